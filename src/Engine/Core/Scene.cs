@@ -1,0 +1,69 @@
+namespace Engine;
+
+/// <summary>A loaded scene: a named set of root objects.</summary>
+public sealed class Scene
+{
+    readonly List<SceneObject> _roots = new();
+
+    internal Scene(string name, int buildIndex, string path)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+        Path = path;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Index in the build list, or -1 for scenes made at run time.</summary>
+    public int BuildIndex { get; }
+
+    public string Path { get; }
+
+    public bool IsLoaded { get; internal set; }
+
+    public int RootCount => _roots.Count;
+
+    public SceneObject[] GetRootObjects() => _roots.ToArray();
+
+    internal List<SceneObject> RootObjectsView => _roots;
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (!_roots.Contains(o)) _roots.Add(o);
+    }
+
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    internal int IndexOfRoot(SceneObject o) => _roots.IndexOf(o);
+
+    internal void MoveRoot(SceneObject o, int index)
+    {
+        _roots.Remove(o);
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
+    }
+
+    public override string ToString() => $"Scene '{Name}' ({BuildIndex})";
+}
+
+public enum LoadSceneMode { Single, Additive }
+
+/// <summary>An asynchronous scene load or unload; done at the end of the frame it was asked in.</summary>
+public sealed class SceneOperation
+{
+    internal Action? Work;
+
+    public bool IsDone { get; internal set; }
+
+    public float Progress => IsDone ? 1f : 0f;
+
+    /// <summary>The scene loaded or unloaded.</summary>
+    public Scene? Scene { get; internal set; }
+
+    public event Action<SceneOperation>? Completed;
+
+    internal void Complete()
+    {
+        IsDone = true;
+        Completed?.Invoke(this);
+    }
+}

@@ -1,0 +1,279 @@
+namespace Engine;
+
+/// <summary>
+/// An object in a scene: a name, a tag, a layer, an activity flag, a transform and a list of components.
+/// </summary>
+public sealed class SceneObject : EngineObject
+{
+    internal readonly List<Component> _components = new(4);
+    bool _activeSelf = true;
+    bool _activeInHierarchy;
+    int _layer;
+
+    public SceneObject(string name = "SceneObject") : this(name, World.Current.Scenes.ActiveScene) { }
+
+    public SceneObject(string name, params Type[] components) : this(name)
+    {
+        foreach (var t in components) AddComponent(t);
+    }
+
+    internal SceneObject(string name, Scene? scene)
+    {
+        Name = name;
+        Transform = new Transform();
+        Transform.Attach(this);
+        _components.Add(Transform);
+        _activeInHierarchy = true;
+        scene?.AddRoot(this);
+        Scene = scene;
+    }
+
+    public Transform Transform { get; private set; }
+
+    public Scene? Scene { get; internal set; }
+
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>Layer number 0-31; <see cref="Layers"/> names them.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is a number from 0 to 31.");
+            _layer = value;
+        }
+    }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public int ComponentCount => _components.Count;
+
+    public Component ComponentAt(int index) => _components[index];
+
+    internal int IndexOfComponent(Component c) => _components.IndexOf(c);
+
+    public void SetActive(bool value)
+    {
+        ThrowIfDestroyed();
+        if (_activeSelf == value) return;
+        _activeSelf = value;
+        var parent = Transform.Parent;
+        bool parentActive = parent is null || parent.SceneObject._activeInHierarchy;
+        UpdateActiveInHierarchy(parentActive && value);
+    }
+
+    internal void UpdateActiveInHierarchy(bool value)
+    {
+        if (_activeInHierarchy == value) return;
+        // Deactivation runs children first (bottom-up), activation top-down, as users expect.
+        if (value)
+        {
+            _activeInHierarchy = true;
+            World.Current.Lifecycle.ObjectActivated(this);
+            for (int i = 0; i < Transform.ChildCount; i++)
+            {
+                var child = Transform.GetChild(i).SceneObject;
+                if (child._activeSelf) child.UpdateActiveInHierarchy(true);
+            }
+        }
+        else
+        {
+            for (int i = Transform.ChildCount - 1; i >= 0; i--)
+            {
+                if (i >= Transform.ChildCount) continue;
+                Transform.GetChild(i).SceneObject.UpdateActiveInHierarchy(false);
+            }
+            _activeInHierarchy = false;
+            World.Current.Lifecycle.ObjectDeactivated(this);
+        }
+    }
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a component type that can be added.", nameof(type));
+        if (type == typeof(Transform)) throw new ArgumentException("Every object already has a Transform.", nameof(type));
+        return AddComponent((Component)Activator.CreateInstance(type)!);
+    }
+
+    /// <summary>Adds a component instance made by the caller (serializers and generated code).</summary>
+    public Component AddComponent(Component component)
+    {
+        ThrowIfDestroyed();
+        if (component.SceneObject is not null) throw new InvalidOperationException("The component already belongs to an object.");
+        if (component is Transform) throw new ArgumentException("Every object already has a Transform.", nameof(component));
+        var single = ComponentTypeInfo.Get(component.GetType());
+        if (single.DisallowMultiple && GetComponent(component.GetType()) is { } existing) return existing;
+        component.Attach(this);
+        _components.Add(component);
+        World.Current.Lifecycle.ComponentAdded(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        var list = _components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is T t && !list[i].IsDestroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) results.Add(t);
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        GetComponents(list);
+        return list.ToArray();
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return null;
+        if (GetComponent<T>() is { } own) return own;
+        for (int i = 0; i < Transform.ChildCount; i++)
+            if (Transform.GetChild(i).SceneObject.GetComponentInChildren<T>(includeInactive) is { } found) return found;
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return;
+        GetComponents(results);
+        for (int i = 0; i < Transform.ChildCount; i++)
+            Transform.GetChild(i).SceneObject.GetComponentsInChildren(results, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            if (!includeInactive && !o._activeInHierarchy) continue;
+            if (o.GetComponent<T>() is { } found) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        for (var t = Transform; t is not null; t = t.Parent)
+            if (includeInactive || t.SceneObject._activeInHierarchy) t.SceneObject.GetComponents(list);
+        return list.ToArray();
+    }
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    internal void SetSceneRecursive(Scene? scene)
+    {
+        Scene = scene;
+        var children = Transform.ChildrenList;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.SetSceneRecursive(scene);
+    }
+
+    // ---- finding ----
+
+    /// <summary>Finds an active object by name, or by a path such as "root/child/leaf" ("/root/..." anchors at a root).</summary>
+    public static SceneObject? Find(string nameOrPath)
+    {
+        if (string.IsNullOrEmpty(nameOrPath)) return null;
+        bool anchored = nameOrPath[0] == '/';
+        string path = anchored ? nameOrPath[1..] : nameOrPath;
+        int slash = path.IndexOf('/');
+        var world = World.Current;
+        if (slash < 0 && !anchored)
+        {
+            foreach (var scene in world.Scenes.LoadedScenesAndPersistent())
+                foreach (var root in scene.RootObjectsView)
+                    if (FindActiveByName(root.Transform, path) is { } hit) return hit;
+            return null;
+        }
+        string first = slash < 0 ? path : path[..slash];
+        string rest = slash < 0 ? "" : path[(slash + 1)..];
+        foreach (var scene in world.Scenes.LoadedScenesAndPersistent())
+            foreach (var root in scene.RootObjectsView)
+            {
+                if (root.Name != first || !root._activeInHierarchy) continue;
+                var t = rest.Length == 0 ? root.Transform : root.Transform.Find(rest);
+                if (t is not null && t.SceneObject._activeInHierarchy) return t.SceneObject;
+            }
+        return null;
+    }
+
+    static SceneObject? FindActiveByName(Transform t, string name)
+    {
+        var o = t.SceneObject;
+        if (!o._activeInHierarchy) return null;
+        if (o.Name == name) return o;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (FindActiveByName(t.GetChild(i), name) is { } hit) return hit;
+        return null;
+    }
+
+    public static SceneObject? FindWithTag(string tag)
+    {
+        foreach (var scene in World.Current.Scenes.LoadedScenesAndPersistent())
+            foreach (var root in scene.RootObjectsView)
+                if (FindWithTag(root.Transform, tag) is { } hit) return hit;
+        return null;
+    }
+
+    static SceneObject? FindWithTag(Transform t, string tag)
+    {
+        var o = t.SceneObject;
+        if (!o._activeInHierarchy) return null;
+        if (o.Tag == tag) return o;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (FindWithTag(t.GetChild(i), tag) is { } hit) return hit;
+        return null;
+    }
+
+    /// <summary>All live components of a type in loaded scenes.</summary>
+    public static T[] FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var scene in World.Current.Scenes.LoadedScenesAndPersistent())
+            foreach (var root in scene.RootObjectsView)
+                root.GetComponentsInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    void ThrowIfDestroyed()
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"The object '{Name}' was destroyed.");
+    }
+}
