@@ -111,15 +111,10 @@ internal sealed class ShaderProgram : IDisposable
     public unsafe void Apply(Shader shader, PropertySheet? material, PropertySheet? block)
     {
         var gl = _device.Gl;
-        var globals = Shader.Globals;
         foreach (ref readonly var u in Uniforms.AsSpan())
         {
             if (u.PropertyId == ObjectToWorldId) continue;
-            bool found = false;
-            PropertyValue v = default;
-            if (block is not null && block.TryGet(u.PropertyId, out v)) found = true;
-            else if (material is not null && material.TryGet(u.PropertyId, out v)) found = true;
-            else if (globals.TryGet(u.PropertyId, out v)) found = true;
+            bool found = PropertySheet.Resolve(u.PropertyId, block, material, out var v);
             if (u.Unit >= 0)
             {
                 var tex = found ? v.Texture : null;

@@ -85,6 +85,14 @@ public sealed class PropertySheet
         Version++;
     }
 
+    /// <summary>The value a draw sees: the property block's, else the material's, else the global one.</summary>
+    internal static bool Resolve(int id, PropertySheet? block, PropertySheet? material, out PropertyValue value)
+    {
+        if (block is not null && block.TryGet(id, out value)) return true;
+        if (material is not null && material.TryGet(id, out value)) return true;
+        return Shader.Globals.TryGet(id, out value);
+    }
+
     internal Dictionary<int, PropertyValue>.Enumerator GetEnumerator() => _values.GetEnumerator();
 
     void Set(int id, PropertyValue value)
