@@ -81,6 +81,14 @@ public sealed class ShaderPass
         return mask;
     }
 
+    /// <summary>The variant bit of a keyword, or 0 when the pass does not declare it.</summary>
+    internal ulong KeywordBit(int keywordId)
+    {
+        for (int i = 0; i < _keywordIds.Length; i++)
+            if (_keywordIds[i] == keywordId) return 1UL << i;
+        return 0;
+    }
+
     /// <summary>The keywords a variant defines, in declaration order.</summary>
     public string[] VariantKeywords(ulong mask)
     {
