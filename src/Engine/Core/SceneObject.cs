@@ -23,7 +23,7 @@ public sealed class SceneObject : EngineObject
         Transform = new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
-        _activeInHierarchy = true;
+        _activeInHierarchy = scene is not { IsDormant: true };
         scene?.AddRoot(this);
         Scene = scene;
     }
@@ -62,34 +62,28 @@ public sealed class SceneObject : EngineObject
         ThrowIfDestroyed();
         if (_activeSelf == value) return;
         _activeSelf = value;
-        var parent = Transform.Parent;
-        bool parentActive = parent is null || parent.SceneObject._activeInHierarchy;
-        UpdateActiveInHierarchy(parentActive && value);
+        UpdateActiveInHierarchy(ParentActive && value);
     }
 
+    /// <summary>Whether the object's place (its parent, or its scene for a root) lets it be active.</summary>
+    internal bool ParentActive => Transform.Parent is { } parent ? parent.SceneObject._activeInHierarchy : Scene is not { IsDormant: true };
+
+    /// <summary>
+    /// Brings active-in-hierarchy in line with <paramref name="value"/>, top-down: the object's own components
+    /// first, then its children in order. Each child reads its parent's state when its turn comes, so a callback
+    /// that flips activity again part-way is honoured.
+    /// </summary>
     internal void UpdateActiveInHierarchy(bool value)
     {
         if (_activeInHierarchy == value) return;
-        // Deactivation runs children first (bottom-up), activation top-down, as users expect.
-        if (value)
+        _activeInHierarchy = value;
+        if (value) World.Current.Lifecycle.ObjectActivated(this);
+        else World.Current.Lifecycle.ObjectDeactivated(this);
+        var children = Transform.ChildrenList;
+        for (int i = 0; i < children.Count; i++)
         {
-            _activeInHierarchy = true;
-            World.Current.Lifecycle.ObjectActivated(this);
-            for (int i = 0; i < Transform.ChildCount; i++)
-            {
-                var child = Transform.GetChild(i).SceneObject;
-                if (child._activeSelf) child.UpdateActiveInHierarchy(true);
-            }
-        }
-        else
-        {
-            for (int i = Transform.ChildCount - 1; i >= 0; i--)
-            {
-                if (i >= Transform.ChildCount) continue;
-                Transform.GetChild(i).SceneObject.UpdateActiveInHierarchy(false);
-            }
-            _activeInHierarchy = false;
-            World.Current.Lifecycle.ObjectDeactivated(this);
+            var child = children[i].SceneObject;
+            child.UpdateActiveInHierarchy(_activeInHierarchy && child._activeSelf);
         }
     }
 

@@ -90,7 +90,8 @@ public sealed class World : IDisposable
         _mainThreadId = Environment.CurrentManagedThreadId;
         Time.Advance(unscaledDelta, realtimeNow);
         Log.DeliverQueued();
-        FrameStarting?.Invoke();
+        try { FrameStarting?.Invoke(); }
+        catch (Exception e) { Log.Exception(e); }
 
         Lifecycle.RunStarts();
         RunFixedSteps();
@@ -107,7 +108,6 @@ public sealed class World : IDisposable
         FlushDestroyQueue();
         Scenes.RunPending();
         FlushDestroyQueue();
-        Time.EndFrame();
     }
 
     void RunFixedSteps()
@@ -236,8 +236,10 @@ public sealed class World : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
-        try { Prefs.Save(); }
-        catch (Exception e) { Log.Exception(e); }
+        Scenes.DestroyAllObjects();
+        _destroyQueue.Clear();
+        _delayedDestroy.Clear();
+        Prefs.Save();
         lock (s_gate)
         {
             if (ReferenceEquals(s_current, this)) s_current = null;
