@@ -57,7 +57,7 @@ internal sealed class Lifecycle
         {
             for (int i = 0; i < count; i++)
             {
-                if (o.ActiveInHierarchy) break;
+                if (o.ActiveInHierarchy && !o.IsDestroyPending) break;
                 if (snapshot[i] is Behaviour b && b._isEnabledState) Disable(b);
             }
         }
