@@ -9,7 +9,8 @@ SOLUTION="$ROOT/ClientLayer.slnx"
 APT_PACKAGES=(
   libluajit-5.1-2 libluajit-5.1-dev lua-cjson lua-lpeg lua-socket
   gcc libc6-dev
-  xvfb xauth libgl1-mesa-dri libegl1 libgl1
+  xvfb xauth libgl1-mesa-dri libglx-mesa0 libegl1 libegl-mesa0 libgl1
+  libx11-6 libxext6 libxcursor1 libxi6 libxrandr2 libxfixes3 libxss1
   openssl zip unzip
 )
 

@@ -1,0 +1,63 @@
+using Engine.Platform;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// A host with a real window: an SDL window with an OpenGL core context, the renderer made for that context,
+/// wall-clock time paced to the target frame rate, and an event pump reading the window system and
+/// <see cref="InjectedEvents"/>.
+/// </summary>
+public sealed class WindowHost : Host
+{
+    public WindowHost(WindowOptions window, Func<GlContext, IRenderer> createRenderer, EngineOptions? options = null)
+        : this(new SdlWindow(window), createRenderer, options) { }
+
+    WindowHost(SdlWindow window, Func<GlContext, IRenderer> createRenderer, EngineOptions? options)
+        : this(window, CreateRenderer(window, createRenderer), new EventQueue(), options) { }
+
+    WindowHost(SdlWindow window, IRenderer renderer, EventQueue injected, EngineOptions? options)
+        : base(new World(options), new RealClock(), renderer,
+               new EventPump(Platform.Input.State, new SdlEventSource(window), injected), window)
+    {
+        InjectedEvents = injected;
+        Screen.SetSize(window.Width, window.Height);
+    }
+
+    public new SdlWindow Window => (SdlWindow)base.Window!;
+
+    /// <summary>The window's GL context (renderers draw through its <see cref="GlContext.Gl"/>).</summary>
+    public GlContext Gl => Window.Context;
+
+    /// <summary>Events pushed here are delivered before the next frame, after the window system's own.</summary>
+    public EventQueue InjectedEvents { get; }
+
+    public InputState Input => ((EventPump)Events!).InputState;
+
+    /// <summary>Captures the next rendered frame (and writes it as PNG when a path is given).</summary>
+    public Task<RgbaImage> CaptureScreenshot(string? pngPath = null) => Window.CaptureNextFrame(pngPath);
+
+    /// <summary>Runs up to <paramref name="count"/> frames paced to the target frame rate; stops early on quit.</summary>
+    public int RunFrames(int count)
+    {
+        int ran = 0;
+        while (ran < count && !QuitRequested)
+        {
+            double frameStart = Clock.Now;
+            RunFrame();
+            ran++;
+            int fps = World.App.TargetFrameRate;
+            if (fps > 0 && ran < count) Clock.WaitUntil(frameStart + 1.0 / fps);
+        }
+        return ran;
+    }
+
+    static IRenderer CreateRenderer(SdlWindow window, Func<GlContext, IRenderer> create)
+    {
+        try { return create(window.Context); }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+    }
+}
