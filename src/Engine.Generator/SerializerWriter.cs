@@ -24,10 +24,11 @@ internal static class SerializerWriter
 
         w.Line($"/// <summary>Reads and writes the data fields of <see cref=\"{Cref(m.FullName)}\"/> (generated).</summary>");
         w.Line("[global::System.CodeDom.Compiler.GeneratedCode(\"Engine.Generator\", \"1.0\")]");
-        if (m.IsAbstract) w.Open("public static class DataSerializer");
+        string hides = m.BaseSerializer is null ? "" : "new ";
+        if (m.IsAbstract) w.Open($"public {hides}static class DataSerializer");
         else
         {
-            w.Open("public sealed class DataSerializer : global::Engine.ComponentSerializer");
+            w.Open($"public {hides}sealed class DataSerializer : global::Engine.ComponentSerializer");
             w.Line("public static readonly DataSerializer Instance = new DataSerializer();");
             w.Line();
             w.Line($"public override global::System.Type Type => typeof({m.FullName});");
