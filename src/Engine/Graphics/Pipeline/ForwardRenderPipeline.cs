@@ -26,6 +26,7 @@ public class ForwardRenderPipeline : IRenderer
     readonly CullingResults _cull = new();
     readonly HashSet<string> _logged = new();
 
+    /// <summary>A pipeline drawing with <paramref name="device"/>, which it owns from then on.</summary>
     public ForwardRenderPipeline(GraphicsDevice device, ForwardPipelineAsset? asset = null)
     {
         Device = device;
@@ -51,8 +52,8 @@ public class ForwardRenderPipeline : IRenderer
         var timings = new PipelineTimings();
         Context.ResetTimings();
         Device.ResetStats();
-        RenderPipelineManager.ScreenWidth = Device.BackbufferWidth;
-        RenderPipelineManager.ScreenHeight = Device.BackbufferHeight;
+        Device.BackbufferWidth = Engine.Platform.Screen.Width;
+        Device.BackbufferHeight = Engine.Platform.Screen.Height;
         try
         {
             foreach (var r in RenderScene.RendererList) r.IsVisible = false;
@@ -265,10 +266,12 @@ public class ForwardRenderPipeline : IRenderer
         if (_logged.Add(key)) Log.Error(message);
     }
 
+    /// <summary>Ends the pipeline and the device it was given.</summary>
     public virtual void Dispose()
     {
         if (ReferenceEquals(RenderPipelineManager.Active, this)) RenderPipelineManager.Active = null;
         foreach (var f in Asset.RendererFeatures) f.Dispose();
+        Device.Dispose();
         GC.SuppressFinalize(this);
     }
 }

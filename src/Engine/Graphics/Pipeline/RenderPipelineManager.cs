@@ -1,14 +1,9 @@
 namespace Engine.Graphics;
 
-/// <summary>The active render pipeline, the size of the window, and the frame and camera events.</summary>
+/// <summary>The active render pipeline and the frame and camera events.</summary>
 public static class RenderPipelineManager
 {
     public static ForwardRenderPipeline? Active { get; internal set; }
-
-    /// <summary>Size of the window in pixels (what cameras without a target texture render into).</summary>
-    public static int ScreenWidth { get; set; } = 1280;
-
-    public static int ScreenHeight { get; set; } = 720;
 
     /// <summary>Before any camera of a frame renders, with the cameras in render order.</summary>
     public static event Action<IReadOnlyList<Camera>>? BeginFrameRendering;

@@ -82,9 +82,9 @@ public sealed class Camera : Behaviour
 
     // ---- target and viewport ----
 
-    public int TargetWidth => TargetTexture?.Width ?? RenderPipelineManager.ScreenWidth;
+    public int TargetWidth => TargetTexture?.Width ?? Engine.Platform.Screen.Width;
 
-    public int TargetHeight => TargetTexture?.Height ?? RenderPipelineManager.ScreenHeight;
+    public int TargetHeight => TargetTexture?.Height ?? Engine.Platform.Screen.Height;
 
     /// <summary>The viewport in pixels of the target.</summary>
     public Rect PixelRect

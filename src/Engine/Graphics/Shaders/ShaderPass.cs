@@ -126,7 +126,7 @@ public sealed class ShaderPass
     /// <summary>The program of a variant, compiled now when it was not yet; null when compilation failed (logged once).</summary>
     internal ShaderProgram? GetProgram(GraphicsDevice device, ulong mask)
     {
-        if (_programs.TryGetValue(mask, out var program)) return program;
+        if (_programs.TryGetValue(mask, out var program) && (program is null || ReferenceEquals(program.Device, device))) return program;
         string label = $"{Shader.Name}/{Name} [{string.Join(' ', VariantKeywords(mask))}]";
         program = ShaderProgram.Compile(device, label, VariantSource(ShaderStage.Vertex, mask), VariantSource(ShaderStage.Fragment, mask));
         _programs[mask] = program;
