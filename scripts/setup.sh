@@ -9,7 +9,8 @@ SOLUTION="$ROOT/ClientLayer.slnx"
 APT_PACKAGES=(
   libluajit-5.1-2 libluajit-5.1-dev lua-cjson lua-lpeg lua-socket
   gcc libc6-dev
-  xvfb xauth libgl1-mesa-dri libegl1 libgl1
+  xvfb xauth libgl1-mesa-dri libglx-mesa0 libegl1 libegl-mesa0 libgl1
+  libx11-6 libxext6 libxcursor1 libxi6 libxrandr2 libxfixes3 libxss1
   openssl zip unzip
 )
 
@@ -23,6 +24,7 @@ missing_packages() {
 install_packages() {
   local missing
   missing="$(missing_packages)"
+  missing="${missing% }"
   [ -z "$missing" ] && return 0
   if [ "$(id -u)" -eq 0 ]; then
     echo "setup: installing $missing"
@@ -47,7 +49,7 @@ require_dotnet() {
 
 build_solution() {
   local config="${1:-Debug}"
-  dotnet build "$SOLUTION" -c "$config" -nologo -v quiet -clp:ErrorsOnly
+  dotnet build "$SOLUTION" -c "$config" -nologo -v quiet "-clp:ErrorsOnly;NoSummary"
 }
 
 install_packages

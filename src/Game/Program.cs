@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Hosting;
+using Engine.Platform;
 
 namespace Game;
 
@@ -7,9 +8,52 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        using var host = new HeadlessHost(new EngineOptions { ProductName = "Game" });
-        host.RunFrames(1);
-        Log.Info("Game: no window host yet");
+        var options = GameOptions.Parse(args, out string? error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"Game: {error}");
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
+        try
+        {
+            return Run(options);
+        }
+        catch (PlatformException e)
+        {
+            Console.Error.WriteLine($"Game: could not open the window: {e.Message}");
+            return 1;
+        }
+    }
+
+    static int Run(GameOptions options)
+    {
+        var window = new WindowOptions { Title = "Game", Width = options.Width, Height = options.Height, Hidden = options.Hidden };
+        using var host = new WindowHost(window, gl => new RectangleRenderer(gl), new EngineOptions { ProductName = "Game" });
+        Log.Info($"Game: OpenGL {host.Gl.Version} on {host.Gl.RendererName}, {host.Window.Width}x{host.Window.Height} pixels");
+        host.World.App.TargetFrameRate = 60;
+
+        Task<RgbaImage>? shot = null;
+        if (options.Frames > 0)
+        {
+            host.RunFrames(options.Frames - 1);
+            if (options.ScreenshotPath is not null) shot = host.CaptureScreenshot(options.ScreenshotPath);
+            host.RunFrames(1);
+        }
+        else
+        {
+            if (options.ScreenshotPath is not null) shot = host.CaptureScreenshot(options.ScreenshotPath);
+            host.Run();
+        }
+
+        Log.Info($"Game: stopped after {host.World.Time.FrameCount} frames");
+        if (shot is null) return 0;
+        if (!shot.IsCompletedSuccessfully)
+        {
+            Console.Error.WriteLine($"Game: no screenshot was written to {options.ScreenshotPath}");
+            return 1;
+        }
+        Log.Info($"Game: screenshot written to {Path.GetFullPath(options.ScreenshotPath!)}");
         return 0;
     }
 }

@@ -60,8 +60,7 @@ public sealed class AppState
         if (IsQuitting) return;
         IsQuitting = true;
         _world.BroadcastQuit();
-        try { Quitting?.Invoke(); }
-        catch (Exception e) { Log.Exception(e); }
+        Raise(Quitting);
     }
 
     public void SetFocus(bool focused)
@@ -81,8 +80,18 @@ public sealed class AppState
     /// <summary>Tells the world memory is short (the platform does; tests may too).</summary>
     public void RaiseLowMemory()
     {
-        try { LowMemory?.Invoke(); }
-        catch (Exception e) { Log.Exception(e); }
+        Raise(LowMemory);
+    }
+
+    /// <summary>Calls each handler in turn; one that throws is logged and the others still run.</summary>
+    static void Raise(Action? handlers)
+    {
+        if (handlers is null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action)h)(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
     }
 
     static string DefaultPersistentPath(string company, string product)

@@ -1,28 +1,48 @@
 namespace Engine;
 
-/// <summary>Deep copies of object hierarchies for instantiation.</summary>
+/// <summary>
+/// Deep copies of object hierarchies for instantiation. Every object and component is copied; afterwards each
+/// reference a copied component holds to an object or component inside the source hierarchy is pointed at its
+/// copy (references to anything outside stay as they are).
+/// </summary>
 internal static class Cloner
 {
     public static SceneObject Clone(SceneObject source, Transform? parent, bool worldPositionStays)
     {
-        var world = World.Current;
-        var scene = parent?.SceneObject.Scene ?? world.Scenes.ActiveScene;
-        // Build the whole copy inactive so that Awake/OnEnable run once it is complete.
+        var scene = parent?.SceneObject.Scene ?? World.Current.Scenes.ActiveScene;
+        var remap = new ObjectRemap();
+        // The copy is built inactive so that Awake and OnEnable run once it is complete and remapped.
         var root = new SceneObject(source.Name + "(Clone)", scene);
         root.SetActive(false);
-        CopyInto(source, root);
-        if (parent is not null) root.Transform.SetParent(parent, worldPositionStays);
-        else if (source.Transform.Parent is not null)
+        var copies = new List<(Component Original, Component Copy)>();
+        CopyInto(source, root, remap, copies);
+
+        if (parent is null || worldPositionStays)
         {
-            root.Transform.LocalPosition = source.Transform.Position;
-            root.Transform.LocalRotation = source.Transform.Rotation;
+            var t = root.Transform;
+            t.LocalPosition = source.Transform.Position;
+            t.LocalRotation = source.Transform.Rotation;
+            t.LocalScale = source.Transform.LossyScale;
+        }
+        if (parent is not null) root.Transform.SetParent(parent, worldPositionStays);
+
+        foreach (var (original, copy) in copies)
+        {
+            try
+            {
+                ComponentSerializers.Find(copy.GetType())?.RemapClone(copy, remap);
+                copy.NotifyCloned(original);
+            }
+            catch (Exception e) { Log.Exception(e, copy); }
         }
         root.SetActive(source.ActiveSelf);
         return root;
     }
 
-    static void CopyInto(SceneObject source, SceneObject target)
+    static void CopyInto(SceneObject source, SceneObject target, ObjectRemap remap, List<(Component, Component)> copies)
     {
+        remap.Add(source, target);
+        remap.Add(source.Transform, target.Transform);
         target.Tag = source.Tag;
         target.Layer = source.Layer;
         target.Transform.CopyLocalFrom(source.Transform);
@@ -30,7 +50,10 @@ internal static class Cloner
         {
             var c = source.ComponentAt(i);
             if (c.IsDestroyed) continue;
-            target.AddComponent(c.CloneUnattached());
+            var copy = c.CloneUnattached();
+            remap.Add(c, copy);
+            copies.Add((c, copy));
+            target.AddComponent(copy);
         }
         for (int i = 0; i < source.Transform.ChildCount; i++)
         {
@@ -38,7 +61,19 @@ internal static class Cloner
             var child = new SceneObject(childSource.Name, target.Scene);
             child.SetActive(childSource.ActiveSelf);
             child.Transform.SetParent(target.Transform, false);
-            CopyInto(childSource, child);
+            CopyInto(childSource, child, remap, copies);
         }
     }
+}
+
+/// <summary>Maps objects and components of a copied hierarchy to their copies.</summary>
+public sealed class ObjectRemap
+{
+    readonly Dictionary<EngineObject, EngineObject> _map = new(ReferenceEqualityComparer.Instance);
+
+    internal void Add(EngineObject original, EngineObject copy) => _map[original] = copy;
+
+    /// <summary>The copy of <paramref name="original"/> when it was part of the copied hierarchy, else the original itself.</summary>
+    public T? Map<T>(T? original) where T : EngineObject =>
+        original is not null && _map.TryGetValue(original, out var copy) ? (T)copy : original;
 }

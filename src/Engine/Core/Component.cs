@@ -30,7 +30,7 @@ public abstract class Component : EngineObject
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => _owner!.GetComponentsInChildren<T>(includeInactive);
 
-    /// <summary>A memberwise copy for instantiation; <see cref="OnCloned"/> lets a component deep-copy what it owns.</summary>
+    /// <summary>A memberwise copy for instantiation, not yet attached; the cloner remaps its references afterwards.</summary>
     internal Component CloneUnattached()
     {
         var copy = (Component)MemberwiseClone();
@@ -38,13 +38,18 @@ public abstract class Component : EngineObject
         copy._owner = null;
         copy.State = LifecycleState.Created;
         copy.ResetEngineState();
-        copy.OnCloned(this);
         return copy;
     }
 
+    internal void NotifyCloned(Component original) => OnCloned(original);
+
     private protected virtual void ResetEngineState() { }
 
-    /// <summary>Called on a fresh copy made by instantiation; <paramref name="original"/> is the component it copies.</summary>
+    /// <summary>
+    /// Called on a fresh copy made by instantiation, before it awakes, once the whole hierarchy is copied and its
+    /// data fields remapped; <paramref name="original"/> is the component it copies. Override to deep-copy what
+    /// the component owns beyond its data fields.
+    /// </summary>
     protected virtual void OnCloned(Component original) { }
 }
 

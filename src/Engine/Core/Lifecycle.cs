@@ -30,20 +30,38 @@ internal sealed class Lifecycle
 
     public void ObjectActivated(SceneObject o)
     {
+        // Walk a snapshot: Awake and OnEnable may add or destroy components of this very object.
         var list = o._components;
-        for (int i = 0; i < list.Count; i++)
+        int count = list.Count;
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        list.CopyTo(snapshot);
+        try
         {
-            var c = list[i];
-            if (c.IsDestroyed || !o.ActiveInHierarchy) continue;
-            AwakeAndEnable(c);
+            for (int i = 0; i < count; i++)
+            {
+                if (!o.ActiveInHierarchy) break;
+                var c = snapshot[i];
+                if (c.State != LifecycleState.Destroyed && !c.IsDestroyed) AwakeAndEnable(c);
+            }
         }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(snapshot, clearArray: true); }
     }
 
     public void ObjectDeactivated(SceneObject o)
     {
         var list = o._components;
-        for (int i = 0; i < list.Count; i++)
-            if (list[i] is Behaviour b && b._isEnabledState) Disable(b);
+        int count = list.Count;
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        list.CopyTo(snapshot);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                if (o.ActiveInHierarchy && !o.IsDestroyPending) break;
+                if (snapshot[i] is Behaviour b && b._isEnabledState) Disable(b);
+            }
+        }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(snapshot, clearArray: true); }
     }
 
     public void EnabledChanged(Behaviour b)
@@ -115,7 +133,6 @@ internal sealed class Lifecycle
         {
             if (b._isEnabledState) Disable(b);
             b._routines?.StopAll();
-            if (b._startSlot >= 0) { _pendingStart.Remove(b); b._startSlot = -1; }
         }
         c.State = LifecycleState.Destroyed;
         if (wasAwoken && c is Behaviour d)
@@ -127,8 +144,10 @@ internal sealed class Lifecycle
 
     // ---- frame phases ----
 
+    /// <summary>Starts every behaviour enabled since the last pass; ones enabled by a Start run in this pass too.</summary>
     public void RunStarts()
     {
+        if (_pendingStart.Count == 0) return;
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var b = _pendingStart[i];

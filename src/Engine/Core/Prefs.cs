@@ -11,7 +11,7 @@ public sealed class PrefsStore
 {
     enum Kind : byte { Int, Float, Text }
 
-    readonly record struct Entry(Kind Kind, long Int, double Float, string? Text);
+    readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
 
     readonly object _gate = new();
     Dictionary<string, Entry>? _entries;
@@ -26,7 +26,7 @@ public sealed class PrefsStore
         lock (_gate)
             return Entries.TryGetValue(key, out var e) ? e.Kind switch
             {
-                Kind.Int => (int)e.Int,
+                Kind.Int => e.Int,
                 Kind.Float => (int)e.Float,
                 _ => defaultValue,
             } : defaultValue;
@@ -37,7 +37,7 @@ public sealed class PrefsStore
         lock (_gate)
             return Entries.TryGetValue(key, out var e) ? e.Kind switch
             {
-                Kind.Float => (float)e.Float,
+                Kind.Float => e.Float,
                 Kind.Int => e.Int,
                 _ => defaultValue,
             } : defaultValue;
@@ -74,38 +74,57 @@ public sealed class PrefsStore
         }
     }
 
-    /// <summary>Writes the store to disk if it changed since the last save.</summary>
-    public void Save()
+    /// <summary>
+    /// Writes the store to disk if it changed since the last save: a temporary file beside the real one,
+    /// flushed, then renamed over it, so a crash leaves either the old file or the new one. Returns false
+    /// (and logs) when the file could not be written; the changes stay pending for the next save.
+    /// </summary>
+    public bool Save()
     {
         lock (_gate)
         {
-            if (!_dirty || _entries is null) return;
-            var dir = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!_dirty || _entries is null) return true;
             string temp = FilePath + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            try
             {
-                w.WriteStartObject();
-                foreach (var (key, e) in _entries)
+                var dir = Path.GetDirectoryName(FilePath);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
                 {
-                    w.WritePropertyName(key);
-                    w.WriteStartObject();
-                    switch (e.Kind)
-                    {
-                        case Kind.Int: w.WriteNumber("i", e.Int); break;
-                        case Kind.Float: w.WriteNumber("f", e.Float); break;
-                        default: w.WriteString("s", e.Text); break;
-                    }
-                    w.WriteEndObject();
+                    using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                        WriteEntries(w, _entries);
+                    stream.Flush(flushToDisk: true);
                 }
-                w.WriteEndObject();
-                w.Flush();
-                stream.Flush(flushToDisk: true);
+                File.Move(temp, FilePath, overwrite: true);
+                _dirty = false;
+                return true;
             }
-            File.Move(temp, FilePath, overwrite: true);
-            _dirty = false;
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Prefs: could not save {FilePath} ({e.Message})");
+                try { File.Delete(temp); }
+                catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+                return false;
+            }
         }
+    }
+
+    static void WriteEntries(Utf8JsonWriter w, Dictionary<string, Entry> entries)
+    {
+        w.WriteStartObject();
+        foreach (var (key, e) in entries)
+        {
+            w.WritePropertyName(key);
+            w.WriteStartObject();
+            switch (e.Kind)
+            {
+                case Kind.Int: w.WriteNumber("i", e.Int); break;
+                case Kind.Float: w.WriteNumber("f", e.Float); break;
+                default: w.WriteString("s", e.Text); break;
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
     }
 
     void Set(string key, Entry e)
@@ -130,8 +149,8 @@ public sealed class PrefsStore
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (p.Value.ValueKind != JsonValueKind.Object) throw new JsonException($"entry '{p.Name}' is not an object");
-                if (p.Value.TryGetProperty("i", out var i)) result[p.Name] = new Entry(Kind.Int, i.GetInt64(), 0, null);
-                else if (p.Value.TryGetProperty("f", out var f)) result[p.Name] = new Entry(Kind.Float, 0, f.GetDouble(), null);
+                if (p.Value.TryGetProperty("i", out var i)) result[p.Name] = new Entry(Kind.Int, i.GetInt32(), 0, null);
+                else if (p.Value.TryGetProperty("f", out var f)) result[p.Name] = new Entry(Kind.Float, 0, f.GetSingle(), null);
                 else if (p.Value.TryGetProperty("s", out var s)) result[p.Name] = new Entry(Kind.Text, 0, 0, s.GetString() ?? "");
                 else throw new JsonException($"entry '{p.Name}' has no value");
             }
@@ -159,5 +178,5 @@ public static class Prefs
     public static bool HasKey(string key) => P.HasKey(key);
     public static void DeleteKey(string key) => P.DeleteKey(key);
     public static void DeleteAll() => P.DeleteAll();
-    public static void Save() => P.Save();
+    public static bool Save() => P.Save();
 }

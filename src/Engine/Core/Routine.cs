@@ -33,6 +33,7 @@ public sealed class Routine
 {
     readonly Stack<IEnumerator<object?>> _stack = new(2);
     internal WaitKind Wait;
+    internal int YieldFrame;
     internal double WakeTime;
     internal Routine? WaitFor;
     internal Func<bool>? Until;
@@ -61,7 +62,7 @@ public sealed class Routine
         Set?.Remove(this);
     }
 
-    /// <summary>Advances until the next wait; returns false when finished.</summary>
+    /// <summary>Runs the body until its next wait, or to its end.</summary>
     internal void Step(World world)
     {
         while (!IsDone)
@@ -86,6 +87,7 @@ public sealed class Routine
             {
                 case null:
                     Wait = WaitKind.NextFrame;
+                    YieldFrame = world.Time.FrameCount;
                     return;
                 case WaitEndOfFrame:
                     Wait = WaitKind.EndOfFrame;
@@ -116,6 +118,7 @@ public sealed class Routine
                     continue;
                 default:
                     Wait = WaitKind.NextFrame;
+                    YieldFrame = world.Time.FrameCount;
                     return;
             }
         }
@@ -123,7 +126,7 @@ public sealed class Routine
 
     internal bool ReadyAfterUpdate(World world) => Wait switch
     {
-        WaitKind.NextFrame => true,
+        WaitKind.NextFrame => world.Time.FrameCount > YieldFrame,
         WaitKind.ScaledTime => world.Time.TimeSinceStartDouble >= WakeTime,
         WaitKind.RealTime => world.Time.RealtimeDouble >= WakeTime,
         WaitKind.Until => SafeCheck(Until!),

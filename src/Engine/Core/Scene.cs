@@ -21,6 +21,9 @@ public sealed class Scene
 
     public bool IsLoaded { get; internal set; }
 
+    /// <summary>A scene whose objects never awake or update (it holds template prototypes).</summary>
+    public bool IsDormant { get; internal init; }
+
     public int RootCount => _roots.Count;
 
     public SceneObject[] GetRootObjects() => _roots.ToArray();
@@ -64,6 +67,7 @@ public sealed class SceneOperation
     internal void Complete()
     {
         IsDone = true;
-        Completed?.Invoke(this);
+        try { Completed?.Invoke(this); }
+        catch (Exception e) { Log.Exception(e); }
     }
 }

@@ -9,12 +9,14 @@ public sealed class SceneManager
     readonly List<Scene> _loaded = new();
     readonly List<(string Name, Action<Scene> Fill)> _build = new();
     readonly List<SceneOperation> _pending = new();
+    readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
     readonly World _world;
 
     internal SceneManager(World world)
     {
         _world = world;
         Persistent = new Scene("DontDestroyOnLoad", -1, "") { IsLoaded = true };
+        TemplateScene = new Scene("Templates", -1, "") { IsLoaded = true, IsDormant = true };
         ActiveScene = new Scene("Untitled", -1, "") { IsLoaded = true };
         _loaded.Add(ActiveScene);
     }
@@ -23,6 +25,9 @@ public sealed class SceneManager
 
     /// <summary>The scene that holds objects kept across scene loads.</summary>
     public Scene Persistent { get; }
+
+    /// <summary>The dormant scene that holds the prototypes of loaded templates.</summary>
+    internal Scene TemplateScene { get; }
 
     public int LoadedCount => _loaded.Count;
 
@@ -46,6 +51,9 @@ public sealed class SceneManager
         _build.Add((name, fill));
         return _build.Count - 1;
     }
+
+    /// <summary>Adds a scene filled from a scene data file to the build list; returns its build index.</summary>
+    public int AddToBuild(string name, string dataFile) => AddToBuild(name, scene => SceneData.LoadFile(dataFile, scene));
 
     public int BuildIndexOf(string name) => _build.FindIndex(b => b.Name == name);
 
@@ -172,6 +180,24 @@ public sealed class SceneManager
     {
         for (int i = 0; i < _loaded.Count; i++) yield return _loaded[i];
         yield return Persistent;
+    }
+
+    /// <summary>Tears down every object of every loaded scene and of the persistent scene (world shutdown).</summary>
+    internal void DestroyAllObjects()
+    {
+        foreach (var scene in LoadedScenesAndPersistent())
+            foreach (var root in scene.GetRootObjects()) _world.DestroyNow(root);
+        foreach (var root in TemplateScene.GetRootObjects()) _world.DestroyNow(root);
+        _templates.Clear();
+    }
+
+    internal bool TryGetTemplate(string name, out SceneObject prototype) => _templates.TryGetValue(name, out prototype!);
+
+    internal void StoreTemplate(string name, SceneObject prototype) => _templates[name] = prototype;
+
+    internal void DropTemplate(string name)
+    {
+        if (_templates.Remove(name, out var prototype)) _world.DestroyNow(prototype);
     }
 
     internal void MoveToPersistent(SceneObject root)

@@ -23,7 +23,7 @@ public sealed class SceneObject : EngineObject
         Transform = new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
-        _activeInHierarchy = true;
+        _activeInHierarchy = scene is not { IsDormant: true };
         scene?.AddRoot(this);
         Scene = scene;
     }
@@ -62,34 +62,28 @@ public sealed class SceneObject : EngineObject
         ThrowIfDestroyed();
         if (_activeSelf == value) return;
         _activeSelf = value;
-        var parent = Transform.Parent;
-        bool parentActive = parent is null || parent.SceneObject._activeInHierarchy;
-        UpdateActiveInHierarchy(parentActive && value);
+        UpdateActiveInHierarchy(ParentActive && value);
     }
 
+    /// <summary>Whether the object's place (its parent, or its scene for a root) lets it be active.</summary>
+    internal bool ParentActive => Transform.Parent is { } parent ? parent.SceneObject._activeInHierarchy : Scene is not { IsDormant: true };
+
+    /// <summary>
+    /// Brings active-in-hierarchy in line with <paramref name="value"/>, top-down: the object's own components
+    /// first, then its children in order. Each child reads its parent's state when its turn comes, so a callback
+    /// that flips activity again part-way is honoured.
+    /// </summary>
     internal void UpdateActiveInHierarchy(bool value)
     {
         if (_activeInHierarchy == value) return;
-        // Deactivation runs children first (bottom-up), activation top-down, as users expect.
-        if (value)
+        _activeInHierarchy = value;
+        if (value) World.Current.Lifecycle.ObjectActivated(this);
+        else World.Current.Lifecycle.ObjectDeactivated(this);
+        var children = Transform.ChildrenList;
+        for (int i = 0; i < children.Count; i++)
         {
-            _activeInHierarchy = true;
-            World.Current.Lifecycle.ObjectActivated(this);
-            for (int i = 0; i < Transform.ChildCount; i++)
-            {
-                var child = Transform.GetChild(i).SceneObject;
-                if (child._activeSelf) child.UpdateActiveInHierarchy(true);
-            }
-        }
-        else
-        {
-            for (int i = Transform.ChildCount - 1; i >= 0; i--)
-            {
-                if (i >= Transform.ChildCount) continue;
-                Transform.GetChild(i).SceneObject.UpdateActiveInHierarchy(false);
-            }
-            _activeInHierarchy = false;
-            World.Current.Lifecycle.ObjectDeactivated(this);
+            var child = children[i].SceneObject;
+            child.UpdateActiveInHierarchy(_activeInHierarchy && child._activeSelf);
         }
     }
 
@@ -207,40 +201,36 @@ public sealed class SceneObject : EngineObject
 
     // ---- finding ----
 
-    /// <summary>Finds an active object by name, or by a path such as "root/child/leaf" ("/root/..." anchors at a root).</summary>
+    /// <summary>
+    /// Finds an active object by name, or by a path of names such as "arm/hand": the first segment names any
+    /// object, the rest its descendants. A leading "/" ("/level/arm/hand") makes the first segment a root.
+    /// </summary>
     public static SceneObject? Find(string nameOrPath)
     {
         if (string.IsNullOrEmpty(nameOrPath)) return null;
         bool anchored = nameOrPath[0] == '/';
         string path = anchored ? nameOrPath[1..] : nameOrPath;
         int slash = path.IndexOf('/');
-        var world = World.Current;
-        if (slash < 0 && !anchored)
-        {
-            foreach (var scene in world.Scenes.LoadedScenesAndPersistent())
-                foreach (var root in scene.RootObjectsView)
-                    if (FindActiveByName(root.Transform, path) is { } hit) return hit;
-            return null;
-        }
         string first = slash < 0 ? path : path[..slash];
         string rest = slash < 0 ? "" : path[(slash + 1)..];
-        foreach (var scene in world.Scenes.LoadedScenesAndPersistent())
+        foreach (var scene in World.Current.Scenes.LoadedScenesAndPersistent())
             foreach (var root in scene.RootObjectsView)
-            {
-                if (root.Name != first || !root._activeInHierarchy) continue;
-                var t = rest.Length == 0 ? root.Transform : root.Transform.Find(rest);
-                if (t is not null && t.SceneObject._activeInHierarchy) return t.SceneObject;
-            }
+                if (FindActive(root.Transform, first, rest, anchored) is { } hit) return hit;
         return null;
     }
 
-    static SceneObject? FindActiveByName(Transform t, string name)
+    static SceneObject? FindActive(Transform t, string first, string rest, bool rootOnly)
     {
         var o = t.SceneObject;
         if (!o._activeInHierarchy) return null;
-        if (o.Name == name) return o;
+        if (o.Name == first)
+        {
+            if (rest.Length == 0) return o;
+            if (t.Find(rest) is { SceneObject._activeInHierarchy: true } found) return found.SceneObject;
+        }
+        if (rootOnly) return null;
         for (int i = 0; i < t.ChildCount; i++)
-            if (FindActiveByName(t.GetChild(i), name) is { } hit) return hit;
+            if (FindActive(t.GetChild(i), first, rest, false) is { } hit) return hit;
         return null;
     }
 

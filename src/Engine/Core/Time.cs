@@ -14,6 +14,7 @@ public sealed class TimeState
     /// <summary>Upper bound of one frame's scaled step (avoids a spiral of fixed steps after a stall).</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
     public float TimeScale { get; set; } = 1f;
+    /// <summary>Frames begun since the world started: 1 during the first frame.</summary>
     public int FrameCount { get; private set; }
     public bool InFixedStep { get; internal set; }
 
@@ -37,6 +38,7 @@ public sealed class TimeState
         TimeSinceStartDouble += DeltaTime;
         UnscaledTimeDouble += unscaledDelta;
         RealtimeDouble = realtimeNow;
+        FrameCount++;
         _recent[_recentNext] = DeltaTime;
         _recentNext = (_recentNext + 1) % SmoothWindow;
         if (_recentCount < SmoothWindow) _recentCount++;
@@ -44,8 +46,6 @@ public sealed class TimeState
         for (int i = 0; i < _recentCount; i++) sum += _recent[i];
         SmoothDeltaTime = sum / _recentCount;
     }
-
-    internal void EndFrame() => FrameCount++;
 
     internal void MarkLevelLoaded() => LevelLoadTime = TimeSinceStartDouble;
 }

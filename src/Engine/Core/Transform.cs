@@ -195,8 +195,7 @@ public sealed class Transform : Component
         }
         MarkDirty();
 
-        bool parentActive = parent is null || parent.SceneObject.ActiveInHierarchy;
-        owner.UpdateActiveInHierarchy(parentActive && owner.ActiveSelf);
+        owner.UpdateActiveInHierarchy(owner.ParentActive && owner.ActiveSelf);
     }
 
     static float Div(float a, float b) => b == 0 ? 0 : a / b;

@@ -90,7 +90,8 @@ public sealed class World : IDisposable
         _mainThreadId = Environment.CurrentManagedThreadId;
         Time.Advance(unscaledDelta, realtimeNow);
         Log.DeliverQueued();
-        FrameStarting?.Invoke();
+        try { FrameStarting?.Invoke(); }
+        catch (Exception e) { Log.Exception(e); }
 
         Lifecycle.RunStarts();
         RunFixedSteps();
@@ -107,7 +108,6 @@ public sealed class World : IDisposable
         FlushDestroyQueue();
         Scenes.RunPending();
         FlushDestroyQueue();
-        Time.EndFrame();
     }
 
     void RunFixedSteps()
@@ -186,34 +186,47 @@ public sealed class World : IDisposable
         }
     }
 
+    /// <summary>
+    /// Tears an object down with its hierarchy: it leaves its parent or scene first (so finds no longer see it),
+    /// then every enabled behaviour in it gets OnDisable, top-down, then every awoken behaviour OnDestroy, top-down.
+    /// </summary>
     void DestroyObject(SceneObject so)
     {
         if (so.IsDestroyed) return;
-        // Detach first so that Find no longer sees it, then tear down bottom-up.
         var parent = so.Transform.Parent;
         if (parent is null) so.Scene?.RemoveRoot(so);
         else parent.RemoveChildUnsafe(so.Transform);
         so.Transform.ClearParentUnsafe();
+        MarkPending(so);
+        DisableAll(so);
         TearDown(so);
+    }
+
+    static void MarkPending(SceneObject so)
+    {
+        so.IsDestroyPending = true;
+        var children = so.Transform.ChildrenList;
+        for (int i = 0; i < children.Count; i++) MarkPending(children[i].SceneObject);
+    }
+
+    void DisableAll(SceneObject so)
+    {
+        Lifecycle.ObjectDeactivated(so);
+        var children = so.Transform.ChildrenList;
+        for (int i = 0; i < children.Count; i++) DisableAll(children[i].SceneObject);
     }
 
     void TearDown(SceneObject so)
     {
-        so.IsDestroyPending = true;
+        var comps = so._components;
+        for (int i = 0; i < comps.Count; i++) Lifecycle.DestroyComponent(comps[i]);
         var children = so.Transform.ChildrenList;
         while (children.Count > 0)
         {
-            var child = children[^1];
-            children.RemoveAt(children.Count - 1);
+            var child = children[0];
+            children.RemoveAt(0);
             child.ClearParentUnsafe();
             TearDown(child.SceneObject);
-        }
-        var comps = so._components;
-        for (int i = comps.Count - 1; i >= 0; i--)
-        {
-            if (i >= comps.Count) continue;
-            var c = comps[i];
-            Lifecycle.DestroyComponent(c);
         }
         foreach (var c in comps)
         {
@@ -236,8 +249,10 @@ public sealed class World : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
-        try { Prefs.Save(); }
-        catch (Exception e) { Log.Exception(e); }
+        Scenes.DestroyAllObjects();
+        _destroyQueue.Clear();
+        _delayedDestroy.Clear();
+        Prefs.Save();
         lock (s_gate)
         {
             if (ReferenceEquals(s_current, this)) s_current = null;

@@ -44,15 +44,24 @@ public class Host : IDisposable
         World.Frame(dt, now);
     }
 
-    /// <summary>Runs frames until quit, pacing to the application's target frame rate.</summary>
+    /// <summary>
+    /// Runs frames until quit, pacing to the application's target frame rate: each frame has a deadline one
+    /// period after the previous one, so short sleeps do not drift; after a stall longer than a frame the
+    /// schedule restarts from now instead of racing to catch up.
+    /// </summary>
     public void Run()
     {
+        double deadline = Clock.Now;
         while (!QuitRequested)
         {
-            double frameStart = Clock.Now;
             RunFrame();
             int fps = World.App.TargetFrameRate;
-            if (fps > 0) Clock.WaitUntil(frameStart + 1.0 / fps);
+            if (fps <= 0) { deadline = Clock.Now; continue; }
+            double period = 1.0 / fps;
+            deadline += period;
+            double now = Clock.Now;
+            if (now > deadline + period) deadline = now;
+            else Clock.WaitUntil(deadline);
         }
     }
 

@@ -79,7 +79,7 @@ public class Counter
 
     public Quaternion Spin(Quaternion q) => q;
 
-    public Bounds Grow(Bounds b) => new(b.Center, b.Extents * 2);
+    public Bounds Grow(Bounds b) => new() { Center = b.Center, Extents = b.Extents * 2 };
 
     public Rect Move(Rect r, Vector2 by) => r with { X = r.X + by.X, Y = r.Y + by.Y };
 

@@ -1,0 +1,21 @@
+namespace Client.Shell;
+
+/// <summary>A plain lazily created singleton; creation is locked.</summary>
+public abstract class Singleton<T> where T : class, new()
+{
+    static T? ms_instance;
+    static readonly object ms_padlock = new();
+
+    public static T Instance
+    {
+        get
+        {
+            if (ms_instance is not null) return ms_instance;
+            lock (ms_padlock) return ms_instance ??= new T();
+        }
+    }
+
+    public virtual void Initialize() { }
+
+    public virtual void UnInitialize() { }
+}

@@ -1,0 +1,25 @@
+namespace Engine;
+
+/// <summary>
+/// Marks a component whose data fields are read from and written to scene and template files. The build
+/// generates its serializer (the class must be <c>partial</c>) and registers it when the assembly loads.
+/// Data fields are the public instance fields and properties with a setter, plus any member marked
+/// <see cref="DataFieldAttribute"/>; <see cref="NotDataAttribute"/> leaves one out.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class DataComponentAttribute : Attribute
+{
+    /// <summary>The type name used in files; the full type name when not set.</summary>
+    public string? Name { get; init; }
+}
+
+/// <summary>Makes a non-public field or property a data field, or gives a data field another name in files.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class DataFieldAttribute : Attribute
+{
+    public string? Name { get; init; }
+}
+
+/// <summary>Leaves a public field or property out of the component's data.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class NotDataAttribute : Attribute;

@@ -1,0 +1,234 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// Reads field values of the component being loaded from a scene or template file. Every failure is a
+/// <see cref="DataFormatException"/> naming the file, the object, the component and the field. References
+/// are resolved once every object and component of the file exists.
+/// </summary>
+public sealed class DataReader
+{
+    readonly Dictionary<int, EngineObject> _ids = new();
+    readonly List<Fixup> _fixups = new();
+
+    internal DataReader(string fileName) => FileName = fileName;
+
+    public string FileName { get; }
+
+    internal string ObjectPath { get; set; } = "";
+
+    internal string ComponentType { get; set; } = "";
+
+    public DataFormatException Error(string field, string problem) =>
+        new($"{FileName}: object '{ObjectPath}', component '{ComponentType}', field '{field}': {problem}");
+
+    public bool ReadBoolean(JsonElement v, string field) => v.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw Expected(field, "true or false", v),
+    };
+
+    public byte ReadByte(JsonElement v, string field) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetByte(out var b) ? b : throw Expected(field, "an integer from 0 to 255", v);
+
+    public int ReadInt32(JsonElement v, string field) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw Expected(field, "a 32-bit integer", v);
+
+    public long ReadInt64(JsonElement v, string field) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var i) ? i : throw Expected(field, "a 64-bit integer", v);
+
+    public float ReadSingle(JsonElement v, string field) => (float)ReadDouble(v, field);
+
+    public double ReadDouble(JsonElement v, string field)
+    {
+        if (v.ValueKind == JsonValueKind.Number) return v.GetDouble();
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            switch (v.GetString())
+            {
+                case "NaN": return double.NaN;
+                case "Infinity": return double.PositiveInfinity;
+                case "-Infinity": return double.NegativeInfinity;
+            }
+        }
+        throw Expected(field, "a number", v);
+    }
+
+    public string? ReadString(JsonElement v, string field) => v.ValueKind switch
+    {
+        JsonValueKind.String => v.GetString(),
+        JsonValueKind.Null => null,
+        _ => throw Expected(field, "a text", v),
+    };
+
+    public Vector2 ReadVector2(JsonElement v, string field)
+    {
+        Span<float> c = stackalloc float[2];
+        ReadNumbers(v, field, c);
+        return new Vector2(c[0], c[1]);
+    }
+
+    public Vector3 ReadVector3(JsonElement v, string field)
+    {
+        Span<float> c = stackalloc float[3];
+        ReadNumbers(v, field, c);
+        return new Vector3(c[0], c[1], c[2]);
+    }
+
+    public Vector4 ReadVector4(JsonElement v, string field)
+    {
+        Span<float> c = stackalloc float[4];
+        ReadNumbers(v, field, c);
+        return new Vector4(c[0], c[1], c[2], c[3]);
+    }
+
+    /// <summary>A rotation as [x, y, z, w].</summary>
+    public Quaternion ReadQuaternion(JsonElement v, string field)
+    {
+        Span<float> c = stackalloc float[4];
+        ReadNumbers(v, field, c);
+        return Quaternion.Normalize(new Quaternion(c[0], c[1], c[2], c[3]));
+    }
+
+    /// <summary>An enumeration value by name.</summary>
+    public TEnum ReadEnum<TEnum>(JsonElement v, string field) where TEnum : struct, Enum
+    {
+        if (v.ValueKind == JsonValueKind.String && Enum.TryParse<TEnum>(v.GetString(), ignoreCase: false, out var e) && Enum.IsDefined(e))
+            return e;
+        throw Expected(field, "one of " + string.Join(", ", Enum.GetNames<TEnum>()), v);
+    }
+
+    public delegate T ElementReader<T>(DataReader reader, JsonElement value, string field);
+
+    public List<T>? ReadList<T>(JsonElement v, string field, ElementReader<T> element)
+    {
+        if (v.ValueKind == JsonValueKind.Null) return null;
+        if (v.ValueKind != JsonValueKind.Array) throw Expected(field, "a list", v);
+        var list = new List<T>(v.GetArrayLength());
+        int i = 0;
+        foreach (var e in v.EnumerateArray()) list.Add(element(this, e, $"{field}[{i++}]"));
+        return list;
+    }
+
+    public T[]? ReadArray<T>(JsonElement v, string field, ElementReader<T> element) => ReadList(v, field, element)?.ToArray();
+
+    /// <summary>A reference <c>{"ref": id}</c> (or null) to an object or component of the same file, set once all exist.</summary>
+    public void ReadReference<T>(JsonElement v, string field, Component owner, Action<Component, T?> assign) where T : EngineObject
+    {
+        if (v.ValueKind == JsonValueKind.Null) { assign(owner, null); return; }
+        int id = ReadReferenceId(v, field);
+        _fixups.Add(new Fixup<T>(this, field, id, value => assign(owner, value)));
+    }
+
+    public List<T?>? ReadReferenceList<T>(JsonElement v, string field) where T : EngineObject
+    {
+        if (v.ValueKind == JsonValueKind.Null) return null;
+        int count = CheckReferenceList(v, field);
+        var list = new List<T?>(count);
+        for (int i = 0; i < count; i++) list.Add(null);
+        ReadReferenceElements<T>(v, field, (index, value) => list[index] = value);
+        return list;
+    }
+
+    public T?[]? ReadReferenceArray<T>(JsonElement v, string field) where T : EngineObject
+    {
+        if (v.ValueKind == JsonValueKind.Null) return null;
+        var array = new T?[CheckReferenceList(v, field)];
+        ReadReferenceElements<T>(v, field, (index, value) => array[index] = value);
+        return array;
+    }
+
+    int CheckReferenceList(JsonElement v, string field) =>
+        v.ValueKind == JsonValueKind.Array ? v.GetArrayLength() : throw Expected(field, "a list of references", v);
+
+    void ReadReferenceElements<T>(JsonElement v, string field, Action<int, T> set) where T : EngineObject
+    {
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            int index = i++;
+            if (e.ValueKind == JsonValueKind.Null) continue;
+            string name = $"{field}[{index}]";
+            _fixups.Add(new Fixup<T>(this, name, ReadReferenceId(e, name), value => set(index, value)));
+        }
+    }
+
+    internal void DefineId(int id, EngineObject target, string where)
+    {
+        if (!_ids.TryAdd(id, target)) throw new DataFormatException($"{FileName}: {where}: id {id} is used twice");
+    }
+
+    internal void ResolveReferences()
+    {
+        foreach (var f in _fixups) f.Resolve(_ids);
+        _fixups.Clear();
+    }
+
+    int ReadReferenceId(JsonElement v, string field)
+    {
+        if (v.ValueKind == JsonValueKind.Object)
+        {
+            int id = 0, keys = 0;
+            bool found = false;
+            foreach (var p in v.EnumerateObject())
+            {
+                keys++;
+                if (p.Name == "ref" && p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out id)) found = true;
+            }
+            if (found && keys == 1) return id;
+        }
+        throw Expected(field, "a reference {\"ref\": id} or null", v);
+    }
+
+    void ReadNumbers(JsonElement v, string field, Span<float> into)
+    {
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != into.Length)
+            throw Expected(field, $"a list of {into.Length} numbers", v);
+        int i = 0;
+        foreach (var e in v.EnumerateArray()) into[i++] = ReadSingle(e, $"{field}[{i - 1}]");
+    }
+
+    DataFormatException Expected(string field, string what, JsonElement found)
+    {
+        string text = found.GetRawText();
+        if (text.Length > 40) text = text[..40] + "...";
+        return Error(field, $"expected {what}, found {text}");
+    }
+
+    abstract class Fixup(DataReader reader, string field, int id)
+    {
+        readonly string _objectPath = reader.ObjectPath, _component = reader.ComponentType;
+
+        public void Resolve(Dictionary<int, EngineObject> ids)
+        {
+            string where = $"{reader.FileName}: object '{_objectPath}', component '{_component}', field '{field}'";
+            if (!ids.TryGetValue(id, out var target)) throw new DataFormatException($"{where}: no object or component has id {id}");
+            if (!Apply(target)) throw new DataFormatException($"{where}: id {id} ({Describe(target)}) is not a {ExpectedName}");
+        }
+
+        protected abstract bool Apply(EngineObject target);
+
+        protected abstract string ExpectedName { get; }
+
+        static string Describe(EngineObject o) => o is SceneObject ? $"object '{o.Name}'" : $"{o.GetType().Name} on '{o.Name}'";
+    }
+
+    sealed class Fixup<T>(DataReader reader, string field, int id, Action<T> assign) : Fixup(reader, field, id) where T : EngineObject
+    {
+        protected override string ExpectedName => typeof(T).Name;
+
+        /// <summary>An object id also stands for its component of the wanted type, and a component id for its object.</summary>
+        protected override bool Apply(EngineObject target)
+        {
+            var value = target as T
+                ?? (target as SceneObject)?.GetComponent<T>()
+                ?? ((target as Component)?.SceneObject as T);
+            if (value is null) return false;
+            assign(value);
+            return true;
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// Writes field values of the component being saved. References to objects and components inside the saved
+/// hierarchy become <c>{"ref": id}</c>; a reference to anything outside it is written as null and logged.
+/// </summary>
+public sealed class DataWriter
+{
+    readonly Utf8JsonWriter _json;
+    readonly Dictionary<EngineObject, int> _ids;
+    string _field = "";
+
+    internal DataWriter(Utf8JsonWriter json, Dictionary<EngineObject, int> ids, string fileName)
+    {
+        _json = json;
+        _ids = ids;
+        FileName = fileName;
+    }
+
+    public string FileName { get; }
+
+    internal string ObjectPath { get; set; } = "";
+
+    internal string ComponentType { get; set; } = "";
+
+    public void Field(string name)
+    {
+        _field = name;
+        _json.WritePropertyName(name);
+    }
+
+    public void Null() => _json.WriteNullValue();
+
+    public void Boolean(bool v) => _json.WriteBooleanValue(v);
+
+    public void Byte(byte v) => _json.WriteNumberValue(v);
+
+    public void Int32(int v) => _json.WriteNumberValue(v);
+
+    public void Int64(long v) => _json.WriteNumberValue(v);
+
+    public void Single(float v)
+    {
+        if (float.IsFinite(v)) _json.WriteNumberValue(v);
+        else _json.WriteStringValue(float.IsNaN(v) ? "NaN" : v > 0 ? "Infinity" : "-Infinity");
+    }
+
+    public void Double(double v)
+    {
+        if (double.IsFinite(v)) _json.WriteNumberValue(v);
+        else _json.WriteStringValue(double.IsNaN(v) ? "NaN" : v > 0 ? "Infinity" : "-Infinity");
+    }
+
+    public void String(string? v)
+    {
+        if (v is null) _json.WriteNullValue();
+        else _json.WriteStringValue(v);
+    }
+
+    public void Vector2(Vector2 v)
+    {
+        BeginList(); Single(v.X); Single(v.Y); EndList();
+    }
+
+    public void Vector3(Vector3 v)
+    {
+        BeginList(); Single(v.X); Single(v.Y); Single(v.Z); EndList();
+    }
+
+    public void Vector4(Vector4 v)
+    {
+        BeginList(); Single(v.X); Single(v.Y); Single(v.Z); Single(v.W); EndList();
+    }
+
+    public void Quaternion(Quaternion q)
+    {
+        BeginList(); Single(q.X); Single(q.Y); Single(q.Z); Single(q.W); EndList();
+    }
+
+    public void Enum<TEnum>(TEnum v) where TEnum : struct, System.Enum => _json.WriteStringValue(v.ToString());
+
+    public void Reference(EngineObject? target)
+    {
+        if (!EngineObject.IsAlive(target)) { _json.WriteNullValue(); return; }
+        if (_ids.TryGetValue(target!, out int id))
+        {
+            _json.WriteStartObject();
+            _json.WriteNumber("ref", id);
+            _json.WriteEndObject();
+            return;
+        }
+        Log.Warning($"SceneData: {FileName}: object '{ObjectPath}', component '{ComponentType}', field '{_field}' refers to '{target!.Name}' outside the saved objects; written as null");
+        _json.WriteNullValue();
+    }
+
+    public void BeginList() => _json.WriteStartArray();
+
+    public void EndList() => _json.WriteEndArray();
+}

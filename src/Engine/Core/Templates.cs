@@ -1,0 +1,149 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// The built-in resources folder: named object templates that code or data files register and that are loaded
+/// by name. A registration is a recipe (a scene data document or a build function); each world builds a
+/// template's prototype once, on first load, in a dormant scene where nothing awakes, and
+/// <see cref="Instantiate(string, Transform?)"/> clones it.
+/// </summary>
+public static class Templates
+{
+    static readonly ConcurrentDictionary<string, Recipe> s_recipes = new(StringComparer.Ordinal);
+
+    abstract class Recipe
+    {
+        public abstract SceneObject Build(Scene dormant, string name);
+    }
+
+    sealed class DataRecipe(string json, string fileName) : Recipe
+    {
+        public override SceneObject Build(Scene dormant, string name)
+        {
+            var roots = SceneData.Load(json, fileName, dormant);
+            if (roots.Count == 1) return roots[0];
+            foreach (var r in roots) World.Current.DestroyNow(r);
+            throw new DataFormatException($"{fileName}: a template holds exactly one root object, this file has {roots.Count}");
+        }
+    }
+
+    sealed class CodeRecipe(Action<SceneObject> build) : Recipe
+    {
+        public override SceneObject Build(Scene dormant, string name)
+        {
+            var root = new SceneObject(name, dormant);
+            try { build(root); }
+            catch
+            {
+                World.Current.DestroyNow(root);
+                throw;
+            }
+            return root;
+        }
+    }
+
+    /// <summary>Registers a template built by code: <paramref name="build"/> fills a fresh root object named <paramref name="name"/>.</summary>
+    public static void Register(string name, Action<SceneObject> build)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(build);
+        Set(name, new CodeRecipe(build));
+    }
+
+    /// <summary>Registers a template from a scene data document with one root object; the text is checked to be JSON now, its content on first load.</summary>
+    public static void RegisterData(string name, string json, string? fileName = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        fileName ??= name + ".json";
+        try { using var _ = JsonDocument.Parse(json, SceneData.ParseOptions); }
+        catch (JsonException e) { throw new DataFormatException($"{fileName}: line {e.LineNumber + 1}: malformed JSON ({e.Message})", e); }
+        Set(name, new DataRecipe(json, fileName));
+    }
+
+    /// <summary>
+    /// Registers every "*.json" file under <paramref name="folder"/> by its path relative to the folder, without the
+    /// extension and with "/" between folder names ("enemies/goblin"). Returns how many were registered; files that
+    /// cannot be read or are not JSON are logged and skipped.
+    /// </summary>
+    public static int RegisterFolder(string folder)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        int count = 0;
+        foreach (var file in Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(folder, file).Replace(Path.DirectorySeparatorChar, '/');
+            string name = rel[..^".json".Length];
+            try
+            {
+                RegisterData(name, File.ReadAllText(file), file);
+                count++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or DataFormatException)
+            {
+                Log.Error($"Templates: {file} skipped ({e.Message})");
+            }
+        }
+        return count;
+    }
+
+    public static bool Contains(string name) => s_recipes.ContainsKey(name);
+
+    public static bool Unregister(string name)
+    {
+        if (!s_recipes.TryRemove(name, out _)) return false;
+        World.CurrentOrNull?.Scenes.DropTemplate(name);
+        return true;
+    }
+
+    public static string[] Names
+    {
+        get
+        {
+            var names = s_recipes.Keys.ToArray();
+            Array.Sort(names, StringComparer.Ordinal);
+            return names;
+        }
+    }
+
+    /// <summary>
+    /// The template's prototype in the current world (built on first use), to pass to <see cref="EngineObject.Instantiate"/>;
+    /// null, with an error logged, when no template has that name or its data is malformed.
+    /// </summary>
+    public static SceneObject? Load(string name)
+    {
+        var scenes = World.Current.Scenes;
+        if (scenes.TryGetTemplate(name, out var cached) && EngineObject.IsAlive(cached)) return cached;
+        if (!s_recipes.TryGetValue(name, out var recipe))
+        {
+            Log.Error($"Templates: no template is named '{name}'");
+            return null;
+        }
+        try
+        {
+            var prototype = recipe.Build(scenes.TemplateScene, name);
+            scenes.StoreTemplate(name, prototype);
+            return prototype;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Templates: '{name}' could not be built: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>A new copy of the named template (awake and active as the template is), or null when it cannot be loaded.</summary>
+    public static SceneObject? Instantiate(string name, Transform? parent = null)
+    {
+        var prototype = Load(name);
+        if (prototype is null) return null;
+        return EngineObject.Instantiate(prototype, parent);
+    }
+
+    static void Set(string name, Recipe recipe)
+    {
+        s_recipes[name] = recipe;
+        World.CurrentOrNull?.Scenes.DropTemplate(name);
+    }
+}

@@ -1,0 +1,355 @@
+using System.Numerics;
+
+namespace Engine.Graphics;
+
+public enum IndexFormat : byte { UInt16, UInt32 }
+
+public enum MeshTopology : byte { Triangles, Lines, LineStrip, Points }
+
+/// <summary>A range of the index buffer drawn with one material.</summary>
+public readonly record struct SubMesh(int IndexStart, int IndexCount, MeshTopology Topology);
+
+/// <summary>
+/// Vertex data (positions, normals, tangents, colours, up to four uv channels of 2-4 components) and
+/// sub-meshes over one index buffer of 16- or 32-bit indices. Edits mark the data for upload; the GPU copy is
+/// refreshed on the next draw.
+/// </summary>
+public sealed class Mesh
+{
+    public const int UvChannelCount = 4;
+
+    Vector3[] _vertices = [];
+    Vector3[] _normals = [];
+    Vector4[] _tangents = [];
+    Color[] _colors = [];
+    readonly Vector4[][] _uvs = [[], [], [], []];
+    readonly int[] _uvDims = [2, 2, 2, 2];
+    int[] _indices = [];
+    readonly List<SubMesh> _subMeshes = new();
+    IndexFormat _indexFormat = IndexFormat.UInt16;
+    Bounds _bounds;
+
+    public Mesh(string name = "Mesh") => Name = name;
+
+    public string Name { get; set; }
+
+    /// <summary>Changes on each edit; the GPU copy compares against it.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Hint that the mesh is edited often (uploaded as a dynamic buffer).</summary>
+    public bool IsDynamic { get; private set; }
+
+    public void MarkDynamic() { IsDynamic = true; Version++; }
+
+    internal MeshBuffers? Gpu;
+
+    public int VertexCount => _vertices.Length;
+
+    public IndexFormat IndexFormat
+    {
+        get => _indexFormat;
+        set
+        {
+            if (value == IndexFormat.UInt16 && _vertices.Length > ushort.MaxValue + 1)
+            {
+                Log.Error($"Mesh: '{Name}' has {_vertices.Length} vertices, too many for 16-bit indices; keeping 32-bit");
+                return;
+            }
+            _indexFormat = value;
+            Version++;
+        }
+    }
+
+    public Bounds Bounds
+    {
+        get => _bounds;
+        set => _bounds = value;
+    }
+
+    public Vector3[] Vertices
+    {
+        get => (Vector3[])_vertices.Clone();
+        set => SetVertices(value);
+    }
+
+    public Vector3[] Normals
+    {
+        get => (Vector3[])_normals.Clone();
+        set => SetNormals(value);
+    }
+
+    public Vector4[] Tangents
+    {
+        get => (Vector4[])_tangents.Clone();
+        set => SetTangents(value);
+    }
+
+    public Color[] Colors
+    {
+        get => (Color[])_colors.Clone();
+        set => SetColors(value);
+    }
+
+    public Vector2[] Uv
+    {
+        get => GetUVs2(0);
+        set => SetUVs(0, value);
+    }
+
+    public int[] Triangles
+    {
+        get => GetIndices(0);
+        set => SetTriangles(value, 0);
+    }
+
+    internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
+    internal ReadOnlySpan<Vector3> NormalSpan => _normals;
+    internal ReadOnlySpan<Vector4> TangentSpan => _tangents;
+    internal ReadOnlySpan<Color> ColorSpan => _colors;
+    internal ReadOnlySpan<Vector4> UvSpan(int channel) => _uvs[channel];
+    internal ReadOnlySpan<int> IndexSpan => _indices;
+
+    /// <summary>Components (2, 3 or 4) of a uv channel.</summary>
+    public int GetUVDimension(int channel) => _uvDims[CheckChannel(channel)];
+
+    public bool HasUVs(int channel) => _uvs[CheckChannel(channel)].Length > 0;
+
+    /// <summary>Replaces the positions and recalculates the bounds. Other attributes must match the new count.</summary>
+    public void SetVertices(ReadOnlySpan<Vector3> vertices)
+    {
+        _vertices = vertices.ToArray();
+        if (_vertices.Length > ushort.MaxValue + 1) _indexFormat = IndexFormat.UInt32;
+        RecalculateBounds();
+        Version++;
+    }
+
+    public void SetNormals(ReadOnlySpan<Vector3> normals)
+    {
+        if (!Matches(normals.Length, "normals")) return;
+        _normals = normals.ToArray();
+        Version++;
+    }
+
+    public void SetTangents(ReadOnlySpan<Vector4> tangents)
+    {
+        if (!Matches(tangents.Length, "tangents")) return;
+        _tangents = tangents.ToArray();
+        Version++;
+    }
+
+    public void SetColors(ReadOnlySpan<Color> colors)
+    {
+        if (!Matches(colors.Length, "colours")) return;
+        _colors = colors.ToArray();
+        Version++;
+    }
+
+    public void SetUVs(int channel, ReadOnlySpan<Vector2> uvs)
+    {
+        var data = new Vector4[uvs.Length];
+        for (int i = 0; i < uvs.Length; i++) data[i] = new Vector4(uvs[i], 0, 0);
+        SetUVs(channel, data, 2);
+    }
+
+    public void SetUVs(int channel, ReadOnlySpan<Vector3> uvs)
+    {
+        var data = new Vector4[uvs.Length];
+        for (int i = 0; i < uvs.Length; i++) data[i] = new Vector4(uvs[i], 0);
+        SetUVs(channel, data, 3);
+    }
+
+    public void SetUVs(int channel, ReadOnlySpan<Vector4> uvs) => SetUVs(channel, uvs.ToArray(), 4);
+
+    void SetUVs(int channel, Vector4[] data, int dims)
+    {
+        CheckChannel(channel);
+        if (!Matches(data.Length, $"uv{channel}")) return;
+        _uvs[channel] = data;
+        _uvDims[channel] = dims;
+        Version++;
+    }
+
+    public Vector2[] GetUVs2(int channel)
+    {
+        var src = _uvs[CheckChannel(channel)];
+        var r = new Vector2[src.Length];
+        for (int i = 0; i < src.Length; i++) r[i] = new Vector2(src[i].X, src[i].Y);
+        return r;
+    }
+
+    public Vector4[] GetUVs4(int channel) => (Vector4[])_uvs[CheckChannel(channel)].Clone();
+
+    // ---- indices and sub-meshes ----
+
+    public int SubMeshCount
+    {
+        get => _subMeshes.Count;
+        set
+        {
+            if (value < 0) throw new ArgumentOutOfRangeException(nameof(value));
+            while (_subMeshes.Count > value) RemoveSubMesh(_subMeshes.Count - 1);
+            while (_subMeshes.Count < value) _subMeshes.Add(new SubMesh(_indices.Length, 0, MeshTopology.Triangles));
+            Version++;
+        }
+    }
+
+    public SubMesh GetSubMesh(int index) => _subMeshes[index];
+
+    public void SetTriangles(ReadOnlySpan<int> triangles, int subMesh) => SetIndices(triangles, MeshTopology.Triangles, subMesh);
+
+    /// <summary>Replaces the indices of one sub-mesh (adding sub-meshes up to it). Indices must refer to existing vertices.</summary>
+    public void SetIndices(ReadOnlySpan<int> indices, MeshTopology topology, int subMesh)
+    {
+        if (subMesh < 0) throw new ArgumentOutOfRangeException(nameof(subMesh));
+        if (topology == MeshTopology.Triangles && indices.Length % 3 != 0)
+        {
+            Log.Error($"Mesh: '{Name}' triangle list of {indices.Length} indices is not a multiple of 3");
+            return;
+        }
+        foreach (int i in indices)
+        {
+            if ((uint)i >= (uint)_vertices.Length)
+            {
+                Log.Error($"Mesh: '{Name}' index {i} is out of range of {_vertices.Length} vertices");
+                return;
+            }
+        }
+        while (_subMeshes.Count <= subMesh) _subMeshes.Add(new SubMesh(_indices.Length, 0, MeshTopology.Triangles));
+        var old = _subMeshes[subMesh];
+        var list = new List<int>(_indices.Length - old.IndexCount + indices.Length);
+        list.AddRange(_indices.AsSpan(0, old.IndexStart));
+        list.AddRange(indices);
+        list.AddRange(_indices.AsSpan(old.IndexStart + old.IndexCount));
+        _indices = list.ToArray();
+        int delta = indices.Length - old.IndexCount;
+        _subMeshes[subMesh] = new SubMesh(old.IndexStart, indices.Length, topology);
+        for (int s = subMesh + 1; s < _subMeshes.Count; s++)
+        {
+            var sm = _subMeshes[s];
+            _subMeshes[s] = sm with { IndexStart = sm.IndexStart + delta };
+        }
+        Version++;
+    }
+
+    public int[] GetIndices(int subMesh)
+    {
+        if ((uint)subMesh >= (uint)_subMeshes.Count) return [];
+        var sm = _subMeshes[subMesh];
+        return _indices.AsSpan(sm.IndexStart, sm.IndexCount).ToArray();
+    }
+
+    void RemoveSubMesh(int index)
+    {
+        var sm = _subMeshes[index];
+        var list = new List<int>(_indices);
+        list.RemoveRange(sm.IndexStart, sm.IndexCount);
+        _indices = list.ToArray();
+        _subMeshes.RemoveAt(index);
+        for (int s = index; s < _subMeshes.Count; s++)
+            _subMeshes[s] = _subMeshes[s] with { IndexStart = _subMeshes[s].IndexStart - sm.IndexCount };
+    }
+
+    /// <summary>Removes all vertex data and sub-meshes.</summary>
+    public void Clear()
+    {
+        _vertices = [];
+        _normals = [];
+        _tangents = [];
+        _colors = [];
+        for (int i = 0; i < UvChannelCount; i++) { _uvs[i] = []; _uvDims[i] = 2; }
+        _indices = [];
+        _subMeshes.Clear();
+        _bounds = default;
+        Version++;
+    }
+
+    // ---- derived data ----
+
+    public void RecalculateBounds()
+    {
+        if (_vertices.Length == 0) { _bounds = default; return; }
+        var min = _vertices[0];
+        var max = min;
+        foreach (var v in _vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        _bounds = Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>Smooth normals from the triangles: each vertex gets the area-weighted sum of its faces' normals.</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[_vertices.Length];
+        foreach (var (a, b, c) in TriangleCorners())
+        {
+            var face = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+            n[a] += face; n[b] += face; n[c] += face;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        _normals = n;
+        Version++;
+    }
+
+    /// <summary>Tangents from uv0 and the normals (w holds the bitangent sign).</summary>
+    public void RecalculateTangents()
+    {
+        if (_normals.Length != _vertices.Length || _uvs[0].Length != _vertices.Length)
+        {
+            Log.Error($"Mesh: '{Name}' needs normals and uv0 to calculate tangents");
+            return;
+        }
+        var tan = new Vector3[_vertices.Length];
+        var bit = new Vector3[_vertices.Length];
+        var uv = _uvs[0];
+        foreach (var (a, b, c) in TriangleCorners())
+        {
+            var e1 = _vertices[b] - _vertices[a];
+            var e2 = _vertices[c] - _vertices[a];
+            float du1 = uv[b].X - uv[a].X, dv1 = uv[b].Y - uv[a].Y;
+            float du2 = uv[c].X - uv[a].X, dv2 = uv[c].Y - uv[a].Y;
+            float det = du1 * dv2 - du2 * dv1;
+            if (MathF.Abs(det) < 1e-12f) continue;
+            float r = 1f / det;
+            var t = (e1 * dv2 - e2 * dv1) * r;
+            var bt = (e2 * du1 - e1 * du2) * r;
+            tan[a] += t; tan[b] += t; tan[c] += t;
+            bit[a] += bt; bit[b] += bt; bit[c] += bt;
+        }
+        var result = new Vector4[_vertices.Length];
+        for (int i = 0; i < result.Length; i++)
+        {
+            var n = _normals[i];
+            var t = tan[i] - n * Vector3.Dot(n, tan[i]);
+            if (t.LengthSquared() < 1e-12f) t = MathF.Abs(n.X) < 0.9f ? Vector3.Cross(Vector3.UnitX, n) : Vector3.Cross(Vector3.UnitY, n);
+            t = Vector3.Normalize(t);
+            float w = Vector3.Dot(Vector3.Cross(n, t), bit[i]) < 0 ? -1f : 1f;
+            result[i] = new Vector4(t, w);
+        }
+        _tangents = result;
+        Version++;
+    }
+
+    IEnumerable<(int, int, int)> TriangleCorners()
+    {
+        foreach (var sm in _subMeshes)
+        {
+            if (sm.Topology != MeshTopology.Triangles) continue;
+            for (int i = sm.IndexStart; i + 2 < sm.IndexStart + sm.IndexCount; i += 3)
+                yield return (_indices[i], _indices[i + 1], _indices[i + 2]);
+        }
+    }
+
+    bool Matches(int count, string what)
+    {
+        if (count == 0 || count == _vertices.Length) return true;
+        Log.Error($"Mesh: '{Name}' got {count} {what} for {_vertices.Length} vertices; ignored");
+        return false;
+    }
+
+    static int CheckChannel(int channel) =>
+        (uint)channel < UvChannelCount ? channel : throw new ArgumentOutOfRangeException(nameof(channel), channel, "uv channels are 0-3");
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,57 @@
+shader Engine/LitTransparent
+queue Transparent
+tags RenderType=Transparent
+keywords MAIN_LIGHT_SHADOWS FOG_LINEAR FOG_EXP FOG_EXP2 _NORMALMAP
+property _Color color 1 1 1 1
+property _MainTex texture white
+property _MainTex_ST vector 1 1 0 0
+property _BumpMap texture bump
+property _Glossiness float 0.3
+property _EmissionColor color 0 0 0 1
+
+--- common
+#include "Fog.glsl"
+#include "Lighting.glsl"
+uniform vec4 _Color;
+uniform sampler2D _MainTex;
+uniform vec4 _MainTex_ST;
+uniform sampler2D _BumpMap;
+uniform float _Glossiness;
+uniform vec4 _EmissionColor;
+
+--- pass Forward
+tags LightMode=Forward
+blend SrcAlpha OneMinusSrcAlpha
+zwrite off
+--- vertex
+out vec2 v_Uv;
+out vec3 v_World;
+out vec3 v_Normal;
+out vec4 v_Tangent;
+void main()
+{
+    v_World = ObjectToWorldPosition(a_Position);
+    v_Normal = ObjectToWorldNormal(a_Normal);
+    v_Tangent = vec4(normalize(mat3(OBJECT_TO_WORLD) * a_Tangent.xyz), a_Tangent.w);
+    v_Uv = a_Uv0.xy * _MainTex_ST.xy + _MainTex_ST.zw;
+    gl_Position = WorldToClip(v_World);
+}
+--- fragment
+in vec2 v_Uv;
+in vec3 v_World;
+in vec3 v_Normal;
+in vec4 v_Tangent;
+out vec4 o_Color;
+void main()
+{
+    vec4 albedo = texture(_MainTex, v_Uv) * _Color;
+    vec3 n = normalize(v_Normal);
+#ifdef _NORMALMAP
+    vec3 t = normalize(v_Tangent.xyz - n * dot(n, v_Tangent.xyz));
+    vec3 b = cross(n, t) * v_Tangent.w;
+    vec3 tn = texture(_BumpMap, v_Uv).xyz * 2.0 - 1.0;
+    n = normalize(mat3(t, b, n) * tn);
+#endif
+    vec3 c = ForwardLighting(v_World, n, albedo.rgb, _Glossiness) + _EmissionColor.rgb;
+    o_Color = vec4(ApplyFog(c, distance(v_World, _CameraPosition)), albedo.a);
+}

@@ -1,0 +1,54 @@
+// Main-light shadows: a cascaded shadow map in a 2x2 atlas.
+uniform mat4 _MainLightWorldToShadow[4];
+// xyz: centre, w: squared radius of each cascade's culling sphere
+uniform vec4 _CascadeSpheres[4];
+uniform int _CascadeCount;
+// x: strength, y: depth bias, z: normal bias, w: squared fade distance
+uniform vec4 _ShadowParams;
+uniform vec3 _MainLightDirection;
+uniform sampler2DShadow _MainLightShadowmap;
+uniform vec4 _ShadowmapTexel;
+
+#ifdef VERTEX
+// Shadow casters are pushed away from the light along the normal to avoid acne.
+vec4 ShadowCasterClip(vec3 worldPos, vec3 worldNormal)
+{
+    vec3 toLight = -_MainLightDirection;
+    float nl = clamp(dot(worldNormal, toLight), 0.0, 1.0);
+    float scale = _ShadowParams.z * (1.0 - nl);
+    worldPos += worldNormal * scale + toLight * _ShadowParams.y;
+    return _ViewProjection * vec4(worldPos, 1.0);
+}
+#endif
+
+int ShadowCascade(vec3 worldPos)
+{
+    for (int i = 0; i < _CascadeCount; i++)
+    {
+        vec3 d = worldPos - _CascadeSpheres[i].xyz;
+        if (dot(d, d) < _CascadeSpheres[i].w) return i;
+    }
+    return -1;
+}
+
+float MainLightShadow(vec3 worldPos)
+{
+#ifdef MAIN_LIGHT_SHADOWS
+    int c = ShadowCascade(worldPos);
+    if (c < 0) return 1.0;
+    vec4 s = _MainLightWorldToShadow[c] * vec4(worldPos, 1.0);
+    vec3 uvz = s.xyz / s.w;
+    if (uvz.z >= 1.0) return 1.0;
+    vec2 t = _ShadowmapTexel.xy;
+    float sum = 0.0;
+    for (int y = -1; y <= 1; y++)
+        for (int x = -1; x <= 1; x++)
+            sum += texture(_MainLightShadowmap, vec3(uvz.xy + vec2(x, y) * t, uvz.z));
+    float shadow = sum / 9.0;
+    vec3 d = worldPos - _CameraPosition;
+    float fade = clamp((_ShadowParams.w - dot(d, d)) / max(_ShadowParams.w * 0.1, 1e-4), 0.0, 1.0);
+    return mix(1.0, mix(1.0, shadow, _ShadowParams.x), fade);
+#else
+    return 1.0;
+#endif
+}

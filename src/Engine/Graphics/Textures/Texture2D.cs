@@ -1,0 +1,132 @@
+using StbImageSharp;
+
+namespace Engine.Graphics;
+
+/// <summary>A 2D texture with pixel data on the CPU; <see cref="Apply"/> sends edits to the GPU on next use.</summary>
+public sealed class Texture2D : Texture
+{
+    PixelData _pixels;
+    bool _dirty = true;
+    bool _mipChain;
+
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false, string name = "Texture2D")
+        : base(name)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture is at least 1x1.");
+        Width = width;
+        Height = height;
+        Format = format;
+        _mipChain = mipChain;
+        MipMapCount = mipChain ? MipCount(width, height) : 1;
+        _pixels = new PixelData(format, width * height);
+    }
+
+    public override TextureDimension Dimension => TextureDimension.Tex2D;
+
+    public TextureFormat Format { get; private set; }
+
+    /// <summary>
+    /// Replaces size and pixels with a decoded PNG or JPEG (RGBA32). Returns false, logging why, when the bytes
+    /// are not an image; the texture is unchanged then.
+    /// </summary>
+    public bool LoadImage(byte[] data, bool mipChain = true)
+    {
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Texture2D: '{Name}' could not decode image ({data.Length} bytes): {e.Message}");
+            return false;
+        }
+        Width = image.Width;
+        Height = image.Height;
+        Format = TextureFormat.RGBA32;
+        _pixels = new PixelData(TextureFormat.RGBA32, Width * Height);
+        // Images are stored top row first; textures keep the bottom row first (GL's origin).
+        int row = Width * 4;
+        for (int y = 0; y < Height; y++)
+            Array.Copy(image.Data, (Height - 1 - y) * row, _pixels.Bytes!, y * row, row);
+        _mipChain = mipChain;
+        MipMapCount = mipChain ? MipCount(Width, Height) : 1;
+        ReleaseGpu();
+        _dirty = true;
+        return true;
+    }
+
+    /// <summary>A texture decoded from a PNG or JPEG file, or null (logged) when it cannot be read.</summary>
+    public static Texture2D? FromFile(string path, bool mipChain = true)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Texture2D: could not read '{path}': {e.Message}");
+            return null;
+        }
+        var tex = new Texture2D(1, 1, name: Path.GetFileNameWithoutExtension(path));
+        return tex.LoadImage(data, mipChain) ? tex : null;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, Width - 1);
+        y = Math.Clamp(y, 0, Height - 1);
+        return _pixels.Get(y * Width + x);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        _pixels.Set(y * Width + x, c);
+    }
+
+    /// <summary>All pixels, bottom row first.</summary>
+    public Color[] GetPixels()
+    {
+        var r = new Color[Width * Height];
+        for (int i = 0; i < r.Length; i++) r[i] = _pixels.Get(i);
+        return r;
+    }
+
+    public void SetPixels(ReadOnlySpan<Color> colors)
+    {
+        if (colors.Length != Width * Height)
+        {
+            Log.Error($"Texture2D: '{Name}' SetPixels got {colors.Length} colours for {Width}x{Height}");
+            return;
+        }
+        for (int i = 0; i < colors.Length; i++) _pixels.Set(i, colors[i]);
+    }
+
+    /// <summary>Raw bytes of an 8-bit texture (RGBA or R), bottom row first; null for float formats.</summary>
+    public byte[]? GetRawBytes() => _pixels.Bytes is null ? null : (byte[])_pixels.Bytes.Clone();
+
+    public void Fill(Color c)
+    {
+        for (int i = 0; i < Width * Height; i++) _pixels.Set(i, c);
+    }
+
+    /// <summary>Sends the pixel edits to the GPU on next use (mip maps are rebuilt when the texture has them).</summary>
+    public void Apply() => _dirty = true;
+
+    private protected override void Upload(GraphicsDevice device)
+    {
+        if (!_dirty) return;
+        var gl = device.Gl;
+        gl.BindTexture(Target, Handle);
+        _pixels.TexImage(gl, Target, 0, Width, Height);
+        if (_mipChain) gl.GenerateMipmap(Target);
+        _dirty = false;
+    }
+
+    /// <summary>A 1x1 texture of one colour.</summary>
+    public static Texture2D Solid(Color c, string name)
+    {
+        var t = new Texture2D(1, 1, name: name);
+        t.SetPixel(0, 0, c);
+        return t;
+    }
+}

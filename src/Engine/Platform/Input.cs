@@ -1,0 +1,34 @@
+using System.Numerics;
+
+namespace Engine.Platform;
+
+/// <summary>
+/// This frame's keyboard, mouse, touch and text input. The host's event pump fills it before each frame;
+/// positions are screen pixels with the origin at the bottom left.
+/// </summary>
+public static class Input
+{
+    /// <summary>The process's input state (one engine per process).</summary>
+    public static InputState State { get; } = new();
+
+    public static bool GetKey(KeyCode key) => State.GetKey(key);
+    public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
+    public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
+    public static bool AnyKey => State.AnyKey;
+    public static bool AnyKeyDown => State.AnyKeyDown;
+
+    /// <summary>0 left, 1 right, 2 middle.</summary>
+    public static bool GetMouseButton(int button) => State.GetMouseButton(button);
+    public static bool GetMouseButtonDown(int button) => State.GetMouseButtonDown(button);
+    public static bool GetMouseButtonUp(int button) => State.GetMouseButtonUp(button);
+    public static Vector2 MousePosition => State.MousePosition;
+    public static Vector2 MouseScrollDelta => State.MouseScrollDelta;
+
+    public static int TouchCount => State.TouchCount;
+    public static Touch GetTouch(int index) => State.GetTouch(index);
+    public static IReadOnlyList<Touch> Touches => State.Touches;
+
+    public static string InputString => State.InputString;
+    public static string CompositionString => State.CompositionString;
+    public static int CompositionCursor => State.CompositionCursor;
+}

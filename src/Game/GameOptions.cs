@@ -1,0 +1,61 @@
+using System.Globalization;
+
+namespace Game;
+
+/// <summary>Command line of the sample game: <c>--frames N</c>, <c>--screenshot path.png</c>, <c>--size WxH</c>, <c>--hidden</c>.</summary>
+public sealed record GameOptions
+{
+    /// <summary>Frames to run before closing; 0 runs until the window is closed.</summary>
+    public int Frames { get; init; }
+    /// <summary>PNG written from the last frame (with <see cref="Frames"/>) or from the first frame otherwise.</summary>
+    public string? ScreenshotPath { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Hidden { get; init; }
+
+    public const string Usage = "usage: Game [--frames N] [--screenshot path.png] [--size WIDTHxHEIGHT] [--hidden]";
+
+    /// <summary>Reads the arguments; returns null with <paramref name="error"/> set when they are malformed.</summary>
+    public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new GameOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? Value() => i + 1 < args.Count ? args[++i] : null;
+            switch (arg)
+            {
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+                        return Fail($"--frames needs a positive whole number", out error);
+                    o = o with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    if (Value() is not { Length: > 0 } path) return Fail("--screenshot needs a file path", out error);
+                    o = o with { ScreenshotPath = path };
+                    break;
+                case "--size":
+                    var parts = Value()?.Split('x');
+                    if (parts is not { Length: 2 } ||
+                        !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w <= 0 || h <= 0)
+                        return Fail("--size needs WIDTHxHEIGHT, for example 640x480", out error);
+                    o = o with { Width = w, Height = h };
+                    break;
+                case "--hidden":
+                    o = o with { Hidden = true };
+                    break;
+                default:
+                    return Fail($"unknown argument \"{arg}\"", out error);
+            }
+        }
+        return o;
+    }
+
+    static GameOptions? Fail(string message, out string? error)
+    {
+        error = message;
+        return null;
+    }
+}

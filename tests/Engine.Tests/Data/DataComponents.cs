@@ -1,0 +1,58 @@
+using System.Numerics;
+
+namespace Engine.Tests;
+
+public enum Mood { Calm, Angry }
+
+/// <summary>A data component with a field of every kind the format carries.</summary>
+[DataComponent]
+public partial class Turret : Behaviour
+{
+    public float range = 5;
+    public int ammo;
+    public long serial;
+    public double precise;
+    public byte level;
+    public string? label = "";
+    public bool armed;
+    public Mood mood;
+    public Vector2 size;
+    public Vector3 aim;
+    public Vector4 tint;
+    public Quaternion turn = Quaternion.Identity;
+    public Transform? barrel;
+    public Turret? partner;
+    public SceneObject? owner;
+    public List<int>? pattern = new();
+    public List<Transform?>? waypoints;
+    public string[]? names;
+    public Mood[]? moods;
+    public SceneObject?[]? targets;
+    public int Charge { get; set; }
+
+    [DataField(Name = "hidden")] int _hidden;
+
+    [NotData] public object? RuntimeOnly;
+
+    public int Hidden { get => _hidden; init => _hidden = value; }
+
+    public void SetHidden(int value) => _hidden = value;
+}
+
+/// <summary>A data component deriving from another: its file data holds the base fields too.</summary>
+[DataComponent(Name = "Tests.Armored")]
+public partial class ArmoredTurret : Turret
+{
+    public int plates;
+}
+
+/// <summary>Records, in Awake, whether its reference was already set.</summary>
+[DataComponent]
+public partial class Linked : Behaviour
+{
+    public static readonly List<string> Awoken = new();
+
+    public Linked? other;
+
+    protected internal override void Awake() => Awoken.Add($"{Name}:{(other is null ? "unset" : other.Name)}");
+}

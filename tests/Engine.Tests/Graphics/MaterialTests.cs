@@ -1,0 +1,91 @@
+using System.Numerics;
+using Engine.Graphics;
+
+namespace Engine.Tests.Graphics;
+
+public sealed class MaterialTests
+{
+    static readonly int Color = Shader.PropertyToID("_Color");
+    static readonly int Gloss = Shader.PropertyToID("_MatTestGloss");
+    static readonly int Only = Shader.PropertyToID("_MatTestGlobalOnly");
+
+    static Shader MakeShader() => Shader.FromSource("""
+        shader Test/Material
+        property _Color color 1 0.5 0.25 1
+        property _MatTestGloss float 0.75
+        --- pass P
+        --- vertex
+        void main() {}
+        --- fragment
+        void main() {}
+        """);
+
+    [Fact]
+    public void UnsetPropertiesReadTheShadersDefaults()
+    {
+        var m = new Material(MakeShader());
+        Assert.Equal(new Color(1, 0.5f, 0.25f, 1), m.Color);
+        Assert.Equal(0.75f, m.GetFloat(Gloss));
+        Assert.True(m.HasProperty("_MatTestGloss"));
+        Assert.False(m.HasProperty("_Unknown"));
+        m.SetFloat("_Unknown", 2);
+        Assert.True(m.HasProperty("_Unknown"));
+        Assert.Equal(2f, m.GetFloat("_Unknown"));
+    }
+
+    [Fact]
+    public void DrawSeesBlockThenMaterialThenGlobal()
+    {
+        var m = new Material(MakeShader());
+        var block = new MaterialPropertyBlock();
+        Shader.SetGlobalFloat(Gloss, 9);
+        Shader.SetGlobalFloat(Only, 4);
+        try
+        {
+            Assert.True(PropertySheet.Resolve(Gloss, block.Sheet, m.Sheet, out var v));
+            Assert.Equal(9f, v.Vector.X);
+            m.SetFloat(Gloss, 2);
+            PropertySheet.Resolve(Gloss, block.Sheet, m.Sheet, out v);
+            Assert.Equal(2f, v.Vector.X);
+            block.SetFloat(Gloss, 3);
+            PropertySheet.Resolve(Gloss, block.Sheet, m.Sheet, out v);
+            Assert.Equal(3f, v.Vector.X);
+            PropertySheet.Resolve(Only, block.Sheet, m.Sheet, out v);
+            Assert.Equal(4f, v.Vector.X);
+            Assert.False(PropertySheet.Resolve(Shader.PropertyToID("_MatTestNowhere"), block.Sheet, m.Sheet, out _));
+        }
+        finally
+        {
+            Shader.Globals.Remove(Gloss);
+            Shader.Globals.Remove(Only);
+        }
+    }
+
+    [Fact]
+    public void CopiesAreIndependent()
+    {
+        var a = new Material(MakeShader()) { RenderQueue = 2100 };
+        a.SetColor(Color, new Color(0, 1, 0));
+        a.EnableKeyword("_K");
+        a.SetMatrixArray(Shader.PropertyToID("_Bones"), [Matrix4x4.Identity, Matrix4x4.CreateScale(2)]);
+        var b = new Material(a);
+        b.SetColor(Color, new Color(1, 0, 0));
+        b.DisableKeyword("_K");
+        Assert.Equal(new Color(0, 1, 0), a.Color);
+        Assert.True(a.IsKeywordEnabled("_K"));
+        Assert.False(b.IsKeywordEnabled("_K"));
+        Assert.Equal(2100, b.RenderQueue);
+        Assert.Equal(2, b.GetMatrixArray(Shader.PropertyToID("_Bones"))!.Length);
+    }
+
+    [Fact]
+    public void RenderQueueFallsBackToTheShader()
+    {
+        var m = new Material(Shader.Find("Engine/Unlit")!);
+        Assert.Equal(RenderQueue.Geometry, m.RenderQueue);
+        m.RenderQueue = RenderQueue.Transparent;
+        Assert.Equal(RenderQueue.Transparent, m.RenderQueue);
+        m.RenderQueue = -1;
+        Assert.Equal(RenderQueue.Geometry, m.RenderQueue);
+    }
+}

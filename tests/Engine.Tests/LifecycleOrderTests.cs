@@ -1,0 +1,204 @@
+namespace Engine.Tests;
+
+/// <summary>
+/// The order of lifecycle callbacks, pinned case by case. Each case scripts a few frames; "--" in the journal
+/// marks the start of a frame. Fixed steps are made rare (one per second) so they do not appear.
+/// </summary>
+public sealed class LifecycleOrderTests : EngineTest
+{
+    public LifecycleOrderTests()
+    {
+        Probe.Journal.Clear();
+        Time.FixedDeltaTime = 1f;
+    }
+
+    void Frame()
+    {
+        Probe.Journal.Add("--");
+        Host.Tick();
+    }
+
+    static IEnumerator<object?> Counting(string name)
+    {
+        try
+        {
+            while (true)
+            {
+                Probe.Journal.Add(name + ".step");
+                yield return null;
+            }
+        }
+        finally { Probe.Journal.Add(name + ".finally"); }
+    }
+
+    static readonly Dictionary<string, (Action<LifecycleOrderTests> Run, string Expected)> Cases = new()
+    {
+        ["added component awakes at once and starts before its first update"] = (t =>
+        {
+            Probe.Add(new SceneObject("o"), "a");
+            t.Frame();
+            t.Frame();
+        }, "a.Awake a.OnEnable -- a.Start a.Update a.LateUpdate -- a.Update a.LateUpdate"),
+
+        ["component added inside Update starts next frame"] = (t =>
+        {
+            var o = new SceneObject("o");
+            var a = Probe.Add(o, "a");
+            a.On["Update"] = () => Probe.Add(o, "b");
+            t.Frame();
+            t.Frame();
+        }, "a.Awake a.OnEnable -- a.Start a.Update b.Awake b.OnEnable a.LateUpdate -- b.Start a.Update b.Update a.LateUpdate b.LateUpdate"),
+
+        ["component added inside Start starts in the same pass"] = (t =>
+        {
+            var o = new SceneObject("o");
+            var a = Probe.Add(o, "a");
+            a.On["Start"] = () => Probe.Add(o, "b");
+            t.Frame();
+        }, "a.Awake a.OnEnable -- a.Start b.Awake b.OnEnable b.Start a.Update b.Update a.LateUpdate b.LateUpdate"),
+
+        ["Destroy inside Update waits for the end of the frame"] = (t =>
+        {
+            var a = Probe.Add(new SceneObject("x"), "a");
+            var b = Probe.Add(new SceneObject("y"), "b");
+            t.Frame();
+            Probe.Journal.Clear();
+            a.On["Update"] = () => EngineObject.Destroy(b);
+            t.Frame();
+            t.Frame();
+        }, "-- a.Update b.Update a.LateUpdate b.LateUpdate b.OnDisable b.OnDestroy -- a.Update a.LateUpdate"),
+
+        ["DestroyImmediate inside Update skips the rest of the frame"] = (t =>
+        {
+            var a = Probe.Add(new SceneObject("x"), "a");
+            var b = Probe.Add(new SceneObject("y"), "b");
+            t.Frame();
+            Probe.Journal.Clear();
+            a.On["Update"] = () => EngineObject.DestroyImmediate(b.SceneObject);
+            t.Frame();
+        }, "-- a.Update b.OnDisable b.OnDestroy a.LateUpdate"),
+
+        ["object deactivated mid-frame misses its update and is re-enabled without a second Start"] = (t =>
+        {
+            var a = Probe.Add(new SceneObject("x"), "a");
+            var b = Probe.Add(new SceneObject("y"), "b");
+            t.Frame();
+            Probe.Journal.Clear();
+            a.On["Update"] = () => b.SceneObject.SetActive(false);
+            t.Frame();
+            b.SceneObject.SetActive(true);
+            t.Frame();
+        }, "-- a.Update b.OnDisable a.LateUpdate b.OnEnable -- a.Update b.Update a.LateUpdate b.LateUpdate"),
+
+        ["object first activated mid-frame awakes then and starts next frame"] = (t =>
+        {
+            var a = Probe.Add(new SceneObject("x"), "a");
+            var y = new SceneObject("y");
+            y.SetActive(false);
+            Probe.Add(y, "b");
+            a.On["Update"] = () => y.SetActive(true);
+            t.Frame();
+            t.Frame();
+        }, "a.Awake a.OnEnable -- a.Start a.Update b.Awake b.OnEnable a.LateUpdate -- b.Start a.Update b.Update a.LateUpdate b.LateUpdate"),
+
+        ["parent deactivated with active children disables them top-down and enables them back"] = (t =>
+        {
+            var parent = new SceneObject("p");
+            var child = new SceneObject("c");
+            child.Transform.SetParent(parent.Transform);
+            Probe.Add(parent, "p");
+            Probe.Add(child, "c");
+            t.Frame();
+            Probe.Journal.Clear();
+            parent.SetActive(false);
+            Assert.True(child.ActiveSelf);
+            Assert.False(child.ActiveInHierarchy);
+            t.Frame();
+            parent.SetActive(true);
+            t.Frame();
+        }, "p.OnDisable c.OnDisable -- p.OnEnable c.OnEnable -- p.Update c.Update p.LateUpdate c.LateUpdate"),
+
+        ["inactive child stays disabled when its parent comes back"] = (t =>
+        {
+            var parent = new SceneObject("p");
+            var child = new SceneObject("c");
+            child.Transform.SetParent(parent.Transform);
+            Probe.Add(child, "c");
+            parent.SetActive(false);
+            child.SetActive(false);
+            parent.SetActive(true);
+            t.Frame();
+            child.SetActive(true);
+            t.Frame();
+        }, "c.Awake c.OnEnable c.OnDisable -- c.OnEnable -- c.Start c.Update c.LateUpdate"),
+
+        ["behaviour added disabled awakes but starts only once enabled"] = (t =>
+        {
+            var b = Probe.Add(new SceneObject("o"), "b", enabled: false);
+            t.Frame();
+            b.Enabled = true;
+            t.Frame();
+            b.Enabled = false;
+            b.Enabled = true;
+            t.Frame();
+        }, "b.Awake -- b.OnEnable -- b.Start b.Update b.LateUpdate b.OnDisable b.OnEnable -- b.Update b.LateUpdate"),
+
+        ["destroying a parent disables the whole hierarchy before destroying it"] = (t =>
+        {
+            var parent = new SceneObject("p");
+            var child = new SceneObject("c");
+            child.Transform.SetParent(parent.Transform);
+            Probe.Add(parent, "p");
+            Probe.Add(child, "c");
+            t.Frame();
+            Probe.Journal.Clear();
+            EngineObject.Destroy(parent);
+            t.Frame();
+        }, "-- p.Update c.Update p.LateUpdate c.LateUpdate p.OnDisable c.OnDisable p.OnDestroy c.OnDestroy"),
+
+        ["disabling the owner stops its routines for good"] = (t =>
+        {
+            var a = Probe.Add(new SceneObject("o"), "a");
+            a.On["Start"] = () => a.StartRoutine(Counting("r"));
+            t.Frame();
+            t.Frame();
+            a.Enabled = false;
+            t.Frame();
+            a.Enabled = true;
+            t.Frame();
+        }, "a.Awake a.OnEnable -- a.Start r.step a.Update a.LateUpdate -- a.Update r.step a.LateUpdate r.finally a.OnDisable -- a.OnEnable -- a.Update a.LateUpdate"),
+
+        ["deactivating the owner's parent stops its routines"] = (t =>
+        {
+            var parent = new SceneObject("p");
+            var o = new SceneObject("o");
+            o.Transform.SetParent(parent.Transform);
+            var a = Probe.Add(o, "a");
+            a.StartRoutine(Counting("r"));
+            t.Frame();
+            parent.SetActive(false);
+            t.Frame();
+        }, "a.Awake a.OnEnable r.step -- a.Start a.Update r.step a.LateUpdate r.finally a.OnDisable --"),
+
+        ["a behaviour that destroys itself in Awake never enables"] = (t =>
+        {
+            var o = new SceneObject("o");
+            var p = new Probe { Id = "a" };
+            p.On["Awake"] = () => EngineObject.DestroyImmediate(p);
+            o.AddComponent(p);
+            t.Frame();
+        }, "a.Awake a.OnDestroy --"),
+    };
+
+    public static TheoryData<string> CaseNames => new(Cases.Keys);
+
+    [Theory]
+    [MemberData(nameof(CaseNames))]
+    public void CallbacksRunInOrder(string name)
+    {
+        var (run, expected) = Cases[name];
+        run(this);
+        Assert.Equal(expected, string.Join(' ', Probe.Journal));
+        Assert.Empty(Errors);
+    }
+}
