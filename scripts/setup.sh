@@ -24,6 +24,7 @@ missing_packages() {
 install_packages() {
   local missing
   missing="$(missing_packages)"
+  missing="${missing% }"
   [ -z "$missing" ] && return 0
   if [ "$(id -u)" -eq 0 ]; then
     echo "setup: installing $missing"
@@ -48,7 +49,7 @@ require_dotnet() {
 
 build_solution() {
   local config="${1:-Debug}"
-  dotnet build "$SOLUTION" -c "$config" -nologo -v quiet -clp:ErrorsOnly
+  dotnet build "$SOLUTION" -c "$config" -nologo -v quiet "-clp:ErrorsOnly;NoSummary"
 }
 
 install_packages

@@ -46,6 +46,7 @@ public static class Program
             host.Run();
         }
 
+        Log.Info($"Game: stopped after {host.World.Time.FrameCount} frames");
         if (shot is null) return 0;
         if (!shot.IsCompletedSuccessfully)
         {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Platform;
 
 namespace Engine.Hosting;
@@ -5,10 +6,12 @@ namespace Engine.Hosting;
 /// <summary>
 /// A host with a real window: an SDL window with an OpenGL core context, the renderer made for that context,
 /// wall-clock time paced to the target frame rate, and an event pump reading the window system and
-/// <see cref="InjectedEvents"/>.
+/// <see cref="InjectedEvents"/>. Ctrl+C and SIGTERM ask the window to close, so the run ends like a closed window.
 /// </summary>
 public sealed class WindowHost : Host
 {
+    readonly PosixSignalRegistration[] _signals;
+
     public WindowHost(WindowOptions window, Func<GlContext, IRenderer> createRenderer, EngineOptions? options = null)
         : this(new SdlWindow(window), createRenderer, options) { }
 
@@ -21,6 +24,7 @@ public sealed class WindowHost : Host
     {
         InjectedEvents = injected;
         Screen.SetSize(window.Width, window.Height);
+        _signals = [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal)];
     }
 
     public new SdlWindow Window => (SdlWindow)base.Window!;
@@ -49,6 +53,18 @@ public sealed class WindowHost : Host
             if (fps > 0 && ran < count) Clock.WaitUntil(frameStart + 1.0 / fps);
         }
         return ran;
+    }
+
+    public override void Dispose()
+    {
+        foreach (var signal in _signals) signal.Dispose();
+        base.Dispose();
+    }
+
+    void OnStopSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        InjectedEvents.Push(PlatformEvent.Of(PlatformEventKind.CloseRequested));
     }
 
     static IRenderer CreateRenderer(SdlWindow window, Func<GlContext, IRenderer> create)
