@@ -242,6 +242,9 @@ public sealed class GraphicsDevice : IDisposable
         return true;
     }
 
+    /// <summary>Outside code bound a program: the next <see cref="UseProgram"/> binds again.</summary>
+    internal void ForgetProgram() => _program = 0;
+
     internal void BindTexture(int unit, Texture texture)
     {
         if ((uint)unit >= _boundTextures.Length) return;
@@ -269,8 +272,11 @@ public sealed class GraphicsDevice : IDisposable
     internal MeshBuffers Buffers(Mesh mesh)
     {
         var b = mesh.Gpu;
-        if (b is null || !ReferenceEquals(b.Device, this)) mesh.Gpu = b = new MeshBuffers(this);
-        b.Sync(mesh);
+        bool touched = false;
+        if (b is null || !ReferenceEquals(b.Device, this)) { mesh.Gpu = b = new MeshBuffers(this); touched = true; }
+        touched |= b.Sync(mesh);
+        // Creating or uploading leaves no vertex array bound.
+        if (touched) _vao = 0;
         return b;
     }
 
