@@ -204,4 +204,30 @@ public sealed class LifecycleOrderTests : EngineTest
         Assert.Equal(expected, string.Join(' ', Probe.Journal));
         Assert.Empty(Errors);
     }
+
+    [ExecutionOrder(-10)]
+    sealed class Early : Behaviour
+    {
+        protected internal override void Update() => Probe.Journal.Add("early");
+    }
+
+    [ExecutionOrder(10)]
+    sealed class Late : Behaviour
+    {
+        protected internal override void Update() => Probe.Journal.Add("late");
+    }
+
+    [Fact]
+    public void ExecutionOrderHoldsWhateverTheOrderOfAdding()
+    {
+        var o = new SceneObject("o");
+        o.AddComponent<Late>();
+        var a = Probe.Add(o, "a");
+        o.AddComponent<Early>();
+        a.On["Update"] = () => { o.AddComponent<Early>(); Probe.Add(o, "b"); };
+        Frame();
+        Frame();
+        Assert.Equal("a.Awake a.OnEnable -- a.Start early a.Update b.Awake b.OnEnable late -- b.Start early early a.Update b.Update late",
+            string.Join(' ', Probe.Journal.Where(j => !j.EndsWith("LateUpdate", StringComparison.Ordinal))));
+    }
 }
