@@ -268,7 +268,8 @@ public sealed class GraphicsDevice : IDisposable
 
     internal MeshBuffers Buffers(Mesh mesh)
     {
-        var b = mesh.Gpu ??= new MeshBuffers(this);
+        var b = mesh.Gpu;
+        if (b is null || !ReferenceEquals(b.Device, this)) mesh.Gpu = b = new MeshBuffers(this);
         b.Sync(mesh);
         return b;
     }

@@ -36,6 +36,8 @@ internal sealed class MeshBuffers : IDisposable
 
     public uint Vao { get; private set; }
 
+    public GraphicsDevice Device => _device;
+
     public DrawElementsType IndexType { get; private set; }
 
     public int IndexSize => IndexType == DrawElementsType.UnsignedShort ? 2 : 4;

@@ -34,6 +34,8 @@ internal sealed class ShaderProgram : IDisposable
 
     public uint Handle { get; private set; }
 
+    public GraphicsDevice Device => _device;
+
     public string Label { get; }
 
     public UniformSlot[] Uniforms { get; }

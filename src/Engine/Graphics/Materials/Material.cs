@@ -11,8 +11,13 @@ public sealed class Material
     static readonly int s_colorId = Shader.PropertyToID("_Color");
     static readonly int s_mainTexId = Shader.PropertyToID("_MainTex");
 
+    static int s_nextSortId;
+
     Shader _shader;
     int _renderQueue = -1;
+
+    /// <summary>A small number per material that draw sorting groups by.</summary>
+    internal readonly int SortId = Interlocked.Increment(ref s_nextSortId);
     internal readonly PropertySheet Sheet = new();
     internal readonly KeywordSet Keywords = new();
 
