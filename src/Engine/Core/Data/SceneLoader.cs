@@ -114,7 +114,7 @@ internal sealed class SceneLoader(string fileName, Scene scene)
         if (typeName is "Engine.Transform" or "Transform")
             throw ObjectError(path, "the transform is given by the object's \"position\", \"rotation\" and \"scale\"");
         var serializer = ComponentSerializers.Find(typeName)
-            ?? throw ObjectError(path, $"unknown component type '{typeName}'");
+            ?? throw ObjectError(path, $"unknown component type '{typeName}' (data components are classes marked [DataComponent])");
         _reader.ComponentType = typeName;
 
         var component = serializer.Create();
