@@ -37,6 +37,7 @@ public sealed unsafe class SdlWindow : IWindow
             if (options.Hidden) flags |= SDL_WindowFlags.SDL_WINDOW_HIDDEN;
             _window = Sdl.ThrowIfNull(SDL3.SDL_CreateWindow(options.Title, options.Width, options.Height, flags));
             Id = SDL3.SDL_GetWindowID(_window);
+            Sdl.ThrowIfFailed(SDL3.SDL_StartTextInput(_window));
             Context = new GlContext(_window, options);
         }
         catch
@@ -45,7 +46,6 @@ public sealed unsafe class SdlWindow : IWindow
             _window = null;
             throw;
         }
-        Sdl.ThrowIfFailed(SDL3.SDL_StartTextInput(_window));
     }
 
     public WindowOptions Options { get; }
