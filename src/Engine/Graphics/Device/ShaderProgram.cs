@@ -66,7 +66,9 @@ internal sealed class ShaderProgram : IDisposable
             gl.DeleteProgram(prog);
             return null;
         }
-        return new ShaderProgram(device, prog, ReadUniforms(gl, prog), label);
+        var uniforms = ReadUniforms(gl, prog);
+        device.ForgetProgram();
+        return new ShaderProgram(device, prog, uniforms, label);
     }
 
     static uint Stage(GL gl, ShaderType type, string source, string label)

@@ -119,6 +119,26 @@ public sealed class Material
 
     Vector4 Default(int id) => _shader.FindProperty(id)?.DefaultValue ?? Vector4.Zero;
 
+    Shader? _passCacheShader;
+    string[]? _passCacheNames;
+    int _passCacheIndex;
+
+    /// <summary>The first pass whose "LightMode" tag is one of <paramref name="lightModes"/>, or -1 (cached per names array).</summary>
+    internal int PassFor(string[] lightModes)
+    {
+        if (ReferenceEquals(lightModes, _passCacheNames) && ReferenceEquals(_shader, _passCacheShader)) return _passCacheIndex;
+        int found = -1;
+        foreach (var n in lightModes)
+        {
+            found = _shader.FindPassByTag("LightMode", n);
+            if (found >= 0) break;
+        }
+        _passCacheShader = _shader;
+        _passCacheNames = lightModes;
+        _passCacheIndex = found;
+        return found;
+    }
+
     // ---- keywords ----
 
     public void EnableKeyword(string keyword) => Keywords.Enable(keyword);

@@ -41,9 +41,7 @@ public static class Culling
         {
             var r = renderers[i];
             if (r.ForceRenderingOff || (m & (1 << r.SceneObject.Layer)) == 0) continue;
-            if (r.RenderMesh is null) continue;
-            var b = r.Bounds;
-            if (!frustum.Intersects(b)) continue;
+            if (!r.TryGetBounds(out var b) || !frustum.Intersects(b)) continue;
             visible.Add(r);
         }
         if (!includeLights) return;

@@ -24,7 +24,6 @@ internal sealed class DrawList
     DrawItem[] _items = new DrawItem[256];
     ulong[] _keys = new ulong[256];
     int[] _order = new int[256];
-    readonly Dictionary<(Shader, string), int> _passCache = new();
 
     public int Count { get; private set; }
 
@@ -57,10 +56,17 @@ internal sealed class DrawList
                 if (mat is null) continue;
                 int queue = mat.RenderQueue;
                 if (!fs.RenderQueueRange.Contains(queue)) continue;
-                int pass = ds.OverrideMaterial is not null ? ds.OverrideMaterialPass : FindPass(mat.Shader, names);
+                int pass = ds.OverrideMaterial is not null ? ds.OverrideMaterialPass : mat.PassFor(names);
                 if (pass < 0) continue;
                 if (Count == _items.Length) Grow();
-                _items[Count] = new DrawItem { Renderer = r, Mesh = mesh, SubMesh = s, Material = mat, Pass = pass, Matrix = matrix, Block = block };
+                ref var item = ref _items[Count];
+                item.Renderer = r;
+                item.Mesh = mesh;
+                item.SubMesh = s;
+                item.Material = mat;
+                item.Pass = pass;
+                item.Matrix = matrix;
+                item.Block = block;
                 _keys[Count] = Key(ds.Sorting, queue, r.SortingOrder, t, mat.SortId, mesh.SortId, pass);
                 _order[Count] = Count;
                 Count++;
@@ -82,24 +88,6 @@ internal sealed class DrawList
         ulong coarse = (ulong)(t * 63f);
         ulong fine = (ulong)(t * 65535f);
         return q | o | (coarse << 37) | (batch << 16) | fine;
-    }
-
-    int FindPass(Shader shader, string[] names)
-    {
-        if (names.Length == 1)
-        {
-            var key = (shader, names[0]);
-            if (_passCache.TryGetValue(key, out int cached)) return cached;
-            int p = shader.FindPassByTag("LightMode", names[0]);
-            _passCache[key] = p;
-            return p;
-        }
-        foreach (var n in names)
-        {
-            int p = shader.FindPassByTag("LightMode", n);
-            if (p >= 0) return p;
-        }
-        return -1;
     }
 
     void Grow()

@@ -24,8 +24,9 @@ public sealed class MeshRenderer : Renderer
     {
         get
         {
-            if (_filter is null || _filter.IsDestroyed) _filter = GetComponent<MeshFilter>();
-            return _filter?.SharedMesh;
+            var f = _filter;
+            if (f is null || f.IsDestroyed) _filter = f = GetComponent<MeshFilter>();
+            return f?.SharedMesh;
         }
     }
 }

@@ -127,17 +127,25 @@ public abstract class Renderer : Behaviour
     {
         get
         {
-            var mesh = RenderMesh;
-            int v = Transform.Version;
-            if (v != _boundsVersion || !ReferenceEquals(mesh, _boundsMesh) || (mesh is not null && mesh.Version != _boundsMeshVersion))
-            {
-                _worldBounds = LocalBounds.Transform(RenderMatrix);
-                _boundsVersion = v;
-                _boundsMesh = mesh;
-                _boundsMeshVersion = mesh?.Version ?? 0;
-            }
-            return _worldBounds;
+            TryGetBounds(out var b);
+            return b;
         }
+    }
+
+    /// <summary>The world bounds; false when there is no mesh to draw.</summary>
+    internal bool TryGetBounds(out Bounds bounds)
+    {
+        var mesh = RenderMesh;
+        int v = Transform.Version;
+        if (v != _boundsVersion || !ReferenceEquals(mesh, _boundsMesh) || (mesh is not null && mesh.Version != _boundsMeshVersion))
+        {
+            _worldBounds = (_hasBoundsOverride ? _localBoundsOverride : mesh?.Bounds ?? default).Transform(RenderMatrix);
+            _boundsVersion = v;
+            _boundsMesh = mesh;
+            _boundsMeshVersion = mesh?.Version ?? 0;
+        }
+        bounds = _worldBounds;
+        return mesh is not null;
     }
 
     // ---- lifecycle ----
