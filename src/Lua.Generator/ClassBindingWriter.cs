@@ -205,7 +205,8 @@ internal sealed class ClassBindingWriter
         BeginThunk(thunk, function);
         Self(instance);
         int first = instance ? 2 : 1;
-        _w.Line($"int n = global::Engine.Lua.LuaMarshal.Top(L){(instance ? " - 1" : "")};");
+        bool countMatters = overloads.Count > 1 || overloads[0].Parameters.Any(p => p.IsOptional);
+        if (countMatters) _w.Line($"int n = global::Engine.Lua.LuaMarshal.Top(L){(instance ? " - 1" : "")};");
         if (overloads.Count == 1)
         {
             var m = overloads[0];
@@ -234,7 +235,7 @@ internal sealed class ClassBindingWriter
             foreach (var c in candidates)
             {
                 var tests = new List<string> { $"n == {c.Count}" };
-                tests.AddRange(c.Method.Parameters.Take(c.Count).Select((p, i) => TypeMarshal.Of(p.Type).Test((first + i).ToString())));
+                tests.AddRange(c.Method.Parameters.Take(c.Count).Select((p, i) => TypeMarshal.Of(p.Type).Test((first + i).ToString())).Where(t => t != "true"));
                 _w.Open($"if ({string.Join(" && ", tests)})");
                 WriteCall(c.Method, c.Count, first, instance, constructor);
                 _w.Close();
