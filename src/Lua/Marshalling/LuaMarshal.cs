@@ -128,7 +128,7 @@ public static unsafe partial class LuaMarshal
         int type = lua_type(L, index);
         if (type == LUA_TNIL) return true;
         if (type != LUA_TUSERDATA) return false;
-        int slot = lualink_toindex(L, index);
+        int slot = lualink_toindex(L, (NativeContext*)ctx, index);
         return slot == -1 || (slot >= 0 && LuaState.FromContext(ctx).Objects.Get(slot) is T);
     }
 
@@ -189,7 +189,7 @@ public static unsafe partial class LuaMarshal
         int type = lua_type(L, index);
         if (type is LUA_TNIL or LUA_TNONE) return null;
         if (type == LUA_TLIGHTUSERDATA && lua_touserdata(L, index) == null) return null;
-        int slot = lualink_toindex(L, index);
+        int slot = lualink_toindex(L, (NativeContext*)ctx, index);
         if (slot >= 0)
         {
             object? o = LuaState.FromContext(ctx).Objects.Get(slot);
@@ -202,7 +202,7 @@ public static unsafe partial class LuaMarshal
     /// <summary>The object a method is called on; it must be present and alive.</summary>
     public static T CheckSelf<T>(IntPtr L, IntPtr ctx, string function) where T : class
     {
-        int slot = lualink_toindex(L, 1);
+        int slot = lualink_toindex(L, (NativeContext*)ctx, 1);
         if (slot >= 0 && LuaState.FromContext(ctx).Objects.Get(slot) is T self)
         {
             if (self is EngineObject { IsDestroyed: true })
@@ -425,7 +425,7 @@ public static unsafe partial class LuaMarshal
                     if (lualink_isvalue(L, (NativeContext*)ctx, index, kind) != 0) return ToBoxedValue(L, ctx, index, (ValueKind)kind);
                 return NewReference(L, ctx, index, isTable: true);
             case LUA_TUSERDATA:
-                int slot = lualink_toindex(L, index);
+                int slot = lualink_toindex(L, (NativeContext*)ctx, index);
                 if (slot < 0) return null;
                 object? o = LuaState.FromContext(ctx).Objects.Get(slot);
                 return o is EngineObject { IsDestroyed: true } ? null : o;
