@@ -29,5 +29,6 @@ public sealed unsafe partial class LuaState
             PushPath(kind.ToString());
             lualink_setvaluemeta(_ctx, (int)kind, luaL_ref(_L, LUA_REGISTRYINDEX));
         }
+        CacheFrameEntries();
     }
 }

@@ -59,6 +59,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal IntPtr MainThread => _L;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static LuaState FromContext(IntPtr ctx) =>
         Unsafe.As<LuaState>(GCHandle.FromIntPtr(((NativeContext*)ctx)->Managed).Target)!;
 

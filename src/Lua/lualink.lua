@@ -234,3 +234,39 @@ function lualink.isa(obj, cls)
   end
   return false
 end
+
+-- Per-frame entries ---------------------------------------------------------------------------------
+-- The host's per-frame driver calls Update, LateUpdate and FixedUpdate; scripts listen through the
+-- beats with Add(f[, owner]) and Remove(f[, owner]) (a listener added or removed during a call takes
+-- effect from the next call).
+local function beat()
+  local listeners = {}
+  local b = {}
+  function b:Add(f, owner)
+    local l = { unpack(listeners) }
+    l[#l + 1] = { f, owner }
+    listeners = l
+  end
+  function b:Remove(f, owner)
+    local l = {}
+    for _, e in ipairs(listeners) do
+      if not (e[1] == f and e[2] == owner) then l[#l + 1] = e end
+    end
+    listeners = l
+  end
+  function b:Count() return #listeners end
+  function b:Call(...)
+    local l = listeners
+    for i = 1, #l do
+      local e = l[i]
+      if e[2] ~= nil then e[1](e[2], ...) else e[1](...) end
+    end
+  end
+  return b
+end
+
+UpdateBeat, LateUpdateBeat, FixedUpdateBeat = beat(), beat(), beat()
+
+function Update(deltaTime, unscaledDeltaTime) UpdateBeat:Call(deltaTime, unscaledDeltaTime) end
+function LateUpdate() LateUpdateBeat:Call() end
+function FixedUpdate(fixedDeltaTime) FixedUpdateBeat:Call(fixedDeltaTime) end
