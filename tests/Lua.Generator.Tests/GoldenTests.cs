@@ -36,6 +36,31 @@ public sealed class GoldenTests
     }
 
     [Fact]
+    public void TheEngineTypesAHostExportsBindAndCompile()
+    {
+        var (output, generated) = Run("""
+            using Engine;
+            using Engine.Lua;
+            [assembly: ScriptExport(typeof(EngineObject))]
+            [assembly: ScriptExport(typeof(SceneObject))]
+            [assembly: ScriptExport(typeof(Component))]
+            [assembly: ScriptExport(typeof(Behaviour))]
+            [assembly: ScriptExport(typeof(Transform))]
+            [assembly: ScriptExport(typeof(Time))]
+            [assembly: ScriptExport(typeof(Scene))]
+            [assembly: ScriptExport(typeof(SceneManager))]
+            [assembly: ScriptExport(typeof(App))]
+            [assembly: ScriptExport(typeof(MathEx))]
+            """);
+        Assert.Equal(11, generated.Length);
+        var errors = output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).ToList();
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+        string bindAll = generated.Single(g => g.HintName == "LuaBindings.g.cs").SourceText.ToString();
+        Assert.True(bindAll.IndexOf("Engine_EngineObject_Binding", StringComparison.Ordinal) < bindAll.IndexOf("Engine_Component_Binding", StringComparison.Ordinal));
+        Assert.True(bindAll.IndexOf("Engine_Component_Binding", StringComparison.Ordinal) < bindAll.IndexOf("Engine_Transform_Binding", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AnAssemblyWithoutScriptFacingTypesGetsNothing()
     {
         var (_, generated) = Run("namespace Plain { public class Thing { public int X; } }");

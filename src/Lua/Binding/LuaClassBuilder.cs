@@ -5,8 +5,8 @@ using static Engine.Lua.Interop.LuaApi;
 namespace Engine.Lua;
 
 /// <summary>
-/// Builds the binding of one class: its member tables, one named metatable (with its parent's for
-/// <c>isa</c>) and its class table with constructors and statics. Generated bindings call it once per
+/// Builds the binding of one class: its member tables (holding the inherited members too), one named
+/// metatable (with its parent's for <c>isa</c>) and its class table with constructors and statics. Generated bindings call it once per
 /// class from their registration function; ending the builder (Dispose) installs the class.
 /// </summary>
 public sealed unsafe class LuaClassBuilder : IDisposable
@@ -86,7 +86,7 @@ public sealed unsafe class LuaClassBuilder : IDisposable
     LuaClassBuilder SetFunction(int table, string name, delegate* unmanaged<IntPtr, IntPtr, int> function)
     {
         LuaMarshal.PushString(_L, name);
-        lualink_pushfunction(_L, (IntPtr)function, (NativeContext*)_state.ContextPointer);
+        lualink_pushfunction(_L, (IntPtr)function, (NativeContext*)_state.ContextPointer, _state.ContextPointer);
         lua_rawset(_L, _base + table);
         return this;
     }
@@ -192,24 +192,40 @@ public sealed unsafe class LuaClassBuilder : IDisposable
 
     int RefFunction(IntPtr function)
     {
-        lualink_pushfunction(_L, function, (NativeContext*)_state.ContextPointer);
+        lualink_pushfunction(_L, function, (NativeContext*)_state.ContextPointer, _state.ContextPointer);
         return luaL_ref(_L, LUA_REGISTRYINDEX);
     }
 
     void SetField(int table, string field, IntPtr function)
     {
         LuaMarshal.PushString(_L, field);
-        lualink_pushfunction(_L, function, (NativeContext*)_state.ContextPointer);
+        lualink_pushfunction(_L, function, (NativeContext*)_state.ContextPointer, _state.ContextPointer);
         lua_rawset(_L, table);
     }
 
+    /// <summary>Copies the parent's entries the class does not override, so that a lookup is one probe.</summary>
     void Inherit(int table, int parentRef)
     {
-        lua_createtable(_L, 0, 1);
-        LuaMarshal.PushString(_L, "__index");
+        int target = _base + table;
         lua_rawgeti(_L, LUA_REGISTRYINDEX, parentRef);
-        lua_rawset(_L, -3);
-        lua_setmetatable(_L, _base + table);
+        int parent = lua_gettop(_L);
+        lua_pushnil(_L);
+        while (lua_next(_L, parent) != 0)
+        {
+            lua_pushvalue(_L, -2);
+            lua_rawget(_L, target);
+            bool overridden = lua_type(_L, -1) != LUA_TNIL;
+            lua_pop(_L, 1);
+            if (overridden)
+            {
+                lua_pop(_L, 1);
+                continue;
+            }
+            lua_pushvalue(_L, -2);
+            lua_insert(_L, -2);
+            lua_rawset(_L, target);
+        }
+        lua_pop(_L, 1);
     }
 
     int Ref(int index)

@@ -39,7 +39,13 @@ static const flat_kind flat_kinds[] = {
   { 4, { KEY_X, KEY_Y, KEY_WIDTH, KEY_HEIGHT } },
 };
 
-/* Per-machine data; its layout is mirrored by NativeContext in C#. */
+/* A registered managed function with its machine: the one upvalue of its trampoline. */
+typedef struct lualink_entry { lualink_fn fn; void *ctx; } lualink_entry;
+
+#define ENTRIES_PER_BLOCK 256
+typedef struct lualink_block { struct lualink_block *next; int used; lualink_entry entries[ENTRIES_PER_BLOCK]; } lualink_block;
+
+/* Per-machine data; its layout is mirrored by NativeContext in C# (up to mt_refs). */
 typedef struct lualink_ctx {
   void *managed;      /* handle of the managed machine object */
   int *freed;         /* pool indices of collected userdata, waiting for the managed side */
@@ -49,6 +55,7 @@ typedef struct lualink_ctx {
   int cache_ref;      /* weak-valued table: pool index -> userdata */
   int key_refs[KEY_COUNT];
   int mt_refs[VK_COUNT];
+  lualink_block *blocks; /* entries of the registered functions, freed with the machine */
 } lualink_ctx;
 
 /* An object handle: the index of the object in the managed object pool (-1 once released) and the
@@ -72,10 +79,10 @@ static int invoke(lua_State *L, lualink_fn fn, void *ctx) {
   return n;
 }
 
-/* upvalues: 1 managed function, 2 context */
+/* upvalue: the function's entry */
 static int trampoline(lua_State *L) {
-  lualink_fn fn = (lualink_fn)lua_touserdata(L, lua_upvalueindex(1));
-  return invoke(L, fn, lua_touserdata(L, lua_upvalueindex(2)));
+  const lualink_entry *e = (const lualink_entry *)lua_touserdata(L, lua_upvalueindex(1));
+  return invoke(L, e->fn, e->ctx);
 }
 
 static int traceback(lua_State *L) {
@@ -128,15 +135,33 @@ LUALINK_EXPORT lualink_ctx *lualink_open(lua_State *L, void *managed) {
 
 LUALINK_EXPORT void lualink_free(lualink_ctx *c) {
   if (c == NULL) return;
+  while (c->blocks != NULL) {
+    lualink_block *next = c->blocks->next;
+    free(c->blocks);
+    c->blocks = next;
+  }
   free(c->freed);
   free(c);
 }
 
-/* Pushes a managed function as a Lua C closure. */
-LUALINK_EXPORT void lualink_pushfunction(lua_State *L, lualink_fn fn, lualink_ctx *c) {
-  lua_pushlightuserdata(L, (void *)fn);
-  lua_pushlightuserdata(L, c);
-  lua_pushcclosure(L, trampoline, 2);
+/* Pushes a managed function as a Lua C closure; `data` is handed to it on every call (the context
+ * for bound functions). */
+LUALINK_EXPORT void lualink_pushfunction(lua_State *L, lualink_fn fn, lualink_ctx *c, void *data) {
+  lualink_entry *e;
+  if (c->blocks == NULL || c->blocks->used == ENTRIES_PER_BLOCK) {
+    lualink_block *b = (lualink_block *)calloc(1, sizeof(lualink_block));
+    if (b == NULL) {
+      lua_pushnil(L);
+      return;
+    }
+    b->next = c->blocks;
+    c->blocks = b;
+  }
+  e = &c->blocks->entries[c->blocks->used++];
+  e->fn = fn;
+  e->ctx = data;
+  lua_pushlightuserdata(L, e);
+  lua_pushcclosure(L, trampoline, 1);
 }
 
 /* Protected call with the traceback handler; the function and its nargs arguments are on the stack. */
