@@ -1,0 +1,183 @@
+using System.Text;
+using Engine.Lua.Interop;
+using static Engine.Lua.Interop.LuaApi;
+
+namespace Engine.Lua;
+
+/// <summary>
+/// Builds the binding of one class: its member tables, one named metatable (with its parent's for
+/// <c>isa</c>) and its class table with constructors and statics. Generated bindings call it once per
+/// class from their registration function; ending the builder (Dispose) installs the class.
+/// </summary>
+public sealed unsafe class LuaClassBuilder : IDisposable
+{
+    const int Members = 0, Getters = 1, Setters = 2, ClassTable = 3, StaticGetters = 4, StaticSetters = 5;
+
+    readonly LuaState _state;
+    readonly IntPtr _L;
+    readonly Type _type;
+    readonly string _name;
+    readonly string _fullName;
+    readonly bool _publish;
+    readonly int _base;
+    readonly List<(string Name, IntPtr Function)> _metamethods = [];
+    IntPtr _indexGet, _indexSet;
+    bool _ended;
+
+    internal LuaClassBuilder(LuaState state, Type type, string name, string? module, bool publish)
+    {
+        _state = state;
+        _L = state.MainThread;
+        _type = type;
+        _name = name;
+        _fullName = string.IsNullOrEmpty(module) ? name : module + "." + name;
+        _publish = publish;
+        _base = lua_gettop(_L) + 1;
+        for (int i = 0; i < 6; i++) lua_createtable(_L, 0, 4);
+    }
+
+    public LuaClassBuilder Method(string name, delegate* unmanaged<IntPtr, IntPtr, int> function) => SetFunction(Members, name, function);
+
+    public LuaClassBuilder StaticMethod(string name, delegate* unmanaged<IntPtr, IntPtr, int> function) => SetFunction(ClassTable, name, function);
+
+    /// <summary>The constructor, which scripts call as <c>Class.New(...)</c>.</summary>
+    public LuaClassBuilder Constructor(delegate* unmanaged<IntPtr, IntPtr, int> function) => SetFunction(ClassTable, "New", function);
+
+    /// <summary>A property or field: the getter receives (object, name), the setter (object, name, value).</summary>
+    public LuaClassBuilder Property(string name, delegate* unmanaged<IntPtr, IntPtr, int> get, delegate* unmanaged<IntPtr, IntPtr, int> set)
+    {
+        if (get != null) SetPointer(Getters, name, (IntPtr)get);
+        if (set != null) SetPointer(Setters, name, (IntPtr)set);
+        return this;
+    }
+
+    /// <summary>A static property or field: the getter receives (class table, name), the setter (class table, name, value).</summary>
+    public LuaClassBuilder StaticProperty(string name, delegate* unmanaged<IntPtr, IntPtr, int> get, delegate* unmanaged<IntPtr, IntPtr, int> set)
+    {
+        if (get != null) SetPointer(StaticGetters, name, (IntPtr)get);
+        if (set != null) SetPointer(StaticSetters, name, (IntPtr)set);
+        return this;
+    }
+
+    /// <summary>The indexer, for keys that are not member names: the getter receives (object, key), the setter (object, key, value).</summary>
+    public LuaClassBuilder Indexer(delegate* unmanaged<IntPtr, IntPtr, int> get, delegate* unmanaged<IntPtr, IntPtr, int> set)
+    {
+        _indexGet = (IntPtr)get;
+        _indexSet = (IntPtr)set;
+        return this;
+    }
+
+    /// <summary>A metamethod of the class's metatable ("__len", "__call", ...).</summary>
+    public LuaClassBuilder Metamethod(string name, delegate* unmanaged<IntPtr, IntPtr, int> function)
+    {
+        _metamethods.Add((name, (IntPtr)function));
+        return this;
+    }
+
+    /// <summary>A constant of the class table (such as a nested enumeration's value).</summary>
+    public LuaClassBuilder Constant(string name, double value)
+    {
+        LuaMarshal.PushString(_L, name);
+        lua_pushnumber(_L, value);
+        lua_rawset(_L, _base + ClassTable);
+        return this;
+    }
+
+    LuaClassBuilder SetFunction(int table, string name, delegate* unmanaged<IntPtr, IntPtr, int> function)
+    {
+        LuaMarshal.PushString(_L, name);
+        lualink_pushfunction(_L, (IntPtr)function, (NativeContext*)_state.ContextPointer);
+        lua_rawset(_L, _base + table);
+        return this;
+    }
+
+    void SetPointer(int table, string name, IntPtr function)
+    {
+        LuaMarshal.PushString(_L, name);
+        lua_pushlightuserdata(_L, (void*)function);
+        lua_rawset(_L, _base + table);
+    }
+
+    /// <summary>Installs the class.</summary>
+    public void Dispose()
+    {
+        if (_ended) return;
+        _ended = true;
+        var ctx = (NativeContext*)_state.ContextPointer;
+        var parent = _type == typeof(object) ? null : _state.FindClass(_type.BaseType) ?? _state.FindClass(typeof(object));
+        if (parent is not null)
+        {
+            Inherit(Members, parent.Members);
+            Inherit(Getters, parent.Getters);
+            Inherit(Setters, parent.Setters);
+            if (_indexGet == IntPtr.Zero) _indexGet = parent.IndexGet;
+            if (_indexSet == IntPtr.Zero) _indexSet = parent.IndexSet;
+        }
+
+        byte[] name = Encoding.UTF8.GetBytes(_fullName + "\0");
+        fixed (byte* n = name)
+            lualink_newclass(_L, ctx, n, _base + Members, _base + Getters, _base + Setters, _indexGet, _indexSet);
+        int mt = lua_gettop(_L);
+        SetField(mt, "__eq", (IntPtr)(delegate* unmanaged<IntPtr, IntPtr, int>)&ObjectMetamethods.Equal);
+        SetField(mt, "__tostring", (IntPtr)(delegate* unmanaged<IntPtr, IntPtr, int>)&ObjectMetamethods.ToText);
+        foreach (var (field, function) in _metamethods) SetField(mt, field, function);
+        if (parent is not null)
+        {
+            LuaMarshal.PushString(_L, "__parent");
+            lua_rawgeti(_L, LUA_REGISTRYINDEX, parent.Metatable);
+            lua_rawset(_L, mt);
+        }
+        LuaMarshal.PushString(_L, "__class");
+        lua_pushvalue(_L, _base + ClassTable);
+        lua_rawset(_L, mt);
+
+        LuaMarshal.PushString(_L, "lualink:" + _fullName);
+        lua_pushvalue(_L, mt);
+        lua_rawset(_L, LUA_REGISTRYINDEX);
+
+        int parentTable = 0;
+        if (parent is not null)
+        {
+            lua_rawgeti(_L, LUA_REGISTRYINDEX, parent.ClassTable);
+            parentTable = lua_gettop(_L);
+        }
+        fixed (byte* n = name)
+            lualink_setstatics(_L, ctx, n, _base + ClassTable, parentTable, _base + StaticGetters, _base + StaticSetters);
+
+        var info = new LuaState.ClassInfo(_type, _fullName, Ref(mt), Ref(_base + Members), Ref(_base + Getters), Ref(_base + Setters),
+            Ref(_base + ClassTable), _indexGet, _indexSet);
+        if (_publish)
+        {
+            int top = lua_gettop(_L);
+            string field = _state.PushParentTable(_fullName);
+            LuaMarshal.PushString(_L, field);
+            lua_pushvalue(_L, _base + ClassTable);
+            lua_rawset(_L, -3);
+            lua_settop(_L, top);
+        }
+        lua_settop(_L, _base - 1);
+        _state.AddClass(info);
+    }
+
+    void SetField(int table, string field, IntPtr function)
+    {
+        LuaMarshal.PushString(_L, field);
+        lualink_pushfunction(_L, function, (NativeContext*)_state.ContextPointer);
+        lua_rawset(_L, table);
+    }
+
+    void Inherit(int table, int parentRef)
+    {
+        lua_createtable(_L, 0, 1);
+        LuaMarshal.PushString(_L, "__index");
+        lua_rawgeti(_L, LUA_REGISTRYINDEX, parentRef);
+        lua_rawset(_L, -3);
+        lua_setmetatable(_L, _base + table);
+    }
+
+    int Ref(int index)
+    {
+        lua_pushvalue(_L, index);
+        return luaL_ref(_L, LUA_REGISTRYINDEX);
+    }
+}

@@ -1,0 +1,124 @@
+using Engine.Lua.Interop;
+using static Engine.Lua.Interop.LuaApi;
+
+namespace Engine.Lua;
+
+// Objects held by scripts: one userdata per object, cached in a weak-valued table so identity holds.
+public sealed unsafe partial class LuaState
+{
+    readonly Dictionary<Type, ClassInfo> _classes = [];
+    readonly Dictionary<Type, int> _metatableOf = [];
+
+    internal sealed record ClassInfo(
+        Type Type, string Name, int Metatable, int Members, int Getters, int Setters, int ClassTable, IntPtr IndexGet, IntPtr IndexSet);
+
+    /// <summary>The handlers made from script functions for events of bound objects.</summary>
+    public DelegateMap Delegates { get; } = new();
+
+    internal IntPtr ContextPointer => (IntPtr)_ctx;
+
+    /// <summary>Starts the binding of a class: its table is placed at <paramref name="module"/>.<paramref name="name"/> (or the global name).</summary>
+    public LuaClassBuilder BeginClass(Type type, string name, string? module = null)
+    {
+        CheckUsable();
+        return new LuaClassBuilder(this, type, name, module, publish: true);
+    }
+
+    internal LuaClassBuilder BeginHiddenClass(Type type, string name) => new(this, type, name, null, publish: false);
+
+    public bool IsBound(Type type) => _classes.ContainsKey(type);
+
+    internal void AddClass(ClassInfo info)
+    {
+        _classes[info.Type] = info;
+        _metatableOf.Clear();
+    }
+
+    /// <summary>The nearest bound class of a type (itself or a base class).</summary>
+    internal ClassInfo? FindClass(Type? type)
+    {
+        for (Type? t = type; t is not null; t = t.BaseType)
+            if (_classes.TryGetValue(t, out var info)) return info;
+        return null;
+    }
+
+    int MetatableFor(Type type)
+    {
+        if (_metatableOf.TryGetValue(type, out int mt)) return mt;
+        mt = (FindClass(type) ?? _classes[typeof(object)]).Metatable;
+        _metatableOf[type] = mt;
+        return mt;
+    }
+
+    internal void PushObject(IntPtr L, object? value)
+    {
+        if (value is null || value is EngineObject { IsDestroyed: true })
+        {
+            lua_pushnil(L);
+            return;
+        }
+        if (_ctx->FreedCount > 0) DrainFreedObjects();
+        if (Objects.TryGetIndex(value, out int index) && lualink_pushcached(L, _ctx, index) != 0) return;
+        int metatable = MetatableFor(value.GetType());
+        index = Objects.Add(value);
+        lualink_newobject(L, _ctx, index, metatable);
+    }
+
+    /// <summary>Pushes a bound object onto the main thread's stack (for host code building calls by hand).</summary>
+    public void PushObject(object? value)
+    {
+        CheckUsable();
+        PushObject(_L, value);
+    }
+
+    void DrainFreedObjects()
+    {
+        int* freed = stackalloc int[256];
+        int n;
+        while ((n = lualink_takefreed(_ctx, freed, 256)) > 0)
+            for (int i = 0; i < n; i++) Objects.Remove(freed[i]);
+    }
+
+    /// <summary>Releases an object's userdata at once: the script's later use of it raises "used after release".</summary>
+    public bool ReleaseObject(object value)
+    {
+        CheckUsable();
+        if (!Objects.TryGetIndex(value, out int index) || lualink_pushcached(_L, _ctx, index) == 0) return false;
+        ReleaseUserdata(_L, -1);
+        lua_pop(_L, 1);
+        return true;
+    }
+
+    internal bool ReleaseUserdata(IntPtr L, int stackIndex)
+    {
+        int index = lualink_release(L, _ctx, stackIndex);
+        if (index < 0) return false;
+        Objects.Remove(index);
+        return true;
+    }
+
+    /// <summary>
+    /// Empties the pool slots of destroyed engine objects, releasing their userdata (whose later use reads as
+    /// released). Slots whose userdata is already waiting for its finaliser are left to it.
+    /// </summary>
+    public int ClearDestroyedObjects()
+    {
+        CheckUsable();
+        DrainFreedObjects();
+        int cleared = 0;
+        foreach (var (index, o) in Objects.Entries().ToArray())
+        {
+            if (o is not EngineObject { IsDestroyed: true } || lualink_pushcached(_L, _ctx, index) == 0) continue;
+            if (ReleaseUserdata(_L, -1)) cleared++;
+            lua_pop(_L, 1);
+        }
+        return cleared;
+    }
+
+    /// <summary>Index and text form of every object in the pool's reverse map.</summary>
+    public IReadOnlyList<(int Index, string Text)> DescribeObjects()
+    {
+        CheckUsable();
+        return Objects.Entries().Select(e => (e.Index, e.Object.ToString() ?? "")).ToList();
+    }
+}
