@@ -28,6 +28,25 @@ public sealed unsafe partial class LuaState
 
     public bool IsBound(Type type) => _classes.ContainsKey(type);
 
+    /// <summary>Publishes an enumeration as a table of its names and values at <paramref name="module"/>.<paramref name="name"/>.</summary>
+    public void RegisterEnum<TEnum>(string name, string? module = null) where TEnum : struct, Enum
+    {
+        CheckUsable();
+        int top = lua_gettop(_L);
+        string field = PushParentTable(string.IsNullOrEmpty(module) ? name : module + "." + name);
+        LuaMarshal.PushString(_L, field);
+        string[] names = Enum.GetNames<TEnum>();
+        lua_createtable(_L, 0, names.Length);
+        foreach (string n in names)
+        {
+            LuaMarshal.PushString(_L, n);
+            lua_pushnumber(_L, Convert.ToDouble(Enum.Parse<TEnum>(n), System.Globalization.CultureInfo.InvariantCulture));
+            lua_rawset(_L, -3);
+        }
+        lua_rawset(_L, -3);
+        lua_settop(_L, top);
+    }
+
     internal void AddClass(ClassInfo info)
     {
         _classes[info.Type] = info;

@@ -88,6 +88,24 @@ public sealed class GameWindowTests
     }
 
     [Fact]
+    public void Game_without_a_reachable_display_names_the_failed_call_and_exits_1()
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Game.dll"), "--frames", "1" },
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        start.Environment["DISPLAY"] = ":987";
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using var game = Process.Start(start)!;
+        string errors = game.StandardError.ReadToEnd();
+        game.WaitForExit();
+        Assert.Equal(1, game.ExitCode);
+        Assert.Contains("Game: could not open the window: SDL3.SDL_InitSubSystem(", errors);
+    }
+
+    [Fact]
     public void Game_with_bad_options_prints_usage_and_exits_2()
     {
         var start = new ProcessStartInfo("dotnet")

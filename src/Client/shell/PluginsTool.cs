@@ -50,6 +50,15 @@ public static partial class PluginsTool
         return null;
     }
 
+    // ---- bounds ----
+
+    /// <summary>Grows <paramref name="bound"/> to hold <paramref name="addBound"/>; a zero-size bound becomes <paramref name="addBound"/>.</summary>
+    public static void EncapsulateBounds(ref Bounds bound, Bounds addBound)
+    {
+        if (bound.Extents.LengthSquared() < 1e-10f) bound = addBound;
+        else bound.Encapsulate(addBound);
+    }
+
     // ---- key pieces ----
 
     public static byte[] GetCodePartA() => PanelKeyTables.Restore(0);

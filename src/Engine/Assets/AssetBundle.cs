@@ -13,7 +13,7 @@ public sealed class AssetBundle : EngineObject
     readonly BundleSource _source;
     readonly BundleFormat.Entry[] _entries;
     readonly Dictionary<string, int> _index;
-    readonly EngineObject?[] _objects;
+    readonly object?[] _objects;
     readonly object _objectGate = new();
 
     AssetBundle(BundleSource source, string name, BundleFormat.Entry[] entries)
@@ -23,7 +23,7 @@ public sealed class AssetBundle : EngineObject
         Name = name;
         _index = new Dictionary<string, int>(entries.Length, StringComparer.Ordinal);
         for (int i = 0; i < entries.Length; i++) _index.Add(entries[i].Name, i);
-        _objects = new EngineObject?[entries.Length];
+        _objects = new object?[entries.Length];
     }
 
     /// <summary>Bytes the bundle occupies from its start; whatever follows is not part of it.</summary>
@@ -134,13 +134,13 @@ public sealed class AssetBundle : EngineObject
         return ReadEntry(i);
     }
 
-    public T? LoadAsset<T>(string name) where T : EngineObject => LoadAsset(name, typeof(T)) as T;
+    public T? LoadAsset<T>(string name) where T : class => LoadAsset(name, typeof(T)) as T;
 
     /// <summary>
     /// Loads a named asset as <paramref name="type"/> (null: whatever its kind decodes to).
     /// Null when the bundle has no such asset, its kind does not give that type, or decoding fails.
     /// </summary>
-    public EngineObject? LoadAsset(string name, Type? type = null)
+    public object? LoadAsset(string name, Type? type = null)
     {
         if (IsDestroyed || !_index.TryGetValue(name, out int i)) return null;
         var produced = AssetDecoders.AssetTypeOf(_entries[i].Kind);
@@ -153,7 +153,7 @@ public sealed class AssetBundle : EngineObject
         return Load(i);
     }
 
-    public T[] LoadAllAssets<T>() where T : EngineObject
+    public T[] LoadAllAssets<T>() where T : class
     {
         var list = new List<T>();
         if (IsDestroyed) return [];
@@ -167,7 +167,7 @@ public sealed class AssetBundle : EngineObject
 
     /// <summary>
     /// Closes the bundle. With <paramref name="unloadAllLoadedObjects"/> the assets loaded from it are
-    /// destroyed too; otherwise they stay usable.
+    /// destroyed (engine objects) or disposed too; otherwise they stay usable.
     /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
@@ -175,19 +175,23 @@ public sealed class AssetBundle : EngineObject
         lock (s_gate) s_loaded.Remove(this);
         if (unloadAllLoadedObjects)
         {
-            EngineObject?[] objects;
-            lock (_objectGate) objects = (EngineObject?[])_objects.Clone();
-            foreach (var o in objects) DestroyImmediate(o);
+            object?[] objects;
+            lock (_objectGate) objects = (object?[])_objects.Clone();
+            foreach (var o in objects)
+            {
+                if (o is EngineObject e) DestroyImmediate(e);
+                else (o as IDisposable)?.Dispose();
+            }
         }
         _source.Dispose();
         IsDestroyed = true;
     }
 
-    EngineObject? Load(int i)
+    object? Load(int i)
     {
         lock (_objectGate)
         {
-            if (_objects[i] is { IsDestroyed: false } cached) return cached;
+            if (IsLive(_objects[i])) return _objects[i];
         }
         var e = _entries[i];
         byte[] bytes;
@@ -197,14 +201,14 @@ public sealed class AssetBundle : EngineObject
             Log.Error($"AssetBundle.LoadAsset: {Name}/{e.Name}: {ex.Message}");
             return null;
         }
-        EngineObject? obj;
+        object? obj;
         if (AssetKinds.IsTextual(e.Kind)) obj = new TextAsset(e.Name, bytes);
         else
         {
             try
             {
                 obj = AssetDecoders.Find(e.Kind)!.Decode(new AssetData(this, e.Name, e.Kind, bytes));
-                if (obj is not null && string.IsNullOrEmpty(obj.Name)) obj.Name = e.Name;
+                if (obj is EngineObject named && string.IsNullOrEmpty(named.Name)) named.Name = e.Name;
             }
             catch (Exception ex)
             {
@@ -214,11 +218,13 @@ public sealed class AssetBundle : EngineObject
         }
         lock (_objectGate)
         {
-            if (_objects[i] is { IsDestroyed: false } raced) return raced;
+            if (IsLive(_objects[i])) return _objects[i];
             _objects[i] = obj;
         }
         return obj;
     }
+
+    static bool IsLive(object? o) => o is not null && (o is not EngineObject e || !e.IsDestroyed);
 
     byte[] ReadEntry(int i)
     {

@@ -6,17 +6,17 @@ namespace Engine.Assets;
 public readonly record struct AssetData(AssetBundle Bundle, string Name, string Kind, byte[] Bytes);
 
 /// <summary>
-/// Turns bundle entries of a kind into engine objects. Graphics registers textures and shaders,
+/// Turns bundle entries of a kind into assets. Graphics registers textures and shaders,
 /// the template code registers templates; the bundle itself knows only text and bytes.
 /// </summary>
 public static class AssetDecoders
 {
-    public sealed record Decoder(string Kind, Type AssetType, Func<AssetData, EngineObject?> Decode);
+    public sealed record Decoder(string Kind, Type AssetType, Func<AssetData, object?> Decode);
 
     static readonly ConcurrentDictionary<string, Decoder> s_byKind = new(StringComparer.Ordinal);
 
     /// <summary>Registers (or replaces) the decoder of a kind.</summary>
-    public static void Register<T>(string kind, Func<AssetData, T?> decode) where T : EngineObject
+    public static void Register<T>(string kind, Func<AssetData, T?> decode) where T : class
     {
         ArgumentException.ThrowIfNullOrEmpty(kind);
         ArgumentNullException.ThrowIfNull(decode);

@@ -7,9 +7,12 @@ namespace Engine;
 /// </summary>
 internal static class Cloner
 {
-    public static SceneObject Clone(SceneObject source, Transform? parent, bool worldPositionStays)
+    public static SceneObject Clone(SceneObject source, Transform? parent, bool worldPositionStays) =>
+        Clone(source, parent?.SceneObject.Scene ?? World.Current.Scenes.ActiveScene, parent, worldPositionStays, activate: true);
+
+    /// <summary>With <paramref name="activate"/> false the copy stays inactive (its file activity is for the caller to apply).</summary>
+    public static SceneObject Clone(SceneObject source, Scene scene, Transform? parent, bool worldPositionStays, bool activate)
     {
-        var scene = parent?.SceneObject.Scene ?? World.Current.Scenes.ActiveScene;
         var remap = new ObjectRemap();
         // The copy is built inactive so that Awake and OnEnable run once it is complete and remapped.
         var root = new SceneObject(source.Name + "(Clone)", scene);
@@ -35,7 +38,7 @@ internal static class Cloner
             }
             catch (Exception e) { Log.Exception(e, copy); }
         }
-        root.SetActive(source.ActiveSelf);
+        if (activate) root.SetActive(source.ActiveSelf);
         return root;
     }
 

@@ -24,8 +24,17 @@ public sealed class EventPump : IEventSource
         InputState.BeginFrame();
         bool keepRunning = true;
         foreach (var source in _sources)
-            while (source.TryRead(out var e))
-                keepRunning &= Dispatch(world, e);
+        {
+            try
+            {
+                while (source.TryRead(out var e))
+                    keepRunning &= Dispatch(world, e);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"EventPump: reading events from {source.GetType().Name} failed, the rest waits for the next frame: {e.Message}");
+            }
+        }
         return keepRunning;
     }
 

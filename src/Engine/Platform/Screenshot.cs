@@ -7,17 +7,20 @@ namespace Engine.Platform;
 public static class Screenshot
 {
     /// <summary>
-    /// Reads the bound draw framebuffer's colour (the back buffer before the swap) into an image with rows top to bottom.
+    /// Reads the colour of <paramref name="framebuffer"/> (0: the back buffer, before the swap) into an image with
+    /// rows top to bottom. The read-framebuffer binding is restored afterwards.
     /// </summary>
-    public static unsafe RgbaImage ReadBackBuffer(GL gl, int width, int height)
+    public static unsafe RgbaImage ReadBackBuffer(GL gl, int width, int height, uint framebuffer = 0)
     {
         var bottomUp = new byte[width * height * 4];
+        int previous = gl.GetInteger(GetPName.ReadFramebufferBinding);
         gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
-        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, 0);
-        gl.ReadBuffer(ReadBufferMode.Back);
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, framebuffer);
+        gl.ReadBuffer(framebuffer == 0 ? ReadBufferMode.Back : ReadBufferMode.ColorAttachment0);
         fixed (byte* p = bottomUp)
             gl.ReadPixels(0, 0, (uint)width, (uint)height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
         var error = gl.GetError();
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, (uint)previous);
         if (error != GLEnum.NoError) throw new PlatformException($"Screenshot: glReadPixels failed with {error}");
         return new RgbaImage(width, height, FlipRows(bottomUp, width, height));
     }

@@ -144,14 +144,14 @@ public static unsafe partial class LuaMarshal
     public static Bounds ToBounds(IntPtr L, IntPtr ctx, int index)
     {
         float* f = stackalloc float[6];
-        return lualink_tovalue(L, (NativeContext*)ctx, index, (int)ValueKind.Bounds, f) != 0 ? new Bounds(new Vector3(f[0], f[1], f[2]), new Vector3(f[3], f[4], f[5])) : default;
+        return lualink_tovalue(L, (NativeContext*)ctx, index, (int)ValueKind.Bounds, f) != 0 ? new Bounds { Center = new Vector3(f[0], f[1], f[2]), Extents = new Vector3(f[3], f[4], f[5]) } : default;
     }
 
     public static Bounds CheckBounds(IntPtr L, IntPtr ctx, int index, string function)
     {
         float* f = stackalloc float[6];
         if (lualink_tovalue(L, (NativeContext*)ctx, index, (int)ValueKind.Bounds, f) == 0) throw BadArgument(L, index, function, "Bounds");
-        return new Bounds(new Vector3(f[0], f[1], f[2]), new Vector3(f[3], f[4], f[5]));
+        return new Bounds { Center = new Vector3(f[0], f[1], f[2]), Extents = new Vector3(f[3], f[4], f[5]) };
     }
 
     public static void PushRay(IntPtr L, IntPtr ctx, Ray v)

@@ -16,6 +16,9 @@ public static unsafe partial class LuaMarshal
 {
     // ---- Stack ----
 
+    /// <summary>The machine of the context pointer handed to bound functions.</summary>
+    public static LuaState StateOf(IntPtr ctx) => LuaState.FromContext(ctx);
+
     public static int Top(IntPtr L) => lua_gettop(L);
 
     public static LuaType TypeOf(IntPtr L, int index) => (LuaType)lua_type(L, index);
@@ -207,13 +210,22 @@ public static unsafe partial class LuaMarshal
             return self;
         }
         if (slot == -1) throw UsedAfterRelease(function, 1);
-        if (lua_type(L, 1) is LUA_TNIL or LUA_TNONE)
-            throw new ScriptUsageException($"'{function}' needs an object (call it with ':')");
-        throw BadArgument(L, 1, function, typeof(T).Name);
+        if (slot >= 0) throw new ScriptUsageException($"'{function}' called on a {TypeName(L, 1)}, not a {typeof(T).Name}");
+        throw new ScriptUsageException($"'{function}' needs an object (call it with ':')");
     }
 
     static ScriptUsageException UsedAfterRelease(string function, int index) =>
         new($"'{function}': argument #{(function.Contains(':') ? index - 1 : index)} was used after release");
+
+    /// <summary>An enumeration value from a number or from one of its names.</summary>
+    public static TEnum CheckEnum<TEnum>(IntPtr L, int index, string function) where TEnum : struct, Enum
+    {
+        int type = lua_type(L, index);
+        if (type == LUA_TNUMBER) return EnumNames<TEnum>.FromNumber((long)lua_tonumber(L, index));
+        if (type == LUA_TSTRING && EnumNames<TEnum>.TryParse(StringBytes(L, index), out TEnum value)) return value;
+        if (type == LUA_TSTRING) throw BadEnum(L, index, function, typeof(TEnum).Name, EnumNames<TEnum>.Listing);
+        throw BadArgument(L, index, function, typeof(TEnum).Name);
+    }
 
     public static LuaFunction? CheckFunction(IntPtr L, IntPtr ctx, int index, string function) => lua_type(L, index) switch
     {

@@ -57,6 +57,10 @@ typedef struct { int index; } lualink_obj;
 
 static char object_marker;
 
+static int absolute(lua_State *L, int idx) {
+  return idx < 0 && idx > LUA_REGISTRYINDEX ? lua_gettop(L) + idx + 1 : idx;
+}
+
 static int raise_with_position(lua_State *L) {
   luaL_where(L, 1);
   lua_insert(L, -2);
@@ -104,7 +108,7 @@ static int object_gc(lua_State *L) {
 }
 
 /* __index. upvalues: 1 members (methods, chained to the parent's), 2 getters (name -> function pointer,
- * chained), 3 indexer getter or nil, 4 context, 5 class name. */
+ * chained), 3 indexer getter or nil, 4 context, 5 class name. Keys that name no member go to the indexer. */
 static int member_index(lua_State *L) {
   void *ctx = lua_touserdata(L, lua_upvalueindex(4));
   if (lua_type(L, 2) == LUA_TSTRING) {
@@ -119,7 +123,8 @@ static int member_index(lua_State *L) {
       lua_pop(L, 1);
       return invoke(L, get, ctx);
     }
-    return 1;
+    if (!lua_islightuserdata(L, lua_upvalueindex(3))) return 1;
+    lua_pop(L, 1);
   }
   if (lua_islightuserdata(L, lua_upvalueindex(3)))
     return invoke(L, (lualink_fn)lua_touserdata(L, lua_upvalueindex(3)), ctx);
@@ -146,7 +151,8 @@ static int member_newindex(lua_State *L) {
     readonly = !lua_isnil(L, -1);
     lua_pop(L, 1);
     if (readonly) return luaL_error(L, "%s.%s is read-only", cls, lua_tostring(L, 2));
-    return luaL_error(L, "%s has no field or property '%s'", cls, lua_tostring(L, 2));
+    if (!lua_islightuserdata(L, lua_upvalueindex(3)))
+      return luaL_error(L, "%s has no field or property '%s'", cls, lua_tostring(L, 2));
   }
   if (lua_islightuserdata(L, lua_upvalueindex(3)))
     return invoke(L, (lualink_fn)lua_touserdata(L, lua_upvalueindex(3)), ctx);
@@ -255,6 +261,7 @@ LUALINK_EXPORT void lualink_setstatics(lua_State *L, lualink_ctx *c, const char 
 LUALINK_EXPORT int lualink_toindex(lua_State *L, int idx) {
   lualink_obj *o;
   int ours;
+  idx = absolute(L, idx);
   if (lua_type(L, idx) != LUA_TUSERDATA || !lua_getmetatable(L, idx)) return -2;
   lua_pushlightuserdata(L, &object_marker);
   lua_rawget(L, -2);
@@ -267,8 +274,10 @@ LUALINK_EXPORT int lualink_toindex(lua_State *L, int idx) {
 
 /* Marks the object at idx released and drops it from the cache; returns its former pool index or -1. */
 LUALINK_EXPORT int lualink_release(lua_State *L, lualink_ctx *c, int idx) {
-  int index = lualink_toindex(L, idx);
+  int index;
   lualink_obj *o;
+  idx = absolute(L, idx);
+  index = lualink_toindex(L, idx);
   if (index < 0) return -1;
   o = (lualink_obj *)lua_touserdata(L, idx);
   o->index = -1;
@@ -379,6 +388,7 @@ LUALINK_EXPORT void lualink_pushlayermask(lua_State *L, lualink_ctx *c, int valu
 /* Reads the layer mask at idx: its "value" field, or the number itself. */
 LUALINK_EXPORT int lualink_tolayermask(lua_State *L, lualink_ctx *c, int idx) {
   int v;
+  idx = absolute(L, idx);
   if (lua_type(L, idx) == LUA_TNUMBER) return (int)lua_tointeger(L, idx);
   if (lua_type(L, idx) != LUA_TTABLE) return 0;
   push_key(L, c, KEY_VALUE);
@@ -427,6 +437,7 @@ static int get_vector3(lua_State *L, lualink_ctx *c, int t, int key, float *out)
 /* Reads a value of a kind from the table at idx (missing numeric fields read as 0); 0 when it is not a
  * table. Writes the floats in the order lualink_pushvalue takes them. Never allocates. */
 LUALINK_EXPORT int lualink_tovalue(lua_State *L, lualink_ctx *c, int idx, int kind, float *out) {
+  idx = absolute(L, idx);
   if (lua_type(L, idx) != LUA_TTABLE) return 0;
   switch (kind) {
   case VK_BOUNDS: return get_vector3(L, c, idx, KEY_CENTER, out) && get_vector3(L, c, idx, KEY_EXTENTS, out + 3);

@@ -212,6 +212,30 @@ public sealed class InputTests : IDisposable
         Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
     }
 
+    sealed class FailingSource : IPlatformEventSource
+    {
+        public bool TryRead(out PlatformEvent e) => throw new InvalidOperationException("device gone");
+    }
+
+    [Fact]
+    public void A_failing_event_source_is_logged_and_the_other_sources_still_deliver()
+    {
+        var queue = new EventQueue();
+        var errors = new List<string>();
+        Log.Handler onLog = (text, _, type) => { if (type == LogType.Error) errors.Add(text); };
+        Log.MessageReceivedThreaded += onLog;
+        try
+        {
+            using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "input-tests-" + Guid.NewGuid()) },
+                                              new EventPump(Input.State, new FailingSource(), queue));
+            queue.Push(PlatformEvent.KeyDown(KeyCode.Q));
+            host.Tick();
+            Assert.True(Input.GetKeyDown(KeyCode.Q));
+            Assert.Contains(errors, t => t.StartsWith("EventPump:") && t.Contains("device gone"));
+        }
+        finally { Log.MessageReceivedThreaded -= onLog; }
+    }
+
     sealed class AppEventProbe : Behaviour
     {
         public List<string> Seen = new();

@@ -79,6 +79,34 @@ public sealed class WindowHostTests
     }
 
     [Fact]
+    public void Reads_an_offscreen_framebuffer_and_restores_the_read_binding()
+    {
+        using var host = Open(16, 16, gl => new HalvesRenderer(gl));
+        var gl = host.Gl.Gl;
+        uint texture = gl.GenTexture(), fbo = gl.GenFramebuffer();
+        try
+        {
+            gl.BindTexture(TextureTarget.Texture2D, texture);
+            gl.TexStorage2D(TextureTarget.Texture2D, 1, SizedInternalFormat.Rgba8, 8, 4);
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
+            gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, texture, 0);
+            gl.Viewport(0, 0, 8, 4);
+            gl.ClearColor(0, 1, 0, 1);
+            gl.Clear(ClearBufferMask.ColorBufferBit);
+
+            var image = Screenshot.ReadBackBuffer(gl, 8, 4, fbo);
+            ImageAssert.Pixels(image, "offscreen", 0, (0, 0, new Rgba32(0, 255, 0, 255)), (7, 3, new Rgba32(0, 255, 0, 255)));
+            Assert.Equal((int)fbo, gl.GetInteger(GetPName.ReadFramebufferBinding));
+        }
+        finally
+        {
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+            gl.DeleteFramebuffer(fbo);
+            gl.DeleteTexture(texture);
+        }
+    }
+
+    [Fact]
     public void Screenshot_to_an_unwritable_path_fails_its_task_and_the_frame_loop_goes_on()
     {
         using var host = Open(32, 32, gl => new HalvesRenderer(gl));
@@ -120,6 +148,18 @@ public sealed class WindowHostTests
         string text = "copy 复制 " + Guid.NewGuid();
         Clipboard.Text = text;
         Assert.Equal(text, Clipboard.Text);
+    }
+
+    [Fact]
+    public void Text_input_can_be_switched_off_and_on_and_told_where_the_text_is()
+    {
+        using var host = Open(64, 64, gl => new HalvesRenderer(gl));
+        Assert.True(host.Window.TextInputActive);
+        host.Window.TextInputActive = false;
+        Assert.False(host.Window.TextInputActive);
+        host.Window.TextInputActive = true;
+        Assert.True(host.Window.TextInputActive);
+        host.Window.SetTextInputArea(4, 40, 50, 12, 10);
     }
 
     [Fact]

@@ -1,0 +1,139 @@
+using System.Linq;
+using Microsoft.CodeAnalysis;
+
+namespace Engine.Lua.Generator;
+
+/// <summary>How values of one C# type cross the binding: the code that reads, tests and pushes them.</summary>
+internal sealed class TypeMarshal
+{
+    public enum Kinds { Unsupported, Number, Boolean, String, Bytes, Value, Enum, Function, Table, Delegate, Object, Any }
+
+    static readonly SymbolDisplayFormat s_format = SymbolDisplayFormat.FullyQualifiedFormat
+        .WithMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.UseSpecialTypes);
+
+    TypeMarshal(Kinds kind, string type, string valueKind = "", IMethodSymbol? invoke = null)
+    {
+        Kind = kind;
+        Type = type;
+        ValueKind = valueKind;
+        Invoke = invoke;
+    }
+
+    public Kinds Kind { get; }
+
+    /// <summary>The fully qualified C# type.</summary>
+    public string Type { get; }
+
+    string ValueKind { get; }
+
+    IMethodSymbol? Invoke { get; }
+
+    public bool IsSupported => Kind != Kinds.Unsupported;
+
+    /// <summary>How specific the Lua-side test is; overloads with more specific parameters are tried first.</summary>
+    public int Specificity => Kind switch { Kinds.Any => 0, Kinds.Enum => 1, Kinds.Object => 2, _ => 3 };
+
+    public static string Name(ITypeSymbol type) => type.ToDisplayString(s_format);
+
+    public static TypeMarshal Of(ITypeSymbol type, int depth = 0)
+    {
+        string name = Name(type);
+        switch (type.SpecialType)
+        {
+            case SpecialType.System_Boolean: return new(Kinds.Boolean, name);
+            case SpecialType.System_SByte: case SpecialType.System_Byte:
+            case SpecialType.System_Int16: case SpecialType.System_UInt16:
+            case SpecialType.System_Int32: case SpecialType.System_UInt32:
+            case SpecialType.System_Int64: case SpecialType.System_UInt64:
+            case SpecialType.System_Single: case SpecialType.System_Double:
+                return new(Kinds.Number, name);
+            case SpecialType.System_String: return new(Kinds.String, name);
+            case SpecialType.System_Object: return new(Kinds.Any, name);
+        }
+        if (type is IArrayTypeSymbol { Rank: 1, ElementType.SpecialType: SpecialType.System_Byte }) return new(Kinds.Bytes, name);
+        switch (name)
+        {
+            case "global::System.Numerics.Vector2": return new(Kinds.Value, name, "Vector2");
+            case "global::System.Numerics.Vector3": return new(Kinds.Value, name, "Vector3");
+            case "global::System.Numerics.Vector4": return new(Kinds.Value, name, "Vector4");
+            case "global::System.Numerics.Quaternion": return new(Kinds.Value, name, "Quaternion");
+            case "global::Engine.Color": return new(Kinds.Value, name, "Color");
+            case "global::Engine.Rect": return new(Kinds.Value, name, "Rect");
+            case "global::Engine.Bounds": return new(Kinds.Value, name, "Bounds");
+            case "global::Engine.Ray": return new(Kinds.Value, name, "Ray");
+            case "global::Engine.RaycastHit": return new(Kinds.Value, name, "RaycastHit");
+            case "global::Engine.LayerMask": return new(Kinds.Value, name, "LayerMask");
+            case "global::Engine.Lua.LuaFunction": return new(Kinds.Function, name);
+            case "global::Engine.Lua.LuaTable": return new(Kinds.Table, name);
+        }
+        if (type.TypeKind == TypeKind.Enum) return new(Kinds.Enum, name);
+        if (type is INamedTypeSymbol { TypeKind: TypeKind.Delegate, DelegateInvokeMethod: { } invoke })
+            return depth == 0 && IsBridgeable(invoke) ? new(Kinds.Delegate, name, invoke: invoke) : new(Kinds.Unsupported, name);
+        if (type.IsReferenceType && type.TypeKind is TypeKind.Class or TypeKind.Interface && type is not IArrayTypeSymbol)
+            return new(Kinds.Object, name);
+        return new(Kinds.Unsupported, name);
+    }
+
+    /// <summary>A delegate a script function can stand in for: up to four plain parameters, no result or a plain one.</summary>
+    static bool IsBridgeable(IMethodSymbol invoke) =>
+        invoke.Parameters.Length <= 4
+        && invoke.Parameters.All(p => p.RefKind == RefKind.None && Of(p.Type, 1).IsSupported)
+        && (invoke.ReturnsVoid || (invoke.RefKind == RefKind.None && Of(invoke.ReturnType, 1).IsSupported));
+
+    /// <summary>An expression reading stack slot <paramref name="index"/> with errors naming function F.</summary>
+    public string Check(string index) => Kind switch
+    {
+        Kinds.Number => $"({Type})global::Engine.Lua.LuaMarshal.CheckNumber(L, {index}, F)",
+        Kinds.Boolean => $"global::Engine.Lua.LuaMarshal.CheckBoolean(L, {index}, F)",
+        Kinds.String => $"global::Engine.Lua.LuaMarshal.CheckString(L, {index}, F)",
+        Kinds.Bytes => $"global::Engine.Lua.LuaMarshal.CheckBytes(L, ctx, {index}, F)",
+        Kinds.Value => $"global::Engine.Lua.LuaMarshal.Check{ValueKind}(L, ctx, {index}, F)",
+        Kinds.Enum => $"global::Engine.Lua.LuaMarshal.CheckEnum<{Type}>(L, {index}, F)",
+        Kinds.Function => $"global::Engine.Lua.LuaMarshal.CheckFunction(L, ctx, {index}, F)",
+        Kinds.Table => $"global::Engine.Lua.LuaMarshal.CheckTable(L, ctx, {index}, F)",
+        Kinds.Object => $"global::Engine.Lua.LuaMarshal.CheckObject<{Type}>(L, ctx, {index}, F)",
+        Kinds.Any => $"global::Engine.Lua.LuaMarshal.ToAny(L, ctx, {index})",
+        Kinds.Delegate => $"(global::Engine.Lua.LuaMarshal.CheckFunction(L, ctx, {index}, F) is {{ }} f{index} ? {MakeDelegate("f" + index)} : null)",
+        _ => "default",
+    };
+
+    /// <summary>A lambda-built delegate calling the script function held in <paramref name="function"/>.</summary>
+    public string MakeDelegate(string function)
+    {
+        var parameters = Invoke!.Parameters.Select((p, i) => "a" + (i + 1)).ToList();
+        string list = string.Join(", ", parameters);
+        string call = Invoke.ReturnsVoid
+            ? $"{function}.Call({list})"
+            : $"{function}.Invoke<{string.Join(", ", Invoke.Parameters.Select(p => Name(p.Type)).Concat(new[] { Name(Invoke.ReturnType) }))}>({list})";
+        return $"new {Type}(({list}) => {call})";
+    }
+
+    /// <summary>A condition true when slot <paramref name="index"/> can be read as this type.</summary>
+    public string Test(string index) => Kind switch
+    {
+        Kinds.Number => $"global::Engine.Lua.LuaMarshal.IsNumber(L, {index})",
+        Kinds.Boolean => $"global::Engine.Lua.LuaMarshal.IsBoolean(L, {index})",
+        Kinds.String => $"global::Engine.Lua.LuaMarshal.IsString(L, {index})",
+        Kinds.Bytes => $"global::Engine.Lua.LuaMarshal.IsBytes(L, ctx, {index})",
+        Kinds.Value => $"global::Engine.Lua.LuaMarshal.IsValue(L, ctx, {index}, global::Engine.Lua.ValueKind.{ValueKind})",
+        Kinds.Enum => $"global::Engine.Lua.LuaMarshal.IsEnum(L, {index})",
+        Kinds.Function or Kinds.Delegate => $"global::Engine.Lua.LuaMarshal.IsFunction(L, {index})",
+        Kinds.Table => $"global::Engine.Lua.LuaMarshal.IsTable(L, {index})",
+        Kinds.Object => $"global::Engine.Lua.LuaMarshal.IsObject<{Type}>(L, ctx, {index})",
+        _ => "true",
+    };
+
+    /// <summary>A statement pushing <paramref name="value"/>.</summary>
+    public string Push(string value) => Kind switch
+    {
+        Kinds.Number => $"global::Engine.Lua.LuaMarshal.PushNumber(L, {value});",
+        Kinds.Enum => $"global::Engine.Lua.LuaMarshal.PushNumber(L, (double){value});",
+        Kinds.Boolean => $"global::Engine.Lua.LuaMarshal.PushBoolean(L, {value});",
+        Kinds.String => $"global::Engine.Lua.LuaMarshal.PushString(L, {value});",
+        Kinds.Bytes => $"global::Engine.Lua.LuaMarshal.PushBytes(L, {value});",
+        Kinds.Value => $"global::Engine.Lua.LuaMarshal.Push{ValueKind}(L, ctx, {value});",
+        Kinds.Function or Kinds.Table => $"global::Engine.Lua.LuaMarshal.PushReference(L, {value});",
+        Kinds.Any => $"global::Engine.Lua.LuaMarshal.PushAny(L, ctx, {value});",
+        _ => $"global::Engine.Lua.LuaMarshal.PushObject(L, ctx, {value});",
+    };
+}

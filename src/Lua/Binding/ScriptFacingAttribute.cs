@@ -1,0 +1,24 @@
+namespace Engine.Lua;
+
+/// <summary>
+/// Marks a class or enumeration as script-facing: the binding generator emits its class binding (public
+/// constructors as "New", methods with their overloads, properties, fields, indexers, events and nested
+/// enumerations). The class table is placed in <see cref="Module"/> ("A.B" nests), or global when absent.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Enum, Inherited = false)]
+public sealed class ScriptFacingAttribute(string? module = null) : Attribute
+{
+    public string? Module { get; } = module;
+}
+
+/// <summary>Makes a type of another assembly script-facing from the assembly that binds it.</summary>
+[AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)]
+public sealed class ScriptExportAttribute(Type type, string? module = null) : Attribute
+{
+    public Type Type { get; } = type;
+    public string? Module { get; } = module;
+}
+
+/// <summary>Keeps a public member out of the generated binding.</summary>
+[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Event | AttributeTargets.Constructor)]
+public sealed class ScriptIgnoreAttribute : Attribute;
