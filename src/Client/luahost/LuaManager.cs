@@ -130,7 +130,7 @@ public sealed class LuaManager
 
     /// <summary>An asset of the core bundle: a template when no type is given.</summary>
     public static EngineObject? GetCoreAsset(string name, Type? type = null) =>
-        coreAB is null || coreAB.IsDestroyed ? null : coreAB.LoadAsset(name, type ?? typeof(SceneObject));
+        coreAB is null || coreAB.IsDestroyed ? null : coreAB.LoadAsset(name, type ?? typeof(SceneObject)) as EngineObject;
 
     // ---- chunks ----
 
