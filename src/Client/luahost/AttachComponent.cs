@@ -4,6 +4,7 @@ using Engine.Lua;
 namespace Client.LuaHost;
 
 /// <summary>Calls one script function once, when its object is destroyed. It disables itself at creation.</summary>
+[ScriptFacing]
 public sealed class AttachComponent : Behaviour
 {
     public LuaFunction? func;

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Lua;
 
 namespace Client.LuaHost;
 
@@ -6,6 +7,7 @@ namespace Client.LuaHost;
 /// Reports its object's start, enable, disable and destroy to the scripts through the Lua host, naming the
 /// script module that drives the object. Nothing is reported while no host exists; nothing runs per frame.
 /// </summary>
+[ScriptFacing]
 public class LuaBehaviour : Behaviour
 {
     /// <summary>The script module or class that drives this object.</summary>

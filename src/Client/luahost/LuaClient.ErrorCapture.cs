@@ -6,11 +6,12 @@ namespace Client.LuaHost;
 
 // Error capture: errors and exceptions logged on any thread are kept in threadedLogs and handed to
 // "Lua_ShowError" on the main thread at the next frame. From the host's creation until "Main" has returned
-// (the 9003 window) an exception also opens the start-up error dialog, always from the main thread.
+// (the 9003 window) an exception also opens the start-up error dialog: the handler only queues it, and the
+// host opens it on the main thread at its next update, outside the log's dispatch.
 public partial class LuaClient
 {
     static List<string> threadedLogs = [];
-    static readonly ConcurrentQueue<string> s_pendingStartErrors = new();
+    static readonly ConcurrentQueue<(string Message, string StackTrace)> s_pendingStartErrors = new();
     static readonly Log.Handler s_startErrorHandler = LogMessageReceivedThreaded_Update;
     static readonly Log.Handler s_captureHandler = LogMessageReceivedThreaded;
 
@@ -46,16 +47,16 @@ public partial class LuaClient
 
     static void LogMessageReceivedThreaded_Update(string message, string stackTrace, LogType type)
     {
-        if (type != LogType.Exception) return;
-        Log.Info("LogMessageReceivedThreaded_Update:" + message);
-        string text = message + "\n" + stackTrace;
-        if (World.CurrentOrNull is { IsMainThread: true }) Client_Main.ShowErrorAndRestartApp(9003, text);
-        else s_pendingStartErrors.Enqueue(text);
+        if (type == LogType.Exception) s_pendingStartErrors.Enqueue((message, stackTrace));
     }
 
     protected override void Update()
     {
-        while (s_pendingStartErrors.TryDequeue(out string? text)) Client_Main.ShowErrorAndRestartApp(9003, text);
+        while (s_pendingStartErrors.TryDequeue(out var error))
+        {
+            Log.Info("LogMessageReceivedThreaded_Update:" + error.Message);
+            Client_Main.ShowErrorAndRestartApp(9003, error.Message + "\n" + error.StackTrace);
+        }
         var logs = threadedLogs;
         if (logs.Count == 0) return;
         DrainThreadedLogs(logs);

@@ -73,7 +73,12 @@ public partial class LuaClient : Behaviour
         if (LuaConst.openLuaDebugger) OpenZbsDebugger();
     }
 
-    protected virtual void Bind() => CustomLuaBinder.Bind(luaState!);
+    /// <summary>The generated bindings of every script-facing class, then the hand-written ones.</summary>
+    protected virtual void Bind()
+    {
+        LuaBindings.BindAll(luaState!);
+        CustomLuaBinder.Bind(luaState!);
+    }
 
     void StartGame()
     {

@@ -10,6 +10,7 @@ namespace Client.LuaHost;
 /// and the scripts' loader callback for names no registered bundle holds. Static; scripts may also make
 /// an (empty) instance with "New".
 /// </summary>
+[ScriptFacing]
 public sealed class LuaManager
 {
     static readonly Dictionary<string, AssetBundle> abDic = new(StringComparer.Ordinal);

@@ -7,6 +7,7 @@ using Engine.Lua;
 /// load a record's instance, release a record, and answer the template already loaded for an asset path.
 /// Requests while no bridge exists are dropped.
 /// </summary>
+[ScriptFacing]
 public sealed class SceneSplitterLoaderLua : Behaviour
 {
     public const string ObjectName = "SceneSplitterLoaderLua";

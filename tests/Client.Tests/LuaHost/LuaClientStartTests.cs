@@ -30,7 +30,7 @@ public class LuaClientStartTests
         function OnApplicationFocus(focused) record("OnApplicationFocus", focused) end
         function OnLowMemory() record("OnLowMemory") end
         function OnApplicationQuit() record("OnApplicationQuit") end
-        function Lua_BehaviourStart(obj, name) record("Lua_BehaviourStart", type(obj), name) end
+        function Lua_BehaviourStart(obj, name) record("Lua_BehaviourStart", type(obj), name, LuaManager.GetLuaDir() ~= nil) end
         function Lua_BehaviourOnEnable(obj) record("Lua_BehaviourOnEnable") end
         function Lua_BehaviourOnDisable(obj) record("Lua_BehaviourOnDisable") end
         function Lua_BehaviourOnDestory(obj) record("Lua_BehaviourOnDestory") end
@@ -76,7 +76,7 @@ public class LuaClientStartTests
         Assert.Equal(
         [
             $"OnLevelWasLoaded {scene}", "OnApplicationPause true", "OnApplicationPause false", "OnApplicationFocus false", "OnLowMemory",
-            "Lua_BehaviourOnEnable", "Lua_BehaviourStart userdata ui.actor", "Lua_BehaviourOnDisable", "Lua_BehaviourOnDestory",
+            "Lua_BehaviourOnEnable", "Lua_BehaviourStart userdata ui.actor true", "Lua_BehaviourOnDisable", "Lua_BehaviourOnDestory",
             "Lua_BehaviourOnEnable", "OnApplicationQuit",
         ], world.Recorded);
         Assert.Null(LuaClient.Instance);
