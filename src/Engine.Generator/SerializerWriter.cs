@@ -67,7 +67,8 @@ internal static class SerializerWriter
         w.Open("namespace Engine.Generated");
         w.Line($"/// <summary>Registers the data serializers of {assemblyName} when the assembly loads (generated).</summary>");
         w.Line("[global::System.CodeDom.Compiler.GeneratedCode(\"Engine.Generator\", \"1.0\")]");
-        w.Open("internal static class DataSerializerRegistration");
+        // One class per assembly, named after it, so that assemblies seeing each other's internals do not clash.
+        w.Open($"internal static class DataSerializerRegistration_{Identifier(assemblyName)}");
         w.Line("[global::System.Runtime.CompilerServices.ModuleInitializer]");
         w.Open("internal static void Register()");
         foreach (var m in models)
@@ -178,6 +179,13 @@ internal static class SerializerWriter
             }
         }
         w.Close();
+    }
+
+    static string Identifier(string name)
+    {
+        var sb = new StringBuilder(name.Length);
+        foreach (char ch in name) sb.Append(char.IsLetterOrDigit(ch) || ch == '_' ? ch : '_');
+        return sb.ToString();
     }
 
     static string Literal(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Graphics;
 using Engine.Hosting;
 using Engine.Platform;
 
@@ -29,8 +30,10 @@ public static class Program
     static int Run(GameOptions options)
     {
         var window = new WindowOptions { Title = "Game", Width = options.Width, Height = options.Height, Hidden = options.Hidden };
-        using var host = new WindowHost(window, gl => new RectangleRenderer(gl), new EngineOptions { ProductName = "Game" });
+        using var host = new WindowHost(window, gl => new ForwardRenderPipeline(new GraphicsDevice(gl.Gl), TitleBackdrop.PipelineAsset()),
+                                        new EngineOptions { ProductName = "Game" });
         Log.Info($"Game: OpenGL {host.Gl.Version} on {host.Gl.RendererName}, {host.Window.Width}x{host.Window.Height} pixels");
+        TitleBackdrop.Build();
         host.World.App.TargetFrameRate = 60;
 
         Task<RgbaImage>? shot = null;

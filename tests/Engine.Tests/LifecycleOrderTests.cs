@@ -18,6 +18,24 @@ public sealed class LifecycleOrderTests : EngineTest
         Host.Tick();
     }
 
+    static (SceneObject Parent, SceneObject Child) Family()
+    {
+        var parent = new SceneObject("p");
+        var child = new SceneObject("c");
+        child.Transform.SetParent(parent.Transform);
+        return (parent, child);
+    }
+
+    /// <summary>Probes "a" and "b" on two objects, past their first frame, with the journal cleared.</summary>
+    (Probe A, Probe B) TwoStarted()
+    {
+        var a = Probe.Add(new SceneObject("x"), "a");
+        var b = Probe.Add(new SceneObject("y"), "b");
+        Frame();
+        Probe.Journal.Clear();
+        return (a, b);
+    }
+
     static IEnumerator<object?> Counting(string name)
     {
         try
@@ -59,10 +77,7 @@ public sealed class LifecycleOrderTests : EngineTest
 
         ["Destroy inside Update waits for the end of the frame"] = (t =>
         {
-            var a = Probe.Add(new SceneObject("x"), "a");
-            var b = Probe.Add(new SceneObject("y"), "b");
-            t.Frame();
-            Probe.Journal.Clear();
+            var (a, b) = t.TwoStarted();
             a.On["Update"] = () => EngineObject.Destroy(b);
             t.Frame();
             t.Frame();
@@ -70,20 +85,14 @@ public sealed class LifecycleOrderTests : EngineTest
 
         ["DestroyImmediate inside Update skips the rest of the frame"] = (t =>
         {
-            var a = Probe.Add(new SceneObject("x"), "a");
-            var b = Probe.Add(new SceneObject("y"), "b");
-            t.Frame();
-            Probe.Journal.Clear();
+            var (a, b) = t.TwoStarted();
             a.On["Update"] = () => EngineObject.DestroyImmediate(b.SceneObject);
             t.Frame();
         }, "-- a.Update b.OnDisable b.OnDestroy a.LateUpdate"),
 
         ["object deactivated mid-frame misses its update and is re-enabled without a second Start"] = (t =>
         {
-            var a = Probe.Add(new SceneObject("x"), "a");
-            var b = Probe.Add(new SceneObject("y"), "b");
-            t.Frame();
-            Probe.Journal.Clear();
+            var (a, b) = t.TwoStarted();
             a.On["Update"] = () => b.SceneObject.SetActive(false);
             t.Frame();
             b.SceneObject.SetActive(true);
@@ -103,9 +112,7 @@ public sealed class LifecycleOrderTests : EngineTest
 
         ["parent deactivated with active children disables them top-down and enables them back"] = (t =>
         {
-            var parent = new SceneObject("p");
-            var child = new SceneObject("c");
-            child.Transform.SetParent(parent.Transform);
+            var (parent, child) = Family();
             Probe.Add(parent, "p");
             Probe.Add(child, "c");
             t.Frame();
@@ -120,9 +127,7 @@ public sealed class LifecycleOrderTests : EngineTest
 
         ["inactive child stays disabled when its parent comes back"] = (t =>
         {
-            var parent = new SceneObject("p");
-            var child = new SceneObject("c");
-            child.Transform.SetParent(parent.Transform);
+            var (parent, child) = Family();
             Probe.Add(child, "c");
             parent.SetActive(false);
             child.SetActive(false);
@@ -145,9 +150,7 @@ public sealed class LifecycleOrderTests : EngineTest
 
         ["destroying a parent disables the whole hierarchy before destroying it"] = (t =>
         {
-            var parent = new SceneObject("p");
-            var child = new SceneObject("c");
-            child.Transform.SetParent(parent.Transform);
+            var (parent, child) = Family();
             Probe.Add(parent, "p");
             Probe.Add(child, "c");
             t.Frame();
@@ -200,5 +203,76 @@ public sealed class LifecycleOrderTests : EngineTest
         run(this);
         Assert.Equal(expected, string.Join(' ', Probe.Journal));
         Assert.Empty(Errors);
+    }
+
+    [ExecutionOrder(-10)]
+    sealed class Early : Behaviour
+    {
+        protected internal override void Update() => Probe.Journal.Add("early");
+    }
+
+    [ExecutionOrder(10)]
+    sealed class Late : Behaviour
+    {
+        protected internal override void Update() => Probe.Journal.Add("late");
+    }
+
+    [Fact]
+    public void ExecutionOrderHoldsWhateverTheOrderOfAdding()
+    {
+        var o = new SceneObject("o");
+        o.AddComponent<Late>();
+        var a = Probe.Add(o, "a");
+        o.AddComponent<Early>();
+        a.On["Update"] = () => { o.AddComponent<Early>(); Probe.Add(o, "b"); };
+        Frame();
+        Frame();
+        Assert.Equal("a.Awake a.OnEnable -- a.Start early a.Update b.Awake b.OnEnable late -- b.Start early early a.Update b.Update late",
+            string.Join(' ', Probe.Journal.Where(j => !j.EndsWith("LateUpdate", StringComparison.Ordinal))));
+    }
+
+    [Fact]
+    public void AThrowingCallbackIsLoggedWithItsOwnerAndTheOthersStillRun()
+    {
+        var a = Probe.Add(new SceneObject("thrower"), "a");
+        Probe.Add(new SceneObject("other"), "b");
+        a.On["Update"] = () => throw new InvalidOperationException("update broke");
+        a.On["Start"] = () => throw new InvalidOperationException("start broke");
+        Frame();
+        Frame();
+        Assert.Equal("a.Awake a.OnEnable b.Awake b.OnEnable -- a.Start b.Start a.Update b.Update a.LateUpdate b.LateUpdate -- a.Update b.Update a.LateUpdate b.LateUpdate",
+            string.Join(' ', Probe.Journal));
+        Assert.Equal(["InvalidOperationException: start broke (in thrower)", "InvalidOperationException: update broke (in thrower)"], Errors);
+    }
+
+    [Fact]
+    public void DelayedDestroyAndInvokeFollowScaledTime()
+    {
+        var a = Probe.Add(new SceneObject("o"), "a");
+        int invoked = 0;
+        a.Invoke(() => invoked++, 0.25f);
+        EngineObject.Destroy(a.SceneObject, 0.5f);
+        Time.TimeScale = 0.5f;
+        Host.RunFrames(4, dt: 0.1f);
+        Assert.Equal(0, invoked);
+        Host.RunFrames(2, dt: 0.1f);
+        Assert.Equal(1, invoked);
+        Assert.True(a);
+        Host.RunFrames(4, dt: 0.1f);
+        Assert.False(a);
+        Assert.EndsWith("a.OnDisable a.OnDestroy", string.Join(' ', Probe.Journal));
+    }
+
+    [Fact]
+    public void DisposingTheHostTearsEveryObjectDown()
+    {
+        var kept = Probe.Add(new SceneObject("kept"), "k");
+        EngineObject.DontDestroyOnLoad(kept);
+        Probe.Add(new SceneObject("plain"), "p");
+        Frame();
+        Probe.Journal.Clear();
+        Host.Dispose();
+        Assert.Equal("k.Quit p.Quit p.OnDisable p.OnDestroy k.OnDisable k.OnDestroy", string.Join(' ', Probe.Journal));
+        Assert.False(kept);
     }
 }

@@ -107,4 +107,25 @@ public sealed class LogTests : EngineTest
 
         static void Throw() => throw new InvalidOperationException("thrown here");
     }
+
+    [Fact]
+    public void AHandlerThatLogsOrThrowsDoesNotRecurseOrStopOthers()
+    {
+        int calls = 0, after = 0;
+        Log.Handler logging = (text, _, _) => { calls++; Log.Warning("handler saw " + text); };
+        Log.Handler throwing = (_, _, _) => throw new InvalidOperationException("handler broke");
+        Log.Handler counting = (_, _, _) => after++;
+        Log.MessageReceivedThreaded += logging;
+        Log.MessageReceivedThreaded += throwing;
+        Log.MessageReceived += counting;
+        try { Log.Info("one"); }
+        finally
+        {
+            Log.MessageReceivedThreaded -= logging;
+            Log.MessageReceivedThreaded -= throwing;
+            Log.MessageReceived -= counting;
+        }
+        Assert.Equal(1, calls);
+        Assert.Equal(1, after);
+    }
 }

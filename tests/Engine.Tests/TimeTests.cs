@@ -26,6 +26,19 @@ public sealed class TimeTests : EngineTest
     }
 
     [Fact]
+    public void CaptureFrameRateFixesTheStepWhileRealTimeRunsOn()
+    {
+        Time.CaptureFrameRate = 25;
+        Host.RunFrames(5, dt: 0.5f);
+        Assert.Equal(0.04f, Time.DeltaTime, 6);
+        Assert.Equal(0.2f, Time.TimeSinceStart, 5);
+        Assert.Equal(2.5f, Time.RealtimeSinceStartup, 5);
+        Time.CaptureFrameRate = 0;
+        Host.Tick(0.1f);
+        Assert.Equal(0.1f, Time.DeltaTime, 6);
+    }
+
+    [Fact]
     public void SmoothDeltaAveragesRecentFrames()
     {
         Host.RunFrames(8, dt: 0.01f);

@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Numerics;
 using Engine;
+using Engine.Graphics;
 using Engine.Hosting;
 using Engine.Platform;
 using StbImageSharp;
@@ -7,31 +9,60 @@ using TestSupport;
 
 namespace Game.Tests;
 
-/// <summary>The sample game's frame: the clear colour around one rectangle, in a real window.</summary>
+/// <summary>The sample game's title backdrop (sky, lit ground, objects with shadows) in a real window.</summary>
 public sealed class GameWindowTests
 {
-    static readonly Rgba32 Clear = new(24, 32, 64, 255), Rect = new(230, 120, 30, 255);
-
-    /// <summary>Points inside the centred half-size rectangle and in the margin around it (x, y from the top left).</summary>
-    static (int, int, Rgba32)[] Samples(int w, int h) =>
-    [
-        (w / 2, h / 2, Rect), (w / 4 + 2, h / 4 + 2, Rect), (3 * w / 4 - 3, 3 * h / 4 - 3, Rect),
-        (2, 2, Clear), (w - 3, h - 3, Clear), (w / 2, h / 8, Clear), (w / 8, h / 2, Clear),
-        (w / 4 - 3, h / 2, Clear), (3 * w / 4 + 2, h / 2, Clear), (w / 2, 3 * h / 4 + 2, Clear),
-    ];
-
-    [Fact]
-    public async Task Renderer_draws_the_rectangle_over_the_clear_colour()
+    static WindowHost OpenBackdrop(int width, int height, out Camera camera)
     {
         Display.Require();
-        using var host = new WindowHost(new WindowOptions { Width = 160, Height = 120, Hidden = true }, gl => new RectangleRenderer(gl),
-                                        new EngineOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "game-tests-" + Guid.NewGuid()) });
+        var host = new WindowHost(new WindowOptions { Width = width, Height = height, Hidden = true },
+                                  gl => new ForwardRenderPipeline(new GraphicsDevice(gl.Gl), TitleBackdrop.PipelineAsset()),
+                                  new EngineOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "game-tests-" + Guid.NewGuid()) });
+        camera = TitleBackdrop.Build();
+        return host;
+    }
+
+    static (int X, int Y) PixelOf(Camera camera, Vector3 world, int height)
+    {
+        var s = camera.WorldToScreenPoint(world);
+        return ((int)s.X, height - 1 - (int)s.Y);
+    }
+
+    static void AssertSkyAndGround(RgbaImage image)
+    {
+        var sky = image.GetPixel(image.Width / 2, 2);
+        var ground = image.GetPixel(image.Width / 2, image.Height - 3);
+        Assert.True(sky.B > 150 && sky.B > sky.R, $"sky at the top: {sky}");
+        Assert.True(ground.G > ground.R && ground.G > ground.B && ground.G > 80, $"ground at the bottom: {ground}");
+    }
+
+    [Fact]
+    public async Task Backdrop_shows_sky_over_lit_ground_with_the_orb_shadow()
+    {
+        using var host = OpenBackdrop(160, 120, out var camera);
+        RenderSettings.Fog = false;
+        // A ground point beside the middle of the orb's shadow, visible past the orb from the camera.
+        var orb = new Vector3(0.3f, 0.9f, 0.4f);
+        var dir = RenderSettings.Sun!.Direction;
+        var along = Vector3.Normalize(new Vector3(dir.X, 0, dir.Z));
+        var across = new Vector3(along.Z, 0, -along.X);
+        var shadowCentre = orb + dir * (orb.Y / -dir.Y);
+        var (sx, sy) = PixelOf(camera, shadowCentre + across * 0.6f, 120);
+
         host.RunFrames(2);
         var capture = host.CaptureScreenshot();
         host.RunFrames(1);
-        Assert.True(capture.IsCompletedSuccessfully);
-        var image = await capture; // already complete: continues on this thread
-        ImageAssert.Pixels(image, "game-renderer", 2, Samples(160, 120));
+        var shadowed = await capture;
+        AssertSkyAndGround(shadowed);
+
+        RenderSettings.Sun.Shadows = LightShadows.None;
+        capture = host.CaptureScreenshot();
+        host.RunFrames(1);
+        var unshadowed = await capture;
+        var dark = shadowed.GetPixel(sx, sy);
+        var lit = unshadowed.GetPixel(sx, sy);
+        Assert.True(dark.G < lit.G * 0.75, $"ground at ({sx}, {sy}) in the shadow {dark} vs without shadows {lit}");
+        RenderSettings.Reset();
     }
 
     [Fact]
@@ -52,11 +83,12 @@ public sealed class GameWindowTests
             game.StandardOutput.ReadToEnd();
             Assert.True(game.WaitForExit(60_000), "the game did not stop after its frames");
             Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {errors}");
+            Assert.DoesNotContain("[Error]", errors);
 
             var decoded = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
             var image = new RgbaImage(decoded.Width, decoded.Height, decoded.Data);
             Assert.Equal((200, 150), (image.Width, image.Height));
-            ImageAssert.Pixels(image, "game-executable", 2, Samples(200, 150));
+            AssertSkyAndGround(image);
         }
         finally { File.Delete(png); }
     }
@@ -85,6 +117,24 @@ public sealed class GameWindowTests
     {
         Assert.Null(GameOptions.Parse(args, out string? error));
         Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void Game_without_a_reachable_display_names_the_failed_call_and_exits_1()
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Game.dll"), "--frames", "1" },
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        start.Environment["DISPLAY"] = ":987";
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using var game = Process.Start(start)!;
+        string errors = game.StandardError.ReadToEnd();
+        game.WaitForExit();
+        Assert.Equal(1, game.ExitCode);
+        Assert.Contains("Game: could not open the window: SDL3.SDL_InitSubSystem(", errors);
     }
 
     [Fact]

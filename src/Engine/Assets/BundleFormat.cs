@@ -27,6 +27,9 @@ public static class BundleFormat
     public const int MaxNameBytes = ushort.MaxValue;
     public const int MaxKindBytes = byte.MaxValue;
 
+    /// <summary>Largest table a bundle may declare; it is read into memory whole when the bundle opens.</summary>
+    public const int MaxTableBytes = 64 << 20;
+
     /// <summary>Smallest possible table entry: one-byte name, empty kind, offset and length.</summary>
     const int MinEntrySize = 2 + 1 + 1 + 8 + 8;
 
@@ -55,8 +58,10 @@ public static class BundleFormat
         ushort nameLength = BinaryPrimitives.ReadUInt16LittleEndian(header[24..]);
         if (bundleLength > (ulong)available)
             throw new BundleFormatException(BundleError.Truncated, $"bundle length {bundleLength} exceeds the {available} bytes available");
-        if (tableLength > bundleLength - HeaderSize)
-            throw new BundleFormatException(BundleError.Corrupt, $"table length {tableLength} exceeds the bundle");
+        if (bundleLength < HeaderSize)
+            throw new BundleFormatException(BundleError.Corrupt, $"bundle length {bundleLength} is shorter than the header");
+        if (tableLength > bundleLength - HeaderSize || tableLength > MaxTableBytes)
+            throw new BundleFormatException(BundleError.Corrupt, $"table length {tableLength} exceeds the bundle or {MaxTableBytes} bytes");
         if (nameLength > tableLength)
             throw new BundleFormatException(BundleError.Corrupt, $"bundle name length {nameLength} exceeds the table");
         if (count > (tableLength - nameLength) / MinEntrySize)

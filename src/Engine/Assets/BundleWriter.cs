@@ -36,7 +36,7 @@ public sealed class BundleWriter
         var bundleName = BundleFormat.Utf8(BundleName);
         long tableLength = bundleName.Length;
         foreach (var e in _entries) tableLength += 2 + e.Name.Length + 1 + e.Kind.Length + 16;
-        if (tableLength > int.MaxValue) throw new InvalidOperationException("the table is too large");
+        if (tableLength > BundleFormat.MaxTableBytes) throw new InvalidOperationException("the table is too large");
 
         var table = new byte[tableLength];
         bundleName.CopyTo(table, 0);

@@ -12,27 +12,69 @@ internal sealed class BehaviourList(BehaviourList.SlotAccess slot)
     int _count;
     int _holes;
     int _iterating;
+    bool _unsorted;
+    int _maxOrder = int.MinValue;   // no item has a greater order: appending one at least as great keeps the order
 
     public int Count => _count - _holes;
 
+    /// <summary>
+    /// Adds in execution order (stable: equal orders keep the order they were added in). During a pass the
+    /// behaviour is appended and the list is put back in order once the pass ends.
+    /// </summary>
     public void Add(Behaviour b, int order)
     {
         ref int s = ref slot(b);
         if (s >= 0) return;
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        int index = _count;
-        if (order != 0 && _iterating == 0)
-        {
-            while (index > 0 && _items[index - 1] is { } prev && ComponentTypeInfo.Get(prev.GetType()).ExecutionOrder > order) index--;
-            for (int i = _count; i > index; i--)
-            {
-                _items[i] = _items[i - 1];
-                if (_items[i] is { } moved) slot(moved) = i;
-            }
-        }
-        _items[index] = b;
-        s = index;
+        _items[_count] = b;
+        s = _count;
         _count++;
+        if (order >= _maxOrder)
+        {
+            _maxOrder = order;
+            return;
+        }
+        if (_iterating > 0) _unsorted = true;
+        else SortTail();
+    }
+
+    static int OrderOf(Behaviour b) => ComponentTypeInfo.Get(b.GetType()).ExecutionOrder;
+
+    /// <summary>Moves the last item back past every item with a greater order.</summary>
+    void SortTail()
+    {
+        int i = _count - 1;
+        var b = _items[i]!;
+        int order = OrderOf(b);
+        while (i > 0 && OrderOf(_items[i - 1]!) > order)
+        {
+            var moved = _items[i - 1]!;
+            _items[i] = moved;
+            slot(moved) = i;
+            i--;
+        }
+        _items[i] = b;
+        slot(b) = i;
+    }
+
+    /// <summary>Stable insertion sort by execution order (after a pass that added out of order).</summary>
+    void Sort()
+    {
+        for (int i = 1; i < _count; i++)
+        {
+            var b = _items[i]!;
+            int order = OrderOf(b);
+            int j = i;
+            while (j > 0 && OrderOf(_items[j - 1]!) > order)
+            {
+                _items[j] = _items[j - 1];
+                slot(_items[j]!) = j;
+                j--;
+            }
+            _items[j] = b;
+            slot(b) = j;
+        }
+        _unsorted = false;
     }
 
     public void Remove(Behaviour b)
@@ -65,7 +107,11 @@ internal sealed class BehaviourList(BehaviourList.SlotAccess slot)
         finally
         {
             _iterating--;
-            if (_iterating == 0 && _holes > 0) Compact();
+            if (_iterating == 0)
+            {
+                if (_holes > 0) Compact();
+                if (_unsorted) Sort();
+            }
         }
     }
 

@@ -3,13 +3,17 @@ namespace Engine;
 /// <summary>
 /// Deep copies of object hierarchies for instantiation. Every object and component is copied; afterwards each
 /// reference a copied component holds to an object or component inside the source hierarchy is pointed at its
-/// copy (references to anything outside stay as they are).
+/// copy (references to anything outside stay as they are): through the generated serializer for data
+/// components (their data fields), through <see cref="ReferenceFields"/> for other types.
 /// </summary>
 internal static class Cloner
 {
-    public static SceneObject Clone(SceneObject source, Transform? parent, bool worldPositionStays)
+    public static SceneObject Clone(SceneObject source, Transform? parent, bool worldPositionStays) =>
+        Clone(source, parent?.SceneObject.Scene ?? World.Current.Scenes.ActiveScene, parent, worldPositionStays, activate: true);
+
+    /// <summary>With <paramref name="activate"/> false the copy stays inactive (its file activity is for the caller to apply).</summary>
+    public static SceneObject Clone(SceneObject source, Scene scene, Transform? parent, bool worldPositionStays, bool activate)
     {
-        var scene = parent?.SceneObject.Scene ?? World.Current.Scenes.ActiveScene;
         var remap = new ObjectRemap();
         // The copy is built inactive so that Awake and OnEnable run once it is complete and remapped.
         var root = new SceneObject(source.Name + "(Clone)", scene);
@@ -30,12 +34,13 @@ internal static class Cloner
         {
             try
             {
-                ComponentSerializers.Find(copy.GetType())?.RemapClone(copy, remap);
+                if (ComponentSerializers.Find(copy.GetType()) is { } serializer) serializer.RemapClone(copy, remap);
+                else ReferenceFields.Remap(copy, remap);
                 copy.NotifyCloned(original);
             }
             catch (Exception e) { Log.Exception(e, copy); }
         }
-        root.SetActive(source.ActiveSelf);
+        if (activate) root.SetActive(source.ActiveSelf);
         return root;
     }
 

@@ -76,41 +76,54 @@ public static class Log
         Dispatch(type, text, trace);
     }
 
+    [ThreadStatic] static bool t_dispatching;
+
+    /// <summary>
+    /// Hands a message to the console and the handlers. A message logged by a handler itself goes to the
+    /// console only: handing it to the handlers again would recurse without end.
+    /// </summary>
     static void Dispatch(LogType type, string text, string trace)
     {
         if (WriteToConsole && Rank(type) >= Rank(ConsoleLevel))
             Console.Error.WriteLine($"[{Label(type)}] {text}");
-
-        foreach (var h in Volatile.Read(ref s_threaded))
+        if (t_dispatching) return;
+        t_dispatching = true;
+        try
         {
-            try { h(text, trace, type); }
-            catch (Exception e) when (WriteToConsole) { Console.Error.WriteLine($"[Error] log handler failed: {e.Message}"); }
-            catch { }
-        }
+            foreach (var h in Volatile.Read(ref s_threaded)) Call(h, text, trace, type);
 
-        var main = Volatile.Read(ref s_main);
-        if (main.Length == 0) return;
-        var msg = new LogMessage(type, text, trace, Environment.CurrentManagedThreadId);
-        if (World.CurrentOrNull is { } w && w.IsMainThread) Deliver(main, msg);
-        else s_queuedForMain.Enqueue(msg);
+            var main = Volatile.Read(ref s_main);
+            if (main.Length == 0) return;
+            var msg = new LogMessage(type, text, trace, Environment.CurrentManagedThreadId);
+            if (World.CurrentOrNull is { } w && w.IsMainThread) Deliver(main, msg);
+            else s_queuedForMain.Enqueue(msg);
+        }
+        finally { t_dispatching = false; }
+    }
+
+    static void Call(Handler h, string text, string trace, LogType type)
+    {
+        try { h(text, trace, type); }
+        catch (Exception e) when (WriteToConsole) { Console.Error.WriteLine($"[Error] log handler failed: {e.Message}"); }
+        catch (Exception) { }
     }
 
     /// <summary>Hands messages logged on other threads to the main-thread handlers (the world calls this each frame).</summary>
     internal static void DeliverQueued()
     {
-        if (s_queuedForMain.IsEmpty) return;
+        if (s_queuedForMain.IsEmpty || t_dispatching) return;
         var main = Volatile.Read(ref s_main);
-        while (s_queuedForMain.TryDequeue(out var msg)) Deliver(main, msg);
+        t_dispatching = true;
+        try
+        {
+            while (s_queuedForMain.TryDequeue(out var msg)) Deliver(main, msg);
+        }
+        finally { t_dispatching = false; }
     }
 
     static void Deliver(Handler[] handlers, LogMessage msg)
     {
-        foreach (var h in handlers)
-        {
-            try { h(msg.Text, msg.StackTrace, msg.Type); }
-            catch (Exception e) when (WriteToConsole) { Console.Error.WriteLine($"[Error] log handler failed: {e.Message}"); }
-            catch { }
-        }
+        foreach (var h in handlers) Call(h, msg.Text, msg.StackTrace, msg.Type);
     }
 
     static int Rank(LogType t) => t switch { LogType.Info => 0, LogType.Warning => 1, _ => 2 };

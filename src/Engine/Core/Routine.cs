@@ -31,18 +31,20 @@ public sealed class WaitUntil(Func<bool> condition)
 /// </summary>
 public sealed class Routine
 {
-    readonly Stack<IEnumerator<object?>> _stack = new(2);
+    IEnumerator<object?> _top;
+    Stack<IEnumerator<object?>>? _outer;   // bodies that yielded a nested iterator, innermost last
     internal WaitKind Wait;
     internal int YieldFrame;
     internal double WakeTime;
     internal Routine? WaitFor;
     internal Func<bool>? Until;
     internal RoutineSet? Set;
+    internal int SetIndex = -1;
 
     internal Routine(Behaviour owner, IEnumerator<object?> body)
     {
         Owner = owner;
-        _stack.Push(body);
+        _top = body;
     }
 
     public Behaviour Owner { get; }
@@ -50,16 +52,20 @@ public sealed class Routine
     /// <summary>True once it ran to its end, was stopped, or its owner went away.</summary>
     public bool IsDone { get; private set; }
 
+    /// <summary>Stops the routine; its bodies are disposed innermost first, so their finally blocks run.</summary>
     public void Stop()
     {
         if (IsDone) return;
         IsDone = true;
-        while (_stack.Count > 0)
-        {
-            try { _stack.Pop().Dispose(); }
-            catch (Exception e) { Log.Exception(e, Owner); }
-        }
+        Dispose(_top);
+        while (_outer is { Count: > 0 }) Dispose(_outer.Pop());
         Set?.Remove(this);
+    }
+
+    void Dispose(IEnumerator<object?> body)
+    {
+        try { body.Dispose(); }
+        catch (Exception e) { Log.Exception(e, Owner); }
     }
 
     /// <summary>Runs the body until its next wait, or to its end.</summary>
@@ -67,7 +73,7 @@ public sealed class Routine
     {
         while (!IsDone)
         {
-            var top = _stack.Peek();
+            var top = _top;
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e)
@@ -79,8 +85,14 @@ public sealed class Routine
             if (IsDone) return;   // stopped from inside its own body
             if (!moved)
             {
-                _stack.Pop().Dispose();
-                if (_stack.Count == 0) { IsDone = true; Set?.Remove(this); return; }
+                top.Dispose();
+                if (_outer is not { Count: > 0 })
+                {
+                    IsDone = true;
+                    Set?.Remove(this);
+                    return;
+                }
+                _top = _outer.Pop();
                 continue;
             }
             switch (top.Current)
@@ -111,10 +123,10 @@ public sealed class Routine
                     WaitFor = other;
                     return;
                 case IEnumerator<object?> nested:
-                    _stack.Push(nested);
+                    Push(nested);
                     continue;
                 case System.Collections.IEnumerator legacy:
-                    _stack.Push(RoutineSet.Wrap(legacy));
+                    Push(RoutineSet.Wrap(legacy));
                     continue;
                 default:
                     Wait = WaitKind.NextFrame;
@@ -122,6 +134,12 @@ public sealed class Routine
                     return;
             }
         }
+    }
+
+    void Push(IEnumerator<object?> nested)
+    {
+        (_outer ??= new Stack<IEnumerator<object?>>(2)).Push(_top);
+        _top = nested;
     }
 
     internal bool ReadyAfterUpdate(World world) => Wait switch
@@ -143,7 +161,7 @@ public sealed class Routine
 
 internal enum WaitKind : byte { NextFrame, EndOfFrame, ScaledTime, RealTime, Until, Routine }
 
-/// <summary>The routines of one behaviour, and the world-wide schedule that resumes them.</summary>
+/// <summary>The running routines of one behaviour.</summary>
 internal sealed class RoutineSet(Behaviour owner)
 {
     readonly List<Routine> _running = new();
@@ -151,17 +169,26 @@ internal sealed class RoutineSet(Behaviour owner)
     public Routine Start(IEnumerator<object?> body)
     {
         var world = World.Current;
-        var r = new Routine(owner, body) { Set = this };
+        var r = new Routine(owner, body) { Set = this, SetIndex = _running.Count };
         _running.Add(r);
-        world.Routines.Add(r);
         r.Step(world);
+        if (!r.IsDone) world.Routines.Add(r);
         return r;
     }
 
+    /// <summary>Takes a routine out in constant time (the last one moves into its place).</summary>
     public void Remove(Routine r)
     {
+        int i = r.SetIndex;
+        int last = _running.Count - 1;
+        if (i != last)
+        {
+            _running[i] = _running[last];
+            _running[i].SetIndex = i;
+        }
+        _running.RemoveAt(last);
         r.Set = null;
-        _running.Remove(r);
+        r.SetIndex = -1;
     }
 
     public void StopAll()
@@ -176,33 +203,47 @@ internal sealed class RoutineSet(Behaviour owner)
     }
 }
 
-/// <summary>Resumes every running routine at the right phase of the frame.</summary>
+/// <summary>
+/// Resumes running routines at their phase of the frame: one list waits for the pass after Update, the other
+/// for the end of the frame. A routine goes into the list of its current wait; routines that start or change
+/// their wait during a pass wait for the next pass of that kind.
+/// </summary>
 internal sealed class RoutineScheduler
 {
-    List<Routine> _all = new();
-    List<Routine> _next = new();
+    List<Routine> _afterUpdate = new(), _endOfFrame = new(), _scratch = new();
 
-    public int Count => _all.Count;
+    public int Count => _afterUpdate.Count + _endOfFrame.Count;
 
-    public void Add(Routine r) => _all.Add(r);
+    public void Add(Routine r) => (r.Wait == WaitKind.EndOfFrame ? _endOfFrame : _afterUpdate).Add(r);
 
-    public void ResumeAfterUpdate(World world) => Resume(world, endOfFrame: false);
-
-    public void ResumeEndOfFrame(World world) => Resume(world, endOfFrame: true);
-
-    void Resume(World world, bool endOfFrame)
+    public void ResumeAfterUpdate(World world)
     {
-        // Routines started during this pass are in _all after the swap and wait for the next pass.
-        var current = _all;
-        _all = _next;
-        _next = current;
-        foreach (var r in current)
+        var current = _afterUpdate;
+        _afterUpdate = _scratch;
+        for (int i = 0; i < current.Count; i++)
         {
+            var r = current[i];
             if (r.IsDone) continue;
-            bool ready = endOfFrame ? r.Wait == WaitKind.EndOfFrame : r.Wait != WaitKind.EndOfFrame && r.ReadyAfterUpdate(world);
-            if (ready) r.Step(world);
-            if (!r.IsDone) _all.Add(r);
+            if (r.ReadyAfterUpdate(world)) r.Step(world);
+            if (!r.IsDone) Add(r);
         }
         current.Clear();
+        _scratch = current;
+    }
+
+    public void ResumeEndOfFrame(World world)
+    {
+        if (_endOfFrame.Count == 0) return;
+        var current = _endOfFrame;
+        _endOfFrame = _scratch;
+        for (int i = 0; i < current.Count; i++)
+        {
+            var r = current[i];
+            if (r.IsDone) continue;
+            r.Step(world);
+            if (!r.IsDone) Add(r);
+        }
+        current.Clear();
+        _scratch = current;
     }
 }

@@ -101,6 +101,7 @@ public sealed class SceneManager
         var saved = ActiveScene;
         ActiveScene = scene;
         try { fill(scene); }
+        catch (DataFormatException e) { Log.Error($"SceneManager: scene '{name}' could not be filled: {e.Message}"); }
         catch (Exception e) { Log.Exception(e); }
         finally { ActiveScene = mode == LoadSceneMode.Single ? scene : saved; }
         scene.IsLoaded = true;

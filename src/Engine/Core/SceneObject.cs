@@ -106,7 +106,11 @@ public sealed class SceneObject : EngineObject
         if (component.SceneObject is not null) throw new InvalidOperationException("The component already belongs to an object.");
         if (component is Transform) throw new ArgumentException("Every object already has a Transform.", nameof(component));
         var single = ComponentTypeInfo.Get(component.GetType());
-        if (single.DisallowMultiple && GetComponent(component.GetType()) is { } existing) return existing;
+        if (single.DisallowMultiple && GetComponent(component.GetType()) is { } existing)
+        {
+            Log.Warning($"SceneObject: '{Name}' already has a {existing.GetType().Name}, which allows one per object; the new one was not added");
+            return existing;
+        }
         component.Attach(this);
         _components.Add(component);
         World.Current.Lifecycle.ComponentAdded(component);

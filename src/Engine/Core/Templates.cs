@@ -7,7 +7,8 @@ namespace Engine;
 /// The built-in resources folder: named object templates that code or data files register and that are loaded
 /// by name. A registration is a recipe (a scene data document or a build function); each world builds a
 /// template's prototype once, on first load, in a dormant scene where nothing awakes, and
-/// <see cref="Instantiate(string, Transform?)"/> clones it.
+/// <see cref="Instantiate(string, Transform?)"/> clones it. Scene data files place a template's copy with an
+/// object entry <c>{"template": "enemies/goblin", ...}</c>, whose other keys apply on top of it.
 /// </summary>
 public static class Templates
 {
@@ -113,11 +114,28 @@ public static class Templates
     /// </summary>
     public static SceneObject? Load(string name)
     {
+        var prototype = Prototype(name, out string? error);
+        if (error is not null) Log.Error($"Templates: {error}");
+        return prototype;
+    }
+
+    [ThreadStatic] static HashSet<string>? t_building;
+
+    /// <summary>The prototype of a template in the current world, built on first use; null with the reason when it cannot be.</summary>
+    internal static SceneObject? Prototype(string name, out string? error)
+    {
+        error = null;
         var scenes = World.Current.Scenes;
         if (scenes.TryGetTemplate(name, out var cached) && EngineObject.IsAlive(cached)) return cached;
         if (!s_recipes.TryGetValue(name, out var recipe))
         {
-            Log.Error($"Templates: no template is named '{name}'");
+            error = $"no template is named '{name}'";
+            return null;
+        }
+        var building = t_building ??= new HashSet<string>(StringComparer.Ordinal);
+        if (!building.Add(name))
+        {
+            error = $"template '{name}' includes itself";
             return null;
         }
         try
@@ -128,9 +146,10 @@ public static class Templates
         }
         catch (Exception e)
         {
-            Log.Error($"Templates: '{name}' could not be built: {e.Message}");
+            error = $"'{name}' could not be built: {e.Message}";
             return null;
         }
+        finally { building.Remove(name); }
     }
 
     /// <summary>A new copy of the named template (awake and active as the template is), or null when it cannot be loaded.</summary>

@@ -14,6 +14,8 @@ public sealed class TimeState
     /// <summary>Upper bound of one frame's scaled step (avoids a spiral of fixed steps after a stall).</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
     public float TimeScale { get; set; } = 1f;
+    /// <summary>When above 0, every frame advances game time by exactly 1 / this, whatever the real time (frame capture).</summary>
+    public int CaptureFrameRate { get; set; }
     /// <summary>Frames begun since the world started: 1 during the first frame.</summary>
     public int FrameCount { get; private set; }
     public bool InFixedStep { get; internal set; }
@@ -32,7 +34,7 @@ public sealed class TimeState
 
     internal void Advance(float unscaledDelta, double realtimeNow)
     {
-        unscaledDelta = Math.Max(0f, unscaledDelta);
+        unscaledDelta = CaptureFrameRate > 0 ? 1f / CaptureFrameRate : Math.Max(0f, unscaledDelta);
         UnscaledDeltaTime = unscaledDelta;
         DeltaTime = Math.Min(unscaledDelta, MaximumDeltaTime) * Math.Max(0f, TimeScale);
         TimeSinceStartDouble += DeltaTime;
@@ -67,4 +69,5 @@ public static class Time
     public static float TimeSinceLevelLoad => T.TimeSinceLevelLoad;
     public static float RealtimeSinceStartup => T.RealtimeSinceStartup;
     public static bool InFixedStep => T.InFixedStep;
+    public static int CaptureFrameRate { get => T.CaptureFrameRate; set => T.CaptureFrameRate = Math.Max(0, value); }
 }

@@ -26,6 +26,7 @@ public sealed class World : IDisposable
     readonly List<EngineObject> _destroyQueue = new();
     readonly List<(EngineObject Obj, double At)> _delayedDestroy = new();
     int _mainThreadId;
+    bool _inFrame;
 
     public World(EngineOptions? options = null)
     {
@@ -87,6 +88,14 @@ public sealed class World : IDisposable
     public void Frame(float unscaledDelta, double realtimeNow)
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(World));
+        if (_inFrame) throw new InvalidOperationException("World.Frame was called from inside a frame.");
+        _inFrame = true;
+        try { RunFrame(unscaledDelta, realtimeNow); }
+        finally { _inFrame = false; }
+    }
+
+    void RunFrame(float unscaledDelta, double realtimeNow)
+    {
         _mainThreadId = Environment.CurrentManagedThreadId;
         Time.Advance(unscaledDelta, realtimeNow);
         Log.DeliverQueued();

@@ -6,11 +6,11 @@ namespace Engine.Platform;
 /// <summary>An SDL call that failed, with the call's source text and SDL's own error message.</summary>
 public sealed class PlatformException(string message) : Exception(message);
 
-/// <summary>Turns SDL results into errors and keeps SDL's video subsystem up while anything needs it.</summary>
+/// <summary>Turns SDL results into errors, and starts SDL's video subsystem once per process.</summary>
 public static unsafe class Sdl
 {
     static readonly object s_gate = new();
-    static int s_videoUsers;
+    static bool s_videoStarted;
 
     /// <summary>Throws when an SDL call that returns a success flag failed.</summary>
     public static void ThrowIfFailed(SDLBool result, [CallerArgumentExpression(nameof(result))] string call = "")
@@ -25,25 +25,20 @@ public static unsafe class Sdl
         return result;
     }
 
-    /// <summary>True while SDL's video subsystem is initialised (a window, the clipboard).</summary>
+    /// <summary>True once SDL's video subsystem runs (a window was opened).</summary>
     public static bool VideoActive => (SDL3.SDL_WasInit(SDL_InitFlags.SDL_INIT_VIDEO) & SDL_InitFlags.SDL_INIT_VIDEO) != 0;
 
-    /// <summary>Initialises the video subsystem for one more user; pair with <see cref="ReleaseVideo"/>.</summary>
-    public static void AcquireVideo()
+    /// <summary>
+    /// Starts the video subsystem if it is not running. It then stays up until the process ends: shutting it
+    /// down and starting it again in quick succession makes the display connection fail now and then.
+    /// </summary>
+    public static void EnsureVideo()
     {
         lock (s_gate)
         {
-            if (s_videoUsers == 0) ThrowIfFailed(SDL3.SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS));
-            s_videoUsers++;
-        }
-    }
-
-    public static void ReleaseVideo()
-    {
-        lock (s_gate)
-        {
-            if (s_videoUsers == 0) return;
-            if (--s_videoUsers == 0) SDL3.SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS);
+            if (s_videoStarted) return;
+            ThrowIfFailed(SDL3.SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS));
+            s_videoStarted = true;
         }
     }
 

@@ -17,7 +17,7 @@ public sealed unsafe class SdlWindow : IWindow
     {
         Options = options;
         _title = options.Title;
-        Sdl.AcquireVideo();
+        Sdl.EnsureVideo();
         try
         {
             SDL3.SDL_GL_ResetAttributes();
@@ -37,16 +37,15 @@ public sealed unsafe class SdlWindow : IWindow
             if (options.Hidden) flags |= SDL_WindowFlags.SDL_WINDOW_HIDDEN;
             _window = Sdl.ThrowIfNull(SDL3.SDL_CreateWindow(options.Title, options.Width, options.Height, flags));
             Id = SDL3.SDL_GetWindowID(_window);
+            Sdl.ThrowIfFailed(SDL3.SDL_StartTextInput(_window));
             Context = new GlContext(_window, options);
         }
         catch
         {
             if (_window != null) SDL3.SDL_DestroyWindow(_window);
             _window = null;
-            Sdl.ReleaseVideo();
             throw;
         }
-        Sdl.ThrowIfFailed(SDL3.SDL_StartTextInput(_window));
     }
 
     public WindowOptions Options { get; }
@@ -84,6 +83,34 @@ public sealed unsafe class SdlWindow : IWindow
     }
 
     public bool IsMinimized => (SDL3.SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) != 0;
+
+    /// <summary>Whether the window receives text and input-method events (on from the start).</summary>
+    public bool TextInputActive
+    {
+        get => SDL3.SDL_TextInputActive(_window);
+        set
+        {
+            if (value == TextInputActive) return;
+            if (value) Sdl.ThrowIfFailed(SDL3.SDL_StartTextInput(_window));
+            else Sdl.ThrowIfFailed(SDL3.SDL_StopTextInput(_window));
+        }
+    }
+
+    /// <summary>
+    /// Tells the input method where the text being edited is (screen pixels, origin bottom left) so that its
+    /// candidate list opens beside it; <paramref name="cursor"/> is the caret's offset from the area's left edge.
+    /// </summary>
+    public void SetTextInputArea(int x, int y, int width, int height, int cursor)
+    {
+        var (ww, wh) = WindowSize;
+        float sx = Width > 0 ? (float)ww / Width : 1f, sy = Height > 0 ? (float)wh / Height : 1f;
+        var rect = new SDL_Rect
+        {
+            x = (int)(x * sx), y = (int)((Height - y - height) * sy),
+            w = (int)(width * sx), h = (int)(height * sy),
+        };
+        Sdl.ThrowIfFailed(SDL3.SDL_SetTextInputArea(_window, &rect, (int)(cursor * sx)));
+    }
 
     /// <summary>Asks for a new size in window units; a resize event follows once the system applied it.</summary>
     public void Resize(int width, int height) => Sdl.ThrowIfFailed(SDL3.SDL_SetWindowSize(_window, width, height));
@@ -143,6 +170,5 @@ public sealed unsafe class SdlWindow : IWindow
         Context.Dispose();
         SDL3.SDL_DestroyWindow(_window);
         _window = null;
-        Sdl.ReleaseVideo();
     }
 }

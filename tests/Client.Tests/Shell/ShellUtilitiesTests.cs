@@ -68,4 +68,26 @@ public sealed class ShellUtilitiesTests : IDisposable
         Assert.All(seen, c => Assert.Same(Counter.Instance, c));
         Assert.Equal(1, Counter.Made);
     }
+
+    sealed class Inspector : Behaviour { }
+
+    [Fact]
+    public void ProximaSwitchMakesTheInspectorOnceAndTogglesIt()
+    {
+        Templates.Register(CommonTools.ProximaName, o => o.AddComponent<Inspector>());
+        try
+        {
+            CommonTools.ShowProxima(false);
+            var made = SceneObject.Find(CommonTools.ProximaName)!;
+            Assert.Equal("Proxima", made.Name);
+            Assert.True(made.GetComponent<Inspector>()!.Enabled);
+
+            CommonTools.ShowProxima(false);
+            Assert.False(made.GetComponent<Inspector>()!.Enabled);
+            CommonTools.ShowProxima(true);
+            Assert.True(made.GetComponent<Inspector>()!.Enabled);
+            Assert.Single(SceneObject.FindAll<Inspector>(includeInactive: true));
+        }
+        finally { Templates.Unregister(CommonTools.ProximaName); }
+    }
 }

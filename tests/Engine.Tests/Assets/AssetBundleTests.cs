@@ -95,6 +95,7 @@ public sealed class AssetBundleTests : IDisposable
         { "version", d => BinaryPrimitives.WriteUInt16LittleEndian(d.AsSpan(4), 2), BundleError.UnsupportedVersion },
         { "header size", d => BinaryPrimitives.WriteUInt16LittleEndian(d.AsSpan(6), 16), BundleError.Corrupt },
         { "bundle length past the data", d => BinaryPrimitives.WriteUInt64LittleEndian(d.AsSpan(8), (ulong)d.Length + 1), BundleError.Truncated },
+        { "bundle length shorter than the header", d => BinaryPrimitives.WriteUInt64LittleEndian(d.AsSpan(8), 0), BundleError.Corrupt },
         { "bundle length huge", d => BinaryPrimitives.WriteUInt64LittleEndian(d.AsSpan(8), ulong.MaxValue), BundleError.Truncated },
         { "table past the bundle", d => BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(20), uint.MaxValue), BundleError.Corrupt },
         { "entry count too large", d => BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(16), 1_000_000), BundleError.Corrupt },

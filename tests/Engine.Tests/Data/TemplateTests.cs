@@ -71,4 +71,40 @@ public sealed class TemplateTests : EngineTest
         Assert.False(first);
         Assert.Equal("second", Templates.Load("thing")!.Tag);
     }
+
+    [Fact]
+    public void SceneFilesPlaceTemplateCopiesWithOverrides()
+    {
+        Linked.Awoken.Clear();
+        Templates.RegisterData("goblin", Goblin);
+        var roots = SceneData.Load("""
+            { "objects": [
+                { "template": "goblin", "id": 5, "position": [1, 0, 0] },
+                { "template": "goblin", "name": "boss", "tag": "Boss",
+                  "components": [ { "type": "Engine.Tests.Linked", "fields": { "other": { "ref": 5 } } } ],
+                  "children": [ { "template": "goblin", "name": "pet" } ] }
+            ] }
+            """, "camp.json");
+        Assert.Equal(["goblin", "boss"], roots.Select(r => r.Name));
+        ObjectModelTests.AssertNear(new System.Numerics.Vector3(1, 0, 0), roots[0].Transform.Position);
+        var boss = roots[1];
+        Assert.Equal("Boss", boss.Tag);
+        Assert.Same(boss, boss.GetComponent<Turret>()!.owner);
+        var links = boss.GetComponents<Linked>();
+        Assert.Equal(2, links.Length);
+        Assert.Same(roots[0].GetComponent<Linked>(), links[1].other);
+        Assert.Same(boss.Transform.Find("pet")!.SceneObject, boss.Transform.GetChild(0).SceneObject.GetComponent<Turret>()!.owner);
+        Assert.Equal(4, Linked.Awoken.Count);
+    }
+
+    [Theory]
+    [InlineData("""{ "objects": [ { "template": "missing" } ] }""", "camp.json: object '#0': no template is named 'missing'")]
+    [InlineData("""{ "objects": [ { "name": "loop", "template": "loop" } ] }""", "template 'loop' includes itself")]
+    public void TemplateEntriesThatCannotBeBuiltAreErrors(string json, string expected)
+    {
+        Templates.RegisterData("loop", """{ "objects": [ { "template": "loop" } ] }""");
+        var e = Assert.Throws<DataFormatException>(() => SceneData.Load(json, "camp.json"));
+        Assert.Contains(expected, e.Message);
+        Assert.Equal(0, World.Scenes.ActiveScene.RootCount);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Engine.Hosting;
 using Engine.Platform;
@@ -92,13 +93,74 @@ public sealed unsafe class SdlEventSourceTests : IDisposable
         Assert.Equal((TouchPhase.Began, new Vector2(32, 36)), (touch.Phase, touch.Position));
     }
 
+    SDL_Event Window(SDL_EventType type)
+    {
+        var e = new SDL_Event();
+        e.window.type = type;
+        e.window.windowID = _host.Window.Id;
+        return e;
+    }
+
+    [Fact]
+    public void Window_focus_and_minimise_events_reach_the_application()
+    {
+        var app = _host.World.App;
+        Push(Window(SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST));
+        Push(Window(SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED));
+        _host.RunFrames(1);
+        Assert.Equal((false, true), (app.IsFocused, app.IsPaused));
+
+        Push(Window(SDL_EventType.SDL_EVENT_WINDOW_RESTORED));
+        Push(Window(SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED));
+        _host.RunFrames(1);
+        Assert.Equal((true, false), (app.IsFocused, app.IsPaused));
+    }
+
+    [Fact]
+    public void Events_of_another_window_are_ignored()
+    {
+        var e = Window(SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED);
+        e.window.windowID = (SDL_WindowID)((uint)_host.Window.Id + 1000);
+        Push(e);
+        _host.RunFrames(1);
+        Assert.False(_host.QuitRequested);
+    }
+
+    [Fact]
+    public void Committed_and_composed_text_arrive_apart()
+    {
+        byte* composing = (byte*)Marshal.StringToCoTaskMemUTF8("zhong");
+        byte* committed = (byte*)Marshal.StringToCoTaskMemUTF8("中");
+        try
+        {
+            var edit = new SDL_Event();
+            edit.edit.type = SDL_EventType.SDL_EVENT_TEXT_EDITING;
+            edit.edit.windowID = _host.Window.Id;
+            edit.edit.text = composing;
+            edit.edit.start = 5;
+            Push(edit);
+            _host.RunFrames(1);
+            Assert.Equal(("", "zhong", 5), (Input.InputString, Input.CompositionString, Input.CompositionCursor));
+
+            var text = new SDL_Event();
+            text.text.type = SDL_EventType.SDL_EVENT_TEXT_INPUT;
+            text.text.windowID = _host.Window.Id;
+            text.text.text = committed;
+            Push(text);
+            _host.RunFrames(1);
+            Assert.Equal(("中", ""), (Input.InputString, Input.CompositionString));
+        }
+        finally
+        {
+            Marshal.FreeCoTaskMem((nint)composing);
+            Marshal.FreeCoTaskMem((nint)committed);
+        }
+    }
+
     [Fact]
     public void Window_close_and_quit_requests_end_the_frame_loop()
     {
-        var close = new SDL_Event();
-        close.window.type = SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED;
-        close.window.windowID = _host.Window.Id;
-        Push(close);
+        Push(Window(SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED));
         _host.RunFrames(1);
         Assert.True(_host.QuitRequested);
     }

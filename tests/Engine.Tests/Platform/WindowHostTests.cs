@@ -151,6 +151,18 @@ public sealed class WindowHostTests
     }
 
     [Fact]
+    public void Text_input_can_be_switched_off_and_on_and_told_where_the_text_is()
+    {
+        using var host = Open(64, 64, gl => new HalvesRenderer(gl));
+        Assert.True(host.Window.TextInputActive);
+        host.Window.TextInputActive = false;
+        Assert.False(host.Window.TextInputActive);
+        host.Window.TextInputActive = true;
+        Assert.True(host.Window.TextInputActive);
+        host.Window.SetTextInputArea(4, 40, 50, 12, 10);
+    }
+
+    [Fact]
     public void Closing_the_window_ends_the_run()
     {
         using var host = Open(16, 16, gl => new HalvesRenderer(gl));

@@ -46,12 +46,27 @@ internal sealed class SceneLoader(string fileName, Scene scene)
     {
         string parentPath = parent is null ? "" : _reader.ObjectPath + "/";
         if (e.ValueKind != JsonValueKind.Object) throw Fail($"object '{parentPath}{fallbackName}' is not a JSON object");
-        string name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : fallbackName;
+        string? given = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
+        SceneObject? prototype = null;
+        if (e.TryGetProperty("template", out var template))
+        {
+            if (template.ValueKind != JsonValueKind.String) throw ObjectError(parentPath + (given ?? fallbackName), "\"template\" must be a template name");
+            prototype = Templates.Prototype(template.GetString()!, out string? error)
+                ?? throw ObjectError(parentPath + (given ?? fallbackName), error!);
+        }
+        string name = given ?? prototype?.Name ?? fallbackName;
         string path = parentPath + name;
         _reader.ObjectPath = path;
         _reader.ComponentType = "";
 
-        var o = new SceneObject(name, scene);
+        bool active = prototype?.ActiveSelf ?? true;
+        SceneObject o;
+        if (prototype is null) o = new SceneObject(name, scene);
+        else
+        {
+            o = Cloner.Clone(prototype, scene, null, false, activate: false);
+            o.Name = name;
+        }
         if (parent is null)
         {
             // Roots are built inactive: nothing of the file awakes before all of it exists.
@@ -60,7 +75,6 @@ internal sealed class SceneLoader(string fileName, Scene scene)
         }
         else o.Transform.SetParent(parent.Transform, false);
 
-        bool active = true;
         JsonElement components = default, children = default;
         var t = o.Transform;
         foreach (var p in e.EnumerateObject())
@@ -71,6 +85,7 @@ internal sealed class SceneLoader(string fileName, Scene scene)
                 case "name":
                     if (v.ValueKind != JsonValueKind.String) throw ObjectError(path, "\"name\" must be a text");
                     break;
+                case "template": break;
                 case "id": _reader.DefineId(ReadId(v, path), o, $"object '{path}'"); break;
                 case "tag": o.Tag = _reader.ReadString(v, "tag") ?? "Untagged"; break;
                 case "layer": o.Layer = ReadLayer(v, path); break;
@@ -114,7 +129,7 @@ internal sealed class SceneLoader(string fileName, Scene scene)
         if (typeName is "Engine.Transform" or "Transform")
             throw ObjectError(path, "the transform is given by the object's \"position\", \"rotation\" and \"scale\"");
         var serializer = ComponentSerializers.Find(typeName)
-            ?? throw ObjectError(path, $"unknown component type '{typeName}'");
+            ?? throw ObjectError(path, $"unknown component type '{typeName}' (data components are classes marked [DataComponent])");
         _reader.ComponentType = typeName;
 
         var component = serializer.Create();

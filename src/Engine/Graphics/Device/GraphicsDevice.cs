@@ -13,6 +13,8 @@ public struct FrameStats
     public int Instances;
     public int Triangles;
     public int SetPassCalls;
+    /// <summary>Milliseconds spent inside the driver's draw calls (a software rasteriser shades vertices there).</summary>
+    public double DriverDrawMilliseconds;
 }
 
 /// <summary>
@@ -242,6 +244,9 @@ public sealed class GraphicsDevice : IDisposable
         return true;
     }
 
+    /// <summary>Outside code bound a program: the next <see cref="UseProgram"/> binds again.</summary>
+    internal void ForgetProgram() => _program = 0;
+
     internal void BindTexture(int unit, Texture texture)
     {
         if ((uint)unit >= _boundTextures.Length) return;
@@ -268,8 +273,12 @@ public sealed class GraphicsDevice : IDisposable
 
     internal MeshBuffers Buffers(Mesh mesh)
     {
-        var b = mesh.Gpu ??= new MeshBuffers(this);
-        b.Sync(mesh);
+        var b = mesh.Gpu;
+        bool touched = false;
+        if (b is null || !ReferenceEquals(b.Device, this)) { mesh.Gpu = b = new MeshBuffers(this); touched = true; }
+        touched |= b.Sync(mesh);
+        // Creating or uploading leaves no vertex array bound.
+        if (touched) _vao = 0;
         return b;
     }
 
@@ -306,12 +315,10 @@ public sealed class GraphicsDevice : IDisposable
             _ => GlPrimitive.Triangles,
         };
         void* offset = (void*)(nint)(sm.IndexStart * b.IndexSize);
-        if (instanceCount == 1) Gl.DrawElementsInstancedBaseInstance(mode, (uint)sm.IndexCount, b.IndexType, offset, 1, 0);
-        else
-        {
-            Gl.DrawElementsInstancedBaseInstance(mode, (uint)sm.IndexCount, b.IndexType, offset, (uint)instanceCount, 0);
-            Stats.InstancedDrawCalls++;
-        }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Gl.DrawElementsInstancedBaseInstance(mode, (uint)sm.IndexCount, b.IndexType, offset, (uint)instanceCount, 0);
+        Stats.DriverDrawMilliseconds += (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        if (instanceCount > 1) Stats.InstancedDrawCalls++;
         Stats.DrawCalls++;
         Stats.Instances += instanceCount;
         if (sm.Topology == MeshTopology.Triangles) Stats.Triangles += sm.IndexCount / 3 * instanceCount;

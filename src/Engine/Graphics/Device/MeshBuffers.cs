@@ -36,14 +36,16 @@ internal sealed class MeshBuffers : IDisposable
 
     public uint Vao { get; private set; }
 
+    public GraphicsDevice Device => _device;
+
     public DrawElementsType IndexType { get; private set; }
 
     public int IndexSize => IndexType == DrawElementsType.UnsignedShort ? 2 : 4;
 
-    /// <summary>Uploads the mesh when it changed since the last upload.</summary>
-    public unsafe void Sync(Mesh mesh)
+    /// <summary>Uploads the mesh when it changed since the last upload; true when it did (no vertex array is bound then).</summary>
+    public unsafe bool Sync(Mesh mesh)
     {
-        if (_version == mesh.Version) return;
+        if (_version == mesh.Version) return false;
         _version = mesh.Version;
         var gl = _device.Gl;
         var usage = mesh.IsDynamic ? BufferUsageARB.DynamicDraw : BufferUsageARB.StaticDraw;
@@ -78,6 +80,7 @@ internal sealed class MeshBuffers : IDisposable
             fixed (int* p = indices) gl.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)(indices.Length * 4), p, usage);
         }
         gl.BindVertexArray(0);
+        return true;
     }
 
     unsafe void Attribute<T>(GL gl, int location, ReadOnlySpan<T> data, int components, BufferUsageARB usage, int stride = 0) where T : unmanaged

@@ -34,6 +34,8 @@ internal sealed class ShaderProgram : IDisposable
 
     public uint Handle { get; private set; }
 
+    public GraphicsDevice Device => _device;
+
     public string Label { get; }
 
     public UniformSlot[] Uniforms { get; }
@@ -64,7 +66,9 @@ internal sealed class ShaderProgram : IDisposable
             gl.DeleteProgram(prog);
             return null;
         }
-        return new ShaderProgram(device, prog, ReadUniforms(gl, prog), label);
+        var uniforms = ReadUniforms(gl, prog);
+        device.ForgetProgram();
+        return new ShaderProgram(device, prog, uniforms, label);
     }
 
     static uint Stage(GL gl, ShaderType type, string source, string label)

@@ -11,8 +11,13 @@ public sealed class Material
     static readonly int s_colorId = Shader.PropertyToID("_Color");
     static readonly int s_mainTexId = Shader.PropertyToID("_MainTex");
 
+    static int s_nextSortId;
+
     Shader _shader;
     int _renderQueue = -1;
+
+    /// <summary>A small number per material that draw sorting groups by.</summary>
+    internal readonly int SortId = Interlocked.Increment(ref s_nextSortId);
     internal readonly PropertySheet Sheet = new();
     internal readonly KeywordSet Keywords = new();
 
@@ -113,6 +118,26 @@ public sealed class Material
     public Matrix4x4[]? GetMatrixArray(int id) => Sheet.GetMatrixArray(id);
 
     Vector4 Default(int id) => _shader.FindProperty(id)?.DefaultValue ?? Vector4.Zero;
+
+    Shader? _passCacheShader;
+    string[]? _passCacheNames;
+    int _passCacheIndex;
+
+    /// <summary>The first pass whose "LightMode" tag is one of <paramref name="lightModes"/>, or -1 (cached per names array).</summary>
+    internal int PassFor(string[] lightModes)
+    {
+        if (ReferenceEquals(lightModes, _passCacheNames) && ReferenceEquals(_shader, _passCacheShader)) return _passCacheIndex;
+        int found = -1;
+        foreach (var n in lightModes)
+        {
+            found = _shader.FindPassByTag("LightMode", n);
+            if (found >= 0) break;
+        }
+        _passCacheShader = _shader;
+        _passCacheNames = lightModes;
+        _passCacheIndex = found;
+        return found;
+    }
 
     // ---- keywords ----
 

@@ -29,6 +29,10 @@ public sealed class Mesh
     IndexFormat _indexFormat = IndexFormat.UInt16;
     Bounds _bounds;
 
+    static int s_nextSortId;
+
+    internal readonly int SortId = Interlocked.Increment(ref s_nextSortId);
+
     public Mesh(string name = "Mesh") => Name = name;
 
     public string Name { get; set; }

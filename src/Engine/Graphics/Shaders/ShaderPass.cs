@@ -81,6 +81,14 @@ public sealed class ShaderPass
         return mask;
     }
 
+    /// <summary>The variant bit of a keyword, or 0 when the pass does not declare it.</summary>
+    internal ulong KeywordBit(int keywordId)
+    {
+        for (int i = 0; i < _keywordIds.Length; i++)
+            if (_keywordIds[i] == keywordId) return 1UL << i;
+        return 0;
+    }
+
     /// <summary>The keywords a variant defines, in declaration order.</summary>
     public string[] VariantKeywords(ulong mask)
     {
@@ -118,7 +126,7 @@ public sealed class ShaderPass
     /// <summary>The program of a variant, compiled now when it was not yet; null when compilation failed (logged once).</summary>
     internal ShaderProgram? GetProgram(GraphicsDevice device, ulong mask)
     {
-        if (_programs.TryGetValue(mask, out var program)) return program;
+        if (_programs.TryGetValue(mask, out var program) && (program is null || ReferenceEquals(program.Device, device))) return program;
         string label = $"{Shader.Name}/{Name} [{string.Join(' ', VariantKeywords(mask))}]";
         program = ShaderProgram.Compile(device, label, VariantSource(ShaderStage.Vertex, mask), VariantSource(ShaderStage.Fragment, mask));
         _programs[mask] = program;

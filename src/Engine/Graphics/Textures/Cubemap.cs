@@ -35,6 +35,8 @@ public sealed class Cubemap : Texture
 
     public void Apply() => _dirty = true;
 
+    private protected override void OnDeviceLost() => _dirty = true;
+
     private protected override void Upload(GraphicsDevice device)
     {
         if (!_dirty) return;

@@ -70,6 +70,7 @@ public sealed class RenderTexture : Texture
 
     internal unsafe void EnsureCreated(GraphicsDevice device)
     {
+        if (Fbo != 0 && !ReferenceEquals(_device, device)) OnDeviceLost();
         if (Fbo != 0 || IsDisposed) return;
         _device = device;
         var gl = device.Gl;
@@ -97,6 +98,14 @@ public sealed class RenderTexture : Texture
         if (status != GLEnum.FramebufferComplete)
             Log.Error($"RenderTexture: '{Name}' {Width}x{Height} {Format} is incomplete ({status})");
         device.RestoreFramebuffer();
+    }
+
+    private protected override void OnDeviceLost()
+    {
+        Fbo = 0;
+        _depthRbo = 0;
+        _device = null;
+        CompareDirty = true;
     }
 
     private protected override unsafe void Upload(GraphicsDevice device)

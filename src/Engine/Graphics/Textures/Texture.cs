@@ -69,6 +69,13 @@ public abstract class Texture : IDisposable
     internal uint GetHandle(GraphicsDevice device)
     {
         if (IsDisposed) return 0;
+        if (Handle != 0 && !ReferenceEquals(_owner, device))
+        {
+            // Made for another (possibly gone) context: start over on this device.
+            Handle = 0;
+            SamplerDirty = true;
+            OnDeviceLost();
+        }
         if (Handle == 0)
         {
             Handle = device.Gl.GenTexture();
@@ -78,6 +85,9 @@ public abstract class Texture : IDisposable
         if (SamplerDirty) ApplySampler(device);
         return Handle;
     }
+
+    /// <summary>The GPU copy belonged to another device: everything must be uploaded again.</summary>
+    private protected abstract void OnDeviceLost();
 
     /// <summary>Sends pending pixel data to the GPU (called with the texture bound to its target).</summary>
     private protected abstract void Upload(GraphicsDevice device);

@@ -112,6 +112,8 @@ public sealed class Texture2D : Texture
     /// <summary>Sends the pixel edits to the GPU on next use (mip maps are rebuilt when the texture has them).</summary>
     public void Apply() => _dirty = true;
 
+    private protected override void OnDeviceLost() => _dirty = true;
+
     private protected override void Upload(GraphicsDevice device)
     {
         if (!_dirty) return;

@@ -47,6 +47,8 @@ public sealed class Texture3D : Texture
 
     public void Apply() => _dirty = true;
 
+    private protected override void OnDeviceLost() => _dirty = true;
+
     private protected override void Upload(GraphicsDevice device)
     {
         if (!_dirty) return;

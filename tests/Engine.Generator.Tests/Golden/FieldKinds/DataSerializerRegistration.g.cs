@@ -6,7 +6,7 @@ namespace Engine.Generated
 {
     /// <summary>Registers the data serializers of Golden when the assembly loads (generated).</summary>
     [global::System.CodeDom.Compiler.GeneratedCode("Engine.Generator", "1.0")]
-    internal static class DataSerializerRegistration
+    internal static class DataSerializerRegistration_Golden
     {
         [global::System.Runtime.CompilerServices.ModuleInitializer]
         internal static void Register()

@@ -10,13 +10,13 @@ uniform sampler2DShadow _MainLightShadowmap;
 uniform vec4 _ShadowmapTexel;
 
 #ifdef VERTEX
-// Shadow casters are pushed away from the light along the normal to avoid acne.
+// Shadow casters are pushed away from the light and shrunk along their normals (biases in world units of
+// the cascade being drawn) so that lit surfaces do not shadow themselves.
 vec4 ShadowCasterClip(vec3 worldPos, vec3 worldNormal)
 {
-    vec3 toLight = -_MainLightDirection;
-    float nl = clamp(dot(worldNormal, toLight), 0.0, 1.0);
-    float scale = _ShadowParams.z * (1.0 - nl);
-    worldPos += worldNormal * scale + toLight * _ShadowParams.y;
+    float nl = clamp(dot(worldNormal, -_MainLightDirection), 0.0, 1.0);
+    worldPos += _MainLightDirection * _ShadowParams.y;
+    worldPos -= worldNormal * (_ShadowParams.z * sqrt(1.0 - nl * nl));
     return _ViewProjection * vec4(worldPos, 1.0);
 }
 #endif

@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using Engine;
+using System.Runtime.CompilerServices;
+using Engine.Hosting;
+
+// Frame cost of the engine core, per object per frame, against a baseline measured in the same run:
+// a plain loop making the same virtual call on the same number of objects held in an array.
+// Run with: dotnet run -c Release --project bench/Engine.Bench
+Log.WriteToConsole = false;
+const int Frames = 2000, Warmup = 300, Rounds = 5;
+var results = new List<(string Case, int Objects, double NsPerObject, double Baseline, double BytesPerFrame)>();
+
+string data = Path.Combine(Path.GetTempPath(), "engine-bench-" + Environment.ProcessId);
+try
+{
+    results.Add(Measure("10,000 behaviours, empty Update", 10_000, host =>
+    {
+        for (int i = 0; i < 10_000; i++) new SceneObject("b").AddComponent<EmptyUpdate>();
+    }, RawVirtualCalls(10_000)));
+
+    results.Add(Measure("100,000 scene objects, no behaviours", 100_000, host =>
+    {
+        for (int i = 0; i < 100_000; i++) new SceneObject("o");
+    }, EmptyWorldFrame()));
+
+    results.Add(Measure("100,000 objects in 1,000 hierarchies", 100_000, host =>
+    {
+        for (int r = 0; r < 1_000; r++)
+        {
+            var root = new SceneObject("root");
+            for (int i = 1; i < 100; i++) new SceneObject("child").Transform.SetParent(root.Transform, false);
+        }
+    }, EmptyWorldFrame()));
+
+    results.Add(Measure("10,000 routines waiting a frame", 10_000, host =>
+    {
+        var owner = new SceneObject("owner").AddComponent<RoutineOwner>();
+        for (int i = 0; i < 10_000; i++) owner.StartRoutine(RoutineOwner.EveryFrame());
+    }, RawIteratorSteps(10_000)));
+}
+finally
+{
+    if (Directory.Exists(data)) Directory.Delete(data, true);
+}
+
+Console.WriteLine();
+Console.WriteLine($"{"case",-40} {"objects",9} {"ns/object/frame",16} {"µs/frame",9} {"baseline ns",12} {"ratio",7} {"bytes/frame",12}");
+foreach (var r in results)
+    Console.WriteLine($"{r.Case,-40} {r.Objects,9:N0} {r.NsPerObject,16:F3} {r.NsPerObject * r.Objects / 1000,9:F2} {r.Baseline,12:F3} {r.NsPerObject / r.Baseline,7:F2} {r.BytesPerFrame,12:F1}");
+Console.WriteLine();
+Console.WriteLine("baseline: 10,000-object cases use a raw virtual call (or iterator step) per object of one type in a plain loop;");
+Console.WriteLine("the 100,000-object cases use one frame of an empty world, spread over the same object count.");
+return;
+
+(string, int, double, double, double) Measure(string name, int objects, Action<HeadlessHost> populate, Func<double> baselineNsPerObject)
+{
+    using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = data });
+    populate(host);
+    host.RunFrames(Warmup);
+
+    var samples = new double[Rounds];
+    for (int r = 0; r < Rounds; r++)
+    {
+        long start = Stopwatch.GetTimestamp();
+        host.RunFrames(Frames);
+        samples[r] = Stopwatch.GetElapsedTime(start).TotalNanoseconds / Frames / objects;
+    }
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    host.RunFrames(Frames);
+    double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames;
+
+    var baseline = new double[Rounds];
+    for (int r = 0; r < Rounds; r++) baseline[r] = baselineNsPerObject();
+    return (name, objects, Median(samples), Median(baseline), bytes);
+}
+
+Func<double> RawVirtualCalls(int count) => () => Baselines.VirtualCalls(count, Warmup, Frames);
+
+Func<double> RawIteratorSteps(int count) => () => Baselines.IteratorSteps(count, Warmup, Frames);
+
+Func<double> EmptyWorldFrame() => () =>
+{
+    using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = data });
+    host.RunFrames(Warmup);
+    long start = Stopwatch.GetTimestamp();
+    host.RunFrames(Frames);
+    return Stopwatch.GetElapsedTime(start).TotalNanoseconds / Frames / 100_000;
+};
+
+static double Median(double[] values)
+{
+    var sorted = values.Order().ToArray();
+    return sorted[sorted.Length / 2];
+}
+
+static class Baselines
+{
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static double VirtualCalls(int count, int warmup, int frames)
+    {
+        var items = new Callee[count];
+        for (int i = 0; i < count; i++) items[i] = new CalleeA();
+        for (int f = 0; f < warmup; f++) foreach (var c in items) c.Tick();
+        long start = Stopwatch.GetTimestamp();
+        for (int f = 0; f < frames; f++) foreach (var c in items) c.Tick();
+        return Stopwatch.GetElapsedTime(start).TotalNanoseconds / frames / count;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static double IteratorSteps(int count, int warmup, int frames)
+    {
+        var items = new IEnumerator<object?>[count];
+        for (int i = 0; i < count; i++) items[i] = RoutineOwner.EveryFrame();
+        for (int f = 0; f < warmup; f++) foreach (var e in items) e.MoveNext();
+        long start = Stopwatch.GetTimestamp();
+        for (int f = 0; f < frames; f++) foreach (var e in items) e.MoveNext();
+        return Stopwatch.GetElapsedTime(start).TotalNanoseconds / frames / count;
+    }
+}
+
+sealed class EmptyUpdate : Behaviour
+{
+    protected override void Update() { }
+}
+
+sealed class RoutineOwner : Behaviour
+{
+    public static IEnumerator<object?> EveryFrame()
+    {
+        while (true) yield return null;
+    }
+}
+
+abstract class Callee
+{
+    public abstract void Tick();
+}
+
+sealed class CalleeA : Callee
+{
+    public override void Tick() { }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace Engine.Graphics;
+
+/// <summary>The renderers and lights a camera (or a shadow cascade) can see this frame.</summary>
+public sealed class CullingResults
+{
+    internal readonly List<Renderer> VisibleRendererList = new();
+    internal readonly List<Light> VisibleLightList = new();
+
+    public IReadOnlyList<Renderer> VisibleRenderers => VisibleRendererList;
+
+    public IReadOnlyList<Light> VisibleLights => VisibleLightList;
+
+    public Frustum Frustum { get; internal set; }
+
+    public void Clear()
+    {
+        VisibleRendererList.Clear();
+        VisibleLightList.Clear();
+    }
+}
+
+/// <summary>Frustum culling of the render scene.</summary>
+public static class Culling
+{
+    /// <summary>
+    /// Collects the enabled renderers whose layer is in <paramref name="mask"/> and whose world bounds meet the
+    /// frustum of <paramref name="cullingMatrix"/>, and the lights that reach it.
+    /// </summary>
+    public static void Cull(in Matrix4x4 cullingMatrix, LayerMask mask, CullingResults results, bool includeLights = true)
+    {
+        results.Clear();
+        var frustum = new Frustum(cullingMatrix);
+        results.Frustum = frustum;
+        var renderers = RenderScene.RendererList;
+        var visible = results.VisibleRendererList;
+        if (visible.Capacity < renderers.Count) visible.Capacity = renderers.Count;
+        int m = mask.Value;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.ForceRenderingOff || (m & (1 << r.SceneObject.Layer)) == 0) continue;
+            if (!r.TryGetBounds(out var b) || !frustum.Intersects(b)) continue;
+            visible.Add(r);
+        }
+        if (!includeLights) return;
+        foreach (var l in RenderScene.Lights)
+        {
+            if (!l.IsActiveAndEnabled || l.Intensity <= 0) continue;
+            if (l.Type == LightType.Directional || frustum.Intersects(l.Transform.Position, l.Range))
+                results.VisibleLightList.Add(l);
+        }
+    }
+
+    public static CullingResults Cull(Camera camera)
+    {
+        var r = new CullingResults();
+        Cull(camera.CullingMatrix, camera.CullingMask, r);
+        return r;
+    }
+}

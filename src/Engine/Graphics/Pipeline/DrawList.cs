@@ -1,0 +1,107 @@
+using System.Numerics;
+
+namespace Engine.Graphics;
+
+/// <summary>One sub-mesh of one renderer drawn with one shader pass.</summary>
+internal struct DrawItem
+{
+    public Renderer Renderer;
+    public Mesh Mesh;
+    public int SubMesh;
+    public Material Material;
+    public int Pass;
+    public Matrix4x4 Matrix;
+    public MaterialPropertyBlock? Block;
+}
+
+/// <summary>
+/// Turns visible renderers into sorted draw items: filtered by queue range, layer and shadow casting, each
+/// material's first pass whose "LightMode" matches, ordered by a 64-bit key (queue, sorting order, then
+/// distance and batch key as the sorting criteria say). Reused between draws to avoid allocation.
+/// </summary>
+internal sealed class DrawList
+{
+    DrawItem[] _items = new DrawItem[256];
+    ulong[] _keys = new ulong[256];
+    int[] _order = new int[256];
+
+    public int Count { get; private set; }
+
+    public ref DrawItem this[int sortedIndex] => ref _items[_order[sortedIndex]];
+
+    public void Build(IReadOnlyList<Renderer> renderers, in DrawingSettings ds, in FilteringSettings fs, Vector3 eye, Vector3 forward, float near, float far)
+    {
+        Count = 0;
+        int layers = fs.LayerMask.Value;
+        float invRange = 1f / MathF.Max(far - near, 1e-3f);
+        var names = ds.ShaderPassNames;
+        for (int ri = 0; ri < renderers.Count; ri++)
+        {
+            var r = renderers[ri];
+            if ((layers & (1 << r.SceneObject.Layer)) == 0) continue;
+            if (fs.ShadowCasters ? r.ShadowCastingMode == ShadowCastingMode.Off : r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+            var mesh = r.RenderMesh;
+            if (mesh is null) continue;
+            var mats = r.MaterialList;
+            int subCount = Math.Min(mats.Length, mesh.SubMeshCount);
+            if (subCount == 0) continue;
+            var matrix = r.RenderMatrix;
+            var center = new Vector3(matrix.M41, matrix.M42, matrix.M43);
+            float depth = Vector3.Dot(center - eye, forward);
+            float t = Math.Clamp((depth - near) * invRange, 0f, 1f);
+            var block = r.PropertyBlock;
+            for (int s = 0; s < subCount; s++)
+            {
+                var mat = ds.OverrideMaterial ?? mats[s];
+                if (mat is null) continue;
+                int queue = mat.RenderQueue;
+                if (!fs.RenderQueueRange.Contains(queue)) continue;
+                int pass = ds.OverrideMaterial is not null ? ds.OverrideMaterialPass : mat.PassFor(names);
+                if (pass < 0) continue;
+                if (Count == _items.Length) Grow();
+                ref var item = ref _items[Count];
+                item.Renderer = r;
+                item.Mesh = mesh;
+                item.SubMesh = s;
+                item.Material = mat;
+                item.Pass = pass;
+                item.Matrix = matrix;
+                item.Block = block;
+                _keys[Count] = Key(ds.Sorting, queue, r.SortingOrder, t, mat.SortId, mesh.SortId, pass);
+                _order[Count] = Count;
+                Count++;
+            }
+        }
+        if (ds.Sorting != SortingCriteria.None && Count > 1) Array.Sort(_keys, _order, 0, Count);
+    }
+
+    static ulong Key(SortingCriteria sorting, int queue, int order, float t, int materialId, int meshId, int pass)
+    {
+        ulong q = (ulong)Math.Clamp(queue, 0, 8191) << 51;
+        ulong o = (ulong)Math.Clamp(order + 128, 0, 255) << 43;
+        ulong batch = ((ulong)(uint)(materialId & 0x3FFF) << 7) | ((ulong)(uint)(meshId & 0x1F) << 2) | (uint)(pass & 3);
+        if (sorting == SortingCriteria.CommonTransparent)
+        {
+            ulong far = (ulong)((1f - t) * 4294967295f);
+            return q | o | (far << 11) | (batch & 0x7FF);
+        }
+        ulong coarse = (ulong)(t * 63f);
+        ulong fine = (ulong)(t * 65535f);
+        return q | o | (coarse << 37) | (batch << 16) | fine;
+    }
+
+    void Grow()
+    {
+        int n = _items.Length * 2;
+        Array.Resize(ref _items, n);
+        Array.Resize(ref _keys, n);
+        Array.Resize(ref _order, n);
+    }
+
+    /// <summary>Drops references so renderers and materials can be collected.</summary>
+    public void Reset()
+    {
+        Array.Clear(_items, 0, Count);
+        Count = 0;
+    }
+}

@@ -1,0 +1,56 @@
+namespace Engine.Graphics;
+
+public enum SortingCriteria : byte
+{
+    None,
+    /// <summary>Render queue, sorting order, then front to back (grouping equal materials for batching).</summary>
+    CommonOpaque,
+    /// <summary>Render queue, sorting order, then back to front.</summary>
+    CommonTransparent,
+}
+
+public readonly record struct RenderQueueRange(int LowerBound, int UpperBound)
+{
+    public static RenderQueueRange All => new(0, 5000);
+    public static RenderQueueRange Opaque => new(0, RenderQueue.GeometryLast);
+    public static RenderQueueRange Transparent => new(RenderQueue.GeometryLast + 1, 5000);
+
+    public bool Contains(int queue) => queue >= LowerBound && queue <= UpperBound;
+}
+
+/// <summary>How a draw of renderers picks passes and orders them.</summary>
+public struct DrawingSettings
+{
+    /// <summary>"LightMode" tag values of the passes to draw, first match wins per material.</summary>
+    public string[] ShaderPassNames;
+    public SortingCriteria Sorting;
+    public bool EnableInstancing;
+    /// <summary>Draw every renderer with this material instead of its own (pass <see cref="OverrideMaterialPass"/>).</summary>
+    public Material? OverrideMaterial;
+    public int OverrideMaterialPass;
+
+    public DrawingSettings(SortingCriteria sorting, params string[] shaderPassNames)
+    {
+        ShaderPassNames = shaderPassNames;
+        Sorting = sorting;
+        EnableInstancing = true;
+        OverrideMaterial = null;
+        OverrideMaterialPass = 0;
+    }
+}
+
+/// <summary>Which renderers a draw considers.</summary>
+public struct FilteringSettings
+{
+    public RenderQueueRange RenderQueueRange;
+    public LayerMask LayerMask;
+    /// <summary>Only renderers that cast shadows (and shadow-only renderers, which other draws skip).</summary>
+    public bool ShadowCasters;
+
+    public FilteringSettings(RenderQueueRange range, LayerMask? layers = null)
+    {
+        RenderQueueRange = range;
+        LayerMask = layers ?? LayerMask.Everything;
+        ShadowCasters = false;
+    }
+}

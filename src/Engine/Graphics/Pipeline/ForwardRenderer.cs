@@ -1,0 +1,143 @@
+using System.Numerics;
+
+namespace Engine.Graphics;
+
+/// <summary>
+/// The forward renderer: per camera it adds the main-light shadow map (50), the skybox (250), opaque objects
+/// (300), transparent objects (450) and, for the last camera of a stack that renders through an intermediate
+/// buffer, the final blit (1001), after its features' passes. Before the passes it sets the camera, light,
+/// ambient and fog globals and clears the target as the camera asks.
+/// </summary>
+public sealed class ForwardRenderer : ScriptableRenderer
+{
+    public const int MaxAdditionalLights = 8;
+
+    static readonly int s_mainDirId = Shader.PropertyToID("_MainLightDirection");
+    static readonly int s_mainColorId = Shader.PropertyToID("_MainLightColor");
+    static readonly int s_addCountId = Shader.PropertyToID("_AdditionalLightCount");
+    static readonly int s_addPosId = Shader.PropertyToID("_AdditionalLightPositions");
+    static readonly int s_addColorId = Shader.PropertyToID("_AdditionalLightColors");
+    static readonly int s_addAttenId = Shader.PropertyToID("_AdditionalLightAttenuations");
+    static readonly int s_addSpotId = Shader.PropertyToID("_AdditionalLightSpotDirections");
+    static readonly int s_ambSkyId = Shader.PropertyToID("_AmbientSky");
+    static readonly int s_ambEquatorId = Shader.PropertyToID("_AmbientEquator");
+    static readonly int s_ambGroundId = Shader.PropertyToID("_AmbientGround");
+    static readonly int s_fogColorId = Shader.PropertyToID("_FogColor");
+    static readonly int s_fogParamsId = Shader.PropertyToID("_FogParams");
+
+    readonly MainLightShadowPass _shadowPass = new();
+    readonly DrawSkyboxPass _skyboxPass = new();
+    readonly DrawObjectsPass _opaquePass = new("DrawOpaqueObjects", true, RenderPassEvent.BeforeRenderingOpaques);
+    readonly DrawObjectsPass _transparentPass = new("DrawTransparentObjects", false, RenderPassEvent.BeforeRenderingTransparents);
+    readonly FinalBlitPass _finalBlitPass = new();
+    readonly Vector4[] _addPos = new Vector4[MaxAdditionalLights];
+    readonly Vector4[] _addColor = new Vector4[MaxAdditionalLights];
+    readonly Vector4[] _addAtten = new Vector4[MaxAdditionalLights];
+    readonly Vector4[] _addSpot = new Vector4[MaxAdditionalLights];
+    readonly List<Light> _additional = new();
+
+    public ForwardRenderer(ForwardPipelineAsset? asset = null) : base(asset?.RendererFeatures) { }
+
+    public MainLightShadowPass MainLightShadowPass => _shadowPass;
+
+    public DrawObjectsPass OpaquePass => _opaquePass;
+
+    public DrawObjectsPass TransparentPass => _transparentPass;
+
+    protected override void AddOwnPasses(ref RenderingData data)
+    {
+        ref var cam = ref data.CameraData;
+        var light = MainLight(data);
+        if (light is not null && light.Shadows != LightShadows.None && data.ShadowData.SupportsMainLightShadows
+            && cam.Camera.RenderShadows && cam.MaxShadowDistance > 0 && _shadowPass.Setup(ref data, light))
+            EnqueuePass(_shadowPass);
+        if (cam.IsBase && cam.Camera.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox is not null)
+            EnqueuePass(_skyboxPass);
+        EnqueuePass(_opaquePass);
+        EnqueuePass(_transparentPass);
+        if (cam.UsesIntermediateTexture && cam.ResolveFinalTarget) EnqueuePass(_finalBlitPass);
+    }
+
+    public override void Execute(ScriptableRenderContext context, ref RenderingData data)
+    {
+        ref var cam = ref data.CameraData;
+        context.SetupCameraProperties(cam);
+        SetupLights(ref data);
+        SetupEnvironment();
+        context.Device.InvertCulling = cam.InvertCulling;
+        context.SetRenderTarget(RenderTargetIdentifier.CameraTarget);
+        if (cam.IsBase)
+        {
+            var flags = cam.Camera.ClearFlags;
+            bool color = flags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
+            bool depth = flags != CameraClearFlags.Nothing;
+            var bg = cam.Camera.BackgroundColor;
+            if (flags == CameraClearFlags.Skybox && RenderSettings.Skybox is null) bg = bg with { A = 1 };
+            context.ClearRenderTarget(depth, color, bg);
+        }
+        else if (cam.ClearDepth) context.ClearRenderTarget(true, false, default);
+        base.Execute(context, ref data);
+        context.Device.InvertCulling = false;
+    }
+
+    /// <summary>The light the main shadows and the main lighting come from: the sun if set, else the brightest directional light.</summary>
+    public static Light? MainLight(in RenderingData data)
+    {
+        var sun = RenderSettings.Sun;
+        if (sun is not null && !sun.IsDestroyed && sun.IsActiveAndEnabled && sun.Type == LightType.Directional) return sun;
+        Light? best = null;
+        foreach (var l in data.CullResults.VisibleLights)
+            if (l.Type == LightType.Directional && (best is null || l.Intensity > best.Intensity)) best = l;
+        return best;
+    }
+
+    void SetupLights(ref RenderingData data)
+    {
+        var main = MainLight(data);
+        data.LightData.MainLightIndex = main is null ? -1 : data.CullResults.VisibleLightList.IndexOf(main);
+        Shader.SetGlobalVector(s_mainDirId, main is null ? new Vector4(0, -1, 0, 0) : new Vector4(main.Direction, 0));
+        Shader.SetGlobalColor(s_mainColorId, main?.FinalColor ?? Color.Black);
+
+        _additional.Clear();
+        foreach (var l in data.CullResults.VisibleLights)
+            if (l.Type != LightType.Directional) _additional.Add(l);
+        var eye = data.CameraData.WorldSpaceCameraPos;
+        _additional.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(b.Transform.Position, eye)));
+        int max = Math.Clamp(data.LightData.MaxAdditionalLightsCount, 0, MaxAdditionalLights);
+        int count = Math.Min(_additional.Count, max);
+        for (int i = 0; i < count; i++)
+        {
+            var l = _additional[i];
+            var c = l.FinalColor;
+            _addPos[i] = new Vector4(l.Transform.Position, 1);
+            _addColor[i] = new Vector4(c.R, c.G, c.B, 1);
+            float outer = MathF.Cos(l.SpotAngle * 0.5f * MathEx.Deg2Rad);
+            float inner = MathF.Cos(MathF.Min(l.InnerSpotAngle, l.SpotAngle) * 0.5f * MathEx.Deg2Rad);
+            _addAtten[i] = new Vector4(1f / (l.Range * l.Range), outer, 1f / MathF.Max(inner - outer, 1e-4f), l.Type == LightType.Spot ? 1 : 0);
+            _addSpot[i] = new Vector4(l.Direction, 0);
+        }
+        data.LightData.AdditionalLightsCount = count;
+        Shader.SetGlobalInt(s_addCountId, count);
+        Shader.SetGlobalVectorArray(s_addPosId, _addPos);
+        Shader.SetGlobalVectorArray(s_addColorId, _addColor);
+        Shader.SetGlobalVectorArray(s_addAttenId, _addAtten);
+        Shader.SetGlobalVectorArray(s_addSpotId, _addSpot);
+    }
+
+    static void SetupEnvironment()
+    {
+        float k = RenderSettings.AmbientIntensity;
+        var sky = RenderSettings.AmbientSkyColor * k;
+        bool tri = RenderSettings.AmbientMode == AmbientMode.Trilight;
+        Shader.SetGlobalColor(s_ambSkyId, sky);
+        Shader.SetGlobalColor(s_ambEquatorId, tri ? RenderSettings.AmbientEquatorColor * k : sky);
+        Shader.SetGlobalColor(s_ambGroundId, tri ? RenderSettings.AmbientGroundColor * k : sky);
+        bool fog = RenderSettings.Fog;
+        var mode = RenderSettings.FogMode;
+        Shader.SetKeyword("FOG_LINEAR", fog && mode == FogMode.Linear);
+        Shader.SetKeyword("FOG_EXP", fog && mode == FogMode.Exponential);
+        Shader.SetKeyword("FOG_EXP2", fog && mode == FogMode.ExponentialSquared);
+        Shader.SetGlobalColor(s_fogColorId, RenderSettings.FogColor);
+        Shader.SetGlobalVector(s_fogParamsId, new Vector4(RenderSettings.FogDensity, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, 0));
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace Engine.Graphics;
+
+/// <summary>What the pipeline worked out for one camera this frame. Overlay cameras start from a copy of their base camera's.</summary>
+public struct CameraData
+{
+    public Camera Camera;
+    /// <summary>The base camera of the stack this camera renders in (itself for a base camera).</summary>
+    public Camera BaseCamera;
+    public CameraRenderType RenderType;
+    public Matrix4x4 ViewMatrix;
+    public Matrix4x4 ProjectionMatrix;
+    public Vector3 WorldSpaceCameraPos;
+    /// <summary>The camera's rectangle in pixels of its final target.</summary>
+    public Rect PixelRect;
+    /// <summary>Size of the buffers the camera renders into (the pixel rectangle times the render scale).</summary>
+    public int ScaledWidth, ScaledHeight;
+    public float RenderScale;
+    public RenderTexture? TargetTexture;
+    public bool IsHdrEnabled;
+    /// <summary>The stack renders into an intermediate colour buffer that the last camera blits to the final target.</summary>
+    public bool UsesIntermediateTexture;
+    /// <summary>This camera is the last of its stack: it resolves to the final target.</summary>
+    public bool ResolveFinalTarget;
+    public bool ClearDepth;
+    public bool RequiresDepthTexture;
+    public bool RequiresOpaqueTexture;
+    public bool PostProcessEnabled;
+    public float MaxShadowDistance;
+    public bool InvertCulling;
+
+    public readonly Matrix4x4 ViewProjection => ViewMatrix * ProjectionMatrix;
+
+    public readonly bool IsBase => RenderType == CameraRenderType.Base;
+}
+
+/// <summary>The main light and the additional lights that reach the camera.</summary>
+public struct LightData
+{
+    /// <summary>Index of the main light in the visible lights, or -1.</summary>
+    public int MainLightIndex;
+    public int AdditionalLightsCount;
+    public int MaxAdditionalLightsCount;
+}
+
+/// <summary>Shadow settings in effect for the camera.</summary>
+public struct ShadowData
+{
+    public bool SupportsMainLightShadows;
+    public bool SupportsSoftShadows;
+    public int MainLightShadowmapWidth;
+    public int MainLightShadowmapHeight;
+    public int MainLightShadowCascadesCount;
+    /// <summary>Cascade split ratios of the shadow distance (x for two cascades; x, y, z for four).</summary>
+    public Vector3 MainLightShadowCascadesSplit;
+    public float DepthBias;
+    public float NormalBias;
+}
+
+/// <summary>Everything a pass needs to render one camera.</summary>
+public struct RenderingData
+{
+    public CameraData CameraData;
+    public CullingResults CullResults;
+    public LightData LightData;
+    public ShadowData ShadowData;
+    public bool SupportsInstancing;
+}

@@ -1,0 +1,274 @@
+using System.Numerics;
+
+namespace Engine.Graphics;
+
+/// <summary>
+/// Executes rendering work on the device for the camera being rendered: camera properties, drawing of culled
+/// renderers (sorted, with GPU instancing of equal mesh and material runs), the skybox, blits and command
+/// buffers. Work runs immediately; the context keeps what it needs to skip redundant uploads.
+/// </summary>
+public sealed class ScriptableRenderContext
+{
+    static readonly int s_viewId = Shader.PropertyToID("_ViewMatrix");
+    static readonly int s_projId = Shader.PropertyToID("_ProjectionMatrix");
+    static readonly int s_viewProjId = Shader.PropertyToID("_ViewProjection");
+    static readonly int s_invViewProjId = Shader.PropertyToID("_InverseViewProjection");
+    static readonly int s_cameraPosId = Shader.PropertyToID("_CameraPosition");
+    static readonly int s_projParamsId = Shader.PropertyToID("_ProjectionParams");
+    static readonly int s_screenParamsId = Shader.PropertyToID("_ScreenParams");
+    static readonly int s_timeId = Shader.PropertyToID("_Time");
+    static readonly int s_sourceTexId = Shader.PropertyToID("_SourceTex");
+    static readonly int s_scaleBiasId = Shader.PropertyToID("_SourceScaleBias");
+    static readonly int s_shadowKeywordId = KeywordIds.Get(MainLightShadowPass.Keyword);
+
+    readonly DrawList _drawList = new();
+    Matrix4x4[] _instanceMatrices = new Matrix4x4[1024];
+    readonly Dictionary<int, RenderTexture> _temporaries = new();
+    ShaderProgram? _appliedProgram;
+    Material? _appliedMaterial;
+    int _appliedMaterialVersion, _appliedGlobalsVersion;
+    MaterialPropertyBlock? _appliedBlock;
+    Material? _blitMaterial;
+
+    internal ScriptableRenderContext(GraphicsDevice device) => Device = device;
+
+    public GraphicsDevice Device { get; }
+
+    /// <summary>The colour target of the camera being rendered (its intermediate buffer, or its final target).</summary>
+    public RenderTexture? CameraColorTarget { get; internal set; }
+
+    /// <summary>The final target of the camera being rendered (its target texture, or null for the window).</summary>
+    public RenderTexture? FinalTarget { get; internal set; }
+
+    /// <summary>Pixel rectangle of the camera in its current colour target.</summary>
+    public Rect CameraViewport { get; internal set; }
+
+    /// <summary>Pixel rectangle of the camera in its final target.</summary>
+    public Rect FinalViewport { get; internal set; }
+
+    /// <summary>Milliseconds of CPU spent sorting and submitting draws since <see cref="ResetTimings"/> (culling is timed by the pipeline).</summary>
+    public double SortMilliseconds { get; private set; }
+
+    public double SubmitMilliseconds { get; private set; }
+
+    public void ResetTimings() { SortMilliseconds = 0; SubmitMilliseconds = 0; }
+
+    internal Material BlitMaterial => _blitMaterial ??= new Material(Shader.Find("Engine/Blit")!);
+
+    // ---- camera ----
+
+    /// <summary>Sets the per-camera globals (matrices, position, screen and time) for a view and projection.</summary>
+    public void SetViewProjection(in Matrix4x4 view, in Matrix4x4 projection, Vector3 eye, float near, float far, int width, int height)
+    {
+        var vp = view * projection;
+        Shader.SetGlobalMatrix(s_viewId, view);
+        Shader.SetGlobalMatrix(s_projId, projection);
+        Shader.SetGlobalMatrix(s_viewProjId, vp);
+        Shader.SetGlobalMatrix(s_invViewProjId, Matrix4x4.Invert(vp, out var inv) ? inv : Matrix4x4.Identity);
+        Shader.SetGlobalVector(s_cameraPosId, new Vector4(eye, 1));
+        Shader.SetGlobalVector(s_projParamsId, new Vector4(1, near, far, 1f / far));
+        Shader.SetGlobalVector(s_screenParamsId, new Vector4(width, height, 1f + 1f / Math.Max(width, 1), 1f + 1f / Math.Max(height, 1)));
+        float t = World.CurrentOrNull?.Time.TimeSinceStart ?? 0f;
+        Shader.SetGlobalVector(s_timeId, new Vector4(t / 20f, t, t * 2f, t * 3f));
+    }
+
+    public void SetupCameraProperties(in CameraData camera) =>
+        SetViewProjection(camera.ViewMatrix, camera.ProjectionMatrix, camera.WorldSpaceCameraPos,
+            camera.Camera.NearClipPlane, camera.Camera.FarClipPlane, camera.ScaledWidth, camera.ScaledHeight);
+
+    // ---- targets ----
+
+    /// <summary>Binds a target and sets the viewport: the camera rectangle for camera targets, the whole texture otherwise.</summary>
+    public void SetRenderTarget(RenderTargetIdentifier target)
+    {
+        switch (target.Builtin)
+        {
+            case BuiltinRenderTextureType.CurrentActive:
+                return;
+            case BuiltinRenderTextureType.CameraTarget:
+                Device.SetRenderTarget(CameraColorTarget);
+                SetViewport(CameraViewport);
+                return;
+            case BuiltinRenderTextureType.FinalTarget:
+                Device.SetRenderTarget(FinalTarget);
+                SetViewport(FinalViewport);
+                return;
+        }
+        var rt = Resolve(target);
+        if (rt is null)
+        {
+            Log.Warning($"ScriptableRenderContext: render target '{Shader.IDToPropertyName(target.NameId)}' is not a temporary texture; drawing into the camera target");
+            SetRenderTarget(RenderTargetIdentifier.CameraTarget);
+            return;
+        }
+        Device.SetRenderTarget(rt);
+        Device.SetViewport(0, 0, rt.Width, rt.Height);
+    }
+
+    public void SetViewport(Rect r) => Device.SetViewport((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+
+    internal RenderTexture? Resolve(RenderTargetIdentifier id) => id.Builtin switch
+    {
+        BuiltinRenderTextureType.CameraTarget => CameraColorTarget,
+        BuiltinRenderTextureType.FinalTarget => FinalTarget,
+        BuiltinRenderTextureType.CurrentActive => Device.CurrentTarget,
+        _ => id.Texture ?? (_temporaries.TryGetValue(id.NameId, out var t) ? t : null),
+    };
+
+    /// <summary>Takes a temporary texture from the pool under a property id and binds it as that global texture.</summary>
+    public void GetTemporaryRT(int nameId, RenderTextureDescriptor descriptor, FilterMode filter = FilterMode.Bilinear)
+    {
+        ReleaseTemporaryRT(nameId);
+        var rt = RenderTexture.GetTemporary(descriptor);
+        rt.FilterMode = filter;
+        _temporaries[nameId] = rt;
+        Shader.SetGlobalTexture(nameId, rt);
+    }
+
+    public void ReleaseTemporaryRT(int nameId)
+    {
+        if (_temporaries.Remove(nameId, out var rt)) RenderTexture.ReleaseTemporary(rt);
+    }
+
+    /// <summary>Returns every temporary texture taken through this context (end of camera).</summary>
+    internal void ReleaseAllTemporaries()
+    {
+        foreach (var rt in _temporaries.Values) RenderTexture.ReleaseTemporary(rt);
+        _temporaries.Clear();
+    }
+
+    public void ClearRenderTarget(bool depth, bool color, Color background, float depthValue = 1f) =>
+        Device.Clear(color, depth, background, depthValue);
+
+    // ---- drawing ----
+
+    /// <summary>Draws the renderers of <paramref name="cull"/> that pass the filter with the passes and order of <paramref name="ds"/>.</summary>
+    public void DrawRenderers(CullingResults cull, in DrawingSettings ds, in FilteringSettings fs, in CameraData camera)
+    {
+        var fwd = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, Matrix4x4.Invert(camera.ViewMatrix, out var inv) ? inv : Matrix4x4.Identity));
+        DrawRenderers(cull.VisibleRenderers, ds, fs, camera.WorldSpaceCameraPos, fwd, camera.Camera.NearClipPlane, camera.Camera.FarClipPlane);
+    }
+
+    internal void DrawRenderers(IReadOnlyList<Renderer> renderers, in DrawingSettings ds, in FilteringSettings fs, Vector3 eye, Vector3 forward, float near, float far)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _drawList.Build(renderers, ds, fs, eye, forward, near, far);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Submit(_drawList, ds.EnableInstancing);
+        _drawList.Reset();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        SortMilliseconds += (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        SubmitMilliseconds += (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+    }
+
+    void Submit(DrawList list, bool allowInstancing)
+    {
+        int n = list.Count;
+        int i = 0;
+        while (i < n)
+        {
+            ref var item = ref list[i];
+            int run = 1;
+            if (allowInstancing && item.Material.EnableInstancing && item.Block is null)
+            {
+                while (i + run < n && SameBatch(ref item, ref list[i + run])) run++;
+            }
+            if (run > 1)
+            {
+                if (_instanceMatrices.Length < run) _instanceMatrices = new Matrix4x4[Math.Max(run, _instanceMatrices.Length * 2)];
+                for (int k = 0; k < run; k++) _instanceMatrices[k] = list[i + k].Matrix;
+                var program = Prepare(item.Material, item.Pass, null, true, item.Renderer.ReceiveShadows);
+                if (program is not null)
+                {
+                    Device.UploadInstances(_instanceMatrices.AsSpan(0, run));
+                    Device.DrawMesh(item.Mesh, item.SubMesh, run);
+                }
+            }
+            else
+            {
+                var program = Prepare(item.Material, item.Pass, item.Block, false, item.Renderer.ReceiveShadows);
+                if (program is not null)
+                {
+                    program.SetObjectToWorld(item.Matrix);
+                    Device.DrawMesh(item.Mesh, item.SubMesh, 1);
+                }
+            }
+            i += run;
+        }
+    }
+
+    static bool SameBatch(ref DrawItem a, ref DrawItem b) =>
+        ReferenceEquals(a.Mesh, b.Mesh) && a.SubMesh == b.SubMesh && ReferenceEquals(a.Material, b.Material)
+        && a.Pass == b.Pass && b.Block is null && a.Renderer.ReceiveShadows == b.Renderer.ReceiveShadows;
+
+    /// <summary>Binds the variant program, state and uniforms of a material pass; null when the variant cannot be compiled.</summary>
+    internal ShaderProgram? Prepare(Material material, int passIndex, MaterialPropertyBlock? block, bool instanced, bool receiveShadows = true)
+    {
+        var shader = material.Shader;
+        if ((uint)passIndex >= (uint)shader.PassCount) return null;
+        var pass = shader.GetPass(passIndex);
+        ulong mask = pass.VariantMask(material.Keywords, Shader.GlobalKeywords, instanced);
+        if (!receiveShadows) mask &= ~pass.KeywordBit(s_shadowKeywordId);
+        var program = pass.GetProgram(Device, mask);
+        if (program is null) return null;
+        bool switched = Device.UseProgram(program);
+        Device.ApplyState(pass.State);
+        int globals = Shader.Globals.Version;
+        if (switched || !ReferenceEquals(program, _appliedProgram) || !ReferenceEquals(material, _appliedMaterial)
+            || material.Version != _appliedMaterialVersion || globals != _appliedGlobalsVersion
+            || block is not null || _appliedBlock is not null)
+        {
+            program.Apply(shader, material.Sheet, block?.Sheet);
+            _appliedProgram = program;
+            _appliedMaterial = material;
+            _appliedMaterialVersion = material.Version;
+            _appliedGlobalsVersion = globals;
+            _appliedBlock = block;
+        }
+        return program;
+    }
+
+    /// <summary>Forgets which uniforms are uploaded (after outside GL work or a context change).</summary>
+    internal void InvalidateUploads()
+    {
+        _appliedProgram = null;
+        _appliedMaterial = null;
+        _appliedBlock = null;
+    }
+
+    /// <summary>Draws a mesh with a material pass now.</summary>
+    public void DrawMesh(Mesh mesh, in Matrix4x4 matrix, Material material, int subMesh = 0, int pass = 0, MaterialPropertyBlock? block = null)
+    {
+        var program = Prepare(material, pass, block, false);
+        if (program is null) return;
+        program.SetObjectToWorld(matrix);
+        Device.DrawMesh(mesh, subMesh, 1);
+    }
+
+    /// <summary>Draws the render settings' skybox material behind everything drawn so far.</summary>
+    public void DrawSkybox()
+    {
+        var sky = RenderSettings.Skybox;
+        if (sky is null) return;
+        int pass = sky.Shader.FindPassByTag("LightMode", "Skybox");
+        if (pass < 0) pass = 0;
+        if (Prepare(sky, pass, null, false) is null) return;
+        Device.DrawFullscreenTriangle();
+    }
+
+    /// <summary>Copies <paramref name="source"/> into <paramref name="dest"/> through a material pass reading "_SourceTex" (the engine's blit by default).</summary>
+    public void BlitTexture(Texture? source, RenderTargetIdentifier dest, Material? material = null, int pass = 0)
+    {
+        material ??= BlitMaterial;
+        if (source is not null) Shader.SetGlobalTexture(s_sourceTexId, source);
+        Shader.SetGlobalVector(s_scaleBiasId, new Vector4(1, 1, 0, 0));
+        SetRenderTarget(dest);
+        if (Prepare(material, pass, null, false) is null) return;
+        Device.DrawFullscreenTriangle();
+    }
+
+    public void Blit(RenderTargetIdentifier source, RenderTargetIdentifier dest, Material? material = null, int pass = 0) =>
+        BlitTexture(Resolve(source), dest, material, pass);
+
+    public void ExecuteCommandBuffer(CommandBuffer buffer, in RenderingData data) => buffer.Execute(this, data);
+}

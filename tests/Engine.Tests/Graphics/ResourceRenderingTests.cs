@@ -1,0 +1,247 @@
+using System.Numerics;
+using Engine.Graphics;
+using StbImageWriteSharp;
+
+namespace Engine.Tests.Graphics;
+
+/// <summary>Shader variants, instancing, meshes, textures and command buffers on the GPU.</summary>
+public sealed class ResourceRenderingTests : GpuTest
+{
+    const string TintShader = """
+        shader Test/Tint
+        keywords _RED _GREEN
+        --- pass Forward
+        tags LightMode=Forward
+        --- vertex
+        void main() { gl_Position = WorldToClip(ObjectToWorldPosition(a_Position)); }
+        --- fragment
+        out vec4 o;
+        void main()
+        {
+            o = vec4(0.0, 0.0, 1.0, 1.0);
+        #ifdef _RED
+            o.r = 1.0;
+        #endif
+        #ifdef _GREEN
+            o.g = 1.0;
+        #endif
+        }
+        """;
+
+    [Theory]
+    [InlineData(new string[0], new string[0], 0, 0)]
+    [InlineData(new[] { "_RED" }, new string[0], 255, 0)]
+    [InlineData(new string[0], new[] { "_GREEN" }, 0, 255)]
+    [InlineData(new[] { "_GREEN" }, new[] { "_RED" }, 255, 255)]
+    public void DrawUsesTheVariantOfGlobalAndMaterialKeywords(string[] global, string[] material, int red, int green)
+    {
+        var shader = Shader.FromSource(TintShader);
+        var m = new Material(shader);
+        foreach (var k in material) m.EnableKeyword(k);
+        foreach (var k in global) Shader.EnableKeyword(k);
+        var cam = MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, 16);
+        Shape(PrimitiveType.Cube, Vector3.Zero, new Vector3(2, 2, 2), m);
+        var image = RenderFrame(cam);
+        AssertPixels(image, $"variant-{red}-{green}", 1, (8, 8, Rgb(red, green, 255)));
+        Assert.Single(shader.GetPass(0).Keywords, k => k == ShaderPass.InstancingKeyword);
+        Assert.True(shader.GetPass(0).HasCompiledVariant(m.VariantMask(0)));
+    }
+
+    [Fact]
+    public void InstancedMaterialDrawsEqualRunsInOneCallAtTheRightPlaces()
+    {
+        var m = Unlit(Color.Red);
+        m.EnableInstancing = true;
+        for (int x = 0; x < 10; x++)
+            for (int y = 0; y < 10; y++)
+                Shape(PrimitiveType.Cube, new Vector3(x - 4.5f, y - 4.5f, 0), new Vector3(0.5f, 0.5f, 0.5f), m);
+        var cam = MakeCamera(new Vector3(0, 0, -20), Vector3.Zero, 64);
+        cam.FieldOfView = 40;
+        var image = RenderFrame(cam);
+        Assert.Equal(1, Pipeline.Device.Stats.DrawCalls);
+        Assert.Equal(1, Pipeline.Device.Stats.InstancedDrawCalls);
+        Assert.Equal(100, Pipeline.Device.Stats.Instances);
+        var (ax, ay) = PixelOf(cam, new Vector3(-4.5f, -4.5f, -0.25f));
+        var (bx, by) = PixelOf(cam, new Vector3(4.5f, 4.5f, -0.25f));
+        var (gx, gy) = PixelOf(cam, new Vector3(0, 0, 0));
+        AssertPixels(image, "instanced", 2, (ax, ay, Rgb(255, 0, 0)), (bx, by, Rgb(255, 0, 0)), (gx, gy, Rgb(0, 0, 0)));
+
+        m.EnableInstancing = false;
+        var single = RenderFrame(cam);
+        Assert.Equal(100, Pipeline.Device.Stats.DrawCalls);
+        AssertPixels(single, "not-instanced", 2, (ax, ay, Rgb(255, 0, 0)), (bx, by, Rgb(255, 0, 0)));
+    }
+
+    [Fact]
+    public void PropertyBlockOverridesOneRendererAndBreaksItsBatch()
+    {
+        var m = Unlit(Color.Red);
+        m.EnableInstancing = true;
+        var a = Shape(PrimitiveType.Cube, new Vector3(-1, 0, 0), new Vector3(0.8f, 0.8f, 0.8f), m);
+        Shape(PrimitiveType.Cube, new Vector3(1, 0, 0), new Vector3(0.8f, 0.8f, 0.8f), m);
+        Shape(PrimitiveType.Cube, new Vector3(1, 1, 0), new Vector3(0.8f, 0.8f, 0.8f), m);
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", Color.Green);
+        a.SetPropertyBlock(block);
+        var cam = MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, 32);
+        var image = RenderFrame(cam);
+        var (ax, ay) = PixelOf(cam, new Vector3(-1, 0, -0.4f));
+        var (bx, by) = PixelOf(cam, new Vector3(1, 0, -0.4f));
+        AssertPixels(image, "property-block", 2, (ax, ay, Rgb(0, 255, 0)), (bx, by, Rgb(255, 0, 0)));
+        Assert.Equal(2, Pipeline.Device.Stats.DrawCalls);
+    }
+
+    [Fact]
+    public void SubMeshesDrawWithTheirOwnMaterialsAndDynamicEditsShow()
+    {
+        var mesh = new Mesh("two quads");
+        mesh.MarkDynamic();
+        mesh.SetVertices([new(-1, -1, 0), new(-1, 1, 0), new(0, 1, 0), new(0, -1, 0), new(0, -1, 0), new(0, 1, 0), new(1, 1, 0), new(1, -1, 0)]);
+        mesh.IndexFormat = IndexFormat.UInt32;
+        mesh.SetTriangles([0, 1, 2, 0, 2, 3], 0);
+        mesh.SetTriangles([4, 5, 6, 4, 6, 7], 1);
+        var o = new SceneObject("Quads");
+        o.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var r = o.AddComponent<MeshRenderer>();
+        r.SharedMaterials = [Unlit(Color.Red), Unlit(Color.Blue)];
+        var cam = MakeCamera(new Vector3(0, 0, -4), Vector3.Zero, 32);
+        var image = RenderFrame(cam);
+        var (lx, ly) = PixelOf(cam, new Vector3(-0.5f, 0, 0));
+        var (rx, ry) = PixelOf(cam, new Vector3(0.5f, 0, 0));
+        AssertPixels(image, "sub-meshes", 1, (lx, ly, Rgb(255, 0, 0)), (rx, ry, Rgb(0, 0, 255)));
+
+        var v = mesh.Vertices;
+        for (int i = 4; i < 8; i++) v[i] += new Vector3(0, 10, 0);
+        mesh.SetVertices(v);
+        image = RenderFrame(cam);
+        AssertPixels(image, "dynamic-edit", 1, (lx, ly, Rgb(255, 0, 0)), (rx, ry, Rgb(0, 0, 0)));
+    }
+
+    [Fact]
+    public void PngTextureIsDecodedBottomRowFirstAndSampled()
+    {
+        // 2x2 PNG: top row red, green; bottom row blue, white.
+        byte[] rgba = [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255];
+        using var png = new MemoryStream();
+        new ImageWriter().WritePng(rgba, 2, 2, ColorComponents.RedGreenBlueAlpha, png);
+        var tex = new Texture2D(1, 1);
+        Assert.True(tex.LoadImage(png.ToArray(), mipChain: false));
+        Assert.Equal((2, 2), (tex.Width, tex.Height));
+        Assert.Equal(Color.Blue, tex.GetPixel(0, 0));
+        Assert.Equal(Color.Red, tex.GetPixel(0, 1));
+        tex.FilterMode = FilterMode.Point;
+        tex.WrapMode = TextureWrapMode.Clamp;
+
+        var m = Unlit(Color.White);
+        m.MainTexture = tex;
+        var cam = MakeCamera(new Vector3(0, 0, -3), Vector3.Zero, 32);
+        Shape(PrimitiveType.Quad, Vector3.Zero, new Vector3(2, 2, 1), m);
+        var image = RenderFrame(cam);
+        var (tlx, tly) = PixelOf(cam, new Vector3(-0.5f, 0.5f, 0));
+        var (brx, bry) = PixelOf(cam, new Vector3(0.5f, -0.5f, 0));
+        AssertPixels(image, "png-texture", 1, (tlx, tly, Rgb(255, 0, 0)), (brx, bry, Rgb(255, 255, 255)));
+
+        Assert.False(tex.LoadImage([1, 2, 3]));
+        Assert.Equal(2, tex.Width);
+        Assert.Contains(Errors, e => e.StartsWith("Texture2D: 'Texture2D' could not decode image"));
+    }
+
+    [Theory]
+    [InlineData(RenderTextureFormat.RGBA16F)]
+    [InlineData(RenderTextureFormat.RGBA32F)]
+    [InlineData(RenderTextureFormat.RG16F)]
+    [InlineData(RenderTextureFormat.R16F)]
+    [InlineData(RenderTextureFormat.R32F)]
+    [InlineData(RenderTextureFormat.R8)]
+    [InlineData(RenderTextureFormat.RGBA8)]
+    public void RenderTextureFormatsClearAndReadBack(RenderTextureFormat format)
+    {
+        var rt = new RenderTexture(4, 4, 16, format);
+        var cb = new CommandBuffer();
+        cb.SetRenderTarget(rt);
+        cb.ClearRenderTarget(true, true, new Color(0.75f, 0.25f, 0.5f, 1f));
+        var cam = MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, 8);
+        cam.AddCommandBuffer(RenderPassEvent.BeforeRendering, cb);
+        Host.RunFrames(1);
+        Assert.True(rt.IsCreated);
+        var px = rt.ReadPixels();
+        Assert.Equal(16, px.Length);
+        bool hdr = format is not (RenderTextureFormat.R8 or RenderTextureFormat.RGBA8);
+        Assert.Equal(hdr, rt.IsFloat);
+        Assert.Equal(0.75f, px[5].R, 2);
+        if (format is RenderTextureFormat.RGBA16F or RenderTextureFormat.RGBA32F or RenderTextureFormat.RGBA8 or RenderTextureFormat.RG16F)
+            Assert.Equal(0.25f, px[5].G, 2);
+        else Assert.Equal(0f, px[5].G);
+        rt.Dispose();
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void CommandBufferBlitsThroughAMaterialPass()
+    {
+        var invert = new Material(Shader.FromSource("""
+            shader Test/Invert
+            --- pass Invert
+            zwrite off
+            ztest always
+            cull off
+            --- vertex
+            out vec2 uv;
+            void main() { vec2 p = vec2((gl_VertexID << 1) & 2, gl_VertexID & 2); uv = p; gl_Position = vec4(p * 2.0 - 1.0, 0.0, 1.0); }
+            --- fragment
+            uniform sampler2D _SourceTex;
+            in vec2 uv;
+            out vec4 o;
+            void main() { o = vec4(1.0 - texture(_SourceTex, uv).rgb, 1.0); }
+            """));
+        var cam = MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, 16, new Color(1, 0, 0, 1));
+        var copy = new RenderTexture(16, 16, 0);
+        var cb = new CommandBuffer("invert");
+        cb.Blit(RenderTargetIdentifier.CameraTarget, copy, invert);
+        cam.AddCommandBuffer(RenderPassEvent.AfterRendering, cb);
+        Host.RunFrames(1);
+        AssertPixels(ReadBack(copy), "blit-invert", 1, (8, 8, Rgb(0, 255, 255)));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void CubemapSkyboxFillsTheBackground()
+    {
+        var cube = new Cubemap(1);
+        for (int f = 0; f < 6; f++) cube.SetPixel((CubemapFace)f, 0, 0, f == (int)CubemapFace.PositiveZ ? Color.Green : Color.Red);
+        cube.FilterMode = FilterMode.Point;
+        var sky = new Material(Shader.Find("Engine/Skybox")!);
+        sky.SetTexture("_Tex", cube);
+        sky.EnableKeyword("_CUBEMAP");
+        RenderSettings.Skybox = sky;
+        var cam = MakeCamera(new Vector3(0, 0, 0), new Vector3(0, 0, 1), 16);
+        cam.ClearFlags = CameraClearFlags.Skybox;
+        var image = RenderFrame(cam);
+        AssertPixels(image, "skybox-cube", 2, (8, 8, Rgb(0, 255, 0)));
+        cam.Transform.LookAt(new Vector3(1, 0, 0));
+        image = RenderFrame(cam);
+        AssertPixels(image, "skybox-cube-side", 2, (8, 8, Rgb(255, 0, 0)));
+    }
+
+    [Fact]
+    public void BrokenShaderSourceLogsOnceAndDrawsNothing()
+    {
+        var bad = Shader.FromSource("""
+            shader Test/Bad
+            --- pass Forward
+            tags LightMode=Forward
+            --- vertex
+            void main() { gl_Position = undefined_thing; }
+            --- fragment
+            out vec4 o;
+            void main() { o = vec4(1.0); }
+            """);
+        var cam = MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, 16);
+        Shape(PrimitiveType.Cube, Vector3.Zero, Vector3.One, new Material(bad));
+        Shape(PrimitiveType.Cube, new Vector3(1.2f, 0, 0), Vector3.One, Unlit(Color.White));
+        var image = RenderFrame(cam);
+        RenderFrame(cam);
+        AssertPixels(image, "bad-shader", 1, (8, 8, Rgb(0, 0, 0)));
+        Assert.Single(Errors, e => e.StartsWith("Shader: Test/Bad/Forward [] vertex stage failed to compile"));
+    }
+}
