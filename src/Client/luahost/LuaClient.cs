@@ -1,0 +1,269 @@
+using Client.Shell;
+using Engine;
+using Engine.Lua;
+
+namespace Client.LuaHost;
+
+/// <summary>
+/// The Lua host: owns the machine for as long as the game runs. Adding it runs the whole start (machine,
+/// native modules, bindings, core bundle, driver, update stage); the update stage hands over to "Main.lua";
+/// from then on it relays engine events and captured errors to the scripts, and it tears the machine down
+/// when it is destroyed or the application quits. One host at a time, reachable through <see cref="Instance"/>.
+/// </summary>
+public partial class LuaClient : Behaviour
+{
+    public static LuaClient? Instance { get; private set; }
+
+    /// <summary>1: run the update stage ("UpdateCode.lua", "StartUpdate") before "Main.lua"; 0: go straight to it.</summary>
+    public static int useUpdateCode;
+
+    static Routine? _UpdateCode_Update_C;
+
+    static readonly LuaHostFunction s_updateCallBack = LuaClient_UpdateCallBack;
+    static readonly LuaHostFunction s_updateCodeUpdate = LuaClient_UpdateCodeUpdate;
+
+    protected LuaState? luaState;
+    protected LuaLooper? loop;
+    LuaFunction? levelLoaded, mapplicationPause, mapplicationFocus, mShowError, mLuaBehaviourStart, mRecordRes,
+        mLuaBehaviourOnEnable, mLuaBehaviourOnDisable, mLuaBehaviourOnDestory, mOnLowMemory, mdispatchEvent;
+    LuaTable? profiler;
+    LuaFunction? _pendingUpdateCode;
+    bool _subscribed;
+
+    /// <summary>The live host's machine.</summary>
+    public static LuaState? GetMainState() => Instance?.luaState;
+
+    /// <summary>The machine's collector request (Lua 5.1 <c>lua_gc</c> options); 0 without a host or machine.</summary>
+    public static int LuaGC(int option, int data = 0) => Instance?.luaState is { IsDisposed: false } state ? state.GC(option, data) : 0;
+
+    public LuaLooper? GetLooper() => loop;
+
+    /// <summary>The runtime's chunk loader (the start does not use this).</summary>
+    public virtual LuaFileUtils InitLoader() => LuaFileUtils.Instance;
+
+    // ---- start (steps 1 to 14, inside the creation of the component) ----
+
+    protected override void Awake()
+    {
+        Instance = this;
+        ArmErrorCapture();
+        StartLuaState();
+    }
+
+    protected virtual void StartLuaState()
+    {
+        var loader = LuaFileUtils.Instance;
+        loader.ClearSearchPaths();
+        luaState = new LuaState(new LuaStateOptions
+        {
+            OpenNativeModules = true,
+            OpenLuaSocket = LuaConst.openLuaSocket,
+            ChunkLoader = loader.Loader,
+        });
+        LuaRuntimeAdditions.Register(luaState);
+        LuaRuntimeAdditions.InitPackagePath(luaState, loader);
+        OpenLibs();
+        Bind();
+        StartGame();
+    }
+
+    /// <summary>The native modules are opened by the machine itself with the switches of <see cref="LuaConst"/>; this adds the remote debugger when it is switched on.</summary>
+    protected virtual void OpenLibs()
+    {
+        if (LuaConst.openLuaDebugger) OpenZbsDebugger();
+    }
+
+    /// <summary>The generated bindings of every script-facing class, then the hand-written ones.</summary>
+    protected virtual void Bind()
+    {
+        LuaBindings.BindAll(luaState!);
+        CustomLuaBinder.Bind(luaState!);
+    }
+
+    void StartGame()
+    {
+        LuaManager.LoadLuaCore();
+        Log.Info("LuaClient: machine started, Lua resource folder " + LuaConst.luaResDir);
+        StartLooper();
+        luaState!.Register("LuaClient_UpdateCallBack", s_updateCallBack);
+        luaState.Register("LuaClient_UpdateCodeUpdate", s_updateCodeUpdate);
+        DoFile("UpdateCode.lua");
+        if (useUpdateCode == 0) StartMain();
+        else StartUpdate();
+        Scenes.SceneLoaded += OnSceneLoaded;
+        World.Current.App.LowMemory += OnLowMemory;
+        _subscribed = true;
+    }
+
+    void StartLooper()
+    {
+        loop = SceneObject.AddComponent<LuaLooper>();
+        loop.luaState = luaState;
+    }
+
+    void StartUpdate()
+    {
+        try
+        {
+            using LuaFunction update = luaState!.GetFunction("StartUpdate") ?? throw new LuaException("LuaClient: global function 'StartUpdate' not found");
+            update.Call(useUpdateCode, true);
+        }
+        catch (Exception e)
+        {
+            Client_Main.ShowErrorAndRestartApp(9002, e.ToString());
+        }
+    }
+
+    // ---- hand-over (steps 17 to 20) ----
+
+    protected virtual void StartMain()
+    {
+        Log.Info("StartMain");
+        DoFile("Main.lua");
+        Log.Info("StartMain_2");
+        levelLoaded = Hook("OnLevelWasLoaded");
+        mdispatchEvent = Hook("Lua_DispatchEvent");
+        mapplicationPause = Hook("OnApplicationPause");
+        mapplicationFocus = Hook("OnApplicationFocus");
+        mShowError = Hook("Lua_ShowError");
+        mLuaBehaviourStart = Hook("Lua_BehaviourStart");
+        mLuaBehaviourOnEnable = Hook("Lua_BehaviourOnEnable");
+        mLuaBehaviourOnDisable = Hook("Lua_BehaviourOnDisable");
+        mLuaBehaviourOnDestory = Hook("Lua_BehaviourOnDestory");
+        mRecordRes = Hook("Lua_RecordRes");
+        mOnLowMemory = Hook("OnLowMemory");
+        CallMain();
+        CloseStartWindow();
+    }
+
+    protected virtual void CallMain()
+    {
+        Log.Info("CallMain");
+        using LuaFunction main = luaState!.GetFunction("Main") ?? throw new LuaException("LuaClient: global function 'Main' not found");
+        main.Call();
+        Log.Info("CallMain_end");
+    }
+
+    LuaFunction? Hook(string name)
+    {
+        var function = luaState!.GetFunction(name);
+        if (function is null) Log.Info("LuaClient: no global function " + name);
+        return function;
+    }
+
+    /// <summary>Runs a chunk that the script source serves.</summary>
+    void DoFile(string name)
+    {
+        byte[] code = LuaFileUtils.Instance.ReadFile(name) ?? throw new LuaException($"LuaClient: cannot open {name}");
+        luaState!.DoBuffer(code, name);
+    }
+
+    void OpenZbsDebugger(string address = "localhost")
+    {
+        if (!Directory.Exists(LuaConst.zbsDir))
+        {
+            Log.Warning("ZeroBraneStudio not install or LuaConst.zbsDir not right");
+            return;
+        }
+        if (LuaConst.zbsDir.Length > 0) LuaFileUtils.Instance.AddSearchPath(LuaConst.zbsDir);
+        luaState!.SetGlobal("DebugServerIp", address);
+    }
+
+    // ---- update-stage host functions ----
+
+    static int LuaClient_UpdateCallBack(LuaStack stack)
+    {
+        double code = stack.CheckNumber(1, "LuaClient_UpdateCallBack");
+        StopUpdateCodeUpdate();
+        switch (double.IsFinite(code) ? Math.Truncate(code) : double.NaN)
+        {
+            case 0: Instance?.StartMain(); break;
+            case 1: Client_Main.Instance?.RestartLuaClient(); break;
+        }
+        return 0;
+    }
+
+    static int LuaClient_UpdateCodeUpdate(LuaStack stack)
+    {
+        LuaFunction? function = stack.CheckFunction(1, "LuaClient_UpdateCodeUpdate");
+        StopUpdateCodeUpdate();
+        if (function is not { IsLive: true } || Instance is not { } host) return 0;
+        if (host.IsActiveAndEnabled) _UpdateCode_Update_C = host.StartRoutine(EveryEndOfFrame(function));
+        else host._pendingUpdateCode = function;
+        return 0;
+    }
+
+    // A function registered while the host is being created starts as soon as the host is enabled, in the same frame.
+    protected override void OnEnable()
+    {
+        if (_pendingUpdateCode is not { } function) return;
+        _pendingUpdateCode = null;
+        _UpdateCode_Update_C = StartRoutine(EveryEndOfFrame(function));
+    }
+
+    static IEnumerator<object?> EveryEndOfFrame(LuaFunction function)
+    {
+        try
+        {
+            while (true)
+            {
+                yield return WaitEndOfFrame.Instance;
+                function.Call();
+            }
+        }
+        finally { function.Release(); }
+    }
+
+    /// <summary>Stops the update stage's per-frame function when one runs.</summary>
+    public static void StopUpdateCodeUpdate()
+    {
+        if (Instance?._pendingUpdateCode is { } pending)
+        {
+            pending.Release();
+            Instance._pendingUpdateCode = null;
+        }
+        if (_UpdateCode_Update_C is null || Instance is null) return;
+        Instance.StopRoutine(_UpdateCode_Update_C);
+        _UpdateCode_Update_C = null;
+    }
+
+    /// <summary>Disables the per-frame driver (it stays on the object).</summary>
+    public void StopLooper()
+    {
+        if (loop) loop!.Enabled = false;
+    }
+
+    // ---- teardown ----
+
+    protected override void OnApplicationQuit() => Destroy();
+
+    protected override void OnDestroy() => Destroy();
+
+    protected virtual void Destroy()
+    {
+        if (luaState is null) return;
+        if (_subscribed) Scenes.SceneLoaded -= OnSceneLoaded;
+        SceneSplitterLoaderLua.DisposeInLuaclient();
+        if (_subscribed) World.Current.App.LowMemory -= OnLowMemory;
+        _subscribed = false;
+        try
+        {
+            using LuaFunction? quit = luaState.GetFunction("OnApplicationQuit");
+            quit?.Call();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+        }
+        DetachProfiler();
+        LuaState state = luaState;
+        luaState = null;
+        levelLoaded?.Release();
+        levelLoaded = null;
+        StopLooper();
+        state.Dispose();
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    static SceneManager Scenes => World.Current.Scenes;
+}

@@ -1,0 +1,166 @@
+using Client.LuaHost;
+using Engine;
+
+namespace Client.Tests.LuaHost;
+
+public class LuaClientStartTests
+{
+    static readonly string[] HookOrder =
+    [
+        "OnLevelWasLoaded", "Lua_DispatchEvent", "OnApplicationPause", "OnApplicationFocus", "Lua_ShowError",
+        "Lua_BehaviourStart", "Lua_BehaviourOnEnable", "Lua_BehaviourOnDisable", "Lua_BehaviourOnDestory",
+        "Lua_RecordRes", "OnLowMemory",
+    ];
+
+    const string UpdateCodeMovingOn = LuaHostWorld.Prelude + """
+
+        record("UpdateCode.lua")
+        function StartUpdate(code, flag)
+          record("StartUpdate", code, flag)
+          LuaClient_UpdateCallBack(0)
+          record("after callback")
+        end
+        """;
+
+    const string MainWithHooks = """
+        record("Main.lua")
+        function Main() record("Main") end
+        function OnLevelWasLoaded(index) record("OnLevelWasLoaded", index) end
+        function OnApplicationPause(paused) record("OnApplicationPause", paused) end
+        function OnApplicationFocus(focused) record("OnApplicationFocus", focused) end
+        function OnLowMemory() record("OnLowMemory") end
+        function OnApplicationQuit() record("OnApplicationQuit") end
+        function Lua_BehaviourStart(obj, name) record("Lua_BehaviourStart", type(obj), name, LuaManager.GetLuaDir() ~= nil) end
+        function Lua_BehaviourOnEnable(obj) record("Lua_BehaviourOnEnable") end
+        function Lua_BehaviourOnDisable(obj) record("Lua_BehaviourOnDisable") end
+        function Lua_BehaviourOnDestory(obj) record("Lua_BehaviourOnDestory") end
+        """;
+
+    [Fact]
+    public void Update_stage_hands_over_to_Main_and_hooks_relay_engine_events_in_order()
+    {
+        using var world = new LuaHostWorld(new Dictionary<string, string>
+        {
+            ["UpdateCode.lua"] = UpdateCodeMovingOn,
+            ["Main.lua"] = MainWithHooks,
+        });
+        world.Start();
+
+        Assert.Equal(["UpdateCode.lua", "StartUpdate 1 true", "Main.lua", "Main", "after callback"], LuaHostWorld.Calls());
+        var info = world.Lines(LogType.Info);
+        int[] at = [.. new[] { "StartMain", "StartMain_2", "CallMain", "CallMain_end" }.Select(l => IndexOf(info, l))];
+        Assert.All(at, i => Assert.True(i >= 0));
+        Assert.Equal(at.Order(), at);
+        Assert.Equal(["Lua_DispatchEvent", "Lua_ShowError", "Lua_RecordRes"], Misses(info));
+        Assert.Null(world.Main.ShownError);
+
+        world.Listen();
+        int scene = world.Host.World.Scenes.AddToBuild("arena", _ => { });
+        world.Host.World.Scenes.LoadScene(scene, LoadSceneMode.Additive);
+        world.Host.World.App.SetPaused(true);
+        world.Host.World.App.SetPaused(false);
+        world.Host.World.App.SetFocus(false);
+        world.Host.World.App.RaiseLowMemory();
+
+        var actor = new SceneObject("actor");
+        actor.AddComponent<LuaBehaviour>().luaName = "ui.actor";
+        world.Host.Tick();
+        actor.SetActive(false);
+        EngineObject.Destroy(actor);
+        world.Host.Tick();
+        var blank = new SceneObject("blank");
+        blank.AddComponent<LuaBehaviour>().luaName = "   ";
+        world.Host.Tick();
+        world.Host.World.App.Quit();
+
+        Assert.Equal(
+        [
+            $"OnLevelWasLoaded {scene}", "OnApplicationPause true", "OnApplicationPause false", "OnApplicationFocus false", "OnLowMemory",
+            "Lua_BehaviourOnEnable", "Lua_BehaviourStart userdata ui.actor true", "Lua_BehaviourOnDisable", "Lua_BehaviourOnDestory",
+            "Lua_BehaviourOnEnable", "OnApplicationQuit",
+        ], world.Recorded);
+        Assert.Null(LuaClient.Instance);
+    }
+
+    [Fact]
+    public void Hooks_are_fetched_in_order_and_a_missing_one_stays_absent()
+    {
+        using var world = new LuaHostWorld(new Dictionary<string, string>
+        {
+            ["UpdateCode.lua"] = "function StartUpdate() LuaClient_UpdateCallBack(0) end",
+            ["Main.lua"] = "function Main() end",
+        });
+        world.Start();
+        world.Host.World.App.SetPaused(true);
+        world.Host.World.App.RaiseLowMemory();
+
+        Assert.Equal(HookOrder, Misses(world.Lines(LogType.Info)));
+        Assert.Null(world.Main.ShownError);
+        Assert.Empty(world.Lines(LogType.Exception));
+    }
+
+    [Fact]
+    public void Without_the_update_stage_Main_follows_UpdateCode_and_StartUpdate_is_never_called()
+    {
+        using var world = new LuaHostWorld(new Dictionary<string, string>
+        {
+            ["UpdateCode.lua"] = LuaHostWorld.Prelude + "\nfunction StartUpdate() record('StartUpdate') end",
+            ["Main.lua"] = "record('Main.lua') function Main() record('Main') end",
+        }, useUpdateCode: 0);
+        world.Start();
+
+        Assert.Equal(["Main.lua", "Main"], LuaHostWorld.Calls());
+    }
+
+    [Fact]
+    public void Update_stage_function_runs_at_each_end_of_frame_until_replaced_or_stopped()
+    {
+        using var world = new LuaHostWorld(new Dictionary<string, string>
+        {
+            ["UpdateCode.lua"] = LuaHostWorld.Prelude + """
+
+                function StartUpdate()
+                  LuaClient_UpdateCodeUpdate(function() record("first") end)
+                  LuaClient_UpdateCodeUpdate(function() record("second") end)
+                end
+                """,
+            ["Main.lua"] = "function Main() record('Main') end",
+        });
+        world.Start();
+        Assert.Empty(LuaHostWorld.Calls());
+        world.Host.RunFrames(2);
+        Assert.Equal(["second", "second"], LuaHostWorld.Calls());
+
+        LuaHostWorld.State.DoString("LuaClient_UpdateCallBack(2)");
+        world.Host.RunFrames(2);
+        Assert.Equal(["second", "second"], LuaHostWorld.Calls());
+
+        LuaHostWorld.State.DoString("LuaClient_UpdateCallBack(0.9)");
+        Assert.Equal(["second", "second", "Main"], LuaHostWorld.Calls());
+        var error = Assert.Throws<Engine.Lua.LuaException>(() => LuaHostWorld.State.DoString("LuaClient_UpdateCallBack('x')"));
+        Assert.Contains("LuaClient_UpdateCallBack", error.Message);
+    }
+
+    [Fact]
+    public void LuaGC_answers_zero_without_a_host_and_the_machine_count_with_one()
+    {
+        Assert.Equal(0, LuaClient.LuaGC(3));
+        using var world = new LuaHostWorld(new Dictionary<string, string>
+        {
+            ["UpdateCode.lua"] = "function StartUpdate() LuaClient_UpdateCallBack(0) end",
+            ["Main.lua"] = "function Main() big = {} for i = 1, 20000 do big[i] = { i } end end",
+        });
+        world.Start();
+        Assert.True(LuaClient.LuaGC(3) > 500);
+    }
+
+    static int IndexOf(IReadOnlyList<string> lines, string line)
+    {
+        for (int i = 0; i < lines.Count; i++)
+            if (lines[i] == line) return i;
+        return -1;
+    }
+
+    static string[] Misses(IReadOnlyList<string> info) =>
+        [.. info.Where(l => l.StartsWith("LuaClient: no global function ", StringComparison.Ordinal)).Select(l => l["LuaClient: no global function ".Length..])];
+}

@@ -1,0 +1,70 @@
+using Client.LuaHost;
+using Engine;
+using Engine.Hosting;
+using Engine.Lua;
+
+namespace Client.Tests.LuaHost;
+
+public class LuaFacingComponentTests
+{
+    [Fact]
+    public void AttachComponent_disables_itself_and_calls_its_function_once_when_destroyed()
+    {
+        using var host = new HeadlessHost();
+        using var state = new LuaState(new LuaStateOptions { OpenNativeModules = false });
+        state.DoString("count = 0 function onGone() count = count + 1 end");
+        var target = new SceneObject("target");
+        var attach = target.AddComponent<AttachComponent>();
+        Assert.False(attach.Enabled);
+        attach.Attach(state.GetFunction("onGone"));
+
+        EngineObject.Destroy(target);
+        host.Tick();
+        Assert.Equal(1, state.GetGlobal<int>("count"));
+        Assert.Null(attach.func);
+
+        var orphan = new SceneObject("orphan").AddComponent<AttachComponent>();
+        var other = new LuaState(new LuaStateOptions { OpenNativeModules = false });
+        other.DoString("function f() end");
+        orphan.Attach(other.GetFunction("f"));
+        other.Dispose();
+        EngineObject.DestroyImmediate(orphan.SceneObject);
+        var empty = new SceneObject("empty").AddComponent<AttachComponent>();
+        EngineObject.DestroyImmediate(empty);
+        Assert.Equal(1, state.GetGlobal<int>("count"));
+    }
+
+    [Fact]
+    public void The_streaming_bridge_is_created_once_and_relays_requests_only_while_it_exists()
+    {
+        using var host = new HeadlessHost();
+        using var state = new LuaState(new LuaStateOptions { OpenNativeModules = false });
+        state.DoString("loads = 0 function load(r) loads = loads + 1 end function find(path) return nil end");
+        var record = new object();
+        SceneSplitterLoaderLua.StartLoadSync(record);
+        Assert.Null(SceneSplitterLoaderLua.GetLoadedPrefab("a/b"));
+
+        SceneSplitterLoaderLua.CreateInstance();
+        var bridge = SceneSplitterLoaderLua.Instance!;
+        SceneSplitterLoaderLua.CreateInstance();
+        Assert.Same(bridge, SceneSplitterLoaderLua.Instance);
+        Assert.True(SceneSplitterLoaderLua.runInLua);
+        Assert.Equal(SceneSplitterLoaderLua.ObjectName, bridge.SceneObject.Name);
+        bridge.LuaStartLoadSyncObjData = state.GetFunction("load");
+        bridge.LuaGetLoadedPrefab = state.GetFunction("find");
+        SceneSplitterLoaderLua.StartLoadSync(record);
+        SceneSplitterLoaderLua.UnLoadObjData(record);
+        Assert.Null(SceneSplitterLoaderLua.GetLoadedPrefab("a/b"));
+        Assert.Equal(1, state.GetGlobal<int>("loads"));
+
+        LuaFunction load = bridge.LuaStartLoadSyncObjData!;
+        SceneSplitterLoaderLua.DisposeInLuaclient();
+        Assert.Null(SceneSplitterLoaderLua.Instance);
+        Assert.False(load.IsLive);
+        Assert.True(bridge.IsDestroyed);
+        Assert.False(bridge.SceneObject.IsDestroyed);
+        SceneSplitterLoaderLua.StartLoadSync(record);
+        SceneSplitterLoaderLua.DisposeInLuaclient();
+        Assert.Equal(1, state.GetGlobal<int>("loads"));
+    }
+}
