@@ -100,7 +100,7 @@ internal sealed class TypeMarshal
     /// <summary>A lambda-built delegate calling the script function held in <paramref name="function"/>.</summary>
     public string MakeDelegate(string function)
     {
-        var parameters = Invoke!.Parameters.Select((p, i) => "a" + (i + 1)).ToList();
+        var parameters = Invoke!.Parameters.Select((p, i) => "x" + (i + 1)).ToList();
         string list = string.Join(", ", parameters);
         string call = Invoke.ReturnsVoid
             ? $"{function}.Call({list})"

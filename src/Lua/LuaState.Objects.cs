@@ -10,7 +10,7 @@ public sealed unsafe partial class LuaState
     readonly Dictionary<Type, int> _metatableOf = [];
 
     internal sealed record ClassInfo(
-        Type Type, string Name, int Metatable, int Members, int Getters, int Setters, int ClassTable, IntPtr IndexGet, IntPtr IndexSet);
+        Type Type, string Name, int Metatable, int Members, int Getters, int Setters, int ClassTable, int IndexGet, int IndexSet);
 
     /// <summary>The handlers made from script functions for events of bound objects.</summary>
     public DelegateMap Delegates { get; } = new();

@@ -19,15 +19,16 @@ public sealed unsafe partial class LuaState
 
     void OpenRuntime()
     {
+        LualinkLibrary.Register(this);
+        DoBuffer(s_baseScript.Value, BaseScriptName);
         BeginHiddenClass(typeof(object), "System.Object").Dispose();
         ByteArrayBinding.Register(this);
-        LualinkLibrary.Register(this);
         ChunkSearcher.Install(this);
-        DoBuffer(s_baseScript.Value, BaseScriptName);
         for (var kind = ValueKind.Vector2; kind < ValueKind.Count; kind++)
         {
             PushPath(kind.ToString());
             lualink_setvaluemeta(_ctx, (int)kind, luaL_ref(_L, LUA_REGISTRYINDEX));
         }
+        CacheFrameEntries();
     }
 }

@@ -59,6 +59,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal IntPtr MainThread => _L;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static LuaState FromContext(IntPtr ctx) =>
         Unsafe.As<LuaState>(GCHandle.FromIntPtr(((NativeContext*)ctx)->Managed).Target)!;
 
@@ -212,7 +213,7 @@ public sealed unsafe partial class LuaState : IDisposable
         int top = lua_gettop(_L);
         string field = PushParentTable(name);
         LuaMarshal.PushString(_L, field);
-        lualink_pushfunction(_L, (IntPtr)function, _ctx);
+        lualink_pushfunction(_L, (IntPtr)function, _ctx, (IntPtr)_ctx);
         lua_rawset(_L, -3);
         lua_settop(_L, top);
     }
@@ -221,7 +222,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         var entry = GCHandle.Alloc(new HostFunction(this, function));
         _pinned.Add(entry);
-        lualink_pushfunction(_L, (IntPtr)(delegate* unmanaged<IntPtr, IntPtr, int>)&HostFunction.Thunk, (NativeContext*)GCHandle.ToIntPtr(entry));
+        lualink_pushfunction(_L, (IntPtr)(delegate* unmanaged<IntPtr, IntPtr, int>)&HostFunction.Thunk, _ctx, GCHandle.ToIntPtr(entry));
     }
 
     void PushPath(string name)

@@ -194,6 +194,35 @@ function LayerMask:Contains(layer) return layer >= 0 and layer < 32 and math.flo
 LayerMask.__eq = function(a, b) return a.value == b.value end
 LayerMask.__tostring = function(a) return format("LayerMask(%d)", a.value) end
 
+-- Class accessors -----------------------------------------------------------------------------------
+-- The __index and __newindex of every bound class, made once per class by the runtime. Methods resolve
+-- through the member tables (chained to the parent's); properties call their bound getter or setter;
+-- other keys go to the indexer when the class has one.
+local registry = debug.getregistry()
+local error = error
+
+registry["lualink.index"] = function(members, getters, indexer)
+  return function(self, k)
+    local m = members[k]
+    if m ~= nil then return m end
+    local get = getters[k]
+    if get ~= nil then return get(self, k) end
+    if indexer ~= nil then return indexer(self, k) end
+    return nil
+  end
+end
+
+registry["lualink.newindex"] = function(setters, getters, indexer, name)
+  return function(self, k, v)
+    local set = setters[k]
+    if set ~= nil then return set(self, k, v) end
+    if indexer ~= nil and getters[k] == nil then return indexer(self, k, v) end
+    if type(k) ~= "string" then error(format("%s cannot be indexed by a %s", name, type(k)), 2) end
+    if getters[k] ~= nil then error(format("%s.%s is read-only", name, k), 2) end
+    error(format("%s has no field or property '%s'", name, k), 2)
+  end
+end
+
 -- lualink ------------------------------------------------------------------------------------------
 -- Whether a bound object's class is cls (a class table or a class name) or derives from it.
 function lualink.isa(obj, cls)
@@ -205,3 +234,39 @@ function lualink.isa(obj, cls)
   end
   return false
 end
+
+-- Per-frame entries ---------------------------------------------------------------------------------
+-- The host's per-frame driver calls Update, LateUpdate and FixedUpdate; scripts listen through the
+-- beats with Add(f[, owner]) and Remove(f[, owner]) (a listener added or removed during a call takes
+-- effect from the next call).
+local function beat()
+  local listeners = {}
+  local b = {}
+  function b:Add(f, owner)
+    local l = { unpack(listeners) }
+    l[#l + 1] = { f, owner }
+    listeners = l
+  end
+  function b:Remove(f, owner)
+    local l = {}
+    for _, e in ipairs(listeners) do
+      if not (e[1] == f and e[2] == owner) then l[#l + 1] = e end
+    end
+    listeners = l
+  end
+  function b:Count() return #listeners end
+  function b:Call(...)
+    local l = listeners
+    for i = 1, #l do
+      local e = l[i]
+      if e[2] ~= nil then e[1](e[2], ...) else e[1](...) end
+    end
+  end
+  return b
+end
+
+UpdateBeat, LateUpdateBeat, FixedUpdateBeat = beat(), beat(), beat()
+
+function Update(deltaTime, unscaledDeltaTime) UpdateBeat:Call(deltaTime, unscaledDeltaTime) end
+function LateUpdate() LateUpdateBeat:Call() end
+function FixedUpdate(fixedDeltaTime) FixedUpdateBeat:Call(fixedDeltaTime) end

@@ -230,4 +230,49 @@ public sealed class LifecycleOrderTests : EngineTest
         Assert.Equal("a.Awake a.OnEnable -- a.Start early a.Update b.Awake b.OnEnable late -- b.Start early early a.Update b.Update late",
             string.Join(' ', Probe.Journal.Where(j => !j.EndsWith("LateUpdate", StringComparison.Ordinal))));
     }
+
+    [Fact]
+    public void AThrowingCallbackIsLoggedWithItsOwnerAndTheOthersStillRun()
+    {
+        var a = Probe.Add(new SceneObject("thrower"), "a");
+        Probe.Add(new SceneObject("other"), "b");
+        a.On["Update"] = () => throw new InvalidOperationException("update broke");
+        a.On["Start"] = () => throw new InvalidOperationException("start broke");
+        Frame();
+        Frame();
+        Assert.Equal("a.Awake a.OnEnable b.Awake b.OnEnable -- a.Start b.Start a.Update b.Update a.LateUpdate b.LateUpdate -- a.Update b.Update a.LateUpdate b.LateUpdate",
+            string.Join(' ', Probe.Journal));
+        Assert.Equal(["InvalidOperationException: start broke (in thrower)", "InvalidOperationException: update broke (in thrower)"], Errors);
+    }
+
+    [Fact]
+    public void DelayedDestroyAndInvokeFollowScaledTime()
+    {
+        var a = Probe.Add(new SceneObject("o"), "a");
+        int invoked = 0;
+        a.Invoke(() => invoked++, 0.25f);
+        EngineObject.Destroy(a.SceneObject, 0.5f);
+        Time.TimeScale = 0.5f;
+        Host.RunFrames(4, dt: 0.1f);
+        Assert.Equal(0, invoked);
+        Host.RunFrames(2, dt: 0.1f);
+        Assert.Equal(1, invoked);
+        Assert.True(a);
+        Host.RunFrames(4, dt: 0.1f);
+        Assert.False(a);
+        Assert.EndsWith("a.OnDisable a.OnDestroy", string.Join(' ', Probe.Journal));
+    }
+
+    [Fact]
+    public void DisposingTheHostTearsEveryObjectDown()
+    {
+        var kept = Probe.Add(new SceneObject("kept"), "k");
+        EngineObject.DontDestroyOnLoad(kept);
+        Probe.Add(new SceneObject("plain"), "p");
+        Frame();
+        Probe.Journal.Clear();
+        Host.Dispose();
+        Assert.Equal("k.Quit p.Quit p.OnDisable p.OnDestroy k.OnDisable k.OnDestroy", string.Join(' ', Probe.Journal));
+        Assert.False(kept);
+    }
 }

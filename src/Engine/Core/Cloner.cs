@@ -3,7 +3,8 @@ namespace Engine;
 /// <summary>
 /// Deep copies of object hierarchies for instantiation. Every object and component is copied; afterwards each
 /// reference a copied component holds to an object or component inside the source hierarchy is pointed at its
-/// copy (references to anything outside stay as they are).
+/// copy (references to anything outside stay as they are): through the generated serializer for data
+/// components (their data fields), through <see cref="ReferenceFields"/> for other types.
 /// </summary>
 internal static class Cloner
 {
@@ -33,7 +34,8 @@ internal static class Cloner
         {
             try
             {
-                ComponentSerializers.Find(copy.GetType())?.RemapClone(copy, remap);
+                if (ComponentSerializers.Find(copy.GetType()) is { } serializer) serializer.RemapClone(copy, remap);
+                else ReferenceFields.Remap(copy, remap);
                 copy.NotifyCloned(original);
             }
             catch (Exception e) { Log.Exception(e, copy); }

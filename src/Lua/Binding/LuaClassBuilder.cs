@@ -5,8 +5,8 @@ using static Engine.Lua.Interop.LuaApi;
 namespace Engine.Lua;
 
 /// <summary>
-/// Builds the binding of one class: its member tables, one named metatable (with its parent's for
-/// <c>isa</c>) and its class table with constructors and statics. Generated bindings call it once per
+/// Builds the binding of one class: its member tables (holding the inherited members too), one named
+/// metatable (with its parent's for <c>isa</c>) and its class table with constructors and statics. Generated bindings call it once per
 /// class from their registration function; ending the builder (Dispose) installs the class.
 /// </summary>
 public sealed unsafe class LuaClassBuilder : IDisposable
@@ -46,20 +46,20 @@ public sealed unsafe class LuaClassBuilder : IDisposable
     /// <summary>A property or field: the getter receives (object, name), the setter (object, name, value).</summary>
     public LuaClassBuilder Property(string name, delegate* unmanaged<IntPtr, IntPtr, int> get, delegate* unmanaged<IntPtr, IntPtr, int> set)
     {
-        if (get != null) SetPointer(Getters, name, (IntPtr)get);
-        if (set != null) SetPointer(Setters, name, (IntPtr)set);
+        if (get != null) SetFunction(Getters, name, get);
+        if (set != null) SetFunction(Setters, name, set);
         return this;
     }
 
     /// <summary>A static property or field: the getter receives (class table, name), the setter (class table, name, value).</summary>
     public LuaClassBuilder StaticProperty(string name, delegate* unmanaged<IntPtr, IntPtr, int> get, delegate* unmanaged<IntPtr, IntPtr, int> set)
     {
-        if (get != null) SetPointer(StaticGetters, name, (IntPtr)get);
-        if (set != null) SetPointer(StaticSetters, name, (IntPtr)set);
+        if (get != null) SetFunction(StaticGetters, name, get);
+        if (set != null) SetFunction(StaticSetters, name, set);
         return this;
     }
 
-    /// <summary>The indexer, for keys that are not member names: the getter receives (object, key), the setter (object, key, value).</summary>
+    /// <summary>The indexer, for keys that name no member: the getter receives (object, key), the setter (object, key, value).</summary>
     public LuaClassBuilder Indexer(delegate* unmanaged<IntPtr, IntPtr, int> get, delegate* unmanaged<IntPtr, IntPtr, int> set)
     {
         _indexGet = (IntPtr)get;
@@ -86,16 +86,9 @@ public sealed unsafe class LuaClassBuilder : IDisposable
     LuaClassBuilder SetFunction(int table, string name, delegate* unmanaged<IntPtr, IntPtr, int> function)
     {
         LuaMarshal.PushString(_L, name);
-        lualink_pushfunction(_L, (IntPtr)function, (NativeContext*)_state.ContextPointer);
+        lualink_pushfunction(_L, (IntPtr)function, (NativeContext*)_state.ContextPointer, _state.ContextPointer);
         lua_rawset(_L, _base + table);
         return this;
-    }
-
-    void SetPointer(int table, string name, IntPtr function)
-    {
-        LuaMarshal.PushString(_L, name);
-        lua_pushlightuserdata(_L, (void*)function);
-        lua_rawset(_L, _base + table);
     }
 
     /// <summary>Installs the class.</summary>
@@ -110,14 +103,14 @@ public sealed unsafe class LuaClassBuilder : IDisposable
             Inherit(Members, parent.Members);
             Inherit(Getters, parent.Getters);
             Inherit(Setters, parent.Setters);
-            if (_indexGet == IntPtr.Zero) _indexGet = parent.IndexGet;
-            if (_indexSet == IntPtr.Zero) _indexSet = parent.IndexSet;
         }
+        int indexGet = _indexGet != IntPtr.Zero ? RefFunction(_indexGet) : parent?.IndexGet ?? LUA_NOREF;
+        int indexSet = _indexSet != IntPtr.Zero ? RefFunction(_indexSet) : parent?.IndexSet ?? LUA_NOREF;
 
         byte[] name = Encoding.UTF8.GetBytes(_fullName + "\0");
-        fixed (byte* n = name)
-            lualink_newclass(_L, ctx, n, _base + Members, _base + Getters, _base + Setters, _indexGet, _indexSet);
+        fixed (byte* n = name) lualink_newclass(_L, ctx, n);
         int mt = lua_gettop(_L);
+        SetAccessors(mt, _base + Members, _base + Getters, _base + Setters, indexGet, indexSet);
         SetField(mt, "__eq", (IntPtr)(delegate* unmanaged<IntPtr, IntPtr, int>)&ObjectMetamethods.Equal);
         SetField(mt, "__tostring", (IntPtr)(delegate* unmanaged<IntPtr, IntPtr, int>)&ObjectMetamethods.ToText);
         foreach (var (field, function) in _metamethods) SetField(mt, field, function);
@@ -135,17 +128,16 @@ public sealed unsafe class LuaClassBuilder : IDisposable
         lua_pushvalue(_L, mt);
         lua_rawset(_L, LUA_REGISTRYINDEX);
 
-        int parentTable = 0;
-        if (parent is not null)
-        {
-            lua_rawgeti(_L, LUA_REGISTRYINDEX, parent.ClassTable);
-            parentTable = lua_gettop(_L);
-        }
-        fixed (byte* n = name)
-            lualink_setstatics(_L, ctx, n, _base + ClassTable, parentTable, _base + StaticGetters, _base + StaticSetters);
+        lua_createtable(_L, 0, 2);
+        int statics = lua_gettop(_L);
+        if (parent is not null) lua_rawgeti(_L, LUA_REGISTRYINDEX, parent.ClassTable);
+        else lua_createtable(_L, 0, 0);
+        SetAccessors(statics, lua_gettop(_L), _base + StaticGetters, _base + StaticSetters, LUA_NOREF, LUA_NOREF);
+        lua_pushvalue(_L, statics);
+        lua_setmetatable(_L, _base + ClassTable);
 
         var info = new LuaState.ClassInfo(_type, _fullName, Ref(mt), Ref(_base + Members), Ref(_base + Getters), Ref(_base + Setters),
-            Ref(_base + ClassTable), _indexGet, _indexSet);
+            Ref(_base + ClassTable), indexGet, indexSet);
         if (_publish)
         {
             int top = lua_gettop(_L);
@@ -159,20 +151,81 @@ public sealed unsafe class LuaClassBuilder : IDisposable
         _state.AddClass(info);
     }
 
+    /// <summary>Sets __index and __newindex of a metatable from the base script's accessor factories.</summary>
+    void SetAccessors(int metatable, int members, int getters, int setters, int indexGet, int indexSet)
+    {
+        LuaMarshal.PushString(_L, "__index");
+        PushFactory("lualink.index");
+        lua_pushvalue(_L, members);
+        lua_pushvalue(_L, getters);
+        PushRef(indexGet);
+        CallFactory(3);
+        lua_rawset(_L, metatable);
+
+        LuaMarshal.PushString(_L, "__newindex");
+        PushFactory("lualink.newindex");
+        lua_pushvalue(_L, setters);
+        lua_pushvalue(_L, getters);
+        PushRef(indexSet);
+        LuaMarshal.PushString(_L, _fullName);
+        CallFactory(4);
+        lua_rawset(_L, metatable);
+    }
+
+    void PushFactory(string key)
+    {
+        LuaMarshal.PushString(_L, key);
+        lua_rawget(_L, LUA_REGISTRYINDEX);
+    }
+
+    void CallFactory(int nargs)
+    {
+        if (lualink_pcall(_L, (NativeContext*)_state.ContextPointer, nargs, 1) != 0)
+            throw new InvalidOperationException($"LuaState: binding {_fullName} failed: {LuaMarshal.ToStringAt(_L, -1)}");
+    }
+
+    void PushRef(int reference)
+    {
+        if (reference == LUA_NOREF) lua_pushnil(_L);
+        else lua_rawgeti(_L, LUA_REGISTRYINDEX, reference);
+    }
+
+    int RefFunction(IntPtr function)
+    {
+        lualink_pushfunction(_L, function, (NativeContext*)_state.ContextPointer, _state.ContextPointer);
+        return luaL_ref(_L, LUA_REGISTRYINDEX);
+    }
+
     void SetField(int table, string field, IntPtr function)
     {
         LuaMarshal.PushString(_L, field);
-        lualink_pushfunction(_L, function, (NativeContext*)_state.ContextPointer);
+        lualink_pushfunction(_L, function, (NativeContext*)_state.ContextPointer, _state.ContextPointer);
         lua_rawset(_L, table);
     }
 
+    /// <summary>Copies the parent's entries the class does not override, so that a lookup is one probe.</summary>
     void Inherit(int table, int parentRef)
     {
-        lua_createtable(_L, 0, 1);
-        LuaMarshal.PushString(_L, "__index");
+        int target = _base + table;
         lua_rawgeti(_L, LUA_REGISTRYINDEX, parentRef);
-        lua_rawset(_L, -3);
-        lua_setmetatable(_L, _base + table);
+        int parent = lua_gettop(_L);
+        lua_pushnil(_L);
+        while (lua_next(_L, parent) != 0)
+        {
+            lua_pushvalue(_L, -2);
+            lua_rawget(_L, target);
+            bool overridden = lua_type(_L, -1) != LUA_TNIL;
+            lua_pop(_L, 1);
+            if (overridden)
+            {
+                lua_pop(_L, 1);
+                continue;
+            }
+            lua_pushvalue(_L, -2);
+            lua_insert(_L, -2);
+            lua_rawset(_L, target);
+        }
+        lua_pop(_L, 1);
     }
 
     int Ref(int index)

@@ -85,11 +85,10 @@ internal static unsafe class LuaApi
     // The native helper (native/lualink.c).
     public static readonly delegate* unmanaged<IntPtr, IntPtr, NativeContext*> lualink_open = (delegate* unmanaged<IntPtr, IntPtr, NativeContext*>)Helper("lualink_open");
     public static readonly delegate* unmanaged<NativeContext*, void> lualink_free = (delegate* unmanaged<NativeContext*, void>)Helper("lualink_free");
-    public static readonly delegate* unmanaged<IntPtr, IntPtr, NativeContext*, void> lualink_pushfunction = (delegate* unmanaged<IntPtr, IntPtr, NativeContext*, void>)Helper("lualink_pushfunction");
+    public static readonly delegate* unmanaged<IntPtr, IntPtr, NativeContext*, IntPtr, void> lualink_pushfunction = (delegate* unmanaged<IntPtr, IntPtr, NativeContext*, IntPtr, void>)Helper("lualink_pushfunction");
     public static readonly delegate* unmanaged<IntPtr, NativeContext*, int, int, int> lualink_pcall = (delegate* unmanaged<IntPtr, NativeContext*, int, int, int>)Helper("lualink_pcall");
-    public static readonly delegate* unmanaged<IntPtr, NativeContext*, byte*, int, int, int, IntPtr, IntPtr, void> lualink_newclass = (delegate* unmanaged<IntPtr, NativeContext*, byte*, int, int, int, IntPtr, IntPtr, void>)Helper("lualink_newclass");
-    public static readonly delegate* unmanaged<IntPtr, NativeContext*, byte*, int, int, int, int, void> lualink_setstatics = (delegate* unmanaged<IntPtr, NativeContext*, byte*, int, int, int, int, void>)Helper("lualink_setstatics");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> lualink_toindex = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)Helper("lualink_toindex");
+    public static readonly delegate* unmanaged<IntPtr, NativeContext*, byte*, void> lualink_newclass = (delegate* unmanaged<IntPtr, NativeContext*, byte*, void>)Helper("lualink_newclass");
+    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, NativeContext*, int, int> lualink_toindex = (delegate* unmanaged[SuppressGCTransition]<IntPtr, NativeContext*, int, int>)Helper("lualink_toindex");
     public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, NativeContext*, int, int> lualink_release = (delegate* unmanaged[SuppressGCTransition]<IntPtr, NativeContext*, int, int>)Helper("lualink_release");
     public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, NativeContext*, int, int> lualink_pushcached = (delegate* unmanaged[SuppressGCTransition]<IntPtr, NativeContext*, int, int>)Helper("lualink_pushcached");
     public static readonly delegate* unmanaged<IntPtr, NativeContext*, int, int, void> lualink_newobject = (delegate* unmanaged<IntPtr, NativeContext*, int, int, void>)Helper("lualink_newobject");

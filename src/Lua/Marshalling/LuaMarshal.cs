@@ -19,6 +19,7 @@ public static unsafe partial class LuaMarshal
     /// <summary>The machine of the context pointer handed to bound functions.</summary>
     public static LuaState StateOf(IntPtr ctx) => LuaState.FromContext(ctx);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Top(IntPtr L) => lua_gettop(L);
 
     public static LuaType TypeOf(IntPtr L, int index) => (LuaType)lua_type(L, index);
@@ -106,6 +107,7 @@ public static unsafe partial class LuaMarshal
 
     // ---- Type tests (overload resolution) ----
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsNumber(IntPtr L, int index) => lua_type(L, index) == LUA_TNUMBER;
 
     public static bool IsBoolean(IntPtr L, int index) => lua_type(L, index) == LUA_TBOOLEAN;
@@ -128,7 +130,7 @@ public static unsafe partial class LuaMarshal
         int type = lua_type(L, index);
         if (type == LUA_TNIL) return true;
         if (type != LUA_TUSERDATA) return false;
-        int slot = lualink_toindex(L, index);
+        int slot = lualink_toindex(L, (NativeContext*)ctx, index);
         return slot == -1 || (slot >= 0 && LuaState.FromContext(ctx).Objects.Get(slot) is T);
     }
 
@@ -138,11 +140,16 @@ public static unsafe partial class LuaMarshal
 
     // ---- Checked reads ----
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double CheckNumber(IntPtr L, int index, string function)
     {
-        if (lua_type(L, index) != LUA_TNUMBER) throw BadArgument(L, index, function, "number");
+        if (lua_type(L, index) != LUA_TNUMBER) ThrowBadArgument(L, index, function, "number");
         return lua_tonumber(L, index);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void ThrowBadArgument(IntPtr L, int index, string function, string expected) =>
+        throw BadArgument(L, index, function, expected);
 
     public static bool CheckBoolean(IntPtr L, int index, string function) => lua_type(L, index) switch
     {
@@ -189,7 +196,7 @@ public static unsafe partial class LuaMarshal
         int type = lua_type(L, index);
         if (type is LUA_TNIL or LUA_TNONE) return null;
         if (type == LUA_TLIGHTUSERDATA && lua_touserdata(L, index) == null) return null;
-        int slot = lualink_toindex(L, index);
+        int slot = lualink_toindex(L, (NativeContext*)ctx, index);
         if (slot >= 0)
         {
             object? o = LuaState.FromContext(ctx).Objects.Get(slot);
@@ -200,15 +207,20 @@ public static unsafe partial class LuaMarshal
     }
 
     /// <summary>The object a method is called on; it must be present and alive.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T CheckSelf<T>(IntPtr L, IntPtr ctx, string function) where T : class
     {
-        int slot = lualink_toindex(L, 1);
-        if (slot >= 0 && LuaState.FromContext(ctx).Objects.Get(slot) is T self)
-        {
-            if (self is EngineObject { IsDestroyed: true })
-                throw new ScriptUsageException($"'{function}' called on a destroyed {typeof(T).Name}");
+        int slot = lualink_toindex(L, (NativeContext*)ctx, 1);
+        if (slot >= 0 && LuaState.FromContext(ctx).Objects.Get(slot) is T self && self is not EngineObject { IsDestroyed: true })
             return self;
-        }
+        return ThrowBadSelf<T>(L, ctx, slot, function);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static T ThrowBadSelf<T>(IntPtr L, IntPtr ctx, int slot, string function) where T : class
+    {
+        if (slot >= 0 && LuaState.FromContext(ctx).Objects.Get(slot) is T)
+            throw new ScriptUsageException($"'{function}' called on a destroyed {typeof(T).Name}");
         if (slot == -1) throw UsedAfterRelease(function, 1);
         if (slot >= 0) throw new ScriptUsageException($"'{function}' called on a {TypeName(L, 1)}, not a {typeof(T).Name}");
         throw new ScriptUsageException($"'{function}' needs an object (call it with ':')");
@@ -253,8 +265,10 @@ public static unsafe partial class LuaMarshal
 
     public static void PushNil(IntPtr L) => lua_pushnil(L);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushNumber(IntPtr L, double value) => lua_pushnumber(L, value);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushBoolean(IntPtr L, bool value) => lua_pushboolean(L, value ? 1 : 0);
 
     public static void PushString(IntPtr L, string? value)
@@ -425,7 +439,7 @@ public static unsafe partial class LuaMarshal
                     if (lualink_isvalue(L, (NativeContext*)ctx, index, kind) != 0) return ToBoxedValue(L, ctx, index, (ValueKind)kind);
                 return NewReference(L, ctx, index, isTable: true);
             case LUA_TUSERDATA:
-                int slot = lualink_toindex(L, index);
+                int slot = lualink_toindex(L, (NativeContext*)ctx, index);
                 if (slot < 0) return null;
                 object? o = LuaState.FromContext(ctx).Objects.Get(slot);
                 return o is EngineObject { IsDestroyed: true } ? null : o;

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Engine.Lua.Interop;
 using static Engine.Lua.Interop.LuaApi;
 
 namespace Engine.Lua;
@@ -33,7 +34,7 @@ internal static unsafe class LualinkLibrary
             {
                 LUA_TNIL or LUA_TNONE => true,
                 LUA_TLIGHTUSERDATA => lua_touserdata(L, 1) == null,
-                LUA_TUSERDATA => lualink_toindex(L, 1) switch
+                LUA_TUSERDATA => lualink_toindex(L, (NativeContext*)ctx, 1) switch
                 {
                     -1 => true,
                     -2 => false,
@@ -106,7 +107,7 @@ internal static unsafe class LualinkLibrary
     [UnmanagedCallersOnly]
     static int GetUserDataKey(IntPtr L, IntPtr ctx)
     {
-        int slot = lualink_toindex(L, 1);
+        int slot = lualink_toindex(L, (NativeContext*)ctx, 1);
         lua_pushnumber(L, slot < 0 ? -1 : slot);
         return 1;
     }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Engine.Lua.Interop;
 using static Engine.Lua.Interop.LuaApi;
 
 namespace Engine.Lua;
@@ -28,7 +29,7 @@ internal static unsafe class ObjectMetamethods
     {
         try
         {
-            int slot = lualink_toindex(L, 1);
+            int slot = lualink_toindex(L, (NativeContext*)ctx, 1);
             object? o = slot >= 0 ? LuaState.FromContext(ctx).Objects.Get(slot) : null;
             string text = slot == -1 ? LuaMarshal.TypeName(L, 1) + " (released)"
                 : o is null or EngineObject { IsDestroyed: true } ? "null"
@@ -44,7 +45,7 @@ internal static unsafe class ObjectMetamethods
 
     static object? ObjectAt(IntPtr L, IntPtr ctx, int index)
     {
-        int slot = lualink_toindex(L, index);
+        int slot = lualink_toindex(L, (NativeContext*)ctx, index);
         return slot >= 0 ? LuaState.FromContext(ctx).Objects.Get(slot) : null;
     }
 }

@@ -15,7 +15,11 @@ internal sealed class ObjectPool
     /// <summary>Number of objects held.</summary>
     public int Count { get; private set; }
 
-    public object? Get(int index) => (uint)index < (uint)_next ? _items[index] : null;
+    public object? Get(int index)
+    {
+        object?[] items = _items;
+        return (uint)index < (uint)items.Length ? items[index] : null;
+    }
 
     public bool TryGetIndex(object o, out int index) => _indexOf.TryGetValue(o, out index);
 

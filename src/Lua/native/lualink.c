@@ -3,9 +3,8 @@
  *
  * Managed functions never raise Lua errors themselves: a lua_error from a managed frame would unwind
  * through it and kill the process. They return a negative status to the trampoline below, which raises
- * the message they left on the stack. Metamethods that run during collection (__gc) and member lookup
- * (__index, __newindex) live here too, so the collector never calls into managed code and a member lookup
- * costs no managed transition.
+ * the message they left on the stack. The collector hook of bound objects lives here too, so a collection
+ * step never calls into managed code.
  */
 #include <stdlib.h>
 #include <string.h>
@@ -40,7 +39,13 @@ static const flat_kind flat_kinds[] = {
   { 4, { KEY_X, KEY_Y, KEY_WIDTH, KEY_HEIGHT } },
 };
 
-/* Per-machine data; its layout is mirrored by NativeContext in C#. */
+/* A registered managed function with its machine: the one upvalue of its trampoline. */
+typedef struct lualink_entry { lualink_fn fn; void *ctx; } lualink_entry;
+
+#define ENTRIES_PER_BLOCK 256
+typedef struct lualink_block { struct lualink_block *next; int used; lualink_entry entries[ENTRIES_PER_BLOCK]; } lualink_block;
+
+/* Per-machine data; its layout is mirrored by NativeContext in C# (up to mt_refs). */
 typedef struct lualink_ctx {
   void *managed;      /* handle of the managed machine object */
   int *freed;         /* pool indices of collected userdata, waiting for the managed side */
@@ -50,12 +55,12 @@ typedef struct lualink_ctx {
   int cache_ref;      /* weak-valued table: pool index -> userdata */
   int key_refs[KEY_COUNT];
   int mt_refs[VK_COUNT];
+  lualink_block *blocks; /* entries of the registered functions, freed with the machine */
 } lualink_ctx;
 
-/* An object handle: the index of the object in the managed object pool, -1 once released. */
-typedef struct { int index; } lualink_obj;
-
-static char object_marker;
+/* An object handle: the index of the object in the managed object pool (-1 once released) and the
+ * machine that made it. */
+typedef struct { int index; lualink_ctx *owner; } lualink_obj;
 
 static int absolute(lua_State *L, int idx) {
   return idx < 0 && idx > LUA_REGISTRYINDEX ? lua_gettop(L) + idx + 1 : idx;
@@ -74,10 +79,10 @@ static int invoke(lua_State *L, lualink_fn fn, void *ctx) {
   return n;
 }
 
-/* upvalues: 1 managed function, 2 context */
+/* upvalue: the function's entry */
 static int trampoline(lua_State *L) {
-  lualink_fn fn = (lualink_fn)lua_touserdata(L, lua_upvalueindex(1));
-  return invoke(L, fn, lua_touserdata(L, lua_upvalueindex(2)));
+  const lualink_entry *e = (const lualink_entry *)lua_touserdata(L, lua_upvalueindex(1));
+  return invoke(L, e->fn, e->ctx);
 }
 
 static int traceback(lua_State *L) {
@@ -107,58 +112,6 @@ static int object_gc(lua_State *L) {
   return 0;
 }
 
-/* __index. upvalues: 1 members (methods, chained to the parent's), 2 getters (name -> function pointer,
- * chained), 3 indexer getter or nil, 4 context, 5 class name. Keys that name no member go to the indexer. */
-static int member_index(lua_State *L) {
-  void *ctx = lua_touserdata(L, lua_upvalueindex(4));
-  if (lua_type(L, 2) == LUA_TSTRING) {
-    lua_pushvalue(L, 2);
-    lua_gettable(L, lua_upvalueindex(1));
-    if (!lua_isnil(L, -1)) return 1;
-    lua_pop(L, 1);
-    lua_pushvalue(L, 2);
-    lua_gettable(L, lua_upvalueindex(2));
-    if (lua_islightuserdata(L, -1)) {
-      lualink_fn get = (lualink_fn)lua_touserdata(L, -1);
-      lua_pop(L, 1);
-      return invoke(L, get, ctx);
-    }
-    if (!lua_islightuserdata(L, lua_upvalueindex(3))) return 1;
-    lua_pop(L, 1);
-  }
-  if (lua_islightuserdata(L, lua_upvalueindex(3)))
-    return invoke(L, (lualink_fn)lua_touserdata(L, lua_upvalueindex(3)), ctx);
-  lua_pushnil(L);
-  return 1;
-}
-
-/* __newindex. upvalues: 1 setters, 2 getters, 3 indexer setter or nil, 4 context, 5 class name. */
-static int member_newindex(lua_State *L) {
-  void *ctx = lua_touserdata(L, lua_upvalueindex(4));
-  const char *cls = lua_tostring(L, lua_upvalueindex(5));
-  if (lua_type(L, 2) == LUA_TSTRING) {
-    int readonly;
-    lua_pushvalue(L, 2);
-    lua_gettable(L, lua_upvalueindex(1));
-    if (lua_islightuserdata(L, -1)) {
-      lualink_fn set = (lualink_fn)lua_touserdata(L, -1);
-      lua_pop(L, 1);
-      return invoke(L, set, ctx);
-    }
-    lua_pop(L, 1);
-    lua_pushvalue(L, 2);
-    lua_gettable(L, lua_upvalueindex(2));
-    readonly = !lua_isnil(L, -1);
-    lua_pop(L, 1);
-    if (readonly) return luaL_error(L, "%s.%s is read-only", cls, lua_tostring(L, 2));
-    if (!lua_islightuserdata(L, lua_upvalueindex(3)))
-      return luaL_error(L, "%s has no field or property '%s'", cls, lua_tostring(L, 2));
-  }
-  if (lua_islightuserdata(L, lua_upvalueindex(3)))
-    return invoke(L, (lualink_fn)lua_touserdata(L, lua_upvalueindex(3)), ctx);
-  return luaL_error(L, "%s cannot be indexed by a %s", cls, luaL_typename(L, 2));
-}
-
 LUALINK_EXPORT lualink_ctx *lualink_open(lua_State *L, void *managed) {
   int i;
   lualink_ctx *c = (lualink_ctx *)calloc(1, sizeof(lualink_ctx));
@@ -182,15 +135,33 @@ LUALINK_EXPORT lualink_ctx *lualink_open(lua_State *L, void *managed) {
 
 LUALINK_EXPORT void lualink_free(lualink_ctx *c) {
   if (c == NULL) return;
+  while (c->blocks != NULL) {
+    lualink_block *next = c->blocks->next;
+    free(c->blocks);
+    c->blocks = next;
+  }
   free(c->freed);
   free(c);
 }
 
-/* Pushes a managed function as a Lua C closure. */
-LUALINK_EXPORT void lualink_pushfunction(lua_State *L, lualink_fn fn, lualink_ctx *c) {
-  lua_pushlightuserdata(L, (void *)fn);
-  lua_pushlightuserdata(L, c);
-  lua_pushcclosure(L, trampoline, 2);
+/* Pushes a managed function as a Lua C closure; `data` is handed to it on every call (the context
+ * for bound functions). */
+LUALINK_EXPORT void lualink_pushfunction(lua_State *L, lualink_fn fn, lualink_ctx *c, void *data) {
+  lualink_entry *e;
+  if (c->blocks == NULL || c->blocks->used == ENTRIES_PER_BLOCK) {
+    lualink_block *b = (lualink_block *)calloc(1, sizeof(lualink_block));
+    if (b == NULL) {
+      lua_pushnil(L);
+      return;
+    }
+    b->next = c->blocks;
+    c->blocks = b;
+  }
+  e = &c->blocks->entries[c->blocks->used++];
+  e->fn = fn;
+  e->ctx = data;
+  lua_pushlightuserdata(L, e);
+  lua_pushcclosure(L, trampoline, 1);
 }
 
 /* Protected call with the traceback handler; the function and its nargs arguments are on the stack. */
@@ -204,72 +175,23 @@ LUALINK_EXPORT int lualink_pcall(lua_State *L, lualink_ctx *c, int nargs, int nr
   return status;
 }
 
-/* Builds the metatable of a class and leaves it on the stack. The members, getters and setters tables
- * must be on the stack at the given (absolute) indices. */
-LUALINK_EXPORT void lualink_newclass(lua_State *L, lualink_ctx *c, const char *name, int members, int getters,
-                                     int setters, lualink_fn index_get, lualink_fn index_set) {
+/* Pushes a new class metatable with its name and the collector hook every object needs. */
+LUALINK_EXPORT void lualink_newclass(lua_State *L, lualink_ctx *c, const char *name) {
   lua_newtable(L);
-  lua_pushlightuserdata(L, &object_marker);
-  lua_pushboolean(L, 1);
-  lua_rawset(L, -3);
   lua_pushstring(L, name);
   lua_setfield(L, -2, "__name");
-
-  lua_pushvalue(L, members);
-  lua_pushvalue(L, getters);
-  if (index_get) lua_pushlightuserdata(L, (void *)index_get); else lua_pushnil(L);
-  lua_pushlightuserdata(L, c);
-  lua_pushstring(L, name);
-  lua_pushcclosure(L, member_index, 5);
-  lua_setfield(L, -2, "__index");
-
-  lua_pushvalue(L, setters);
-  lua_pushvalue(L, getters);
-  if (index_set) lua_pushlightuserdata(L, (void *)index_set); else lua_pushnil(L);
-  lua_pushlightuserdata(L, c);
-  lua_pushstring(L, name);
-  lua_pushcclosure(L, member_newindex, 5);
-  lua_setfield(L, -2, "__newindex");
-
   lua_pushlightuserdata(L, c);
   lua_pushcclosure(L, object_gc, 1);
   lua_setfield(L, -2, "__gc");
 }
 
-/* Gives a class table (statics) its metatable for static properties; the table is at `cls`. */
-LUALINK_EXPORT void lualink_setstatics(lua_State *L, lualink_ctx *c, const char *name, int cls, int parent,
-                                       int getters, int setters) {
-  lua_newtable(L);
-  if (parent) lua_pushvalue(L, parent); else lua_newtable(L);
-  lua_pushvalue(L, getters);
-  lua_pushnil(L);
-  lua_pushlightuserdata(L, c);
-  lua_pushstring(L, name);
-  lua_pushcclosure(L, member_index, 5);
-  lua_setfield(L, -2, "__index");
-  lua_pushvalue(L, setters);
-  lua_pushvalue(L, getters);
-  lua_pushnil(L);
-  lua_pushlightuserdata(L, c);
-  lua_pushstring(L, name);
-  lua_pushcclosure(L, member_newindex, 5);
-  lua_setfield(L, -2, "__newindex");
-  lua_setmetatable(L, cls);
-}
-
-/* The pool index of the object at idx: -1 when released, -2 when the value is not one of our objects. */
-LUALINK_EXPORT int lualink_toindex(lua_State *L, int idx) {
+/* The pool index of the object at idx: -1 when released, -2 when the value is not one of this machine's
+ * objects (another kind of value, or a userdata of another library: those never have our size and owner). */
+LUALINK_EXPORT int lualink_toindex(lua_State *L, lualink_ctx *c, int idx) {
   lualink_obj *o;
-  int ours;
-  idx = absolute(L, idx);
-  if (lua_type(L, idx) != LUA_TUSERDATA || !lua_getmetatable(L, idx)) return -2;
-  lua_pushlightuserdata(L, &object_marker);
-  lua_rawget(L, -2);
-  ours = lua_toboolean(L, -1);
-  lua_pop(L, 2);
-  if (!ours) return -2;
+  if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != sizeof(lualink_obj)) return -2;
   o = (lualink_obj *)lua_touserdata(L, idx);
-  return o->index;
+  return o->owner == c ? o->index : -2;
 }
 
 /* Marks the object at idx released and drops it from the cache; returns its former pool index or -1. */
@@ -277,7 +199,7 @@ LUALINK_EXPORT int lualink_release(lua_State *L, lualink_ctx *c, int idx) {
   int index;
   lualink_obj *o;
   idx = absolute(L, idx);
-  index = lualink_toindex(L, idx);
+  index = lualink_toindex(L, c, idx);
   if (index < 0) return -1;
   o = (lualink_obj *)lua_touserdata(L, idx);
   o->index = -1;
@@ -304,6 +226,7 @@ LUALINK_EXPORT int lualink_pushcached(lua_State *L, lualink_ctx *c, int index) {
 LUALINK_EXPORT void lualink_newobject(lua_State *L, lualink_ctx *c, int index, int mtref) {
   lualink_obj *o = (lualink_obj *)lua_newuserdata(L, sizeof(lualink_obj));
   o->index = index;
+  o->owner = c;
   lua_rawgeti(L, LUA_REGISTRYINDEX, mtref);
   lua_setmetatable(L, -2);
   lua_rawgeti(L, LUA_REGISTRYINDEX, c->cache_ref);

@@ -82,4 +82,36 @@ public sealed class InstantiateTests : EngineTest
         Assert.Null(loose.Transform.Parent);
         ObjectModelTests.AssertNear(new Vector3(0, 1, 1), loose.Transform.Position);
     }
+
+    sealed class Wiring : Behaviour
+    {
+        public Transform? Child;
+        Wiring? _peer;
+        public SceneObject[] Group = [];
+        public List<Transform> Chain = new();
+        public readonly List<int> Numbers = new();
+
+        public Wiring? Peer { get => _peer; set => _peer = value; }
+    }
+
+    [Fact]
+    public void ComponentsWithoutDataStillHaveTheirReferencesRemapped()
+    {
+        var outside = new SceneObject("outside");
+        var root = new SceneObject("root");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(root.Transform);
+        var w = root.AddComponent<Wiring>();
+        var peer = child.AddComponent<Wiring>();
+        w.Child = child.Transform; w.Peer = peer; w.Group = [child, outside]; w.Chain = [child.Transform, outside.Transform];
+
+        var copy = EngineObject.Instantiate(root).GetComponent<Wiring>()!;
+        var copyChild = copy.SceneObject.Transform.GetChild(0);
+        Assert.Same(copyChild, copy.Child);
+        Assert.Same(copyChild.SceneObject.GetComponent<Wiring>(), copy.Peer);
+        Assert.Equal([copyChild.SceneObject, outside], copy.Group);
+        Assert.Equal([copyChild, outside.Transform], copy.Chain);
+        Assert.Equal([child, outside], w.Group);
+        Assert.Same(peer, w.Peer);
+    }
 }

@@ -127,7 +127,7 @@ public sealed class Probe : EngineObject
 
     public int Touch() => ++Hits;
 
-    public void Kill() => typeof(EngineObject).GetProperty(nameof(IsDestroyed))!.SetValue(this, true);
+    public void Kill() => DestroyImmediate(this);
 
     public static Probe? Last;
 

@@ -1,0 +1,92 @@
+using System.Collections.Immutable;
+using System.Runtime.CompilerServices;
+using Engine.Lua.Generator;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+
+namespace Lua.Generator.Tests;
+
+/// <summary>
+/// Runs the binding generator over each Golden/&lt;case&gt;/Input.cs and compares what it writes with the
+/// files beside it, one per generated source; the generated code must also compile. Set UPDATE_GOLDEN=1 to
+/// rewrite the expected files from the generator's current output.
+/// </summary>
+public sealed class GoldenTests
+{
+    static string GoldenFolder([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "Golden");
+
+    public static TheoryData<string> Cases => new(Directory.GetDirectories(GoldenFolder()).Select(Path.GetFileName).Order()!);
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void GeneratedBindingsMatchTheGoldenFiles(string name)
+    {
+        string folder = Path.Combine(GoldenFolder(), name);
+        var (output, generated) = Run(File.ReadAllText(Path.Combine(folder, "Input.cs")));
+
+        var actual = generated.ToDictionary(g => g.HintName, g => Normalize(g.SourceText.ToString()));
+        if (Environment.GetEnvironmentVariable("UPDATE_GOLDEN") == "1") Update(folder, actual);
+
+        var expected = Directory.GetFiles(folder, "*.g.cs").ToDictionary(f => Path.GetFileName(f), f => Normalize(File.ReadAllText(f)));
+        Assert.Equal(expected.Keys.Order(), actual.Keys.Order());
+        foreach (var (hint, text) in expected) Assert.Equal(text, actual[hint]);
+
+        var errors = output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).ToList();
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+
+    [Fact]
+    public void TheEngineTypesAHostExportsBindAndCompile()
+    {
+        var (output, generated) = Run("""
+            using Engine;
+            using Engine.Lua;
+            [assembly: ScriptExport(typeof(EngineObject))]
+            [assembly: ScriptExport(typeof(SceneObject))]
+            [assembly: ScriptExport(typeof(Component))]
+            [assembly: ScriptExport(typeof(Behaviour))]
+            [assembly: ScriptExport(typeof(Transform))]
+            [assembly: ScriptExport(typeof(Time))]
+            [assembly: ScriptExport(typeof(Scene))]
+            [assembly: ScriptExport(typeof(SceneManager))]
+            [assembly: ScriptExport(typeof(App))]
+            [assembly: ScriptExport(typeof(MathEx))]
+            """);
+        Assert.Equal(11, generated.Length);
+        var errors = output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).ToList();
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+        string bindAll = generated.Single(g => g.HintName == "LuaBindings.g.cs").SourceText.ToString();
+        Assert.True(bindAll.IndexOf("Engine_EngineObject_Binding", StringComparison.Ordinal) < bindAll.IndexOf("Engine_Component_Binding", StringComparison.Ordinal));
+        Assert.True(bindAll.IndexOf("Engine_Component_Binding", StringComparison.Ordinal) < bindAll.IndexOf("Engine_Transform_Binding", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnAssemblyWithoutScriptFacingTypesGetsNothing()
+    {
+        var (_, generated) = Run("namespace Plain { public class Thing { public int X; } }");
+        Assert.Empty(generated);
+    }
+
+    static readonly CSharpParseOptions Parse = new(LanguageVersion.Latest, preprocessorSymbols: ["DEBUG"]);
+
+    static (Compilation Output, ImmutableArray<GeneratedSourceResult> Generated) Run(string source)
+    {
+        var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
+            .Select(p => MetadataReference.CreateFromFile(p))
+            .Append(MetadataReference.CreateFromFile(typeof(Engine.Component).Assembly.Location))
+            .Append(MetadataReference.CreateFromFile(typeof(Engine.Lua.LuaState).Assembly.Location));
+        var compilation = CSharpCompilation.Create("Golden.Case", [CSharpSyntaxTree.ParseText(source, Parse, path: "Input.cs")], references,
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable, allowUnsafe: true));
+        GeneratorDriver driver = CSharpGeneratorDriver.Create([new BindingGenerator().AsSourceGenerator()], parseOptions: Parse);
+        driver = driver.RunGeneratorsAndUpdateCompilation(compilation, out var output, out _);
+        return (output, driver.GetRunResult().Results.Single().GeneratedSources);
+    }
+
+    static void Update(string folder, Dictionary<string, string> generated)
+    {
+        foreach (var old in Directory.GetFiles(folder, "*.g.cs")) File.Delete(old);
+        foreach (var (hint, text) in generated) File.WriteAllText(Path.Combine(folder, hint), text);
+    }
+
+    static string Normalize(string text) => text.Replace("\r\n", "\n").TrimStart('\uFEFF');
+}

@@ -1,0 +1,140 @@
+using Engine;
+using Engine.Lua;
+using Lua.Tests.Fixtures;
+
+namespace Lua.Tests;
+
+public sealed class RuntimeTests : IDisposable
+{
+    readonly LuaState _lua = new();
+
+    public RuntimeTests() => global::Lua.Tests.LuaBindings.BindAll(_lua);
+
+    public void Dispose() => _lua.Dispose();
+
+    [Fact]
+    public void FrameEntriesReachTheBeatsAndAFailureRaises()
+    {
+        _lua.DoString("""
+            log = {}
+            UpdateBeat:Add(function(dt, unscaled) log[#log + 1] = 'u' .. dt .. '/' .. unscaled end)
+            LateUpdateBeat:Add(function(self) log[#log + 1] = 'l' .. self.tag end, { tag = 'x' })
+            FixedUpdateBeat:Add(function(step) log[#log + 1] = 'f' .. step end)
+            """, "frame.lua");
+        _lua.Update(0.5f, 0.25f);
+        _lua.LateUpdate();
+        _lua.FixedUpdate(0.125f);
+        Assert.Equal("u0.5/0.25 lx f0.125", _lua.DoString<string>("return table.concat(log, ' ')"));
+        _lua.DoString("UpdateBeat:Add(function() error('frame failed') end)");
+        var e = Assert.Throws<LuaException>(() => _lua.Update(0.1f, 0.1f));
+        Assert.Contains("frame failed", e.Message);
+    }
+
+    [Fact]
+    public void UpdateReleasesDroppedReferences()
+    {
+        int before = _lua.LiveReferenceCount;
+        Drop();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        _lua.Update(0, 0);
+        Assert.Equal(before, _lua.LiveReferenceCount);
+        Assert.Equal(0, _lua.DoString<int>("local n = 0 for k, v in pairs(debug.getregistry()) do if v == droppedTarget then n = n + 1 end end return n"));
+    }
+
+    void Drop()
+    {
+        _lua.DoString("droppedTarget = function() end");
+        _ = _lua.GetFunction("droppedTarget");
+    }
+
+    [Fact]
+    public void TheDelegateMapDropsHandlersOfDestroyedTargets()
+    {
+        _lua.DoString("p = Probe.Make() c = Counter.New() c:add_Changed(function() end)");
+        Assert.Equal(1, _lua.Delegates.Count);
+        Assert.Equal(0, _lua.Delegates.Refresh());
+        var probe = Probe.Last!;
+        int live = _lua.LiveReferenceCount;
+        var counter = _lua.GetGlobal<Counter>("c")!;
+        var handler = _lua.Delegates.Add(probe, "Touched", _lua.LoadString("return 1"), f => new Action(() => f.Call()));
+        Assert.Equal(live + 1, _lua.LiveReferenceCount);
+        probe.Kill();
+        Assert.Equal(1, _lua.Delegates.Refresh());
+        Assert.Equal(live, _lua.LiveReferenceCount);
+        Assert.Equal(1, _lua.Delegates.Count);
+        Assert.NotNull(handler);
+        Assert.NotNull(counter);
+    }
+
+    [Fact]
+    public void AMissingNativeModuleIsSkippedWithOneLineNamingIt()
+    {
+        var lines = new List<string>();
+        Log.Handler capture = (text, _, _) => { lock (lines) lines.Add(text); };
+        Log.MessageReceivedThreaded += capture;
+        try
+        {
+            using var lua = new LuaState(new LuaStateOptions { NativeModulePaths = [Path.GetTempPath()] });
+        }
+        finally
+        {
+            Log.MessageReceivedThreaded -= capture;
+        }
+        Assert.Single(lines, l => l == "LuaState: native module 'struct' not found, skipped");
+        Assert.Single(lines, l => l == "LuaState: native module 'pb' not found, skipped");
+        Assert.Single(lines, l => l == "LuaState: native module 'protobuf.c' not found, skipped");
+        Assert.DoesNotContain(lines, l => l.Contains("'cjson'") || l.Contains("'lpeg'") || l.Contains("socket"));
+    }
+
+    [Fact]
+    public void NativeModulesOnTheConfiguredPathAreOpened()
+    {
+        string folder = Directory.CreateTempSubdirectory("lua-modules").FullName;
+        try
+        {
+            string source = Path.Combine(folder, "struct.c");
+            File.WriteAllText(source, """
+                #include <lua.h>
+                #include <lauxlib.h>
+                static int size(lua_State *L) { lua_pushinteger(L, 4); return 1; }
+                int luaopen_struct(lua_State *L) {
+                  static const luaL_Reg f[] = { { "size", size }, { 0, 0 } };
+                  luaL_register(L, "struct", f);
+                  return 1;
+                }
+                """);
+            var cc = System.Diagnostics.Process.Start("cc", ["-shared", "-fPIC", "-I/usr/include/luajit-2.1", "-o", Path.Combine(folder, "struct.so"), source])!;
+            cc.WaitForExit();
+            Assert.Equal(0, cc.ExitCode);
+            using var lua = new LuaState(new LuaStateOptions { NativeModulePaths = [folder] });
+            Assert.Equal(4, lua.DoString<int>("return struct.size('i')"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void TheObjectLogListsTheReverseMap()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"objects-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(path, "old content");
+        try
+        {
+            _lua.DoString("a = Counter.New(1) b = Probe.Make()");
+            Probe.Last!.Kill();
+            _lua.PrintObjectLog(path);
+            Assert.Equal("", File.ReadAllText(path));
+            string map = File.ReadAllText(path + ".objectsBackMap.txt");
+            Assert.StartsWith("all_count:2,obj_count:1,null_count:1", map);
+            Assert.Contains(":Counter(1)\n", map);
+        }
+        finally
+        {
+            File.Delete(path);
+            File.Delete(path + ".objectsBackMap.txt");
+        }
+    }
+}
