@@ -22,9 +22,9 @@ public static class Program
     const string UpdateCode = "function StartUpdate() LuaClient_UpdateCallBack(0) end";
     const string MainScript = """
         function Main() end
-        function Update(deltaTime, unscaledDeltaTime) end
-        function LateUpdate() end
-        function FixedUpdate(fixedDeltaTime) end
+        UpdateBeat:Add(function(deltaTime, unscaledDeltaTime) end)
+        LateUpdateBeat:Add(function() end)
+        FixedUpdateBeat:Add(function(fixedDeltaTime) end)
         function Lua_BehaviourStart(obj, name) end
         function Lua_BehaviourOnEnable(obj) end
         function Lua_BehaviourOnDisable(obj) end

@@ -1,5 +1,6 @@
 -- Game entry. After Main.lua has run the host fetches the hooks below and calls Main once; from then on
--- the per-frame driver calls Update, LateUpdate and FixedUpdate, and the host relays engine events.
+-- the per-frame driver runs the listeners of UpdateBeat, LateUpdateBeat and FixedUpdateBeat, and the host
+-- relays engine events to the hooks.
 local frames, elapsed, fixedSteps, reported = 0, 0, 0, 0
 
 function Main()
@@ -8,7 +9,7 @@ function Main()
     tostring(newest), tostring(CheckVersionCode(1015))))
 end
 
-function Update(deltaTime, unscaledDeltaTime)
+UpdateBeat:Add(function(deltaTime, unscaledDeltaTime)
   frames = frames + 1
   elapsed = elapsed + unscaledDeltaTime
   if elapsed - reported >= 1 then
@@ -16,11 +17,11 @@ function Update(deltaTime, unscaledDeltaTime)
     print(string.format("Main: %d frames, %d physics steps in %.1f s, Lua heap %d KiB",
       frames, fixedSteps, elapsed, collectgarbage("count")))
   end
-end
+end)
 
-function FixedUpdate(fixedDeltaTime)
+FixedUpdateBeat:Add(function(fixedDeltaTime)
   fixedSteps = fixedSteps + 1
-end
+end)
 
 function OnLevelWasLoaded(buildIndex) print("Main: scene " .. buildIndex .. " loaded") end
 
