@@ -9,9 +9,10 @@ using Engine.Lua;
 
 namespace LuaHost.Bench;
 
-// Per-frame cost of the Lua host's driver (update, late update and fixed update into Lua) and of 1,000
-// LuaBehaviour objects reporting their hooks, against baselines measured in the same run: an engine frame
-// without the host, three direct calls of empty Lua functions, and plain behaviours with the same lifecycle.
+// Per-frame cost of the Lua host's driver (update, late update and fixed update into Lua, each running one
+// empty listener through its beat) and of 1,000 LuaBehaviour objects reporting their hooks, against
+// baselines measured in the same run: three direct calls of empty Lua functions, an engine frame without
+// the host, and plain behaviours with the same lifecycle.
 public static class Program
 {
     const int Frames = 20_000;
@@ -41,12 +42,13 @@ public static class Program
         {
             var rows = new List<(string Name, double Ns, string Unit, double Baseline, long Bytes)>();
 
-            double emptyFrame = FrameNs(root, withHost: false, out _);
-            double hostFrame = FrameNs(root, withHost: true, out long bytesPerFrame);
+            double emptyFrame = FrameNs(root, withHost: false, out _, out _);
+            double hostFrame = FrameNs(root, withHost: true, out long bytesPerFrame, out double entries);
             double rawCalls = RawCallsNs();
+            rows.Add(("3 direct calls of empty Lua functions (baseline)", rawCalls, "ns/frame", rawCalls, 0));
+            rows.Add(("driver entries: update + late + fixed into Lua", entries, "ns/frame", rawCalls, 0));
             rows.Add(("engine frame, no host (baseline)", emptyFrame, "ns/frame", emptyFrame, 0));
-            rows.Add(("3 direct calls of empty Lua functions", rawCalls, "ns/frame", rawCalls, 0));
-            rows.Add(("driver: update + late + fixed into Lua", hostFrame - emptyFrame, "ns/frame", rawCalls, bytesPerFrame));
+            rows.Add(("engine frame with the host and its driver", hostFrame, "ns/frame", emptyFrame, bytesPerFrame));
 
             var plain = LifecycleNs<PlainBehaviour>(root, withHost: false);
             var lua = LifecycleNs<LuaBehaviour>(root, withHost: true);
@@ -88,10 +90,27 @@ public static class Program
         return host;
     }
 
-    static double FrameNs(string root, bool withHost, out long bytesPerFrame)
+    /// <summary>Best per-frame time and bytes of whole frames; with the host also the driver's three entry calls alone.</summary>
+    static double FrameNs(string root, bool withHost, out long bytesPerFrame, out double entriesNs)
     {
         using var host = NewWorld(root, withHost);
         host.RunFrames(2_000, FrameTime);
+        entriesNs = 0;
+        if (LuaClient.GetMainState() is { } state && withHost)
+        {
+            entriesNs = double.MaxValue;
+            for (int round = 0; round < 5; round++)
+            {
+                var watch = Stopwatch.StartNew();
+                for (int i = 0; i < Frames; i++)
+                {
+                    state.FixedUpdate(FrameTime);
+                    state.Update(FrameTime, FrameTime);
+                    state.LateUpdate();
+                }
+                entriesNs = Math.Min(entriesNs, watch.Elapsed.TotalNanoseconds / Frames);
+            }
+        }
         double best = double.MaxValue;
         bytesPerFrame = long.MaxValue;
         for (int round = 0; round < 5; round++)
