@@ -66,6 +66,12 @@ public static class Program
     /// <summary>The entry component on the persistent root starts the Lua host on the packaged core bundle.</summary>
     static void StartScripts()
     {
+        string settings = Path.Combine(App.StreamingAssetsPath, GameSetting.originalName);
+        if (!File.Exists(settings))
+        {
+            Log.Warning($"Game: no {settings}, the scripts do not start (the game's build makes its streaming assets)");
+            return;
+        }
         var root = new SceneObject("DontDestory");
         EngineObject.DontDestroyOnLoad(root);
         LuaClient.useUpdateCode = 1;
