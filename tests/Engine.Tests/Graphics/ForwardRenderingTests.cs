@@ -106,6 +106,23 @@ public sealed class LightingRenderingTests : GpuTest
         var near = image.GetPixel(nx, ny);
         Assert.True(near.R > 100 && near.G < 10, $"under the lamp: {near}");
         AssertPixels(image, "point-light", 2, (fx, fy, Rgb(0, 0, 0)));
+
+        var so = new SceneObject("Spot");
+        so.Transform.Position = new Vector3(3, 2, 0);
+        so.Transform.EulerAngles = new Vector3(90, 0, 0);
+        var spot = so.AddComponent<Light>();
+        spot.Type = LightType.Spot;
+        spot.Range = 6f;
+        spot.SpotAngle = 40f;
+        spot.InnerSpotAngle = 30f;
+        spot.Intensity = 4f;
+        spot.Color = Color.Blue;
+        image = RenderFrame(cam);
+        var (ix, iy) = PixelOf(cam, new Vector3(3, 0, 0));
+        var (ox, oy) = PixelOf(cam, new Vector3(3, 0, 2.5f));
+        var inCone = image.GetPixel(ix, iy);
+        Assert.True(inCone.B > 100 && inCone.R < 10, $"inside the cone: {inCone}");
+        AssertPixels(image, "spot-light", 2, (ox, oy, Rgb(0, 0, 0)));
     }
 
     [Fact]

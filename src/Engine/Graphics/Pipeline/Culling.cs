@@ -40,8 +40,10 @@ public static class Culling
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.ForceRenderingOff || (m & (1 << r.SceneObject.Layer)) == 0) continue;
+            int layer = r.SceneObject.Layer;
+            if (r.ForceRenderingOff || (m & (1 << layer)) == 0) continue;
             if (!r.TryGetBounds(out var b) || !frustum.Intersects(b)) continue;
+            r.CulledLayer = layer;
             visible.Add(r);
         }
         if (!includeLights) return;
