@@ -168,7 +168,7 @@ public class ForwardRenderPipeline : IRenderer
         data.ScaledWidth = Math.Max(1, (int)(data.PixelRect.Width * data.RenderScale));
         data.ScaledHeight = Math.Max(1, (int)(data.PixelRect.Height * data.RenderScale));
         data.UsesIntermediateTexture = data.IsHdrEnabled || MathF.Abs(data.RenderScale - 1f) > 1e-3f || data.PostProcessEnabled
-            || data.RequiresOpaqueTexture;
+            || data.RequiresOpaqueTexture || data.RequiresDepthTexture;
         FillViewOf(camera, ref data);
         return data;
     }

@@ -125,16 +125,18 @@ public sealed class ScriptableRenderContext
         Shader.SetGlobalTexture(nameId, rt);
     }
 
+    /// <summary>Returns the temporary texture of a property id to the pool; the global texture of that id is unset.</summary>
     public void ReleaseTemporaryRT(int nameId)
     {
-        if (_temporaries.Remove(nameId, out var rt)) RenderTexture.ReleaseTemporary(rt);
+        if (!_temporaries.Remove(nameId, out var rt)) return;
+        RenderTexture.ReleaseTemporary(rt);
+        if (ReferenceEquals(Shader.GetGlobalTexture(nameId), rt)) Shader.SetGlobalTexture(nameId, null);
     }
 
     /// <summary>Returns every temporary texture taken through this context (end of camera).</summary>
     internal void ReleaseAllTemporaries()
     {
-        foreach (var rt in _temporaries.Values) RenderTexture.ReleaseTemporary(rt);
-        _temporaries.Clear();
+        foreach (var id in _temporaries.Keys.ToArray()) ReleaseTemporaryRT(id);
     }
 
     public void ClearRenderTarget(bool depth, bool color, Color background, float depthValue = 1f) =>
