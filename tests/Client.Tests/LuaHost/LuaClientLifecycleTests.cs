@@ -104,9 +104,9 @@ public class LuaClientLifecycleTests
             ["UpdateCode.lua"] = MoveOn,
             ["Main.lua"] = """
                 function Main() end
-                function Update(dt, udt) record(string.format("U %.4f %.4f", dt, udt)) end
-                function LateUpdate(...) record("L " .. select("#", ...)) end
-                function FixedUpdate(step) record(string.format("F %.4f", step)) end
+                UpdateBeat:Add(function(dt, udt) record(string.format("U %.4f %.4f", dt, udt)) end)
+                LateUpdateBeat:Add(function(...) record("L " .. select("#", ...)) end)
+                FixedUpdateBeat:Add(function(step) record(string.format("F %.4f", step)) end)
                 """,
         });
         world.Start();
@@ -137,7 +137,7 @@ public class LuaClientLifecycleTests
         using var world = new LuaHostWorld(new Dictionary<string, string>
         {
             ["UpdateCode.lua"] = MoveOn,
-            ["Main.lua"] = "function Main() end\nfunction Update() failures = (failures or 0) + 1 error('update broke') end",
+            ["Main.lua"] = "function Main() end\nUpdateBeat:Add(function() failures = (failures or 0) + 1 error('update broke') end)",
         });
         world.Start();
         world.Host.RunFrames(3);
