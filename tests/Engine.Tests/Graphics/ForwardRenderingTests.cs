@@ -349,3 +349,35 @@ public sealed class CameraTexturesTests() : GpuTest(new ForwardPipelineAsset { S
         Assert.Empty(Errors);
     }
 }
+
+public sealed class SteadyRenderingTests : GpuTest
+{
+    [Fact]
+    public void ASteadyFrameWithShadowsLightsAndAStackAllocatesNothing()
+    {
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Transform.EulerAngles = new Vector3(50, 30, 0);
+        sun.Shadows = LightShadows.Soft;
+        var lamp = new SceneObject("Lamp").AddComponent<Light>();
+        lamp.Type = LightType.Point;
+        RenderSettings.Fog = true;
+        RenderSettings.Skybox = new Material(Shader.Find("Engine/Skybox")!);
+        var shared = Lit(Color.White);
+        shared.EnableInstancing = true;
+        for (int i = 0; i < 20; i++) Shape(PrimitiveType.Cube, new Vector3(i % 5, 0, i / 5), Vector3.One * 0.5f, shared);
+        Shape(PrimitiveType.Sphere, new Vector3(0, 1, 0), Vector3.One, new Material(Shader.Find("Engine/LitTransparent")!));
+        var cam = MakeCamera(new Vector3(0, 4, -6), Vector3.Zero, 32);
+        cam.ClearFlags = CameraClearFlags.Skybox;
+        cam.AllowHDR = true;
+        var overlay = new SceneObject("Overlay").AddComponent<Camera>();
+        overlay.RenderType = CameraRenderType.Overlay;
+        cam.CameraStack.Add(overlay);
+
+        Host.RunFrames(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Pipeline.RenderFrame(Host.World);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Empty(Errors);
+    }
+}

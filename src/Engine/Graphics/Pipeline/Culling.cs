@@ -47,7 +47,7 @@ public static class Culling
             visible.Add(r);
         }
         if (!includeLights) return;
-        foreach (var l in RenderScene.Lights)
+        foreach (var l in RenderScene.LightList)
         {
             if (!l.IsActiveAndEnabled || l.Intensity <= 0) continue;
             if (l.Type == LightType.Directional || frustum.Intersects(l.Transform.Position, l.Range))

@@ -24,6 +24,7 @@ public sealed class ScriptableRenderContext
     readonly DrawList _drawList = new();
     Matrix4x4[] _instanceMatrices = new Matrix4x4[1024];
     readonly Dictionary<int, RenderTexture> _temporaries = new();
+    readonly List<int> _releasing = new();
     ShaderProgram? _appliedProgram;
     Material? _appliedMaterial;
     int _appliedMaterialVersion, _appliedGlobalsVersion;
@@ -136,7 +137,10 @@ public sealed class ScriptableRenderContext
     /// <summary>Returns every temporary texture taken through this context (end of camera).</summary>
     internal void ReleaseAllTemporaries()
     {
-        foreach (var id in _temporaries.Keys.ToArray()) ReleaseTemporaryRT(id);
+        if (_temporaries.Count == 0) return;
+        _releasing.Clear();
+        _releasing.AddRange(_temporaries.Keys);
+        foreach (var id in _releasing) ReleaseTemporaryRT(id);
     }
 
     public void ClearRenderTarget(bool depth, bool color, Color background, float depthValue = 1f) =>
