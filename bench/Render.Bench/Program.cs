@@ -44,6 +44,7 @@ cam.ClearFlags = CameraClearFlags.SolidColor;
 host.Tick();
 var baseline = Measure(instanced: false);
 var instanced = Measure(instanced: true);
+var alone = MeasureWithoutDrawing();
 
 Console.WriteLine($"Render.Bench: {Side * Side} cube renderers, one shared material, {frames} frames each, {gl.GetStringS(StringName.Renderer)}");
 Console.WriteLine();
@@ -51,7 +52,36 @@ Console.WriteLine("| path | visible | draw calls | cull ms | sort ms | submit ms
 Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
 Row("individual (baseline)", baseline, baseline);
 Row("instanced", instanced, baseline);
+Row("cull + opaque sort, nothing drawn", alone, baseline);
 return 0;
+
+// The same culling and opaque draw-list building in a loop with no GPU work in between (warm caches).
+Result MeasureWithoutDrawing()
+{
+    var cull = new CullingResults();
+    var list = new DrawList();
+    var ds = new DrawingSettings(SortingCriteria.CommonOpaque, "Forward");
+    var fs = new FilteringSettings(RenderQueueRange.Opaque);
+    var r = new Result();
+    var sw = new Stopwatch();
+    for (int i = 0; i < Warmup + frames; i++)
+    {
+        sw.Restart();
+        Culling.Cull(cam.CullingMatrix, cam.CullingMask, cull);
+        double c = sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
+        list.Build(cull.VisibleRenderers, ds, fs, cam.Transform.Position, cam.Transform.Forward, cam.NearClipPlane, cam.FarClipPlane);
+        double b = sw.Elapsed.TotalMilliseconds;
+        list.Reset();
+        if (i < Warmup) continue;
+        r.Cull += c;
+        r.Sort += b;
+        r.Visible = cull.VisibleRenderers.Count;
+    }
+    r.Cull /= frames;
+    r.Sort /= frames;
+    return r;
+}
 
 Result Measure(bool instanced)
 {

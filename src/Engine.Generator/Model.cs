@@ -62,5 +62,6 @@ internal sealed record ComponentModel(
     string FileTypeName,
     bool IsAbstract,
     string? BaseSerializer,
+    string Traits,
     EquatableArray<FieldModel> Fields,
     EquatableArray<DiagnosticInfo> Diagnostics);

@@ -61,6 +61,7 @@ internal static class ModelBuilder
             FileTypeName: fileTypeName,
             IsAbstract: type.IsAbstract,
             BaseSerializer: baseSerializer,
+            Traits: Traits(type),
             Fields: new EquatableArray<FieldModel>(fields.ToImmutableArray()),
             Diagnostics: new EquatableArray<DiagnosticInfo>(diagnostics.ToImmutableArray()));
     }
@@ -108,6 +109,27 @@ internal static class ModelBuilder
                     location));
             else fields.Add(model);
         }
+    }
+
+    /// <summary>The arguments of the type's ComponentTraits: overridden frame callbacks, execution order, one per object.</summary>
+    static string Traits(INamedTypeSymbol type)
+    {
+        bool behaviour = DerivesFrom(type, "Engine.Behaviour");
+        string Overrides(string name) => (behaviour && Chain(type).Any(t => t.ToDisplayString() != "Engine.Behaviour"
+            && t.GetMembers(name).OfType<IMethodSymbol>().Any(m => m.IsOverride && m.Parameters.Length == 0))) ? "true" : "false";
+        int order = 0;
+        foreach (var t in Chain(type))
+        {
+            var a = t.GetAttributes().FirstOrDefault(x => x.AttributeClass?.ToDisplayString() == "Engine.ExecutionOrderAttribute");
+            if (a is { ConstructorArguments.Length: 1 } && a.ConstructorArguments[0].Value is int o) { order = o; break; }
+        }
+        bool single = Chain(type).Any(t => HasAttribute(t, "Engine.DisallowMultipleAttribute"));
+        return $"HasUpdate: {Overrides("Update")}, HasLateUpdate: {Overrides("LateUpdate")}, HasFixedUpdate: {Overrides("FixedUpdate")}, ExecutionOrder: {order}, DisallowMultiple: {(single ? "true" : "false")}";
+    }
+
+    static IEnumerable<INamedTypeSymbol> Chain(INamedTypeSymbol type)
+    {
+        for (var t = type; t is not null; t = t.BaseType) yield return t;
     }
 
     static FieldModel? Classify(string member, string dataName, ITypeSymbol type)

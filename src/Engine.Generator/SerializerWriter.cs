@@ -37,6 +37,8 @@ internal static class SerializerWriter
             w.Line();
             w.Line($"public override {Component} Create() => new {m.FullName}();");
             w.Line();
+            w.Line($"public override global::Engine.ComponentTraits Traits => new global::Engine.ComponentTraits({m.Traits});");
+            w.Line();
             w.Line($"public override bool ReadField({Component} target, string name, {Json} value, {Reader} reader) => Read(({m.FullName})target, name, value, reader);");
             w.Line();
             w.Line($"public override void WriteFields({Component} source, {Writer} writer) => Write(({m.FullName})source, writer);");

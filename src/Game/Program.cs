@@ -1,3 +1,5 @@
+using Client.LuaHost;
+using Client.Shell;
 using Engine;
 using Engine.Graphics;
 using Engine.Hosting;
@@ -35,6 +37,7 @@ public static class Program
         Log.Info($"Game: OpenGL {host.Gl.Version} on {host.Gl.RendererName}, {host.Window.Width}x{host.Window.Height} pixels");
         TitleBackdrop.Build();
         host.World.App.TargetFrameRate = 60;
+        StartScripts();
 
         Task<RgbaImage>? shot = null;
         if (options.Frames > 0)
@@ -58,5 +61,20 @@ public static class Program
         }
         Log.Info($"Game: screenshot written to {Path.GetFullPath(options.ScreenshotPath!)}");
         return 0;
+    }
+
+    /// <summary>The entry component on the persistent root starts the Lua host on the packaged core bundle.</summary>
+    static void StartScripts()
+    {
+        string settings = Path.Combine(App.StreamingAssetsPath, GameSetting.originalName);
+        if (!File.Exists(settings))
+        {
+            Log.Warning($"Game: no {settings}, the scripts do not start (the game's build makes its streaming assets)");
+            return;
+        }
+        var root = new SceneObject("DontDestory");
+        EngineObject.DontDestroyOnLoad(root);
+        LuaClient.useUpdateCode = 1;
+        root.AddComponent<Client_Main>().GameStart();
     }
 }

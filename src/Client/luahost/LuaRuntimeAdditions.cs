@@ -5,8 +5,9 @@ using Engine.Lua;
 namespace Client.LuaHost;
 
 /// <summary>
-/// What the client adds to every machine of the binding runtime: the global "CheckVersionCode", the
-/// search-path report of "package.path", and the diagnostics the script library's debugging functions use.
+/// What the client adds to every machine of the binding runtime: the global "CheckVersionCode" and the
+/// search-path report of "package.path". (The diagnostics the script library's debugging functions use are
+/// the runtime's: <c>DebugLog</c>, <c>ClearDestroyedObjects</c>, <c>PrintObjectLog</c>.)
 /// </summary>
 public static class LuaRuntimeAdditions
 {
@@ -47,31 +48,6 @@ public static class LuaRuntimeAdditions
         }
         state.SetGlobal("package.path", "");
     }
-
-    /// <summary>Logs how many function references the machine keeps ({1}: the runtime keeps none by name).</summary>
-    public static void DebugLog(LuaState state) =>
-        Log.Info(string.Format("LuaState:funcRefMap:{0},funcMap:{1}", state.LiveReferenceCount, 0));
-
-    /// <summary>Empties the pool slots of destroyed engine objects.</summary>
-    public static int ClearLuaRef(LuaState state, bool printLog = false) => state.ClearDestroyedObjects();
-
-    /// <summary>Writes the (empty) pool listing to <paramref name="path"/> and the object map beside it.</summary>
-    public static void PrintLog(LuaState state, string path, bool ignoreNull = false, bool ignoreUI = false)
-    {
-        File.WriteAllText(path, GetPoolListStr(state, ignoreNull, ignoreUI));
-        var entries = state.DescribeObjects();
-        var text = new StringBuilder();
-        int withObject = 0;
-        foreach (var (index, description) in entries)
-        {
-            text.Append(index).Append(':').Append(description).Append('\n');
-            if (description.Length > 0) withObject++;
-        }
-        text.Insert(0, string.Format("all_count:{0},obj_count:{1},null_count:{2}", entries.Count, withObject, entries.Count - withObject));
-        File.WriteAllText(path + ".objectsBackMap.txt", text.ToString());
-    }
-
-    public static string GetPoolListStr(LuaState state, bool ignoreNull, bool ignoreUI) => "";
 
     static string BuildListing()
     {

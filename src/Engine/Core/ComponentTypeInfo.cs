@@ -3,7 +3,7 @@ using System.Reflection;
 
 namespace Engine;
 
-/// <summary>What the world needs to know about a component type, read once per type.</summary>
+/// <summary>What the world needs to know about a component type, worked out once per type.</summary>
 internal sealed class ComponentTypeInfo
 {
     static readonly ConcurrentDictionary<Type, ComponentTypeInfo> s_cache = new();
@@ -14,7 +14,25 @@ internal sealed class ComponentTypeInfo
 
     public static ComponentTypeInfo Get(Type type) => s_cache.GetOrAdd(type, Build);
 
+    /// <summary>From the generated serializer when the type has one; otherwise read from the type's metadata.</summary>
     static ComponentTypeInfo Build(Type type)
+    {
+        if (ComponentSerializers.Find(type) is { } serializer)
+        {
+            var t = serializer.Traits;
+            return new ComponentTypeInfo
+            {
+                HasUpdate = t.HasUpdate,
+                HasLateUpdate = t.HasLateUpdate,
+                HasFixedUpdate = t.HasFixedUpdate,
+                ExecutionOrder = t.ExecutionOrder,
+                DisallowMultiple = t.DisallowMultiple,
+            };
+        }
+        return FromMetadata(type);
+    }
+
+    internal static ComponentTypeInfo FromMetadata(Type type)
     {
         var info = new ComponentTypeInfo
         {

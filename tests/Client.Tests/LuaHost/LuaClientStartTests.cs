@@ -139,6 +139,8 @@ public class LuaClientStartTests
         Assert.Equal(["second", "second", "Main"], LuaHostWorld.Calls());
         var error = Assert.Throws<Engine.Lua.LuaException>(() => LuaHostWorld.State.DoString("LuaClient_UpdateCallBack('x')"));
         Assert.Contains("LuaClient_UpdateCallBack", error.Message);
+        error = Assert.Throws<Engine.Lua.LuaException>(() => LuaHostWorld.State.DoString("LuaClient_UpdateCodeUpdate(5)"));
+        Assert.Contains("LuaClient_UpdateCodeUpdate", error.Message);
     }
 
     [Fact]
@@ -152,6 +154,25 @@ public class LuaClientStartTests
         });
         world.Start();
         Assert.True(LuaClient.LuaGC(3) > 500);
+    }
+
+    [Fact]
+    public void The_sample_game_scripts_pass_the_update_stage_and_run_Main()
+    {
+        string dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "ClientLayer.slnx"))) dir = Path.GetDirectoryName(dir)!;
+        string scripts = Path.Combine(dir, "src", "Game", "Scripts");
+        using var world = new LuaHostWorld(Directory.GetFiles(scripts, "*.lua").ToDictionary(f => Path.GetFileName(f), File.ReadAllText));
+        world.Start();
+        Assert.DoesNotContain("CallMain_end", world.Lines(LogType.Info));
+
+        world.Host.RunFrames(3);
+        Assert.Contains("CallMain_end", world.Lines(LogType.Info));
+        world.Host.RunFrames(60);
+        world.Host.World.App.Quit();
+        Assert.Null(world.Main.ShownError);
+        Assert.Empty(world.Lines(LogType.Exception));
+        Assert.Empty(world.Lines(LogType.Error));
     }
 
     static int IndexOf(IReadOnlyList<string> lines, string line)

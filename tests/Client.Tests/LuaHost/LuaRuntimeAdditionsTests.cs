@@ -74,35 +74,6 @@ public class LuaRuntimeAdditionsTests
     }
 
     [Fact]
-    public void PrintLog_empties_the_file_and_writes_the_object_map_beside_it()
-    {
-        using var world = new Engine.Hosting.HeadlessHost();
-        using var state = new LuaState(new LuaStateOptions { OpenNativeModules = false });
-        var kept = new SceneObject("kept");
-        var gone = new SceneObject("gone");
-        state.SetGlobal("kept", kept);
-        state.SetGlobal("gone", gone);
-        EngineObject.DestroyImmediate(gone);
-        Assert.Equal(1, LuaRuntimeAdditions.ClearLuaRef(state));
-
-        string path = Path.Combine(Path.GetTempPath(), "printlog-" + Guid.NewGuid().ToString("N") + ".txt");
-        File.WriteAllText(path, "old content");
-        try
-        {
-            LuaRuntimeAdditions.PrintLog(state, path);
-            Assert.Equal("", File.ReadAllText(path));
-            string map = File.ReadAllText(path + ".objectsBackMap.txt");
-            Assert.StartsWith("all_count:1,obj_count:1,null_count:0", map);
-            Assert.Contains(":kept (SceneObject)\n", map);
-        }
-        finally
-        {
-            File.Delete(path);
-            File.Delete(path + ".objectsBackMap.txt");
-        }
-    }
-
-    [Fact]
     public void The_script_library_table_is_opened_in_every_machine_with_its_fixed_registration_order()
     {
         using var state = new LuaState(new LuaStateOptions { OpenNativeModules = false });
@@ -113,5 +84,21 @@ public class LuaRuntimeAdditionsTests
         Assert.Equal("CheckPackedState", LuaUtilsWrap.RegistrationOrder[^1]);
         foreach (string name in LuaUtilsWrap.RegisteredNames)
             Assert.Equal("function", state.DoString<string>($"return type(LuaUtils.{name})"));
+    }
+
+    [Theory]
+    [InlineData("probe(1, 2)", null)]
+    [InlineData("probe(1)", "no overload for method takes '1' arguments")]
+    [InlineData("probe(1, 2, 3)", "no overload for method takes '3' arguments")]
+    public void Library_functions_of_exactly_n_arguments_refuse_other_counts_as_script_errors(string call, string? message)
+    {
+        using var state = new LuaState(new LuaStateOptions { OpenNativeModules = false });
+        state.Register("probe", stack =>
+        {
+            LuaUtilsWrap.CheckArgsCount(stack, 2);
+            return 0;
+        });
+        if (message is null) state.DoString(call);
+        else Assert.Contains(message, Assert.Throws<LuaException>(() => state.DoString(call)).Message);
     }
 }

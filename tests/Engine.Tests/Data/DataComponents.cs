@@ -56,3 +56,16 @@ public partial class Linked : Behaviour
 
     protected internal override void Awake() => Awoken.Add($"{Name}:{(other is null ? "unset" : other.Name)}");
 }
+
+/// <summary>A data component with frame callbacks, an execution order and one allowed per object.</summary>
+[DataComponent]
+[ExecutionOrder(-2)]
+[DisallowMultiple]
+public partial class Ticker : Behaviour
+{
+    public int ticks;
+
+    protected internal override void Update() => ticks++;
+
+    protected internal override void FixedUpdate() => ticks += 100;
+}

@@ -152,4 +152,17 @@ public sealed class SceneDataTests : EngineTest
         Assert.Contains(Errors, m => m.Contains(file + ": object 'x': unknown component type 'Nope'", StringComparison.Ordinal));
         Assert.Equal("broken", World.Scenes.ActiveScene.Name);
     }
+
+    [Fact]
+    public void GeneratedTraitsAgreeWithTheTypesOwnMetadata()
+    {
+        var mine = new[] { typeof(Turret), typeof(ArmoredTurret), typeof(Linked), typeof(Ticker) };
+        foreach (var type in mine)
+        {
+            var traits = ComponentSerializers.Find(type)!.Traits;
+            var read = ComponentTypeInfo.FromMetadata(type);
+            Assert.Equal(new ComponentTraits(read.HasUpdate, read.HasLateUpdate, read.HasFixedUpdate, read.ExecutionOrder, read.DisallowMultiple), traits);
+        }
+        Assert.Equal(new ComponentTraits(true, false, true, -2, true), ComponentSerializers.Find(typeof(Ticker))!.Traits);
+    }
 }

@@ -106,6 +106,23 @@ public sealed class LightingRenderingTests : GpuTest
         var near = image.GetPixel(nx, ny);
         Assert.True(near.R > 100 && near.G < 10, $"under the lamp: {near}");
         AssertPixels(image, "point-light", 2, (fx, fy, Rgb(0, 0, 0)));
+
+        var so = new SceneObject("Spot");
+        so.Transform.Position = new Vector3(3, 2, 0);
+        so.Transform.EulerAngles = new Vector3(90, 0, 0);
+        var spot = so.AddComponent<Light>();
+        spot.Type = LightType.Spot;
+        spot.Range = 6f;
+        spot.SpotAngle = 40f;
+        spot.InnerSpotAngle = 30f;
+        spot.Intensity = 4f;
+        spot.Color = Color.Blue;
+        image = RenderFrame(cam);
+        var (ix, iy) = PixelOf(cam, new Vector3(3, 0, 0));
+        var (ox, oy) = PixelOf(cam, new Vector3(3, 0, 2.5f));
+        var inCone = image.GetPixel(ix, iy);
+        Assert.True(inCone.B > 100 && inCone.R < 10, $"inside the cone: {inCone}");
+        AssertPixels(image, "spot-light", 2, (ox, oy, Rgb(0, 0, 0)));
     }
 
     [Fact]
@@ -261,6 +278,27 @@ public sealed class CameraRenderingTests : GpuTest
     }
 
     [Fact]
+    public void InvertedCullingHidesFrontFacesAndAProjectionOverrideIsUsed()
+    {
+        var cam = MakeCamera(new Vector3(0, 0, -3), Vector3.Zero, 16);
+        Shape(PrimitiveType.Quad, Vector3.Zero, Vector3.One, Unlit(Color.White));
+        var image = RenderFrame(cam);
+        AssertPixels(image, "culling-normal", 1, (8, 8, Rgb(255, 255, 255)));
+        cam.InvertCulling = true;
+        image = RenderFrame(cam);
+        AssertPixels(image, "culling-inverted", 1, (8, 8, Rgb(0, 0, 0)));
+        cam.InvertCulling = false;
+
+        // An orthographic override 4 units high: the unit quad covers the middle quarter of each axis.
+        cam.ProjectionMatrix = Projection.Orthographic(2f, 1f, 0.1f, 10f);
+        image = RenderFrame(cam);
+        AssertPixels(image, "projection-override", 1, (8, 8, Rgb(255, 255, 255)), (8, 5, Rgb(0, 0, 0)), (5, 8, Rgb(0, 0, 0)));
+        cam.ResetProjectionMatrix();
+        image = RenderFrame(cam);
+        AssertPixels(image, "projection-reset", 1, (8, 5, Rgb(255, 255, 255)));
+    }
+
+    [Fact]
     public void ManualRenderDrawsADisabledCamera()
     {
         var cam = MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, 16, new Color(1, 1, 0, 1));
@@ -269,5 +307,77 @@ public sealed class CameraRenderingTests : GpuTest
         cam.Render();
         var image = ReadBack(cam.TargetTexture!);
         AssertPixels(image, "manual-render", 2, (8, 8, Rgb(255, 255, 0)));
+    }
+}
+
+public sealed class CameraTexturesTests() : GpuTest(new ForwardPipelineAsset { SupportsCameraOpaqueTexture = true, SupportsCameraDepthTexture = true })
+{
+    [Fact]
+    public void OpaqueColourAndDepthAreCopiedForLaterPasses()
+    {
+        var cam = MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, 16, new Color(0, 0, 1, 1));
+        Shape(PrimitiveType.Cube, Vector3.Zero, new Vector3(1.5f, 1.5f, 1.5f), Unlit(Color.Red));
+        var showDepth = new Material(Shader.FromSource("""
+            shader Test/ShowDepth
+            --- pass P
+            zwrite off
+            ztest always
+            cull off
+            --- vertex
+            out vec2 uv;
+            void main() { vec2 p = vec2((gl_VertexID << 1) & 2, gl_VertexID & 2); uv = p; gl_Position = vec4(p * 2.0 - 1.0, 0.0, 1.0); }
+            --- fragment
+            uniform sampler2D _CameraDepthTexture;
+            in vec2 uv;
+            out vec4 o;
+            void main() { o = vec4(texture(_CameraDepthTexture, uv).r, 0.0, 0.0, 1.0); }
+            """));
+        var colour = new RenderTexture(16, 16, 0);
+        var depth = new RenderTexture(16, 16, 0);
+        var cb = new CommandBuffer("read copies");
+        cb.Blit(RenderTargetIdentifier.Temporary(CopyCameraTexturesPass.OpaqueTextureId), colour);
+        cb.Blit(RenderTargetIdentifier.CurrentActive, depth, showDepth);
+        cam.AddCommandBuffer(RenderPassEvent.BeforeRenderingTransparents, cb);
+
+        Host.RunFrames(1);
+        Assert.Contains(Pipeline.Renderer.ActivePasses, p => p.ProfilingName == "CopyCameraTextures");
+        AssertPixels(ReadBack(colour), "opaque-texture", 1, (8, 8, Rgb(255, 0, 0)), (1, 1, Rgb(0, 0, 255)));
+        var d = ReadBack(depth);
+        Assert.InRange((int)d.GetPixel(8, 8).R, 150, 254);
+        Assert.Equal(255, d.GetPixel(1, 1).R);
+        Assert.Null(Shader.GetGlobalTexture(CopyCameraTexturesPass.OpaqueTextureId));
+        Assert.Empty(Errors);
+    }
+}
+
+public sealed class SteadyRenderingTests : GpuTest
+{
+    [Fact]
+    public void ASteadyFrameWithShadowsLightsAndAStackAllocatesNothing()
+    {
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Transform.EulerAngles = new Vector3(50, 30, 0);
+        sun.Shadows = LightShadows.Soft;
+        var lamp = new SceneObject("Lamp").AddComponent<Light>();
+        lamp.Type = LightType.Point;
+        RenderSettings.Fog = true;
+        RenderSettings.Skybox = new Material(Shader.Find("Engine/Skybox")!);
+        var shared = Lit(Color.White);
+        shared.EnableInstancing = true;
+        for (int i = 0; i < 20; i++) Shape(PrimitiveType.Cube, new Vector3(i % 5, 0, i / 5), Vector3.One * 0.5f, shared);
+        Shape(PrimitiveType.Sphere, new Vector3(0, 1, 0), Vector3.One, new Material(Shader.Find("Engine/LitTransparent")!));
+        var cam = MakeCamera(new Vector3(0, 4, -6), Vector3.Zero, 32);
+        cam.ClearFlags = CameraClearFlags.Skybox;
+        cam.AllowHDR = true;
+        var overlay = new SceneObject("Overlay").AddComponent<Camera>();
+        overlay.RenderType = CameraRenderType.Overlay;
+        cam.CameraStack.Add(overlay);
+
+        Host.RunFrames(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Pipeline.RenderFrame(Host.World);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Empty(Errors);
     }
 }

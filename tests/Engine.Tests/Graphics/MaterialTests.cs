@@ -76,6 +76,8 @@ public sealed class MaterialTests
         Assert.False(b.IsKeywordEnabled("_K"));
         Assert.Equal(2100, b.RenderQueue);
         Assert.Equal(2, b.GetMatrixArray(Shader.PropertyToID("_Bones"))!.Length);
+        b.SetMatrixArray(Shader.PropertyToID("_Bones"), [Matrix4x4.CreateScale(5), Matrix4x4.CreateScale(5)]);
+        Assert.Equal(Matrix4x4.Identity, a.GetMatrixArray(Shader.PropertyToID("_Bones"))![0]);
     }
 
     [Fact]

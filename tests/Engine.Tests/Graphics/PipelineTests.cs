@@ -216,6 +216,8 @@ public sealed class PipelineTests : EngineTest
         var late = Cube(new Vector3(0, 0, 25), glass);
         late.SortingOrder = 1;
         var renderers = new Renderer[] { far, glassNear, near, late, cutout, glassFar };
+        // Draw lists take renderers culling just accepted.
+        Culling.Cull(Projection.Orthographic(1000, 1, -1000, 1000), LayerMask.Everything, new CullingResults());
 
         var list = new DrawList();
         var eye = new Vector3(0, 0, -10);

@@ -141,6 +141,15 @@ public sealed class ResourceRenderingTests : GpuTest
         var (brx, bry) = PixelOf(cam, new Vector3(0.5f, -0.5f, 0));
         AssertPixels(image, "png-texture", 1, (tlx, tly, Rgb(255, 0, 0)), (brx, bry, Rgb(255, 255, 255)));
 
+        using var jpg = new MemoryStream();
+        var white = Enumerable.Repeat((byte)255, 8 * 8 * 4).ToArray();
+        new ImageWriter().WriteJpg(white, 8, 8, ColorComponents.RedGreenBlueAlpha, jpg, 90);
+        var fromJpeg = new Texture2D(1, 1);
+        Assert.True(fromJpeg.LoadImage(jpg.ToArray()));
+        Assert.Equal(8, fromJpeg.Width);
+        Assert.Equal(4, fromJpeg.MipMapCount);
+        Assert.True(fromJpeg.GetPixel(3, 3).R > 0.97f);
+
         Assert.False(tex.LoadImage([1, 2, 3]));
         Assert.Equal(2, tex.Width);
         Assert.Contains(Errors, e => e.StartsWith("Texture2D: 'Texture2D' could not decode image"));

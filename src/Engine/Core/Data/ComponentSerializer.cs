@@ -18,6 +18,9 @@ public abstract class ComponentSerializer
 
     public abstract Component Create();
 
+    /// <summary>What the frame loop needs to know about the type, worked out at build time.</summary>
+    public abstract ComponentTraits Traits { get; }
+
     /// <summary>Reads one field from <paramref name="value"/>; false when the type has no field of that name.</summary>
     public abstract bool ReadField(Component target, string name, JsonElement value, DataReader reader);
 
@@ -29,6 +32,9 @@ public abstract class ComponentSerializer
     /// </summary>
     public abstract void RemapClone(Component clone, ObjectRemap remap);
 }
+
+/// <summary>Which per-frame callbacks a component type overrides, its execution order and whether it allows one per object.</summary>
+public readonly record struct ComponentTraits(bool HasUpdate, bool HasLateUpdate, bool HasFixedUpdate, int ExecutionOrder, bool DisallowMultiple);
 
 /// <summary>The serializers known to the process, by type and by file type name.</summary>
 public static class ComponentSerializers

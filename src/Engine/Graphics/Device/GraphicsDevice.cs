@@ -134,6 +134,18 @@ public sealed class GraphicsDevice : IDisposable
         }
     }
 
+    /// <summary>Copies the depth buffer of <paramref name="source"/> into the depth texture <paramref name="dest"/> (same size and bits).</summary>
+    public void CopyDepth(RenderTexture source, RenderTexture dest)
+    {
+        source.EnsureCreated(this);
+        dest.EnsureCreated(this);
+        Gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, source.Fbo);
+        Gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, dest.Fbo);
+        Gl.Disable(EnableCap.ScissorTest);
+        Gl.BlitFramebuffer(0, 0, source.Width, source.Height, 0, 0, dest.Width, dest.Height, ClearBufferMask.DepthBufferBit, BlitFramebufferFilter.Nearest);
+        Gl.BindFramebuffer(FramebufferTarget.Framebuffer, _fbo);
+    }
+
     /// <summary>Viewport and scissor in pixels of the current target.</summary>
     public void SetViewport(int x, int y, int width, int height)
     {

@@ -42,11 +42,24 @@ public sealed class PropertySheet
 
     public void SetTexture(int id, Texture? value) => Set(id, new PropertyValue { Kind = PropertyKind.Texture, Texture = value });
 
-    public void SetFloatArray(int id, float[] values) => Set(id, new PropertyValue { Kind = PropertyKind.FloatArray, Array = (float[])values.Clone() });
+    public void SetFloatArray(int id, float[] values) => SetArray(id, PropertyKind.FloatArray, values);
 
-    public void SetVectorArray(int id, Vector4[] values) => Set(id, new PropertyValue { Kind = PropertyKind.VectorArray, Array = (Vector4[])values.Clone() });
+    public void SetVectorArray(int id, Vector4[] values) => SetArray(id, PropertyKind.VectorArray, values);
 
-    public void SetMatrixArray(int id, Matrix4x4[] values) => Set(id, new PropertyValue { Kind = PropertyKind.MatrixArray, Array = (Matrix4x4[])values.Clone() });
+    public void SetMatrixArray(int id, Matrix4x4[] values) => SetArray(id, PropertyKind.MatrixArray, values);
+
+    /// <summary>Stores a copy; a value of the same kind and length is overwritten in place (no allocation per frame).</summary>
+    void SetArray<T>(int id, PropertyKind kind, T[] values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        if (_values.TryGetValue(id, out var old) && old.Kind == kind && old.Array is T[] existing && existing.Length == values.Length)
+        {
+            Array.Copy(values, existing, values.Length);
+            Version++;
+            return;
+        }
+        Set(id, new PropertyValue { Kind = kind, Array = (T[])values.Clone() });
+    }
 
     public float GetFloat(int id) => _values.TryGetValue(id, out var v) ? v.Vector.X : 0f;
 
@@ -81,7 +94,12 @@ public sealed class PropertySheet
     public void CopyFrom(PropertySheet other)
     {
         _values.Clear();
-        foreach (var (k, v) in other._values) _values[k] = v;
+        foreach (var (k, v) in other._values)
+        {
+            var copy = v;
+            if (copy.Array is not null) copy.Array = (Array)copy.Array.Clone();
+            _values[k] = copy;
+        }
         Version++;
     }
 

@@ -40,12 +40,14 @@ public static class Culling
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.ForceRenderingOff || (m & (1 << r.SceneObject.Layer)) == 0) continue;
+            int layer = r.SceneObject.Layer;
+            if (r.ForceRenderingOff || (m & (1 << layer)) == 0) continue;
             if (!r.TryGetBounds(out var b) || !frustum.Intersects(b)) continue;
+            r.CulledLayer = layer;
             visible.Add(r);
         }
         if (!includeLights) return;
-        foreach (var l in RenderScene.Lights)
+        foreach (var l in RenderScene.LightList)
         {
             if (!l.IsActiveAndEnabled || l.Intensity <= 0) continue;
             if (l.Type == LightType.Directional || frustum.Intersects(l.Transform.Position, l.Range))

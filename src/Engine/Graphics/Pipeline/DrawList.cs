@@ -38,14 +38,14 @@ internal sealed class DrawList
         for (int ri = 0; ri < renderers.Count; ri++)
         {
             var r = renderers[ri];
-            if ((layers & (1 << r.SceneObject.Layer)) == 0) continue;
+            if ((layers & (1 << r.CulledLayer)) == 0) continue;
             if (fs.ShadowCasters ? r.ShadowCastingMode == ShadowCastingMode.Off : r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
-            var mesh = r.RenderMesh;
+            var mesh = r.CulledMesh;
             if (mesh is null) continue;
             var mats = r.MaterialList;
             int subCount = Math.Min(mats.Length, mesh.SubMeshCount);
             if (subCount == 0) continue;
-            var matrix = r.RenderMatrix;
+            ref readonly var matrix = ref r.CulledMatrix;
             var center = new Vector3(matrix.M41, matrix.M42, matrix.M43);
             float depth = Vector3.Dot(center - eye, forward);
             float t = Math.Clamp((depth - near) * invRange, 0f, 1f);
@@ -72,7 +72,44 @@ internal sealed class DrawList
                 Count++;
             }
         }
-        if (ds.Sorting != SortingCriteria.None && Count > 1) Array.Sort(_keys, _order, 0, Count);
+        if (ds.Sorting != SortingCriteria.None && Count > 1) Sort();
+    }
+
+    ulong[] _keyScratch = new ulong[256];
+    int[] _orderScratch = new int[256];
+    readonly int[] _histogram = new int[RadixBuckets];
+    const int RadixBits = 11, RadixBuckets = 1 << RadixBits;
+
+    /// <summary>Orders keys and draw indices together: LSD radix sort for large lists, skipping digits all keys share.</summary>
+    void Sort()
+    {
+        int n = Count;
+        if (n < 512) { Array.Sort(_keys, _order, 0, n); return; }
+        if (_keyScratch.Length < n) { _keyScratch = new ulong[_keys.Length]; _orderScratch = new int[_keys.Length]; }
+        ulong[] src = _keys, dst = _keyScratch;
+        int[] srcOrder = _order, dstOrder = _orderScratch;
+        for (int shift = 0; shift < 64; shift += RadixBits)
+        {
+            var hist = _histogram;
+            Array.Clear(hist);
+            for (int i = 0; i < n; i++) hist[(int)(src[i] >> shift) & (RadixBuckets - 1)]++;
+            if (hist[(int)(src[0] >> shift) & (RadixBuckets - 1)] == n) continue;
+            int sum = 0;
+            for (int b = 0; b < RadixBuckets; b++) { int c = hist[b]; hist[b] = sum; sum += c; }
+            for (int i = 0; i < n; i++)
+            {
+                int pos = hist[(int)(src[i] >> shift) & (RadixBuckets - 1)]++;
+                dst[pos] = src[i];
+                dstOrder[pos] = srcOrder[i];
+            }
+            (src, dst) = (dst, src);
+            (srcOrder, dstOrder) = (dstOrder, srcOrder);
+        }
+        if (!ReferenceEquals(src, _keys))
+        {
+            Array.Copy(src, _keys, n);
+            Array.Copy(srcOrder, _order, n);
+        }
     }
 
     static ulong Key(SortingCriteria sorting, int queue, int order, float t, int materialId, int meshId, int pass)
@@ -96,6 +133,8 @@ internal sealed class DrawList
         Array.Resize(ref _items, n);
         Array.Resize(ref _keys, n);
         Array.Resize(ref _order, n);
+        _keyScratch = new ulong[n];
+        _orderScratch = new int[n];
     }
 
     /// <summary>Drops references so renderers and materials can be collected.</summary>

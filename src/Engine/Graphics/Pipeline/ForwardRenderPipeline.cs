@@ -57,12 +57,15 @@ public class ForwardRenderPipeline : IRenderer
         try
         {
             foreach (var r in RenderScene.RendererList) r.IsVisible = false;
-            foreach (var r in RenderScene.RendererList.ToArray())
+            var renderers = RenderScene.RendererList;
+            for (int i = renderers.Count - 1; i >= 0; i--)
             {
+                if (i >= renderers.Count) continue;
+                var r = renderers[i];
                 try { r.PrepareForRender(); }
                 catch (Exception e) { LogOnce("prepare:" + r.GetType().Name, $"ForwardRenderPipeline: '{r.Name}' failed to prepare: {e.Message}"); }
             }
-            SortCameras(RenderScene.Cameras, _cameras);
+            SortCameras(RenderScene.CameraList, _cameras);
             RenderPipelineManager.RaiseBeginFrame(_cameras);
             RenderCameras(_cameras, ref timings);
             RenderPipelineManager.RaiseEndFrame(_cameras);
@@ -168,7 +171,7 @@ public class ForwardRenderPipeline : IRenderer
         data.ScaledWidth = Math.Max(1, (int)(data.PixelRect.Width * data.RenderScale));
         data.ScaledHeight = Math.Max(1, (int)(data.PixelRect.Height * data.RenderScale));
         data.UsesIntermediateTexture = data.IsHdrEnabled || MathF.Abs(data.RenderScale - 1f) > 1e-3f || data.PostProcessEnabled
-            || data.RequiresOpaqueTexture;
+            || data.RequiresOpaqueTexture || data.RequiresDepthTexture;
         FillViewOf(camera, ref data);
         return data;
     }
@@ -221,7 +224,7 @@ public class ForwardRenderPipeline : IRenderer
             };
             Renderer.Setup(ref data);
             bool passNeedsIntermediate = false;
-            foreach (var p in Renderer.ActivePasses) passNeedsIntermediate |= p.RequiresIntermediateTexture;
+            foreach (var p in Renderer.ActivePassList) passNeedsIntermediate |= p.RequiresIntermediateTexture;
             if (passNeedsIntermediate && intermediate is null && cameraData.IsBase)
                 LogOnce("intermediate:" + camera.InstanceId, $"ForwardRenderPipeline: a pass of '{camera.Name}' reads the camera colour; set RenderPostProcessing or the opaque texture on the asset to give it an intermediate buffer");
 
@@ -250,15 +253,17 @@ public class ForwardRenderPipeline : IRenderer
         RenderTexturePool.Shared.EndFrame();
     }
 
-    static void SortCameras(IReadOnlyList<Camera> all, List<Camera> into)
+    /// <summary>Enabled cameras by depth; cameras of equal depth keep the order they were enabled in.</summary>
+    static void SortCameras(List<Camera> all, List<Camera> into)
     {
         into.Clear();
         foreach (var c in all)
-            if (c.IsActiveAndEnabled) into.Add(c);
-        // Stable by depth: cameras of equal depth keep the order they were enabled in.
-        var keyed = into.Select((c, i) => (c, i)).OrderBy(t => t.c.Depth).ThenBy(t => t.i).Select(t => t.c).ToList();
-        into.Clear();
-        into.AddRange(keyed);
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            int j = into.Count;
+            while (j > 0 && into[j - 1].Depth > c.Depth) j--;
+            into.Insert(j, c);
+        }
     }
 
     void LogOnce(string key, string message)

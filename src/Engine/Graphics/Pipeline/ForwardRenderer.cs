@@ -4,7 +4,7 @@ namespace Engine.Graphics;
 
 /// <summary>
 /// The forward renderer: per camera it adds the main-light shadow map (50), the skybox (250), opaque objects
-/// (300), transparent objects (450) and, for the last camera of a stack that renders through an intermediate
+/// (300), the opaque colour and depth copies when the camera requires them (400), transparent objects (450) and, for the last camera of a stack that renders through an intermediate
 /// buffer, the final blit (1001), after its features' passes. Before the passes it sets the camera, light,
 /// ambient and fog globals and clears the target as the camera asks.
 /// </summary>
@@ -30,6 +30,7 @@ public sealed class ForwardRenderer : ScriptableRenderer
     readonly DrawObjectsPass _opaquePass = new("DrawOpaqueObjects", true, RenderPassEvent.BeforeRenderingOpaques);
     readonly DrawObjectsPass _transparentPass = new("DrawTransparentObjects", false, RenderPassEvent.BeforeRenderingTransparents);
     readonly FinalBlitPass _finalBlitPass = new();
+    readonly CopyCameraTexturesPass _copyPass = new();
     readonly Vector4[] _addPos = new Vector4[MaxAdditionalLights];
     readonly Vector4[] _addColor = new Vector4[MaxAdditionalLights];
     readonly Vector4[] _addAtten = new Vector4[MaxAdditionalLights];
@@ -54,6 +55,7 @@ public sealed class ForwardRenderer : ScriptableRenderer
         if (cam.IsBase && cam.Camera.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox is not null)
             EnqueuePass(_skyboxPass);
         EnqueuePass(_opaquePass);
+        if (cam.UsesIntermediateTexture && (cam.RequiresOpaqueTexture || cam.RequiresDepthTexture)) EnqueuePass(_copyPass);
         EnqueuePass(_transparentPass);
         if (cam.UsesIntermediateTexture && cam.ResolveFinalTarget) EnqueuePass(_finalBlitPass);
     }
@@ -86,7 +88,7 @@ public sealed class ForwardRenderer : ScriptableRenderer
         var sun = RenderSettings.Sun;
         if (sun is not null && !sun.IsDestroyed && sun.IsActiveAndEnabled && sun.Type == LightType.Directional) return sun;
         Light? best = null;
-        foreach (var l in data.CullResults.VisibleLights)
+        foreach (var l in data.CullResults.VisibleLightList)
             if (l.Type == LightType.Directional && (best is null || l.Intensity > best.Intensity)) best = l;
         return best;
     }
@@ -99,10 +101,9 @@ public sealed class ForwardRenderer : ScriptableRenderer
         Shader.SetGlobalColor(s_mainColorId, main?.FinalColor ?? Color.Black);
 
         _additional.Clear();
-        foreach (var l in data.CullResults.VisibleLights)
+        foreach (var l in data.CullResults.VisibleLightList)
             if (l.Type != LightType.Directional) _additional.Add(l);
-        var eye = data.CameraData.WorldSpaceCameraPos;
-        _additional.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(b.Transform.Position, eye)));
+        SortByDistance(_additional, data.CameraData.WorldSpaceCameraPos);
         int max = Math.Clamp(data.LightData.MaxAdditionalLightsCount, 0, MaxAdditionalLights);
         int count = Math.Min(_additional.Count, max);
         for (int i = 0; i < count; i++)
@@ -122,6 +123,23 @@ public sealed class ForwardRenderer : ScriptableRenderer
         Shader.SetGlobalVectorArray(s_addColorId, _addColor);
         Shader.SetGlobalVectorArray(s_addAttenId, _addAtten);
         Shader.SetGlobalVectorArray(s_addSpotId, _addSpot);
+    }
+
+    /// <summary>Nearest lights first (few lights: insertion sort, no allocation).</summary>
+    static void SortByDistance(List<Light> lights, Vector3 eye)
+    {
+        for (int i = 1; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            float d = Vector3.DistanceSquared(l.Transform.Position, eye);
+            int j = i - 1;
+            while (j >= 0 && Vector3.DistanceSquared(lights[j].Transform.Position, eye) > d)
+            {
+                lights[j + 1] = lights[j];
+                j--;
+            }
+            lights[j + 1] = l;
+        }
     }
 
     static void SetupEnvironment()

@@ -26,10 +26,7 @@ public static class RenderPipelineManager
     static void Raise<T>(Action<T>? handlers, T arg, string name)
     {
         if (handlers is null) return;
-        foreach (var h in handlers.GetInvocationList())
-        {
-            try { ((Action<T>)h)(arg); }
-            catch (Exception e) { Log.Error($"RenderPipelineManager: a {name} handler failed: {e.Message}"); }
-        }
+        try { handlers(arg); }
+        catch (Exception e) { Log.Error($"RenderPipelineManager: a {name} handler failed: {e.Message}"); }
     }
 }

@@ -24,6 +24,7 @@ public sealed class ScriptableRenderContext
     readonly DrawList _drawList = new();
     Matrix4x4[] _instanceMatrices = new Matrix4x4[1024];
     readonly Dictionary<int, RenderTexture> _temporaries = new();
+    readonly List<int> _releasing = new();
     ShaderProgram? _appliedProgram;
     Material? _appliedMaterial;
     int _appliedMaterialVersion, _appliedGlobalsVersion;
@@ -125,16 +126,21 @@ public sealed class ScriptableRenderContext
         Shader.SetGlobalTexture(nameId, rt);
     }
 
+    /// <summary>Returns the temporary texture of a property id to the pool; the global texture of that id is unset.</summary>
     public void ReleaseTemporaryRT(int nameId)
     {
-        if (_temporaries.Remove(nameId, out var rt)) RenderTexture.ReleaseTemporary(rt);
+        if (!_temporaries.Remove(nameId, out var rt)) return;
+        RenderTexture.ReleaseTemporary(rt);
+        if (ReferenceEquals(Shader.GetGlobalTexture(nameId), rt)) Shader.SetGlobalTexture(nameId, null);
     }
 
     /// <summary>Returns every temporary texture taken through this context (end of camera).</summary>
     internal void ReleaseAllTemporaries()
     {
-        foreach (var rt in _temporaries.Values) RenderTexture.ReleaseTemporary(rt);
-        _temporaries.Clear();
+        if (_temporaries.Count == 0) return;
+        _releasing.Clear();
+        _releasing.AddRange(_temporaries.Keys);
+        foreach (var id in _releasing) ReleaseTemporaryRT(id);
     }
 
     public void ClearRenderTarget(bool depth, bool color, Color background, float depthValue = 1f) =>

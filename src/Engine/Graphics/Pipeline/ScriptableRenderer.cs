@@ -10,6 +10,8 @@ public abstract class ScriptableRenderer
     readonly List<ScriptableRendererFeature> _features;
     readonly Dictionary<CommandBuffer, CommandBufferPass> _commandBufferPasses = new();
     readonly HashSet<string> _failedPasses = new();
+    readonly HashSet<CommandBuffer> _attached = new();
+    readonly List<CommandBuffer> _detached = new();
 
     protected ScriptableRenderer(List<ScriptableRendererFeature>? features = null) => _features = features ?? new();
 
@@ -18,6 +20,8 @@ public abstract class ScriptableRenderer
 
     /// <summary>The passes of the camera being set up, in execution order once <see cref="Setup"/> returned.</summary>
     public IReadOnlyList<ScriptableRenderPass> ActivePasses => _active;
+
+    internal List<ScriptableRenderPass> ActivePassList => _active;
 
     public void EnqueuePass(ScriptableRenderPass pass)
     {
@@ -84,12 +88,14 @@ public abstract class ScriptableRenderer
     internal void PruneCommandBufferPasses()
     {
         if (_commandBufferPasses.Count == 0) return;
-        var attached = new HashSet<CommandBuffer>();
-        foreach (var c in RenderScene.Cameras)
+        _attached.Clear();
+        foreach (var c in RenderScene.CameraList)
             foreach (var list in c.CommandBuffers.Values)
-                foreach (var cb in list) attached.Add(cb);
-        foreach (var cb in _commandBufferPasses.Keys.ToArray())
-            if (!attached.Contains(cb)) _commandBufferPasses.Remove(cb);
+                foreach (var cb in list) _attached.Add(cb);
+        _detached.Clear();
+        foreach (var cb in _commandBufferPasses.Keys)
+            if (!_attached.Contains(cb)) _detached.Add(cb);
+        foreach (var cb in _detached) _commandBufferPasses.Remove(cb);
     }
 
     void LogOnce(string key, string message)

@@ -230,7 +230,7 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            foreach (var c in RenderScene.Cameras)
+            foreach (var c in RenderScene.CameraList)
                 if (c.IsActiveAndEnabled && c.SceneObject.CompareTag("MainCamera")) return c;
             return null;
         }

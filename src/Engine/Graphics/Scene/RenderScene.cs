@@ -19,6 +19,10 @@ public static class RenderScene
 
     internal static List<Renderer> RendererList { get { Check(); return s_renderers; } }
 
+    internal static List<Camera> CameraList { get { Check(); return s_cameras; } }
+
+    internal static List<Light> LightList { get { Check(); return s_lights; } }
+
     internal static void Add(Renderer r)
     {
         Check();

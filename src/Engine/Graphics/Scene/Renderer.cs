@@ -19,6 +19,7 @@ public abstract class Renderer : Behaviour
     Mesh? _boundsMesh;
     int _boundsMeshVersion;
     Bounds _worldBounds;
+    Matrix4x4 _matrix;
     bool _hasBoundsOverride;
     Bounds _localBoundsOverride;
 
@@ -132,6 +133,14 @@ public abstract class Renderer : Behaviour
         }
     }
 
+    /// <summary>The mesh and matrix of the last bounds check (culling refreshes them each frame for visible renderers).</summary>
+    internal Mesh? CulledMesh => _boundsMesh;
+
+    internal ref readonly Matrix4x4 CulledMatrix => ref _matrix;
+
+    /// <summary>The object's layer as culling last read it.</summary>
+    internal int CulledLayer;
+
     /// <summary>The world bounds; false when there is no mesh to draw.</summary>
     internal bool TryGetBounds(out Bounds bounds)
     {
@@ -139,7 +148,8 @@ public abstract class Renderer : Behaviour
         int v = Transform.Version;
         if (v != _boundsVersion || !ReferenceEquals(mesh, _boundsMesh) || (mesh is not null && mesh.Version != _boundsMeshVersion))
         {
-            _worldBounds = (_hasBoundsOverride ? _localBoundsOverride : mesh?.Bounds ?? default).Transform(RenderMatrix);
+            _matrix = RenderMatrix;
+            _worldBounds = (_hasBoundsOverride ? _localBoundsOverride : mesh?.Bounds ?? default).Transform(_matrix);
             _boundsVersion = v;
             _boundsMesh = mesh;
             _boundsMeshVersion = mesh?.Version ?? 0;

@@ -2,62 +2,60 @@ using System.Collections.Concurrent;
 
 namespace Engine.Graphics;
 
-/// <summary>
-/// Shader property names mapped to small integer identifiers, each name computed once for the whole process.
-/// Callers keep the identifier (<c>static readonly int Color = Shader.PropertyToID("_Color")</c>) and address
-/// properties by it from then on.
-/// </summary>
-internal static class PropertyIds
+/// <summary>Names mapped to small integer identifiers, each computed once for the whole process.</summary>
+internal sealed class NameTable
 {
-    static readonly ConcurrentDictionary<string, int> s_ids = new(StringComparer.Ordinal);
-    static readonly List<string> s_names = new();
-    static readonly object s_gate = new();
+    readonly ConcurrentDictionary<string, int> _ids = new(StringComparer.Ordinal);
+    readonly List<string> _names = new();
+    readonly object _gate = new();
 
-    public static int Get(string name)
+    public int Get(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (s_ids.TryGetValue(name, out int id)) return id;
-        lock (s_gate)
+        if (_ids.TryGetValue(name, out int id)) return id;
+        lock (_gate)
         {
-            if (s_ids.TryGetValue(name, out id)) return id;
-            id = s_names.Count;
-            s_names.Add(name);
-            s_ids[name] = id;
+            if (_ids.TryGetValue(name, out id)) return id;
+            id = _names.Count;
+            _names.Add(name);
+            _ids[name] = id;
             return id;
         }
     }
 
-    public static bool TryGet(string name, out int id) => s_ids.TryGetValue(name, out id);
+    public bool TryGet(string name, out int id) => _ids.TryGetValue(name, out id);
 
-    public static string NameOf(int id)
+    public string NameOf(int id)
     {
-        lock (s_gate) return (uint)id < (uint)s_names.Count ? s_names[id] : "";
+        lock (_gate) return (uint)id < (uint)_names.Count ? _names[id] : "";
     }
 }
 
-/// <summary>Keyword names mapped to identifiers, in the same way as property names.</summary>
+/// <summary>
+/// Shader property identifiers. Callers keep the identifier (<c>static readonly int Color = Shader.PropertyToID("_Color")</c>)
+/// and address properties by it from then on.
+/// </summary>
+internal static class PropertyIds
+{
+    static readonly NameTable s_table = new();
+
+    public static int Get(string name) => s_table.Get(name);
+
+    public static bool TryGet(string name, out int id) => s_table.TryGet(name, out id);
+
+    public static string NameOf(int id) => s_table.NameOf(id);
+}
+
+/// <summary>Shader keyword identifiers, the bit positions of <see cref="KeywordSet"/>.</summary>
 internal static class KeywordIds
 {
-    static readonly ConcurrentDictionary<string, int> s_ids = new(StringComparer.Ordinal);
-    static readonly List<string> s_names = new();
-    static readonly object s_gate = new();
+    static readonly NameTable s_table = new();
 
     public static int Get(string name)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
-        if (s_ids.TryGetValue(name, out int id)) return id;
-        lock (s_gate)
-        {
-            if (s_ids.TryGetValue(name, out id)) return id;
-            id = s_names.Count;
-            s_names.Add(name);
-            s_ids[name] = id;
-            return id;
-        }
+        return s_table.Get(name);
     }
 
-    public static string NameOf(int id)
-    {
-        lock (s_gate) return (uint)id < (uint)s_names.Count ? s_names[id] : "";
-    }
+    public static string NameOf(int id) => s_table.NameOf(id);
 }

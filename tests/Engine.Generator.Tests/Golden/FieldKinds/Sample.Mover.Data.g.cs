@@ -17,6 +17,8 @@ namespace Sample
 
             public override global::Engine.Component Create() => new global::Sample.Mover();
 
+            public override global::Engine.ComponentTraits Traits => new global::Engine.ComponentTraits(HasUpdate: false, HasLateUpdate: false, HasFixedUpdate: false, ExecutionOrder: 0, DisallowMultiple: false);
+
             public override bool ReadField(global::Engine.Component target, string name, global::System.Text.Json.JsonElement value, global::Engine.DataReader reader) => Read((global::Sample.Mover)target, name, value, reader);
 
             public override void WriteFields(global::Engine.Component source, global::Engine.DataWriter writer) => Write((global::Sample.Mover)source, writer);

@@ -9,10 +9,13 @@ public partial class GlobalThing : Component
 namespace Sample.Deep
 {
     [DataComponent]
+    [ExecutionOrder(5)]
     public abstract partial class Weapon : Behaviour
     {
         public float damage;
         public Weapon? backup;
+
+        protected override void Update() { }
     }
 
     public abstract class Shaped : Weapon
@@ -22,9 +25,12 @@ namespace Sample.Deep
     }
 
     [DataComponent(Name = "Sword")]
+    [DisallowMultiple]
     public sealed partial class Sword : Shaped
     {
         public float length;
+
+        protected override void LateUpdate() { }
     }
 
     public static partial class Holder

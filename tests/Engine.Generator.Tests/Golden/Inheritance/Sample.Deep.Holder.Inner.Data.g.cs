@@ -19,6 +19,8 @@ namespace Sample.Deep
 
                 public override global::Engine.Component Create() => new global::Sample.Deep.Holder.Inner();
 
+                public override global::Engine.ComponentTraits Traits => new global::Engine.ComponentTraits(HasUpdate: false, HasLateUpdate: false, HasFixedUpdate: false, ExecutionOrder: 0, DisallowMultiple: false);
+
                 public override bool ReadField(global::Engine.Component target, string name, global::System.Text.Json.JsonElement value, global::Engine.DataReader reader) => Read((global::Sample.Deep.Holder.Inner)target, name, value, reader);
 
                 public override void WriteFields(global::Engine.Component source, global::Engine.DataWriter writer) => Write((global::Sample.Deep.Holder.Inner)source, writer);

@@ -17,6 +17,8 @@ namespace Sample.Deep
 
             public override global::Engine.Component Create() => new global::Sample.Deep.Sword();
 
+            public override global::Engine.ComponentTraits Traits => new global::Engine.ComponentTraits(HasUpdate: true, HasLateUpdate: true, HasFixedUpdate: false, ExecutionOrder: 5, DisallowMultiple: true);
+
             public override bool ReadField(global::Engine.Component target, string name, global::System.Text.Json.JsonElement value, global::Engine.DataReader reader) => Read((global::Sample.Deep.Sword)target, name, value, reader);
 
             public override void WriteFields(global::Engine.Component source, global::Engine.DataWriter writer) => Write((global::Sample.Deep.Sword)source, writer);

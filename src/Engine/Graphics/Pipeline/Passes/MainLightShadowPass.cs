@@ -20,6 +20,8 @@ public sealed class MainLightShadowPass : ScriptableRenderPass
     static readonly int s_texelId = Shader.PropertyToID("_ShadowmapTexel");
     static readonly int s_lightDirId = Shader.PropertyToID("_MainLightDirection");
 
+    static readonly string[] s_casterPasses = ["ShadowCaster"];
+
     readonly ShadowSliceData[] _slices = new ShadowSliceData[MaxCascades];
     readonly Matrix4x4[] _worldToShadow = new Matrix4x4[MaxCascades];
     readonly Vector4[] _spheres = new Vector4[MaxCascades];
@@ -95,7 +97,7 @@ public sealed class MainLightShadowPass : ScriptableRenderPass
         int atlas = _shadowmap.Width;
         var device = context.Device;
         Shader.SetGlobalVector(s_lightDirId, new Vector4(light.Direction, 0));
-        var ds = new DrawingSettings(SortingCriteria.CommonOpaque, "ShadowCaster");
+        var ds = new DrawingSettings(SortingCriteria.CommonOpaque, s_casterPasses);
         var fs = new FilteringSettings(RenderQueueRange.Opaque, light.CullingMask & data.CameraData.Camera.CullingMask) { ShadowCasters = true };
         for (int c = 0; c < _cascades; c++)
         {
