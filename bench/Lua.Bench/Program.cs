@@ -18,10 +18,11 @@ Floors.Register(lua);
 
 var rows = new List<Row>();
 int n = Workload.Iterations;
-double nativeFloor = Floors.MeasureScript(lua, "local r = nat(i)", n);
-double managedFloor = Floors.MeasureScript(lua, "local r = raw(i)", n);
-foreach (var (name, body) in Workload.ScriptCases)
-    rows.Add(new Row(name, Floors.MeasureScript(lua, body, n), nativeFloor, managedFloor));
+// The floors are timed in the same rounds as the cases, so that a busy machine slows both alike.
+string[] bodies = ["local r = nat(i)", "local r = raw(i)", .. Workload.ScriptCases.Select(c => c.Body)];
+double[] best = Floors.MeasureScripts(lua, bodies, n);
+for (int i = 0; i < Workload.ScriptCases.Length; i++)
+    rows.Add(new Row(Workload.ScriptCases[i].Name, best[i + 2], best[0], best[1]));
 rows.Add(new Row(Workload.CallbackCase, Floors.MeasureCallback(lua, n), Floors.MeasureRawCallback(lua, n), double.NaN));
 
 var peers = new[] { "NLua", "MoonSharp" }.ToDictionary(p => p, Peer.Run);
@@ -66,21 +67,25 @@ static unsafe class Floors
         lua_rawset(L, LUA_GLOBALSINDEX);
     }
 
-    public static double MeasureScript(LuaState lua, string body, int n)
+    /// <summary>Best per-call time of each loop body over the rounds, the empty loop's time taken off.</summary>
+    public static double[] MeasureScripts(LuaState lua, string[] bodies, int n)
     {
-        var loop = lua.LoadString(Workload.Loop(body, n), "case");
+        var loops = bodies.Select(b => lua.LoadString(Workload.Loop(b, n), "case")).ToArray();
         var empty = lua.LoadString(Workload.EmptyLoop(n), "empty");
-        loop.Call();
-        double best = double.MaxValue;
+        var best = Enumerable.Repeat(double.MaxValue, bodies.Length).ToArray();
+        foreach (var loop in loops) loop.Call();
         for (int round = 0; round < Workload.Rounds; round++)
         {
-            long t0 = Stopwatch.GetTimestamp();
-            loop.Call();
-            long t1 = Stopwatch.GetTimestamp();
-            empty.Call();
-            long t2 = Stopwatch.GetTimestamp();
-            best = Math.Min(best, ((t1 - t0) - (t2 - t1)) * 1e9 / Stopwatch.Frequency / n);
-            lua.Collect();
+            for (int i = 0; i < loops.Length; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                loops[i].Call();
+                long t1 = Stopwatch.GetTimestamp();
+                empty.Call();
+                long t2 = Stopwatch.GetTimestamp();
+                best[i] = Math.Min(best[i], ((t1 - t0) - (t2 - t1)) * 1e9 / Stopwatch.Frequency / n);
+                lua.Collect();
+            }
         }
         return best;
     }

@@ -5,7 +5,7 @@ public static class Workload
 {
     public const int Iterations = 1_000_000;
     public const int PeerIterations = 200_000;
-    public const int Rounds = 5;
+    public const int Rounds = 7;
 
     public static readonly (string Name, string Body)[] ScriptCases =
     [

@@ -73,11 +73,12 @@ public partial class LuaClient : Behaviour
         if (LuaConst.openLuaDebugger) OpenZbsDebugger();
     }
 
-    /// <summary>The generated bindings of every script-facing class, then the hand-written ones.</summary>
+    /// <summary>The generated bindings of every script-facing class, the hand-written ones, and the scripts' routines run by the driver.</summary>
     protected virtual void Bind()
     {
         LuaBindings.BindAll(luaState!);
         CustomLuaBinder.Bind(luaState!);
+        LuaRoutines.Register(luaState!);
     }
 
     void StartGame()

@@ -58,6 +58,12 @@ public static partial class LuaUtilsWrap
             if (functions.TryGetValue(name, out var function)) state.Register(LibraryName + "." + name, function);
     }
 
+    /// <summary>For a function that takes exactly <paramref name="count"/> arguments: raises "no overload for method takes '{0}' arguments" otherwise.</summary>
+    public static void CheckArgsCount(LuaStack stack, int count)
+    {
+        if (stack.Count != count) throw new ScriptUsageException($"no overload for method takes '{stack.Count}' arguments");
+    }
+
     static Dictionary<string, LuaHostFunction> CollectFunctions()
     {
         var functions = new Dictionary<string, LuaHostFunction>(StringComparer.Ordinal);

@@ -7,6 +7,10 @@ function Main()
   local newest = CheckVersionCode(999):match("minVersionNum = (%d+)")
   print(string.format("Main: scripts running, client feature list up to %s, versionCode known: %s",
     tostring(newest), tostring(CheckVersionCode(1015))))
+  coroutine.start(function()
+    coroutine.wait(2)
+    print(string.format("Main: a routine waited 2 s, %d frames later", frames))
+  end)
 end
 
 UpdateBeat:Add(function(deltaTime, unscaledDeltaTime)

@@ -46,6 +46,8 @@ internal static unsafe class LuaApi
     // Reading.
     public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> lua_type = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)Lua("lua_type");
     public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, double> lua_tonumber = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, double>)Lua("lua_tonumber");
+    /// <summary>A number, or a string convertible to one (converted without allocating); *isnum says which.</summary>
+    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int*, double> lua_tonumberx = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int*, double>)Lua("lua_tonumberx");
     public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, nint> lua_tointeger = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, nint>)Lua("lua_tointeger");
     public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> lua_toboolean = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)Lua("lua_toboolean");
     public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void*> lua_touserdata = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void*>)Lua("lua_touserdata");

@@ -110,6 +110,33 @@ public class LuaClientErrorTests
         Assert.Equal(0, LuaClient.CapturedCount);
     }
 
+    [Fact]
+    public void A_raising_Lua_ShowError_drops_the_rest_of_its_drain_and_capture_goes_on()
+    {
+        using var world = new LuaHostWorld(new Dictionary<string, string>
+        {
+            ["UpdateCode.lua"] = LuaHostWorld.Prelude + "\n" + GoodUpdateCode,
+            ["Main.lua"] = "function Main() end\nfunction Lua_ShowError(text) record(text:match('^(%a+)\\n([^\\n]*)')) if text:find('first') then error('cannot show') end end",
+        });
+        world.Start();
+        world.Listen();
+        Log.Error("first");
+        Log.Error("second");
+
+        world.Host.Tick();
+        Assert.Equal(["Error first"], world.Recorded);
+        Assert.Contains(world.Lines(LogType.Exception), l => l.Contains("cannot show", StringComparison.Ordinal));
+
+        world.Host.Tick();
+        Assert.Equal(2, world.Recorded.Count);
+        Assert.StartsWith("Exception LuaException: ", world.Recorded[1]);
+        Assert.Contains("cannot show", world.Recorded[1]);
+        Log.Error("third");
+        world.Host.Tick();
+        Assert.Equal("Error third", world.Recorded[^1]);
+        Assert.Equal(3, world.Recorded.Count);
+    }
+
     static void OnWorker(Action action)
     {
         var worker = new Thread(() => action());

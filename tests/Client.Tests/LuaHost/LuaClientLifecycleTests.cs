@@ -147,6 +147,44 @@ public class LuaClientLifecycleTests
         Assert.Equal(3, exceptions.Count(l => l.Contains("LuaException", StringComparison.Ordinal) && l.Contains("update broke", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void Script_routines_wait_scaled_seconds_and_frames_and_stop_with_the_driver()
+    {
+        using var world = new LuaHostWorld(new Dictionary<string, string>
+        {
+            ["UpdateCode.lua"] = MoveOn,
+            ["Main.lua"] = """
+                frame = 0
+                UpdateBeat:Add(function() frame = frame + 1 end)
+                function Main()
+                  coroutine.start(function(tag)
+                    record(tag .. " start " .. frame)
+                    coroutine.wait(0.05)
+                    record(tag .. " waited " .. frame)
+                    coroutine.step(2)
+                    record(tag .. " stepped " .. frame)
+                  end, "a")
+                  stopped = coroutine.start(function() coroutine.step() record("never") end)
+                  coroutine.stop(stopped)
+                  coroutine.start(function() coroutine.step(3) error("routine broke") end)
+                end
+                """,
+        });
+        world.Start();
+        world.Host.RunFrames(8, 0.02f);
+
+        // Routines resume before the frame counter (a later listener) counts the frame: 0.05 s of 0.02 s
+        // frames ends in the third frame, two steps later is the fifth.
+        Assert.Equal(["a start 0", "a waited 2", "a stepped 4"], LuaHostWorld.Calls());
+        Assert.Single(world.Lines(LogType.Exception), l => l.Contains("routine broke", StringComparison.Ordinal));
+        Assert.Throws<LuaException>(() => LuaHostWorld.State.DoString("coroutine.wait(1)"));
+
+        LuaHostWorld.State.DoString("coroutine.start(function() coroutine.step() record('after stop') end)");
+        LuaClient.Instance!.StopLooper();
+        world.Host.RunFrames(3, 0.02f);
+        Assert.DoesNotContain("after stop", LuaHostWorld.Calls());
+    }
+
     sealed class UpdateProbe : Behaviour
     {
         public Action<string>? Record;

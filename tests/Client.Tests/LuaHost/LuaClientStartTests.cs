@@ -139,6 +139,8 @@ public class LuaClientStartTests
         Assert.Equal(["second", "second", "Main"], LuaHostWorld.Calls());
         var error = Assert.Throws<Engine.Lua.LuaException>(() => LuaHostWorld.State.DoString("LuaClient_UpdateCallBack('x')"));
         Assert.Contains("LuaClient_UpdateCallBack", error.Message);
+        error = Assert.Throws<Engine.Lua.LuaException>(() => LuaHostWorld.State.DoString("LuaClient_UpdateCodeUpdate(5)"));
+        Assert.Contains("LuaClient_UpdateCodeUpdate", error.Message);
     }
 
     [Fact]

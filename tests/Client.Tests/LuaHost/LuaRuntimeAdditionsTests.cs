@@ -85,4 +85,20 @@ public class LuaRuntimeAdditionsTests
         foreach (string name in LuaUtilsWrap.RegisteredNames)
             Assert.Equal("function", state.DoString<string>($"return type(LuaUtils.{name})"));
     }
+
+    [Theory]
+    [InlineData("probe(1, 2)", null)]
+    [InlineData("probe(1)", "no overload for method takes '1' arguments")]
+    [InlineData("probe(1, 2, 3)", "no overload for method takes '3' arguments")]
+    public void Library_functions_of_exactly_n_arguments_refuse_other_counts_as_script_errors(string call, string? message)
+    {
+        using var state = new LuaState(new LuaStateOptions { OpenNativeModules = false });
+        state.Register("probe", stack =>
+        {
+            LuaUtilsWrap.CheckArgsCount(stack, 2);
+            return 0;
+        });
+        if (message is null) state.DoString(call);
+        else Assert.Contains(message, Assert.Throws<LuaException>(() => state.DoString(call)).Message);
+    }
 }
