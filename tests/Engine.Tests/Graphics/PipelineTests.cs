@@ -203,6 +203,27 @@ public sealed class PipelineTests : EngineTest
     }
 
     [Fact]
+    public void CullingListsRenderersWithTransparentMaterialsAndFollowsQueueChanges()
+    {
+        var opaque = new Material(Shader.Find("Engine/Unlit")!);
+        var glass = new Material(Shader.Find("Engine/UnlitTransparent")!);
+        var a = Cube(Vector3.Zero, opaque);
+        var b = Cube(Vector3.One, glass);
+        var two = Cube(new Vector3(-1, 0, 0), opaque);
+        two.SharedMaterials = [opaque, glass];
+        var cam = NewCamera();
+        var r = Culling.Cull(cam);
+        Assert.Equal(3, r.VisibleRenderers.Count);
+        Assert.Equal(new HashSet<Renderer> { b, two }, r.VisibleTransparentList.ToHashSet());
+
+        opaque.RenderQueue = RenderQueue.Transparent + 1;
+        Assert.Contains(a, Culling.Cull(cam).VisibleTransparentList);
+        glass.Shader = Shader.Find("Engine/Unlit")!;
+        opaque.RenderQueue = -1;
+        Assert.Empty(Culling.Cull(cam).VisibleTransparentList);
+    }
+
+    [Fact]
     public void OpaquesSortFrontToBackTransparentsBackToFrontQueuesFirst()
     {
         var opaque = new Material(Shader.Find("Engine/Unlit")!);

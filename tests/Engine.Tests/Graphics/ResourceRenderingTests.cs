@@ -254,3 +254,32 @@ public sealed class ResourceRenderingTests : GpuTest
         Assert.Single(Errors, e => e.StartsWith("Shader: Test/Bad/Forward [] vertex stage failed to compile"));
     }
 }
+
+public sealed class ResourceLifetimeTests : GpuTest
+{
+    [Fact]
+    public void DisposedMeshesAndShadersAreRebuiltWhenDrawnAgain()
+    {
+        var mesh = PrimitiveMeshes.Create(PrimitiveType.Cube);
+        var shader = Shader.FromSource(Shader.Find("Engine/Unlit")!.Name + " copy", """
+            --- pass Forward
+            tags LightMode=Forward
+            --- vertex
+            void main() { gl_Position = WorldToClip(ObjectToWorldPosition(a_Position)); }
+            --- fragment
+            out vec4 o;
+            void main() { o = vec4(1.0, 1.0, 0.0, 1.0); }
+            """);
+        var o = new SceneObject("Cube");
+        o.AddComponent<MeshFilter>().SharedMesh = mesh;
+        o.AddComponent<MeshRenderer>().SharedMaterial = new Material(shader);
+        Shape(PrimitiveType.Cube, new Vector3(0, 5, 0), Vector3.One, Unlit(Color.Blue));
+        var cam = MakeCamera(new Vector3(0, 0, -4), Vector3.Zero, 16);
+        AssertPixels(RenderFrame(cam), "before-dispose", 1, (8, 8, Rgb(255, 255, 0)));
+        mesh.Dispose();
+        shader.Dispose();
+        Assert.Equal(0, shader.GetPass(0).CompiledVariantCount);
+        for (int i = 0; i < 3; i++) AssertPixels(RenderFrame(cam), $"after-dispose-{i}", 1, (8, 8, Rgb(255, 255, 0)));
+        Assert.Empty(Errors);
+    }
+}

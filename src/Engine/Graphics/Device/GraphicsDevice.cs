@@ -256,8 +256,11 @@ public sealed class GraphicsDevice : IDisposable
         return true;
     }
 
-    /// <summary>Outside code bound a program: the next <see cref="UseProgram"/> binds again.</summary>
+    /// <summary>Outside code bound (or deleted) a program: the next <see cref="UseProgram"/> binds again.</summary>
     internal void ForgetProgram() => _program = 0;
+
+    /// <summary>A vertex array was deleted: GL may hand its name out again, so the next draw binds again.</summary>
+    internal void ForgetVertexArray() => _vao = 0;
 
     internal void BindTexture(int unit, Texture texture)
     {

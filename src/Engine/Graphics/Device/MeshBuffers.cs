@@ -108,5 +108,6 @@ internal sealed class MeshBuffers : IDisposable
         if (_ebo != 0) gl.DeleteBuffer(_ebo);
         if (Vao != 0) gl.DeleteVertexArray(Vao);
         Vao = 0;
+        _device.ForgetVertexArray();
     }
 }

@@ -177,7 +177,11 @@ internal sealed class ShaderProgram : IDisposable
 
     public void Dispose()
     {
-        if (Handle != 0 && !_device.IsDisposed) _device.Gl.DeleteProgram(Handle);
+        if (Handle != 0 && !_device.IsDisposed)
+        {
+            _device.Gl.DeleteProgram(Handle);
+            _device.ForgetProgram();
+        }
         Handle = 0;
     }
 }

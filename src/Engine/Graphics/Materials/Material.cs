@@ -12,6 +12,10 @@ public sealed class Material
     static readonly int s_mainTexId = Shader.PropertyToID("_MainTex");
 
     static int s_nextSortId;
+    static int s_queueEpoch;
+
+    /// <summary>Changes whenever any material's queue or shader changes (renderers cache their queue range against it).</summary>
+    internal static int QueueEpoch => Volatile.Read(ref s_queueEpoch);
 
     Shader _shader;
     int _renderQueue = -1;
@@ -49,6 +53,7 @@ public sealed class Material
         {
             ArgumentNullException.ThrowIfNull(value);
             _shader = value;
+            Interlocked.Increment(ref s_queueEpoch);
         }
     }
 
@@ -56,7 +61,11 @@ public sealed class Material
     public int RenderQueue
     {
         get => _renderQueue >= 0 ? _renderQueue : _shader.RenderQueue;
-        set => _renderQueue = value;
+        set
+        {
+            _renderQueue = value;
+            Interlocked.Increment(ref s_queueEpoch);
+        }
     }
 
     /// <summary>Renderers with this material may be drawn in instanced batches.</summary>

@@ -14,7 +14,7 @@ public readonly record struct SubMesh(int IndexStart, int IndexCount, MeshTopolo
 /// sub-meshes over one index buffer of 16- or 32-bit indices. Edits mark the data for upload; the GPU copy is
 /// refreshed on the next draw.
 /// </summary>
-public sealed class Mesh
+public sealed class Mesh : IDisposable
 {
     public const int UvChannelCount = 4;
 
@@ -354,6 +354,13 @@ public sealed class Mesh
 
     static int CheckChannel(int channel) =>
         (uint)channel < UvChannelCount ? channel : throw new ArgumentOutOfRangeException(nameof(channel), channel, "uv channels are 0-3");
+
+    /// <summary>Frees the GPU copy now; the mesh stays usable and is uploaded again when drawn.</summary>
+    public void Dispose()
+    {
+        Gpu?.Dispose();
+        Gpu = null;
+    }
 
     public override string ToString() => Name;
 }

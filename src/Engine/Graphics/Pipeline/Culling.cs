@@ -7,6 +7,8 @@ public sealed class CullingResults
 {
     internal readonly List<Renderer> VisibleRendererList = new();
     internal readonly List<Light> VisibleLightList = new();
+    /// <summary>The visible renderers that have a transparent material (what transparent passes walk).</summary>
+    internal readonly List<Renderer> VisibleTransparentList = new();
 
     public IReadOnlyList<Renderer> VisibleRenderers => VisibleRendererList;
 
@@ -18,6 +20,7 @@ public sealed class CullingResults
     {
         VisibleRendererList.Clear();
         VisibleLightList.Clear();
+        VisibleTransparentList.Clear();
     }
 }
 
@@ -45,6 +48,7 @@ public static class Culling
             if (!r.TryGetBounds(out var b) || !frustum.Intersects(b)) continue;
             r.CulledLayer = layer;
             visible.Add(r);
+            if (RenderQueue.IsTransparent(r.MaxQueue)) results.VisibleTransparentList.Add(r);
         }
         if (!includeLights) return;
         foreach (var l in RenderScene.LightList)

@@ -234,6 +234,7 @@ public class ForwardRenderPipeline : IRenderer
             Context.CameraViewport = intermediate is not null ? new Rect(0, 0, intermediate.Width, intermediate.Height) : cameraData.PixelRect;
             Renderer.Execute(Context, ref data);
             cameraData = data.CameraData;
+            if (cameraData.ResolveFinalTarget && cameraData.TargetTexture is { MipMapCount: > 1 } target) target.GenerateMips();
         }
         catch (Exception e)
         {

@@ -152,7 +152,8 @@ public sealed class ScriptableRenderContext
     public void DrawRenderers(CullingResults cull, in DrawingSettings ds, in FilteringSettings fs, in CameraData camera)
     {
         var fwd = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, Matrix4x4.Invert(camera.ViewMatrix, out var inv) ? inv : Matrix4x4.Identity));
-        DrawRenderers(cull.VisibleRenderers, ds, fs, camera.WorldSpaceCameraPos, fwd, camera.Camera.NearClipPlane, camera.Camera.FarClipPlane);
+        var renderers = RenderQueue.IsTransparent(fs.RenderQueueRange.LowerBound) ? cull.VisibleTransparentList : cull.VisibleRendererList;
+        DrawRenderers(renderers, ds, fs, camera.WorldSpaceCameraPos, fwd, camera.Camera.NearClipPlane, camera.Camera.FarClipPlane);
     }
 
     internal void DrawRenderers(IReadOnlyList<Renderer> renderers, in DrawingSettings ds, in FilteringSettings fs, Vector3 eye, Vector3 forward, float near, float far)

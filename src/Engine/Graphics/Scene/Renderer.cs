@@ -62,6 +62,7 @@ public abstract class Renderer : Behaviour
         {
             _sharedMaterials = (Material?[])(value ?? []).Clone();
             _instances = null;
+            _queueEpoch = -1;
         }
     }
 
@@ -97,6 +98,25 @@ public abstract class Renderer : Behaviour
     }
 
     internal Material?[] MaterialList => _sharedMaterials;
+
+    int _queueEpoch = -1;
+    int _maxQueue;
+
+    /// <summary>The highest render queue among the materials (cached until a material's queue or shader changes).</summary>
+    internal int MaxQueue
+    {
+        get
+        {
+            int epoch = Material.QueueEpoch;
+            if (epoch == _queueEpoch) return _maxQueue;
+            int max = -1;
+            foreach (var m in _sharedMaterials)
+                if (m is not null) max = Math.Max(max, m.RenderQueue);
+            _maxQueue = max;
+            _queueEpoch = epoch;
+            return max;
+        }
+    }
 
     // ---- per-renderer properties ----
 

@@ -9,7 +9,7 @@ namespace Engine.Graphics;
 /// The static members hold the process-wide shader state: the lookup of built-in shaders by name, property
 /// identifiers, global keywords and global properties.
 /// </summary>
-public sealed class Shader
+public sealed class Shader : IDisposable
 {
     static readonly Dictionary<string, Shader> s_builtin = new(StringComparer.Ordinal);
     static bool s_builtinLoaded;
@@ -85,6 +85,12 @@ public sealed class Shader
     public bool HasProperty(string name) => PropertyIds.TryGet(name, out int id) && HasProperty(id);
 
     internal ShaderPropertyInfo? FindProperty(int id) => _propertiesById.GetValueOrDefault(id);
+
+    /// <summary>Frees the compiled variants; they are compiled again when drawn.</summary>
+    public void Dispose()
+    {
+        foreach (var p in _passes) p.ReleasePrograms();
+    }
 
     public override string ToString() => Name;
 
