@@ -61,6 +61,19 @@ public sealed class GoldenTests
     }
 
     [Fact]
+    public void AnUnrelatedEditReusesTheBindings()
+    {
+        GeneratorDriver driver = CSharpGeneratorDriver.Create([new BindingGenerator().AsSourceGenerator()], parseOptions: Parse,
+            driverOptions: new GeneratorDriverOptions(IncrementalGeneratorOutputKind.None, trackIncrementalGeneratorSteps: true));
+        var compilation = Compile(File.ReadAllText(Path.Combine(GoldenFolder(), "Modules", "Input.cs")));
+        driver = driver.RunGenerators(compilation);
+        driver = driver.RunGenerators(compilation.AddSyntaxTrees(CSharpSyntaxTree.ParseText("namespace Other { class Unrelated { } }", Parse)));
+        var steps = driver.GetRunResult().Results[0].TrackedSteps["Bindings"];
+        Assert.NotEmpty(steps.SelectMany(s => s.Outputs));
+        Assert.All(steps.SelectMany(s => s.Outputs), o => Assert.True(o.Reason is IncrementalStepRunReason.Cached or IncrementalStepRunReason.Unchanged, o.Reason.ToString()));
+    }
+
+    [Fact]
     public void AnAssemblyWithoutScriptFacingTypesGetsNothing()
     {
         var (_, generated) = Run("namespace Plain { public class Thing { public int X; } }");
@@ -69,14 +82,19 @@ public sealed class GoldenTests
 
     static readonly CSharpParseOptions Parse = new(LanguageVersion.Latest, preprocessorSymbols: ["DEBUG"]);
 
-    static (Compilation Output, ImmutableArray<GeneratedSourceResult> Generated) Run(string source)
+    static CSharpCompilation Compile(string source)
     {
         var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
             .Select(p => MetadataReference.CreateFromFile(p))
             .Append(MetadataReference.CreateFromFile(typeof(Engine.Component).Assembly.Location))
             .Append(MetadataReference.CreateFromFile(typeof(Engine.Lua.LuaState).Assembly.Location));
-        var compilation = CSharpCompilation.Create("Golden.Case", [CSharpSyntaxTree.ParseText(source, Parse, path: "Input.cs")], references,
+        return CSharpCompilation.Create("Golden.Case", [CSharpSyntaxTree.ParseText(source, Parse, path: "Input.cs")], references,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable, allowUnsafe: true));
+    }
+
+    static (Compilation Output, ImmutableArray<GeneratedSourceResult> Generated) Run(string source)
+    {
+        var compilation = Compile(source);
         GeneratorDriver driver = CSharpGeneratorDriver.Create([new BindingGenerator().AsSourceGenerator()], parseOptions: Parse);
         driver = driver.RunGeneratorsAndUpdateCompilation(compilation, out var output, out _);
         return (output, driver.GetRunResult().Results.Single().GeneratedSources);

@@ -222,6 +222,31 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void BoundCallsAllocateNoManagedMemoryPerCall()
+    {
+        using LuaFunction loop = _lua.LoadString("""
+            local c, v, q = ...
+            for i = 1, 2000 do
+              c:Add(1)
+              c.Value = i
+              local x = c.Value + Counter.Twice(i)
+              local s = c:Scale(v, 3)
+              local r = c:Spin(q)
+              local same = c:Self()
+              c.Direction = 'Down'
+            end
+            """, "alloc.lua");
+        var counter = new Counter();
+        var vector = new Vector3(1, 2, 3);
+        var rotation = Quaternion.Identity;
+        loop.Call(counter, vector, rotation);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        loop.Call(counter, vector, rotation);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 2000, $"{allocated} bytes for 2000 iterations");
+    }
+
+    [Fact]
     public void CoroutinesSurviveCallsIntoCSharp()
     {
         Assert.Equal(13, Run<int>("""
