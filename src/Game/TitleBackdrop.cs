@@ -38,7 +38,7 @@ public static class TitleBackdrop
         RenderSettings.AmbientGroundColor = new Color(0.2f, 0.18f, 0.15f);
         RenderSettings.Fog = true;
         RenderSettings.FogMode = FogMode.Exponential;
-        RenderSettings.FogDensity = 0.012f;
+        RenderSettings.FogDensity = 0.02f;
         RenderSettings.FogColor = new Color(0.8f, 0.82f, 0.8f);
 
         var sun = new SceneObject("Sun").AddComponent<Light>();
@@ -50,7 +50,7 @@ public static class TitleBackdrop
         sun.ShadowStrength = 0.85f;
         RenderSettings.Sun = sun;
 
-        var ground = Shape("Ground", PrimitiveType.Plane, Vector3.Zero, new Vector3(6f, 1f, 6f), Lit(new Color(0.36f, 0.52f, 0.27f), 0.05f));
+        var ground = Shape("Ground", PrimitiveType.Plane, Vector3.Zero, new Vector3(40f, 1f, 40f), Lit(new Color(0.36f, 0.52f, 0.27f), 0.05f));
         ground.ShadowCastingMode = ShadowCastingMode.Off;
         Shape("Stone", PrimitiveType.Cube, new Vector3(-2.6f, 0.75f, 1.2f), new Vector3(1.5f, 1.5f, 1.5f), Lit(new Color(0.62f, 0.6f, 0.56f), 0.15f))
             .Transform.EulerAngles = new Vector3(0, 28, 0);

@@ -33,7 +33,7 @@ public sealed class Light : Behaviour
     /// <summary>Depth bias in shadow-map texels (pushes casters away from the light).</summary>
     public float ShadowBias { get; set; } = 1f;
 
-    /// <summary>Normal bias in shadow-map texels (shrinks casters along their normals).</summary>
+    /// <summary>Normal bias in shadow-map texels (receivers read the map from a point moved along their normal).</summary>
     public float ShadowNormalBias { get; set; } = 1f;
 
     public LayerMask CullingMask { get; set; } = LayerMask.Everything;

@@ -19,6 +19,7 @@ public sealed class MainLightShadowPass : ScriptableRenderPass
     static readonly int s_shadowmapId = Shader.PropertyToID("_MainLightShadowmap");
     static readonly int s_texelId = Shader.PropertyToID("_ShadowmapTexel");
     static readonly int s_lightDirId = Shader.PropertyToID("_MainLightDirection");
+    static readonly int s_normalBiasId = Shader.PropertyToID("_CascadeNormalBias");
 
     static readonly string[] s_casterPasses = ["ShadowCaster"];
 
@@ -99,11 +100,13 @@ public sealed class MainLightShadowPass : ScriptableRenderPass
         Shader.SetGlobalVector(s_lightDirId, new Vector4(light.Direction, 0));
         var ds = new DrawingSettings(SortingCriteria.CommonOpaque, s_casterPasses);
         var fs = new FilteringSettings(RenderQueueRange.Opaque, light.CullingMask & data.CameraData.Camera.CullingMask) { ShadowCasters = true };
+        var normalBias = Vector4.Zero;
         for (int c = 0; c < _cascades; c++)
         {
             ref var s = ref _slices[c];
             float texelWorld = 2f * s.SplitData.CullingSphere.W / s.Resolution;
-            Shader.SetGlobalVector(s_paramsId, new Vector4(light.ShadowStrength, light.ShadowBias * texelWorld, light.ShadowNormalBias * texelWorld * 1.4142f, 0));
+            normalBias[c] = light.ShadowNormalBias * texelWorld * 1.4142f;
+            Shader.SetGlobalVector(s_paramsId, new Vector4(light.ShadowStrength, light.ShadowBias * texelWorld, 0, 0));
             var eye = Matrix4x4.Invert(s.ViewMatrix, out var inv) ? inv.Translation : Vector3.Zero;
             context.SetViewProjection(s.ViewMatrix, s.ProjectionMatrix, eye, 0f, 1f, s.Resolution, s.Resolution);
             Culling.Cull(s.ViewMatrix * s.ProjectionMatrix, fs.LayerMask, _casters, includeLights: false);
@@ -117,6 +120,7 @@ public sealed class MainLightShadowPass : ScriptableRenderPass
         Shader.SetGlobalInt(s_countId, _cascades);
         Shader.SetGlobalVector(s_paramsId, new Vector4(light.ShadowStrength, 0, 0, fade * fade));
         Shader.SetGlobalVector(s_texelId, new Vector4(1f / atlas, 1f / atlas, atlas, atlas));
+        Shader.SetGlobalVector(s_normalBiasId, normalBias);
         Shader.SetGlobalTexture(s_shadowmapId, _shadowmap);
         Shader.EnableKeyword(Keyword);
         context.SetupCameraProperties(data.CameraData);

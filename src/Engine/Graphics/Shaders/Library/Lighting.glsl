@@ -31,7 +31,7 @@ vec3 ForwardLighting(vec3 worldPos, vec3 n, vec3 albedo, float gloss)
 {
     vec3 toEye = normalize(_CameraPosition - worldPos);
     vec3 color = albedo * AmbientLight(n);
-    float shadow = MainLightShadow(worldPos);
+    float shadow = MainLightShadow(worldPos, n);
     color += BlinnPhong(n, -_MainLightDirection, toEye, _MainLightColor.rgb * shadow, albedo, gloss);
     for (int i = 0; i < _AdditionalLightCount && i < MAX_ADDITIONAL_LIGHTS; i++)
     {

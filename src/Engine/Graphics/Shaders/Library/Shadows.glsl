@@ -3,20 +3,20 @@ uniform mat4 _MainLightWorldToShadow[4];
 // xyz: centre, w: squared radius of each cascade's culling sphere
 uniform vec4 _CascadeSpheres[4];
 uniform int _CascadeCount;
-// x: strength, y: depth bias, z: normal bias, w: squared fade distance
+// x: strength, y: depth bias of the cascade being drawn (world units), w: squared fade distance
 uniform vec4 _ShadowParams;
+// Receiver offset along the normal per cascade (world units: normal bias times the cascade's texel size)
+uniform vec4 _CascadeNormalBias;
 uniform vec3 _MainLightDirection;
 uniform sampler2DShadow _MainLightShadowmap;
 uniform vec4 _ShadowmapTexel;
 
 #ifdef VERTEX
-// Shadow casters are pushed away from the light and shrunk along their normals (biases in world units of
-// the cascade being drawn) so that lit surfaces do not shadow themselves.
+// Shadow casters are pushed away from the light by the depth bias; receivers look up the map from a point
+// moved along their normal (MainLightShadow), so that lit surfaces do not shadow themselves.
 vec4 ShadowCasterClip(vec3 worldPos, vec3 worldNormal)
 {
-    float nl = clamp(dot(worldNormal, -_MainLightDirection), 0.0, 1.0);
     worldPos += _MainLightDirection * _ShadowParams.y;
-    worldPos -= worldNormal * (_ShadowParams.z * sqrt(1.0 - nl * nl));
     return _ViewProjection * vec4(worldPos, 1.0);
 }
 #endif
@@ -31,12 +31,14 @@ int ShadowCascade(vec3 worldPos)
     return -1;
 }
 
-float MainLightShadow(vec3 worldPos)
+float MainLightShadow(vec3 worldPos, vec3 normal)
 {
 #ifdef MAIN_LIGHT_SHADOWS
     int c = ShadowCascade(worldPos);
     if (c < 0) return 1.0;
-    vec4 s = _MainLightWorldToShadow[c] * vec4(worldPos, 1.0);
+    float nl = clamp(dot(normal, -_MainLightDirection), 0.0, 1.0);
+    vec3 p = worldPos + normal * (_CascadeNormalBias[c] * (1.0 - nl * 0.5));
+    vec4 s = _MainLightWorldToShadow[c] * vec4(p, 1.0);
     vec3 uvz = s.xyz / s.w;
     if (uvz.z >= 1.0) return 1.0;
     vec2 t = _ShadowmapTexel.xy;
