@@ -6,18 +6,22 @@ namespace Engine.Lua.Generator;
 /// <summary>How values of one C# type cross the binding: the code that reads, tests and pushes them.</summary>
 internal sealed class TypeMarshal
 {
-    public enum Kinds { Unsupported, Number, Boolean, String, Bytes, Value, Enum, Function, Table, Delegate, Object, Any }
+    public enum Kinds { Unsupported, Number, Boolean, String, Bytes, Array, Value, Enum, Function, Table, Delegate, Object, Any }
 
     static readonly SymbolDisplayFormat s_format = SymbolDisplayFormat.FullyQualifiedFormat
         .WithMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.UseSpecialTypes);
 
-    TypeMarshal(Kinds kind, string type, string valueKind = "", IMethodSymbol? invoke = null)
+    TypeMarshal(Kinds kind, string type, string valueKind = "", IMethodSymbol? invoke = null, string element = "")
     {
         Kind = kind;
         Type = type;
         ValueKind = valueKind;
         Invoke = invoke;
+        Element = element;
     }
+
+    /// <summary>The element type of an array.</summary>
+    string Element { get; }
 
     public Kinds Kind { get; }
 
@@ -51,6 +55,12 @@ internal sealed class TypeMarshal
             case SpecialType.System_Object: return new(Kinds.Any, name);
         }
         if (type is IArrayTypeSymbol { Rank: 1, ElementType.SpecialType: SpecialType.System_Byte }) return new(Kinds.Bytes, name);
+        if (type is IArrayTypeSymbol { Rank: 1 } array)
+        {
+            var element = Of(array.ElementType, 1);
+            bool plain = element.Kind is not (Kinds.Unsupported or Kinds.Array or Kinds.Bytes or Kinds.Delegate or Kinds.Function or Kinds.Table);
+            return plain ? new(Kinds.Array, name, element: element.Type) : new(Kinds.Unsupported, name);
+        }
         switch (name)
         {
             case "global::System.Numerics.Vector2": return new(Kinds.Value, name, "Vector2");
@@ -87,6 +97,7 @@ internal sealed class TypeMarshal
         Kinds.Boolean => $"global::Engine.Lua.LuaMarshal.CheckBoolean(L, {index}, F)",
         Kinds.String => $"global::Engine.Lua.LuaMarshal.CheckString(L, {index}, F)",
         Kinds.Bytes => $"global::Engine.Lua.LuaMarshal.CheckBytes(L, ctx, {index}, F)",
+        Kinds.Array => $"global::Engine.Lua.LuaMarshal.CheckArray<{Element}>(L, ctx, {index}, F)",
         Kinds.Value => $"global::Engine.Lua.LuaMarshal.Check{ValueKind}(L, ctx, {index}, F)",
         Kinds.Enum => $"global::Engine.Lua.LuaMarshal.CheckEnum<{Type}>(L, {index}, F)",
         Kinds.Function => $"global::Engine.Lua.LuaMarshal.CheckFunction(L, ctx, {index}, F)",
@@ -115,6 +126,7 @@ internal sealed class TypeMarshal
         Kinds.Boolean => $"global::Engine.Lua.LuaMarshal.IsBoolean(L, {index})",
         Kinds.String => $"global::Engine.Lua.LuaMarshal.IsString(L, {index})",
         Kinds.Bytes => $"global::Engine.Lua.LuaMarshal.IsBytes(L, ctx, {index})",
+        Kinds.Array => $"global::Engine.Lua.LuaMarshal.IsArray<{Element}>(L, ctx, {index})",
         Kinds.Value => $"global::Engine.Lua.LuaMarshal.IsValue(L, ctx, {index}, global::Engine.Lua.ValueKind.{ValueKind})",
         Kinds.Enum => $"global::Engine.Lua.LuaMarshal.IsEnum(L, {index})",
         Kinds.Function or Kinds.Delegate => $"global::Engine.Lua.LuaMarshal.IsFunction(L, {index})",

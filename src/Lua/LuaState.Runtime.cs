@@ -22,6 +22,7 @@ public sealed unsafe partial class LuaState
         LualinkLibrary.Register(this);
         DoBuffer(s_baseScript.Value, BaseScriptName);
         BeginHiddenClass(typeof(object), "System.Object").Dispose();
+        ArrayBinding.Register(this);
         ByteArrayBinding.Register(this);
         ChunkSearcher.Install(this);
         for (var kind = ValueKind.Vector2; kind < ValueKind.Count; kind++)

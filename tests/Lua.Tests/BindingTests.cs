@@ -157,6 +157,17 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void ArraysComeFromTablesAndGoOutAsArrayObjects()
+    {
+        Assert.Equal(6, Run<int>("return Counter.New():Sum({1, 2, 3})"));
+        Assert.Equal("2 b Array", Run<string>("local n = Counter.New():Names() return #n .. ' ' .. n[1] .. ' ' .. lualink.typeof(n)"));
+        Assert.Equal(6, Run<int>("local c = Counter.New() local n = c:Pair() n[0] = Counter.New(5) return n[0].Value + n[1].Value"));
+        Assert.Equal(3, Run<int>("local c = Counter.New(1) local p = c:Pair() return p[0] == c and p[1].Value + p.Length - 1"));
+        Assert.Contains("Array index 2 is out of range 0..1", Error("local n = Counter.New():Names() return n[2]"));
+        Assert.Equal(5, Run<int>("local c = Counter.New() return c:Sum(c:Sum({}) == 0 and {2, 3})"));
+    }
+
+    [Fact]
     public void ACSharpExceptionBecomesAScriptErrorWithItsMessage()
     {
         string message = Run<string>("local ok, e = pcall(Counter.New().Throw, Counter.New(), 'kaput') return tostring(ok) .. ' ' .. e");

@@ -52,6 +52,24 @@ public static unsafe partial class LuaMarshal
         throw BadArgument(L, index, function, "string");
     }
 
+    /// <summary>An array from an array object, or from a Lua table's sequence (elements read leniently); null for nil.</summary>
+    public static T[]? CheckArray<T>(IntPtr L, IntPtr ctx, int index, string function)
+    {
+        int type = lua_type(L, index);
+        if (type is LUA_TNIL or LUA_TNONE) return null;
+        if (type == LUA_TUSERDATA) return CheckObject<T[]>(L, ctx, index, function);
+        if (type != LUA_TTABLE) throw BadArgument(L, index, function, typeof(T).Name + "[]");
+        int table = index > 0 ? index : lua_gettop(L) + index + 1;
+        var result = new T[(int)lua_objlen(L, table)];
+        for (int i = 0; i < result.Length; i++)
+        {
+            lua_rawgeti(L, table, i + 1);
+            result[i] = To<T>(L, ctx, -1)!;
+            lua_pop(L, 1);
+        }
+        return result;
+    }
+
     /// <summary>The bytes of a Lua string in place (valid while the string stays on the stack); empty for other values.</summary>
     public static ReadOnlySpan<byte> StringBytes(IntPtr L, int index)
     {

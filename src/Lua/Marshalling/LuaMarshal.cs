@@ -122,6 +122,10 @@ public static unsafe partial class LuaMarshal
     public static bool IsBytes(IntPtr L, IntPtr ctx, int index) =>
         lua_type(L, index) is LUA_TSTRING or LUA_TNIL || IsObject<byte[]>(L, ctx, index);
 
+    /// <summary>Nil, a table, or an array object of T.</summary>
+    public static bool IsArray<T>(IntPtr L, IntPtr ctx, int index) =>
+        lua_type(L, index) is LUA_TTABLE or LUA_TNIL || IsObject<T[]>(L, ctx, index);
+
     /// <summary>Nil, or a bound object (possibly released) of type T.</summary>
     public static bool IsObject<T>(IntPtr L, IntPtr ctx, int index) where T : class
     {

@@ -93,6 +93,12 @@ public class Counter
 
     public byte[] Reverse(byte[] data) => data.Reverse().ToArray();
 
+    public int Sum(int[] values) => values.Sum();
+
+    public string[] Names() => ["a", "b"];
+
+    public Counter[] Pair() => [this, new Counter(Value + 1)];
+
     public void Throw(string message) => throw new InvalidOperationException(message);
 
     public int Apply(Func<int, int> f, int x) => f(x);

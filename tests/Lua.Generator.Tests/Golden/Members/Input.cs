@@ -43,6 +43,8 @@ public class Till
 
     public byte[] Receipt() => [];
 
+    public int[] Prices(string[] items) => [];
+
     public void OnClose(Func<int, bool> check) { }
 
     public static Till Make() => new();

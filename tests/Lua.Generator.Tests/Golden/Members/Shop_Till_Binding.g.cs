@@ -16,6 +16,7 @@ namespace Golden.Case.LuaGenerated
                 c.Constructor(&Ctor);
                 c.Method("Ring", &M_Ring);
                 c.Method("Receipt", &M_Receipt);
+                c.Method("Prices", &M_Prices);
                 c.Method("OnClose", &M_OnClose);
                 c.StaticMethod("Make", &S_Make);
                 c.Property("Owner", &G_Owner, &P_Owner);
@@ -108,6 +109,31 @@ namespace Golden.Case.LuaGenerated
                 var self = global::Engine.Lua.LuaMarshal.CheckSelf<global::Shop.Till>(L, ctx, F);
                 var result = self.Receipt();
                 global::Engine.Lua.LuaMarshal.PushBytes(L, result);
+#if DEBUG
+                return global::Engine.Lua.LuaMarshal.Balanced(L, top, 1, F);
+#else
+                return 1;
+#endif
+            }
+            catch (global::System.Exception e)
+            {
+                return global::Engine.Lua.LuaMarshal.Raise(L, e);
+            }
+        }
+
+        [global::System.Runtime.InteropServices.UnmanagedCallersOnly]
+        static int M_Prices(global::System.IntPtr L, global::System.IntPtr ctx)
+        {
+            const string F = "Till:Prices";
+            try
+            {
+#if DEBUG
+                int top = global::Engine.Lua.LuaMarshal.Top(L);
+#endif
+                var self = global::Engine.Lua.LuaMarshal.CheckSelf<global::Shop.Till>(L, ctx, F);
+                var a1 = global::Engine.Lua.LuaMarshal.CheckArray<string>(L, ctx, 2, F);
+                var result = self.Prices(a1);
+                global::Engine.Lua.LuaMarshal.PushObject(L, ctx, result);
 #if DEBUG
                 return global::Engine.Lua.LuaMarshal.Balanced(L, top, 1, F);
 #else
