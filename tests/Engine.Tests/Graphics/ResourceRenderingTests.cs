@@ -283,3 +283,81 @@ public sealed class ResourceLifetimeTests : GpuTest
         Assert.Empty(Errors);
     }
 }
+
+public sealed class VolumeAndMipTests : GpuTest
+{
+    const string SampleShader = """
+        shader Test/Sample
+        keywords _MIP
+        property _Volume texture black
+        property _Lod float 0
+        --- pass Forward
+        tags LightMode=Forward
+        --- vertex
+        out vec3 p;
+        void main() { p = a_Position + 0.5; gl_Position = WorldToClip(ObjectToWorldPosition(a_Position)); }
+        --- fragment
+        uniform sampler3D _Volume;
+        uniform sampler2D _MainTex;
+        uniform float _Lod;
+        in vec3 p;
+        out vec4 o;
+        void main()
+        {
+        #ifdef _MIP
+            o = textureLod(_MainTex, vec2(0.25), _Lod);
+        #else
+            o = texture(_Volume, vec3(p.xy, 0.75));
+        #endif
+        }
+        """;
+
+    [Fact]
+    public void VolumeTextureIsSampledBySlice()
+    {
+        var vol = new Texture3D(2, 2, 2) { FilterMode = FilterMode.Point };
+        for (int z = 0; z < 2; z++)
+            for (int y = 0; y < 2; y++)
+                for (int x = 0; x < 2; x++)
+                    vol.SetPixel(x, y, z, z == 0 ? Color.Red : (x == 0 ? Color.Green : Color.Blue));
+        var m = new Material(Shader.FromSource(SampleShader));
+        m.SetTexture("_Volume", vol);
+        var cam = MakeCamera(new Vector3(0, 0, -3), Vector3.Zero, 16);
+        Shape(PrimitiveType.Quad, Vector3.Zero, Vector3.One, m);
+        var image = RenderFrame(cam);
+        var (lx, ly) = PixelOf(cam, new Vector3(-0.25f, 0, 0));
+        var (rx, ry) = PixelOf(cam, new Vector3(0.25f, 0, 0));
+        AssertPixels(image, "volume", 1, (lx, ly, Rgb(0, 255, 0)), (rx, ry, Rgb(0, 0, 255)));
+        Assert.True(GraphicsCapabilities.SupportsRenderTextureFormat(RenderTextureFormat.RGBA16F));
+        Assert.True(GraphicsCapabilities.SupportsRenderTextureFormat(RenderTextureFormat.Depth));
+        Assert.True(GraphicsCapabilities.MaxTextureSize >= 4096);
+    }
+
+    [Fact]
+    public void MipChainsAreBuiltForTexturesAndCameraTargets()
+    {
+        // Top-left quarter white, the rest black: the 1x1 mip averages to a quarter grey.
+        var tex = new Texture2D(8, 8, mipChain: true);
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++) tex.SetPixel(x, y, x < 4 && y < 4 ? Color.White : Color.Black);
+        tex.Apply();
+        Assert.Equal(4, tex.MipMapCount);
+        var m = new Material(Shader.FromSource(SampleShader)) { MainTexture = tex };
+        m.EnableKeyword("_MIP");
+        var cam = MakeCamera(new Vector3(0, 0, -3), Vector3.Zero, 16);
+        Shape(PrimitiveType.Quad, Vector3.Zero, Vector3.One, m);
+        AssertPixels(RenderFrame(cam), "mip-0", 2, (8, 8, Rgb(255, 255, 255)));
+        m.SetFloat("_Lod", 3);
+        AssertPixels(RenderFrame(cam), "mip-3", 3, (8, 8, Rgb(64, 64, 64)));
+
+        // A camera rendering into a mip-mapped target: its last level holds the average of the frame.
+        var mipped = new RenderTexture(new RenderTextureDescriptor(16, 16, RenderTextureFormat.RGBA8, 24, UseMipMap: true));
+        var source = MakeCamera(new Vector3(50, 0, -3), new Vector3(50, 0, 0), 16, new Color(1, 0, 0, 1), "Source");
+        source.TargetTexture = mipped;
+        source.Depth = -1;
+        source.CullingMask = 0;
+        m.MainTexture = mipped;
+        m.SetFloat("_Lod", 4);
+        AssertPixels(RenderFrame(cam), "camera-mips", 3, (8, 8, Rgb(255, 0, 0)));
+    }
+}
