@@ -270,3 +270,59 @@ UpdateBeat, LateUpdateBeat, FixedUpdateBeat = beat(), beat(), beat()
 function Update(deltaTime, unscaledDeltaTime) UpdateBeat:Call(deltaTime, unscaledDeltaTime) end
 function LateUpdate() LateUpdateBeat:Call() end
 function FixedUpdate(fixedDeltaTime) FixedUpdateBeat:Call(fixedDeltaTime) end
+
+-- Routines that wait across frames --------------------------------------------------------------------
+-- coroutine.start(f, ...) runs f as a routine; inside it, coroutine.wait(seconds) resumes it once that much
+-- scaled frame time has passed and coroutine.step(frames) after that many frames; coroutine.stop(co) ends
+-- it at its next wake-up. The update beat drives them: a routine that raises makes that update fail with
+-- its traceback, after every other due routine has run.
+do
+  local create, resume, yield, running = coroutine.create, coroutine.resume, coroutine.yield, coroutine.running
+  local traceback = debug.traceback
+  local waiting = {}
+  local stopped = setmetatable({}, { __mode = "k" })
+
+  function coroutine.start(f, ...)
+    local co = create(f)
+    local ok, err = resume(co, ...)
+    if not ok then error(traceback(co, err), 2) end
+    return co
+  end
+
+  function coroutine.wait(seconds, co)
+    waiting[#waiting + 1] = { co = co or running(), seconds = seconds or 0 }
+    return yield()
+  end
+
+  function coroutine.step(frames, co)
+    waiting[#waiting + 1] = { co = co or running(), frames = frames or 1 }
+    return yield()
+  end
+
+  function coroutine.stop(co) stopped[co] = true end
+
+  UpdateBeat:Add(function(deltaTime)
+    local due, failure = waiting, nil
+    waiting = {}
+    for i = 1, #due do
+      local w = due[i]
+      if not stopped[w.co] then
+        local ready
+        if w.seconds then
+          w.seconds = w.seconds - deltaTime
+          ready = w.seconds <= 0
+        else
+          w.frames = w.frames - 1
+          ready = w.frames <= 0
+        end
+        if not ready then
+          waiting[#waiting + 1] = w
+        else
+          local ok, err = resume(w.co)
+          if not ok and failure == nil then failure = traceback(w.co, err) end
+        end
+      end
+    end
+    if failure then error(failure, 0) end
+  end)
+end

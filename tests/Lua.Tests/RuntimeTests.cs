@@ -31,6 +31,48 @@ public sealed class RuntimeTests : IDisposable
     }
 
     [Fact]
+    public void RoutinesWaitAcrossFrames()
+    {
+        _lua.DoString("""
+            steps = {}
+            worker = coroutine.start(function(name)
+              steps[#steps + 1] = name
+              coroutine.wait(0.5)
+              steps[#steps + 1] = 'waited'
+              coroutine.step(2)
+              steps[#steps + 1] = 'stepped'
+            end, 'started')
+            stopped = coroutine.start(function() coroutine.step() steps[#steps + 1] = 'never' end)
+            coroutine.stop(stopped)
+            """, "routines.lua");
+        string Steps() => _lua.DoString<string>("return table.concat(steps, ',')")!;
+        Assert.Equal("started", Steps());
+        _lua.Update(0.3f, 0.3f);
+        Assert.Equal("started", Steps());
+        _lua.Update(0.3f, 0.3f);
+        Assert.Equal("started,waited", Steps());
+        _lua.Update(0.1f, 0.1f);
+        Assert.Equal("started,waited", Steps());
+        _lua.Update(0.1f, 0.1f);
+        Assert.Equal("started,waited,stepped", Steps());
+        Assert.Equal("dead", _lua.DoString<string>("return coroutine.status(worker)"));
+    }
+
+    [Fact]
+    public void AFailingRoutineFailsTheUpdateWithItsTraceback()
+    {
+        _lua.DoString("""
+            after = false
+            coroutine.start(function() coroutine.step() error('routine broke') end)
+            coroutine.start(function() coroutine.step() after = true end)
+            """, "broken-routine.lua");
+        var e = Assert.Throws<LuaException>(() => _lua.Update(0.1f, 0.1f));
+        Assert.Contains("broken-routine.lua:2: routine broke", e.Message);
+        Assert.Contains("stack traceback:", e.Message);
+        Assert.True(_lua.GetGlobal<bool>("after"));
+    }
+
+    [Fact]
     public void UpdateReleasesDroppedReferences()
     {
         int before = _lua.LiveReferenceCount;
