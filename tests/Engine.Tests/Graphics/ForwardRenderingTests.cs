@@ -381,3 +381,37 @@ public sealed class SteadyRenderingTests : GpuTest
         Assert.Empty(Errors);
     }
 }
+
+public sealed class MultisampleTests() : GpuTest(new ForwardPipelineAsset { MsaaSampleCount = 4, SupportsCameraDepthTexture = true })
+{
+    /// <summary>Pixels that are neither the background nor the cube's colour: smoothed edge pixels.</summary>
+    static int EdgePixels(Engine.Platform.RgbaImage image)
+    {
+        int n = 0;
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+            {
+                var p = image.GetPixel(x, y);
+                if (p.R is > 8 and < 247) n++;
+            }
+        return n;
+    }
+
+    [Fact]
+    public void FourSamplesSmoothTheEdgesOfATurnedCube()
+    {
+        var cam = MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, 32);
+        var cube = Shape(PrimitiveType.Cube, Vector3.Zero, new Vector3(1.5f, 1.5f, 1.5f), Unlit(Color.White));
+        cube.Transform.EulerAngles = new Vector3(0, 0, 30);
+        var smooth = RenderFrame(cam);
+        Assert.True(EdgePixels(smooth) > 10, $"{EdgePixels(smooth)} smoothed edge pixels");
+        AssertPixels(smooth, "msaa-centre", 1, (16, 16, Rgb(255, 255, 255)), (1, 1, Rgb(0, 0, 0)));
+
+        Pipeline.Asset.MsaaSampleCount = 1;
+        var hard = RenderFrame(cam);
+        Assert.Equal(0, EdgePixels(hard));
+        Pipeline.Asset.MsaaSampleCount = 3;
+        Assert.Equal(0, EdgePixels(RenderFrame(cam)));
+        Assert.Empty(Errors);
+    }
+}

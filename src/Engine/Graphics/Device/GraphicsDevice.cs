@@ -46,6 +46,8 @@ public sealed class GraphicsDevice : IDisposable
         Version = gl.GetStringS(StringName.Version) ?? "";
         gl.GetInteger(GetPName.MaxTextureSize, out int maxTex);
         MaxTextureSize = maxTex;
+        gl.GetInteger((GetPName)GLEnum.MaxSamples, out int maxSamples);
+        MaxSamples = Math.Max(1, maxSamples);
         gl.GetInteger((GetPName)0x84FF, out int aniso);
         MaxAnisotropy = gl.GetError() == GLEnum.NoError ? Math.Max(1, aniso) : 1;
         gl.Enable(EnableCap.TextureCubeMapSeamless);
@@ -84,6 +86,9 @@ public sealed class GraphicsDevice : IDisposable
 
     public int MaxAnisotropy { get; }
 
+    /// <summary>Most samples per pixel a multisampled render texture can have.</summary>
+    public int MaxSamples { get; }
+
     public bool IsDisposed { get; private set; }
 
     /// <summary>Size of the default framebuffer (the window), set by the host when the window changes size.</summary>
@@ -106,7 +111,8 @@ public sealed class GraphicsDevice : IDisposable
         if (target is not null)
         {
             target.EnsureCreated(this);
-            fbo = target.Fbo;
+            fbo = target.DrawFbo;
+            if (fbo != target.Fbo) target.ResolvePending = true;
         }
         if (fbo != _fbo)
         {
@@ -139,11 +145,13 @@ public sealed class GraphicsDevice : IDisposable
     {
         source.EnsureCreated(this);
         dest.EnsureCreated(this);
-        Gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, source.Fbo);
+        Gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, source.DrawFbo);
         Gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, dest.Fbo);
+        bool scissor = Gl.IsEnabled(EnableCap.ScissorTest);
         Gl.Disable(EnableCap.ScissorTest);
         Gl.BlitFramebuffer(0, 0, source.Width, source.Height, 0, 0, dest.Width, dest.Height, ClearBufferMask.DepthBufferBit, BlitFramebufferFilter.Nearest);
         Gl.BindFramebuffer(FramebufferTarget.Framebuffer, _fbo);
+        if (scissor) Gl.Enable(EnableCap.ScissorTest);
     }
 
     /// <summary>Viewport and scissor in pixels of the current target.</summary>
@@ -265,6 +273,7 @@ public sealed class GraphicsDevice : IDisposable
     internal void BindTexture(int unit, Texture texture)
     {
         if ((uint)unit >= _boundTextures.Length) return;
+        if (texture is RenderTexture sampled) sampled.ResolveIfNeeded();
         Gl.ActiveTexture(TextureUnit.Texture0 + unit);
         uint handle = texture.GetHandle(this);
         if (texture is RenderTexture rt && rt.Handle != 0 && !rt.IsCreated) rt.EnsureCreated(this);

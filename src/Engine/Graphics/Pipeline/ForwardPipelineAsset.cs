@@ -19,7 +19,7 @@ public sealed class ForwardPipelineAsset
 
     public float RenderScale { get => _renderScale; set => _renderScale = Math.Clamp(value, 0.1f, 2f); }
 
-    /// <summary>MSAA sample count as stored (1 off, 2, 4 or 8). The forward renderer draws without multisampling.</summary>
+    /// <summary>MSAA sample count as stored (1 off, 2, 4 or 8); cameras draw multisampled only for 2, 4 and 8 (up to the device's limit).</summary>
     public int MsaaSampleCount { get; set; } = 1;
 
     public bool SupportsHDR { get; set; } = true;

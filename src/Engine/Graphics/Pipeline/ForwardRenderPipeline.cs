@@ -127,7 +127,7 @@ public class ForwardRenderPipeline : IRenderer
             if (baseData.UsesIntermediateTexture)
             {
                 var format = baseData.IsHdrEnabled ? RenderTextureFormat.RGBA16F : RenderTextureFormat.RGBA8;
-                intermediate = RenderTexture.GetTemporary(new RenderTextureDescriptor(baseData.ScaledWidth, baseData.ScaledHeight, format, 24));
+                intermediate = RenderTexture.GetTemporary(new RenderTextureDescriptor(baseData.ScaledWidth, baseData.ScaledHeight, format, 24, MsaaSamples: baseData.MsaaSamples));
             }
             RenderOneCamera(ref baseData, intermediate, ref timings);
             for (int i = 0; i < _stack.Count; i++)
@@ -167,11 +167,12 @@ public class ForwardRenderPipeline : IRenderer
             PostProcessEnabled = camera.RenderPostProcessing,
             MaxShadowDistance = MathF.Min(asset.ShadowDistance, camera.FarClipPlane),
             ClearDepth = true,
+            MsaaSamples = asset.MsaaSampleCount is 2 or 4 or 8 ? Math.Min(asset.MsaaSampleCount, Device.MaxSamples) : 1,
         };
         data.ScaledWidth = Math.Max(1, (int)(data.PixelRect.Width * data.RenderScale));
         data.ScaledHeight = Math.Max(1, (int)(data.PixelRect.Height * data.RenderScale));
         data.UsesIntermediateTexture = data.IsHdrEnabled || MathF.Abs(data.RenderScale - 1f) > 1e-3f || data.PostProcessEnabled
-            || data.RequiresOpaqueTexture || data.RequiresDepthTexture;
+            || data.RequiresOpaqueTexture || data.RequiresDepthTexture || data.MsaaSamples > 1;
         FillViewOf(camera, ref data);
         return data;
     }

@@ -19,6 +19,8 @@ public struct CameraData
     public float RenderScale;
     public RenderTexture? TargetTexture;
     public bool IsHdrEnabled;
+    /// <summary>Samples per pixel of the stack's intermediate buffer (1: no multisampling).</summary>
+    public int MsaaSamples;
     /// <summary>The stack renders into an intermediate colour buffer that the last camera blits to the final target.</summary>
     public bool UsesIntermediateTexture;
     /// <summary>This camera is the last of its stack: it resolves to the final target.</summary>

@@ -6,7 +6,8 @@ namespace Engine.Graphics;
 public enum RenderTextureFormat : byte { RGBA8, RGBA16F, RGBA32F, RG16F, R16F, R32F, R8, Depth }
 
 /// <summary>Everything that makes render textures interchangeable in the temporary pool.</summary>
-public readonly record struct RenderTextureDescriptor(int Width, int Height, RenderTextureFormat Format = RenderTextureFormat.RGBA8, int DepthBits = 24, bool UseMipMap = false);
+/// <remarks><paramref name="MsaaSamples"/> above 1 draws into multisampled buffers that are resolved into the texture before it is read.</remarks>
+public readonly record struct RenderTextureDescriptor(int Width, int Height, RenderTextureFormat Format = RenderTextureFormat.RGBA8, int DepthBits = 24, bool UseMipMap = false, int MsaaSamples = 1);
 
 /// <summary>
 /// A texture cameras and command buffers draw into: a colour texture of one of the formats with an optional
@@ -16,6 +17,8 @@ public sealed class RenderTexture : Texture
 {
     internal uint Fbo;
     uint _depthRbo;
+    uint _msaaFbo, _msaaColor, _msaaDepth;
+    internal bool ResolvePending;
     GraphicsDevice? _device;
     bool _shadowCompare;
 
@@ -43,6 +46,12 @@ public sealed class RenderTexture : Texture
     public int DepthBits => Descriptor.DepthBits;
 
     public bool IsCreated => Fbo != 0;
+
+    /// <summary>Samples per pixel while drawing (1 without multisampling; limited by the device).</summary>
+    public int AntiAliasing { get; private set; } = 1;
+
+    /// <summary>The framebuffer draws go to: the multisampled one when there is one.</summary>
+    internal uint DrawFbo => _msaaFbo != 0 ? _msaaFbo : Fbo;
 
     public bool IsFloat => Format is RenderTextureFormat.RGBA16F or RenderTextureFormat.RGBA32F or RenderTextureFormat.RG16F
         or RenderTextureFormat.R16F or RenderTextureFormat.R32F;
@@ -97,13 +106,72 @@ public sealed class RenderTexture : Texture
         var status = gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
         if (status != GLEnum.FramebufferComplete)
             Log.Error($"RenderTexture: '{Name}' {Width}x{Height} {Format} is incomplete ({status})");
+        int samples = Math.Min(Descriptor.MsaaSamples, device.MaxSamples);
+        if (samples > 1 && Format != RenderTextureFormat.Depth) CreateMultisampled(device, samples);
         device.RestoreFramebuffer();
+    }
+
+    void CreateMultisampled(GraphicsDevice device, int samples)
+    {
+        var gl = device.Gl;
+        var (internalFormat, _, _) = GlFormat();
+        _msaaFbo = gl.GenFramebuffer();
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _msaaFbo);
+        _msaaColor = gl.GenRenderbuffer();
+        gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _msaaColor);
+        gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples, internalFormat, (uint)Width, (uint)Height);
+        gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, RenderbufferTarget.Renderbuffer, _msaaColor);
+        if (DepthBits > 0)
+        {
+            _msaaDepth = gl.GenRenderbuffer();
+            gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _msaaDepth);
+            gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples,
+                DepthBits == 16 ? InternalFormat.DepthComponent16 : InternalFormat.DepthComponent24, (uint)Width, (uint)Height);
+            gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, RenderbufferTarget.Renderbuffer, _msaaDepth);
+        }
+        var status = gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
+        if (status != GLEnum.FramebufferComplete)
+        {
+            Log.Error($"RenderTexture: '{Name}' with {samples} samples is incomplete ({status}); drawing without multisampling");
+            DeleteMultisampled(device);
+            return;
+        }
+        AntiAliasing = samples;
+    }
+
+    /// <summary>Resolves the multisampled buffers into the texture (and depth buffer) when drawing happened since.</summary>
+    internal void ResolveIfNeeded()
+    {
+        if (!ResolvePending || _msaaFbo == 0 || _device is null) return;
+        ResolvePending = false;
+        var gl = _device.Gl;
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, _msaaFbo);
+        gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, Fbo);
+        bool scissor = gl.IsEnabled(EnableCap.ScissorTest);
+        gl.Disable(EnableCap.ScissorTest);
+        var mask = ClearBufferMask.ColorBufferBit | (DepthBits > 0 ? ClearBufferMask.DepthBufferBit : 0);
+        gl.BlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, mask, BlitFramebufferFilter.Nearest);
+        _device.RestoreFramebuffer();
+        if (scissor) gl.Enable(EnableCap.ScissorTest);
+    }
+
+    void DeleteMultisampled(GraphicsDevice device)
+    {
+        var gl = device.Gl;
+        if (_msaaFbo != 0) { gl.DeleteFramebuffer(_msaaFbo); device.ForgetFramebuffer(_msaaFbo); }
+        if (_msaaColor != 0) gl.DeleteRenderbuffer(_msaaColor);
+        if (_msaaDepth != 0) gl.DeleteRenderbuffer(_msaaDepth);
+        _msaaFbo = _msaaColor = _msaaDepth = 0;
+        AntiAliasing = 1;
     }
 
     private protected override void OnDeviceLost()
     {
         Fbo = 0;
         _depthRbo = 0;
+        _msaaFbo = _msaaColor = _msaaDepth = 0;
+        AntiAliasing = 1;
+        ResolvePending = false;
         _device = null;
         CompareDirty = true;
     }
@@ -155,6 +223,7 @@ public sealed class RenderTexture : Texture
     public unsafe Color[] ReadPixels()
     {
         if (_device is null || Fbo == 0 || Format == RenderTextureFormat.Depth) return [];
+        ResolveIfNeeded();
         var gl = _device.Gl;
         var data = new float[Width * Height * 4];
         gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, Fbo);
@@ -170,6 +239,7 @@ public sealed class RenderTexture : Texture
     public unsafe byte[] ReadPixelsRgba8()
     {
         if (_device is null || Fbo == 0 || Format == RenderTextureFormat.Depth) return [];
+        ResolveIfNeeded();
         var gl = _device.Gl;
         var data = new byte[Width * Height * 4];
         gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, Fbo);
@@ -184,12 +254,15 @@ public sealed class RenderTexture : Texture
     {
         if (_device is { IsDisposed: false } d)
         {
+            DeleteMultisampled(d);
             if (Fbo != 0) d.Gl.DeleteFramebuffer(Fbo);
             if (_depthRbo != 0) d.Gl.DeleteRenderbuffer(_depthRbo);
             d.ForgetFramebuffer(Fbo);
         }
         Fbo = 0;
         _depthRbo = 0;
+        _msaaFbo = _msaaColor = _msaaDepth = 0;
+        ResolvePending = false;
         CompareDirty = true;
         ReleaseGpu();
     }
