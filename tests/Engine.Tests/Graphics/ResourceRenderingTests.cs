@@ -251,7 +251,9 @@ public sealed class ResourceRenderingTests : GpuTest
         var image = RenderFrame(cam);
         RenderFrame(cam);
         AssertPixels(image, "bad-shader", 1, (8, 8, Rgb(0, 0, 0)));
-        Assert.Single(Errors, e => e.StartsWith("Shader: Test/Bad/Forward [] vertex stage failed to compile"));
+        var error = Assert.Single(Errors, e => e.StartsWith("Shader: Test/Bad/Forward [] vertex stage failed to compile"));
+        // The message names the line of the shader file (line 5: the vertex body).
+        Assert.Matches(@"\b0[:(]5\b|:5:|\(5\)", error);
     }
 }
 

@@ -35,13 +35,18 @@ internal static class ShaderLibrary
         }
     }
 
-    /// <summary>Replaces each line <c>#include "Name.glsl"</c> with that file, once per file.</summary>
-    public static string ExpandIncludes(string code, HashSet<string> seen, int depth = 0)
+    /// <summary>
+    /// Replaces each line <c>#include "Name.glsl"</c> with that file, once per file. With <paramref name="firstLine"/>
+    /// a <c>#line</c> directive after each include keeps compiler messages on the lines of the including file.
+    /// </summary>
+    public static string ExpandIncludes(string code, HashSet<string> seen, int depth = 0, int firstLine = 0)
     {
         if (!code.Contains("#include", StringComparison.Ordinal)) return code;
         var sb = new StringBuilder(code.Length + 1024);
-        foreach (var raw in code.Split('\n'))
+        var lines = code.Split('\n');
+        for (int index = 0; index < lines.Length; index++)
         {
+            var raw = lines[index];
             var line = raw.TrimStart();
             if (!line.StartsWith("#include", StringComparison.Ordinal))
             {
@@ -63,6 +68,7 @@ internal static class ShaderLibrary
                 continue;
             }
             sb.Append(ExpandIncludes(text, seen, depth + 1)).Append('\n');
+            if (firstLine > 0) sb.Append("#line ").Append(firstLine + index + 1).Append('\n');
         }
         return sb.ToString();
     }

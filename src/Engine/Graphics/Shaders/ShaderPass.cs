@@ -110,10 +110,11 @@ public sealed class ShaderPass
         if (_common.Length > 0)
         {
             sb.Append("#line ").Append(_commonLine).Append('\n');
-            sb.Append(ShaderLibrary.ExpandIncludes(_common, seen));
+            sb.Append(ShaderLibrary.ExpandIncludes(_common, seen, firstLine: _commonLine));
         }
-        sb.Append("#line ").Append(stage == ShaderStage.Vertex ? _vertexLine : _fragmentLine).Append('\n');
-        sb.Append(ShaderLibrary.ExpandIncludes(stage == ShaderStage.Vertex ? _vertex : _fragment, seen));
+        int stageLine = stage == ShaderStage.Vertex ? _vertexLine : _fragmentLine;
+        sb.Append("#line ").Append(stageLine).Append('\n');
+        sb.Append(ShaderLibrary.ExpandIncludes(stage == ShaderStage.Vertex ? _vertex : _fragment, seen, firstLine: stageLine));
         return sb.ToString();
     }
 
