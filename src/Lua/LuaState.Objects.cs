@@ -64,7 +64,10 @@ public sealed unsafe partial class LuaState
     int MetatableFor(Type type)
     {
         if (_metatableOf.TryGetValue(type, out int mt)) return mt;
-        mt = (FindClass(type) ?? _classes[typeof(object)]).Metatable;
+        var info = FindClass(type);
+        if ((info is null || info.Type == typeof(object)) && typeof(System.Collections.IList).IsAssignableFrom(type))
+            info = _classes[typeof(System.Collections.IList)];
+        mt = (info ?? _classes[typeof(object)]).Metatable;
         _metatableOf[type] = mt;
         return mt;
     }

@@ -23,6 +23,7 @@ public sealed unsafe partial class LuaState
         DoBuffer(s_baseScript.Value, BaseScriptName);
         BeginHiddenClass(typeof(object), "System.Object").Dispose();
         ArrayBinding.Register(this);
+        ListBinding.Register(this);
         ByteArrayBinding.Register(this);
         ChunkSearcher.Install(this);
         for (var kind = ValueKind.Vector2; kind < ValueKind.Count; kind++)

@@ -157,7 +157,7 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void ArraysComeFromTablesAndGoOutAsArrayObjects()
+    public void ArraysAndListsCrossAsCollectionObjects()
     {
         Assert.Equal(6, Run<int>("return Counter.New():Sum({1, 2, 3})"));
         Assert.Equal("2 b Array", Run<string>("local n = Counter.New():Names() return #n .. ' ' .. n[1] .. ' ' .. lualink.typeof(n)"));
@@ -165,6 +165,12 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(3, Run<int>("local c = Counter.New(1) local p = c:Pair() return p[0] == c and p[1].Value + p.Length - 1"));
         Assert.Contains("Array index 2 is out of range 0..1", Error("local n = Counter.New():Names() return n[2]"));
         Assert.Equal(5, Run<int>("local c = Counter.New() return c:Sum(c:Sum({}) == 0 and {2, 3})"));
+        Assert.Equal("3:7:List", Run<string>("""
+            local h = Counter.New().History
+            h:Add(4) h:Add(5) h:Add(6)
+            h[0] = 7
+            return #h .. ':' .. h[0] .. ':' .. lualink.typeof(h)
+            """));
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Engine.Lua;
@@ -55,7 +54,7 @@ internal static unsafe class ArrayBinding
         {
             Array array = LuaMarshal.CheckSelf<Array>(L, ctx, "Array:set");
             int i = Index(L, array, "Array:set");
-            array.SetValue(Element(LuaMarshal.ToAny(L, ctx, 3), array.GetType().GetElementType()!), i);
+            array.SetValue(ElementValue.As(LuaMarshal.ToAny(L, ctx, 3), array.GetType().GetElementType()!), i);
             return 0;
         }
         catch (Exception e)
@@ -69,13 +68,5 @@ internal static unsafe class ArrayBinding
         int i = (int)LuaMarshal.CheckNumber(L, 2, function);
         if ((uint)i >= (uint)array.Length) throw new ScriptUsageException($"{Name} index {i} is out of range 0..{array.Length - 1}");
         return i;
-    }
-
-    /// <summary>A script value as an element of the array's type (numbers arrive as doubles).</summary>
-    static object? Element(object? value, Type elementType)
-    {
-        if (value is null || elementType.IsInstanceOfType(value)) return value;
-        if (elementType.IsEnum) return Enum.ToObject(elementType, Convert.ToInt64(value, CultureInfo.InvariantCulture));
-        return Convert.ChangeType(value, elementType, CultureInfo.InvariantCulture);
     }
 }

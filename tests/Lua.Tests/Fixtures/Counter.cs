@@ -99,6 +99,8 @@ public class Counter
 
     public Counter[] Pair() => [this, new Counter(Value + 1)];
 
+    public List<int> History { get; } = [];
+
     public void Throw(string message) => throw new InvalidOperationException(message);
 
     public int Apply(Func<int, int> f, int x) => f(x);
