@@ -30,6 +30,25 @@ public sealed class RuntimeTests : IDisposable
         Assert.Contains("frame failed", e.Message);
     }
 
+    [Theory]
+    [InlineData(10, 20, 30)]
+    [InlineData(-45, 90, 0)]
+    [InlineData(0, 0, 170)]
+    public void BaseScriptRotationsAgreeWithTheEngine(float x, float y, float z)
+    {
+        var expected = MathEx.FromEulerDegrees(x, y, z);
+        var fromScript = _lua.DoString<System.Numerics.Quaternion>($"return Quaternion.Euler({x}, {y}, {z})");
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(expected, fromScript)) > 0.99999f, $"{expected} vs {fromScript}");
+        var v = new System.Numerics.Vector3(1, 2, 3);
+        var rotated = System.Numerics.Vector3.Transform(v, expected);
+        var rotatedByScript = _lua.DoString<System.Numerics.Vector3>($"return Quaternion.Euler({x}, {y}, {z}) * Vector3.New(1, 2, 3)");
+        Assert.True(System.Numerics.Vector3.Distance(rotated, rotatedByScript) < 1e-4f, $"{rotated} vs {rotatedByScript}");
+        var product = expected * System.Numerics.Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f);
+        _lua.SetGlobal("b", System.Numerics.Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f));
+        var productByScript = _lua.DoString<System.Numerics.Quaternion>($"return Quaternion.Euler({x}, {y}, {z}) * b");
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(product, productByScript)) > 0.99999f, $"{product} vs {productByScript}");
+    }
+
     [Fact]
     public void RoutinesWaitAcrossFrames()
     {
