@@ -30,6 +30,16 @@ internal sealed class ClassBindingWriter
         _typeName = TypeMarshal.Name(type);
     }
 
+    bool IsEngineObject
+    {
+        get
+        {
+            for (var t = _type; t is not null; t = t.BaseType)
+                if (t.ToDisplayString() == "Engine.EngineObject") return true;
+            return false;
+        }
+    }
+
     public static string BindingClassName(INamedTypeSymbol type) =>
         Identifier(type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat).Replace("global::", "")) + "_Binding";
 
@@ -226,7 +236,11 @@ internal sealed class ClassBindingWriter
 
     void Self(bool instance)
     {
-        if (instance) _w.Line($"var self = global::Engine.Lua.LuaMarshal.CheckSelf<{_typeName}>(L, ctx, F);");
+        if (!instance) return;
+        string bad = $"throw global::Engine.Lua.LuaMarshal.BadSelf<{_typeName}>(L, ctx, F)";
+        _w.Line(IsEngineObject
+            ? $"var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) is {_typeName} bound && !((global::Engine.EngineObject)bound).IsDestroyed ? bound : {bad};"
+            : $"var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as {_typeName} ?? {bad};");
     }
 
     sealed class Candidate

@@ -1,11 +1,16 @@
+using System.Runtime.InteropServices;
+
 namespace Engine.Lua.Interop;
 
 /// <summary>
 /// The Lua 5.1 C API of LuaJIT and the runtime's native helper, as function pointers.
 /// Entry points that neither allocate (and so never run a collection step, whose finalizers may call back
 /// into managed code) nor call metamethods skip the GC transition; everything else takes the normal one.
+/// The suppressed ones are direct imports rather than function pointers: the JIT inlines a method that
+/// makes an import call (the marshalling helpers every binding calls), never one that calls through an
+/// unmanaged function pointer.
 /// </summary>
-internal static unsafe class LuaApi
+internal static unsafe partial class LuaApi
 {
     public const int LUA_REGISTRYINDEX = -10000;
     public const int LUA_GLOBALSINDEX = -10002;
@@ -36,48 +41,75 @@ internal static unsafe class LuaApi
     public static readonly delegate* unmanaged<IntPtr, int, int, int> lua_gc = (delegate* unmanaged<IntPtr, int, int, int>)Lua("lua_gc");
 
     // Stack.
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int> lua_gettop = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int>)Lua("lua_gettop");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void> lua_settop = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void>)Lua("lua_settop");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void> lua_pushvalue = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void>)Lua("lua_pushvalue");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void> lua_remove = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void>)Lua("lua_remove");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void> lua_insert = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void>)Lua("lua_insert");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> lua_checkstack = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)Lua("lua_checkstack");
+    [DllImport(LuaNative.LuaJitName, ExactSpelling = true), SuppressGCTransition]
+    public static extern int lua_gettop(IntPtr L);
+    [DllImport(LuaNative.LuaJitName, ExactSpelling = true), SuppressGCTransition]
+    public static extern void lua_settop(IntPtr L, int a2);
+    [DllImport(LuaNative.LuaJitName, ExactSpelling = true), SuppressGCTransition]
+    public static extern void lua_pushvalue(IntPtr L, int a2);
+    [DllImport(LuaNative.LuaJitName, ExactSpelling = true), SuppressGCTransition]
+    public static extern void lua_remove(IntPtr L, int a2);
+    [DllImport(LuaNative.LuaJitName, ExactSpelling = true), SuppressGCTransition]
+    public static extern void lua_insert(IntPtr L, int a2);
+    [DllImport(LuaNative.LuaJitName, ExactSpelling = true), SuppressGCTransition]
+    public static extern int lua_checkstack(IntPtr L, int a2);
 
     // Reading.
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> lua_type = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)Lua("lua_type");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, double> lua_tonumber = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, double>)Lua("lua_tonumber");
+    [DllImport(LuaNative.LuaJitName, ExactSpelling = true), SuppressGCTransition]
+    public static extern int lua_type(IntPtr L, int a2);
+    [DllImport(LuaNative.LuaJitName, ExactSpelling = true), SuppressGCTransition]
+    public static extern double lua_tonumber(IntPtr L, int a2);
     /// <summary>A number, or a string convertible to one (converted without allocating); *isnum says which.</summary>
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int*, double> lua_tonumberx = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int*, double>)Lua("lua_tonumberx");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, nint> lua_tointeger = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, nint>)Lua("lua_tointeger");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> lua_toboolean = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)Lua("lua_toboolean");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void*> lua_touserdata = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void*>)Lua("lua_touserdata");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, nuint> lua_objlen = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, nuint>)Lua("lua_objlen");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int, int> lua_rawequal = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int, int>)Lua("lua_rawequal");
+    [DllImport(LuaNative.LuaJitName, ExactSpelling = true), SuppressGCTransition]
+    public static extern double lua_tonumberx(IntPtr L, int a2, int* a3);
+    [DllImport(LuaNative.LuaJitName, ExactSpelling = true), SuppressGCTransition]
+    public static extern nint lua_tointeger(IntPtr L, int a2);
+    [DllImport(LuaNative.LuaJitName, ExactSpelling = true), SuppressGCTransition]
+    public static extern int lua_toboolean(IntPtr L, int a2);
+    [DllImport(LuaNative.LuaJitName, ExactSpelling = true), SuppressGCTransition]
+    public static extern void* lua_touserdata(IntPtr L, int a2);
+    [DllImport(LuaNative.LuaJitName, ExactSpelling = true), SuppressGCTransition]
+    public static extern nuint lua_objlen(IntPtr L, int a2);
+    [DllImport(LuaNative.LuaJitName, ExactSpelling = true), SuppressGCTransition]
+    public static extern int lua_rawequal(IntPtr L, int a2, int a3);
 
     /// <summary>Only for values that already are strings (a number would be converted, which allocates).</summary>
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, nuint*, byte*> lua_tolstring_string = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, nuint*, byte*>)Lua("lua_tolstring");
+    [DllImport(LuaNative.LuaJitName, ExactSpelling = true, EntryPoint = "lua_tolstring"), SuppressGCTransition]
+    public static extern byte* lua_tolstring_string(IntPtr L, int a2, nuint* a3);
 
     /// <summary>Converts numbers to strings in place, which may allocate.</summary>
     public static readonly delegate* unmanaged<IntPtr, int, nuint*, byte*> lua_tolstring = (delegate* unmanaged<IntPtr, int, nuint*, byte*>)Lua("lua_tolstring");
 
     // Pushing.
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, void> lua_pushnil = (delegate* unmanaged[SuppressGCTransition]<IntPtr, void>)Lua("lua_pushnil");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, double, void> lua_pushnumber = (delegate* unmanaged[SuppressGCTransition]<IntPtr, double, void>)Lua("lua_pushnumber");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, nint, void> lua_pushinteger = (delegate* unmanaged[SuppressGCTransition]<IntPtr, nint, void>)Lua("lua_pushinteger");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void> lua_pushboolean = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void>)Lua("lua_pushboolean");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, void*, void> lua_pushlightuserdata = (delegate* unmanaged[SuppressGCTransition]<IntPtr, void*, void>)Lua("lua_pushlightuserdata");
+    [DllImport(LuaNative.LuaJitName, ExactSpelling = true), SuppressGCTransition]
+    public static extern void lua_pushnil(IntPtr L);
+    [DllImport(LuaNative.LuaJitName, ExactSpelling = true), SuppressGCTransition]
+    public static extern void lua_pushnumber(IntPtr L, double a2);
+    [DllImport(LuaNative.LuaJitName, ExactSpelling = true), SuppressGCTransition]
+    public static extern void lua_pushinteger(IntPtr L, nint a2);
+    [DllImport(LuaNative.LuaJitName, ExactSpelling = true), SuppressGCTransition]
+    public static extern void lua_pushboolean(IntPtr L, int a2);
+    [DllImport(LuaNative.LuaJitName, ExactSpelling = true), SuppressGCTransition]
+    public static extern void lua_pushlightuserdata(IntPtr L, void* a2);
     public static readonly delegate* unmanaged<IntPtr, byte*, nuint, void> lua_pushlstring = (delegate* unmanaged<IntPtr, byte*, nuint, void>)Lua("lua_pushlstring");
     public static readonly delegate* unmanaged<IntPtr, IntPtr, int, void> lua_pushcclosure = (delegate* unmanaged<IntPtr, IntPtr, int, void>)Lua("lua_pushcclosure");
     public static readonly delegate* unmanaged<IntPtr, int, int, void> lua_createtable = (delegate* unmanaged<IntPtr, int, int, void>)Lua("lua_createtable");
 
     // Tables (raw access only: metamethods could call back into managed code or raise).
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void> lua_rawget = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void>)Lua("lua_rawget");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int, void> lua_rawgeti = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int, void>)Lua("lua_rawgeti");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void> lua_rawset = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, void>)Lua("lua_rawset");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int, void> lua_rawseti = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int, void>)Lua("lua_rawseti");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> lua_next = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)Lua("lua_next");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> lua_getmetatable = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)Lua("lua_getmetatable");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int> lua_setmetatable = (delegate* unmanaged[SuppressGCTransition]<IntPtr, int, int>)Lua("lua_setmetatable");
+    [DllImport(LuaNative.LuaJitName, ExactSpelling = true), SuppressGCTransition]
+    public static extern void lua_rawget(IntPtr L, int a2);
+    [DllImport(LuaNative.LuaJitName, ExactSpelling = true), SuppressGCTransition]
+    public static extern void lua_rawgeti(IntPtr L, int a2, int a3);
+    [DllImport(LuaNative.LuaJitName, ExactSpelling = true), SuppressGCTransition]
+    public static extern void lua_rawset(IntPtr L, int a2);
+    [DllImport(LuaNative.LuaJitName, ExactSpelling = true), SuppressGCTransition]
+    public static extern void lua_rawseti(IntPtr L, int a2, int a3);
+    [DllImport(LuaNative.LuaJitName, ExactSpelling = true), SuppressGCTransition]
+    public static extern int lua_next(IntPtr L, int a2);
+    [DllImport(LuaNative.LuaJitName, ExactSpelling = true), SuppressGCTransition]
+    public static extern int lua_getmetatable(IntPtr L, int a2);
+    [DllImport(LuaNative.LuaJitName, ExactSpelling = true), SuppressGCTransition]
+    public static extern int lua_setmetatable(IntPtr L, int a2);
 
     // Chunks and references.
     public static readonly delegate* unmanaged<IntPtr, byte*, nuint, byte*, int> luaL_loadbuffer = (delegate* unmanaged<IntPtr, byte*, nuint, byte*, int>)Lua("luaL_loadbuffer");
@@ -90,17 +122,25 @@ internal static unsafe class LuaApi
     public static readonly delegate* unmanaged<IntPtr, IntPtr, NativeContext*, IntPtr, void> lualink_pushfunction = (delegate* unmanaged<IntPtr, IntPtr, NativeContext*, IntPtr, void>)Helper("lualink_pushfunction");
     public static readonly delegate* unmanaged<IntPtr, NativeContext*, int, int, int> lualink_pcall = (delegate* unmanaged<IntPtr, NativeContext*, int, int, int>)Helper("lualink_pcall");
     public static readonly delegate* unmanaged<IntPtr, NativeContext*, byte*, void> lualink_newclass = (delegate* unmanaged<IntPtr, NativeContext*, byte*, void>)Helper("lualink_newclass");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, NativeContext*, int, int> lualink_toindex = (delegate* unmanaged[SuppressGCTransition]<IntPtr, NativeContext*, int, int>)Helper("lualink_toindex");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, NativeContext*, int, int> lualink_release = (delegate* unmanaged[SuppressGCTransition]<IntPtr, NativeContext*, int, int>)Helper("lualink_release");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, NativeContext*, int, int> lualink_pushcached = (delegate* unmanaged[SuppressGCTransition]<IntPtr, NativeContext*, int, int>)Helper("lualink_pushcached");
+    [DllImport(LuaNative.HelperName, ExactSpelling = true), SuppressGCTransition]
+    public static extern int lualink_toindex(IntPtr L, NativeContext* c, int a3);
+    [DllImport(LuaNative.HelperName, ExactSpelling = true), SuppressGCTransition]
+    public static extern int lualink_release(IntPtr L, NativeContext* c, int a3);
+    [DllImport(LuaNative.HelperName, ExactSpelling = true), SuppressGCTransition]
+    public static extern int lualink_pushcached(IntPtr L, NativeContext* c, int a3);
     public static readonly delegate* unmanaged<IntPtr, NativeContext*, int, int, void> lualink_newobject = (delegate* unmanaged<IntPtr, NativeContext*, int, int, void>)Helper("lualink_newobject");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<NativeContext*, int*, int, int> lualink_takefreed = (delegate* unmanaged[SuppressGCTransition]<NativeContext*, int*, int, int>)Helper("lualink_takefreed");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<NativeContext*, int, int, void> lualink_setvaluemeta = (delegate* unmanaged[SuppressGCTransition]<NativeContext*, int, int, void>)Helper("lualink_setvaluemeta");
+    [DllImport(LuaNative.HelperName, ExactSpelling = true), SuppressGCTransition]
+    public static extern int lualink_takefreed(NativeContext* c, int* a2, int a3);
+    [DllImport(LuaNative.HelperName, ExactSpelling = true), SuppressGCTransition]
+    public static extern void lualink_setvaluemeta(NativeContext* c, int a2, int a3);
     public static readonly delegate* unmanaged<IntPtr, NativeContext*, int, float*, void> lualink_pushvalue = (delegate* unmanaged<IntPtr, NativeContext*, int, float*, void>)Helper("lualink_pushvalue");
     public static readonly delegate* unmanaged<IntPtr, NativeContext*, int, void> lualink_pushlayermask = (delegate* unmanaged<IntPtr, NativeContext*, int, void>)Helper("lualink_pushlayermask");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, NativeContext*, int, int, float*, int> lualink_tovalue = (delegate* unmanaged[SuppressGCTransition]<IntPtr, NativeContext*, int, int, float*, int>)Helper("lualink_tovalue");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, NativeContext*, int, int> lualink_tolayermask = (delegate* unmanaged[SuppressGCTransition]<IntPtr, NativeContext*, int, int>)Helper("lualink_tolayermask");
-    public static readonly delegate* unmanaged[SuppressGCTransition]<IntPtr, NativeContext*, int, int, int> lualink_isvalue = (delegate* unmanaged[SuppressGCTransition]<IntPtr, NativeContext*, int, int, int>)Helper("lualink_isvalue");
+    [DllImport(LuaNative.HelperName, ExactSpelling = true), SuppressGCTransition]
+    public static extern int lualink_tovalue(IntPtr L, NativeContext* c, int a3, int a4, float* a5);
+    [DllImport(LuaNative.HelperName, ExactSpelling = true), SuppressGCTransition]
+    public static extern int lualink_tolayermask(IntPtr L, NativeContext* c, int a3);
+    [DllImport(LuaNative.HelperName, ExactSpelling = true), SuppressGCTransition]
+    public static extern int lualink_isvalue(IntPtr L, NativeContext* c, int a3, int a4);
 
     static IntPtr Lua(string name) => LuaNative.LuaExport(name);
 

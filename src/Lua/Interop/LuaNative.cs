@@ -40,6 +40,14 @@ internal static class LuaNative
         string helperPath = Path.Combine(dir, HelperName);
         if (!File.Exists(helperPath)) helperPath = Path.Combine(AppContext.BaseDirectory, HelperName);
         IntPtr helper = NativeLibrary.Load(helperPath);
+        // The runtime's direct imports bind to these two handles, never to other copies of the libraries.
+        // Every machine starts with a function-pointer call (luaL_newstate), which loads them first.
+        NativeLibrary.SetDllImportResolver(Assembly, (name, _, _) => name switch
+        {
+            LuaJitName => lua,
+            HelperName => helper,
+            _ => IntPtr.Zero,
+        });
         return (lua, helper);
     }
 

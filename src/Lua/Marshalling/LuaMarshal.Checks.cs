@@ -97,22 +97,31 @@ public static unsafe partial class LuaMarshal
 
     /// <summary>The object a method is called on; it must be present and alive.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static T CheckSelf<T>(IntPtr L, IntPtr ctx, string function) where T : class
+    public static T CheckSelf<T>(IntPtr L, IntPtr ctx, string function) where T : class =>
+        Self(L, ctx) is T self && self is not EngineObject { IsDestroyed: true } ? self : throw BadSelf<T>(L, ctx, function);
+
+    /// <summary>
+    /// The object in slot 1 (the one a method is called on), or null when slot 1 holds no live object of
+    /// this machine. Bindings test its type and, for engine objects, that it is not destroyed, and raise
+    /// <see cref="BadSelf{T}"/> otherwise.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object? Self(IntPtr L, IntPtr ctx)
     {
         int slot = lualink_toindex(L, (NativeContext*)ctx, 1);
-        if (slot >= 0 && LuaState.FromContext(ctx).Objects.Get(slot) is T self && self is not EngineObject { IsDestroyed: true })
-            return self;
-        return ThrowBadSelf<T>(L, ctx, slot, function);
+        return slot >= 0 ? LuaState.FromContext(ctx).Objects.Get(slot) : null;
     }
 
+    /// <summary>Why slot 1 is not a live T a method can be called on.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static T ThrowBadSelf<T>(IntPtr L, IntPtr ctx, int slot, string function) where T : class
+    public static ScriptUsageException BadSelf<T>(IntPtr L, IntPtr ctx, string function) where T : class
     {
+        int slot = lualink_toindex(L, (NativeContext*)ctx, 1);
         if (slot >= 0 && LuaState.FromContext(ctx).Objects.Get(slot) is T)
-            throw new ScriptUsageException($"'{function}' called on a destroyed {typeof(T).Name}");
-        if (slot == -1) throw UsedAfterRelease(function, 1);
-        if (slot >= 0) throw new ScriptUsageException($"'{function}' called on a {TypeName(L, 1)}, not a {typeof(T).Name}");
-        throw new ScriptUsageException($"'{function}' needs an object (call it with ':')");
+            return new ScriptUsageException($"'{function}' called on a destroyed {typeof(T).Name}");
+        if (slot == -1) return UsedAfterRelease(function, 1);
+        if (slot >= 0) return new ScriptUsageException($"'{function}' called on a {TypeName(L, 1)}, not a {typeof(T).Name}");
+        return new ScriptUsageException($"'{function}' needs an object (call it with ':')");
     }
 
     static ScriptUsageException UsedAfterRelease(string function, int index) =>

@@ -188,9 +188,9 @@ LUALINK_EXPORT void lualink_newclass(lua_State *L, lualink_ctx *c, const char *n
 /* The pool index of the object at idx: -1 when released, -2 when the value is not one of this machine's
  * objects (another kind of value, or a userdata of another library: those never have our size and owner). */
 LUALINK_EXPORT int lualink_toindex(lua_State *L, lualink_ctx *c, int idx) {
-  lualink_obj *o;
-  if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != sizeof(lualink_obj)) return -2;
-  o = (lualink_obj *)lua_touserdata(L, idx);
+  /* Only full and light userdata have an address; the length of a light one reads as 0. */
+  lualink_obj *o = (lualink_obj *)lua_touserdata(L, idx);
+  if (o == NULL || lua_objlen(L, idx) != sizeof(lualink_obj)) return -2;
   return o->owner == c ? o->index : -2;
 }
 

@@ -63,7 +63,7 @@ namespace Golden.Case.LuaGenerated
 #if DEBUG
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
-                var self = global::Engine.Lua.LuaMarshal.CheckSelf<global::Ledger.Book>(L, ctx, F);
+                var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as global::Ledger.Book ?? throw global::Engine.Lua.LuaMarshal.BadSelf<global::Ledger.Book>(L, ctx, F);
                 var a1 = global::Engine.Lua.LuaMarshal.CheckString(L, 2, F);
                 self.Add(a1);
 #if DEBUG
@@ -87,7 +87,7 @@ namespace Golden.Case.LuaGenerated
 #if DEBUG
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
-                var self = global::Engine.Lua.LuaMarshal.CheckSelf<global::Ledger.Book>(L, ctx, F);
+                var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as global::Ledger.Book ?? throw global::Engine.Lua.LuaMarshal.BadSelf<global::Ledger.Book>(L, ctx, F);
                 global::Engine.Lua.LuaMarshal.PushNumber(L, self.Pages);
 #if DEBUG
                 return global::Engine.Lua.LuaMarshal.Balanced(L, top, 1, F);

@@ -80,7 +80,7 @@ namespace Golden.Case.LuaGenerated
 #if DEBUG
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
-                var self = global::Engine.Lua.LuaMarshal.CheckSelf<global::Shop.Till>(L, ctx, F);
+                var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as global::Shop.Till ?? throw global::Engine.Lua.LuaMarshal.BadSelf<global::Shop.Till>(L, ctx, F);
                 var a1 = (int)global::Engine.Lua.LuaMarshal.CheckNumber(L, 2, F);
                 var a2 = global::Engine.Lua.LuaMarshal.CheckString(L, 3, F);
                 var result = self.Ring(a1, a2);
@@ -106,7 +106,7 @@ namespace Golden.Case.LuaGenerated
 #if DEBUG
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
-                var self = global::Engine.Lua.LuaMarshal.CheckSelf<global::Shop.Till>(L, ctx, F);
+                var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as global::Shop.Till ?? throw global::Engine.Lua.LuaMarshal.BadSelf<global::Shop.Till>(L, ctx, F);
                 var result = self.Receipt();
                 global::Engine.Lua.LuaMarshal.PushBytes(L, result);
 #if DEBUG
@@ -130,7 +130,7 @@ namespace Golden.Case.LuaGenerated
 #if DEBUG
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
-                var self = global::Engine.Lua.LuaMarshal.CheckSelf<global::Shop.Till>(L, ctx, F);
+                var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as global::Shop.Till ?? throw global::Engine.Lua.LuaMarshal.BadSelf<global::Shop.Till>(L, ctx, F);
                 var a1 = global::Engine.Lua.LuaMarshal.CheckArray<string>(L, ctx, 2, F);
                 var result = self.Prices(a1);
                 global::Engine.Lua.LuaMarshal.PushObject(L, ctx, result);
@@ -155,7 +155,7 @@ namespace Golden.Case.LuaGenerated
 #if DEBUG
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
-                var self = global::Engine.Lua.LuaMarshal.CheckSelf<global::Shop.Till>(L, ctx, F);
+                var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as global::Shop.Till ?? throw global::Engine.Lua.LuaMarshal.BadSelf<global::Shop.Till>(L, ctx, F);
                 var a1 = (global::Engine.Lua.LuaMarshal.CheckFunction(L, ctx, 2, F) is { } f2 ? new global::System.Func<int, bool>((x1) => f2.Invoke<int, bool>(x1)) : null);
                 self.OnClose(a1);
 #if DEBUG
@@ -202,7 +202,7 @@ namespace Golden.Case.LuaGenerated
 #if DEBUG
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
-                var self = global::Engine.Lua.LuaMarshal.CheckSelf<global::Shop.Till>(L, ctx, F);
+                var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as global::Shop.Till ?? throw global::Engine.Lua.LuaMarshal.BadSelf<global::Shop.Till>(L, ctx, F);
                 global::Engine.Lua.LuaMarshal.PushString(L, self.Owner);
 #if DEBUG
                 return global::Engine.Lua.LuaMarshal.Balanced(L, top, 1, F);
@@ -225,7 +225,7 @@ namespace Golden.Case.LuaGenerated
 #if DEBUG
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
-                var self = global::Engine.Lua.LuaMarshal.CheckSelf<global::Shop.Till>(L, ctx, F);
+                var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as global::Shop.Till ?? throw global::Engine.Lua.LuaMarshal.BadSelf<global::Shop.Till>(L, ctx, F);
                 self.Owner = global::Engine.Lua.LuaMarshal.CheckString(L, 3, F);
 #if DEBUG
                 return global::Engine.Lua.LuaMarshal.Balanced(L, top, 0, F);
@@ -248,7 +248,7 @@ namespace Golden.Case.LuaGenerated
 #if DEBUG
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
-                var self = global::Engine.Lua.LuaMarshal.CheckSelf<global::Shop.Till>(L, ctx, F);
+                var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as global::Shop.Till ?? throw global::Engine.Lua.LuaMarshal.BadSelf<global::Shop.Till>(L, ctx, F);
                 global::Engine.Lua.LuaMarshal.PushNumber(L, self.Total);
 #if DEBUG
                 return global::Engine.Lua.LuaMarshal.Balanced(L, top, 1, F);
@@ -271,7 +271,7 @@ namespace Golden.Case.LuaGenerated
 #if DEBUG
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
-                var self = global::Engine.Lua.LuaMarshal.CheckSelf<global::Shop.Till>(L, ctx, F);
+                var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as global::Shop.Till ?? throw global::Engine.Lua.LuaMarshal.BadSelf<global::Shop.Till>(L, ctx, F);
                 global::Engine.Lua.LuaMarshal.PushNumber(L, (double)self.Current);
 #if DEBUG
                 return global::Engine.Lua.LuaMarshal.Balanced(L, top, 1, F);
@@ -294,7 +294,7 @@ namespace Golden.Case.LuaGenerated
 #if DEBUG
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
-                var self = global::Engine.Lua.LuaMarshal.CheckSelf<global::Shop.Till>(L, ctx, F);
+                var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as global::Shop.Till ?? throw global::Engine.Lua.LuaMarshal.BadSelf<global::Shop.Till>(L, ctx, F);
                 self.Current = global::Engine.Lua.LuaMarshal.CheckEnum<global::Shop.Till.State>(L, 3, F);
 #if DEBUG
                 return global::Engine.Lua.LuaMarshal.Balanced(L, top, 0, F);
@@ -317,7 +317,7 @@ namespace Golden.Case.LuaGenerated
 #if DEBUG
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
-                var self = global::Engine.Lua.LuaMarshal.CheckSelf<global::Shop.Till>(L, ctx, F);
+                var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as global::Shop.Till ?? throw global::Engine.Lua.LuaMarshal.BadSelf<global::Shop.Till>(L, ctx, F);
                 global::Engine.Lua.LuaMarshal.PushVector3(L, ctx, self.Position);
 #if DEBUG
                 return global::Engine.Lua.LuaMarshal.Balanced(L, top, 1, F);
@@ -340,7 +340,7 @@ namespace Golden.Case.LuaGenerated
 #if DEBUG
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
-                var self = global::Engine.Lua.LuaMarshal.CheckSelf<global::Shop.Till>(L, ctx, F);
+                var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as global::Shop.Till ?? throw global::Engine.Lua.LuaMarshal.BadSelf<global::Shop.Till>(L, ctx, F);
                 self.Position = global::Engine.Lua.LuaMarshal.CheckVector3(L, ctx, 3, F);
 #if DEBUG
                 return global::Engine.Lua.LuaMarshal.Balanced(L, top, 0, F);
@@ -473,7 +473,7 @@ namespace Golden.Case.LuaGenerated
 #if DEBUG
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
-                var self = global::Engine.Lua.LuaMarshal.CheckSelf<global::Shop.Till>(L, ctx, F);
+                var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as global::Shop.Till ?? throw global::Engine.Lua.LuaMarshal.BadSelf<global::Shop.Till>(L, ctx, F);
                 global::Engine.Lua.LuaMarshal.PushNumber(L, self.Tax);
 #if DEBUG
                 return global::Engine.Lua.LuaMarshal.Balanced(L, top, 1, F);
@@ -496,7 +496,7 @@ namespace Golden.Case.LuaGenerated
 #if DEBUG
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
-                var self = global::Engine.Lua.LuaMarshal.CheckSelf<global::Shop.Till>(L, ctx, F);
+                var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as global::Shop.Till ?? throw global::Engine.Lua.LuaMarshal.BadSelf<global::Shop.Till>(L, ctx, F);
                 if (global::Engine.Lua.LuaMarshal.IsNumber(L, 2))
                 {
                     var key = (int)global::Engine.Lua.LuaMarshal.CheckNumber(L, 2, F);
@@ -524,7 +524,7 @@ namespace Golden.Case.LuaGenerated
 #if DEBUG
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
-                var self = global::Engine.Lua.LuaMarshal.CheckSelf<global::Shop.Till>(L, ctx, F);
+                var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as global::Shop.Till ?? throw global::Engine.Lua.LuaMarshal.BadSelf<global::Shop.Till>(L, ctx, F);
                 var function = global::Engine.Lua.LuaMarshal.CheckFunction(L, ctx, 2, F) ?? throw global::Engine.Lua.LuaMarshal.BadArgument(L, 2, F, "function");
                 self.Sold += global::Engine.Lua.LuaMarshal.StateOf(ctx).Delegates.Add(self, "Sold", function, static f => new global::System.Action<int, string>((x1, x2) => f.Call(x1, x2)));
 #if DEBUG
@@ -548,7 +548,7 @@ namespace Golden.Case.LuaGenerated
 #if DEBUG
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
-                var self = global::Engine.Lua.LuaMarshal.CheckSelf<global::Shop.Till>(L, ctx, F);
+                var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as global::Shop.Till ?? throw global::Engine.Lua.LuaMarshal.BadSelf<global::Shop.Till>(L, ctx, F);
                 using var function = global::Engine.Lua.LuaMarshal.CheckFunction(L, ctx, 2, F);
                 if (function is not null && global::Engine.Lua.LuaMarshal.StateOf(ctx).Delegates.Remove<global::System.Action<int, string>>(self, "Sold", function) is { } handler)
                 {

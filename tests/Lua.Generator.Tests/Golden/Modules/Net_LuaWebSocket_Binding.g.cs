@@ -48,7 +48,7 @@ namespace Golden.Case.LuaGenerated
 #if DEBUG
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
-                var self = global::Engine.Lua.LuaMarshal.CheckSelf<global::Net.LuaWebSocket>(L, ctx, F);
+                var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as global::Net.LuaWebSocket ?? throw global::Engine.Lua.LuaMarshal.BadSelf<global::Net.LuaWebSocket>(L, ctx, F);
                 var a1 = global::Engine.Lua.LuaMarshal.CheckString(L, 2, F);
                 var a2 = global::Engine.Lua.LuaMarshal.CheckFunction(L, ctx, 3, F);
                 self.Connect(a1, a2);
@@ -73,7 +73,7 @@ namespace Golden.Case.LuaGenerated
 #if DEBUG
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
-                var self = global::Engine.Lua.LuaMarshal.CheckSelf<global::Net.LuaWebSocket>(L, ctx, F);
+                var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as global::Net.LuaWebSocket ?? throw global::Engine.Lua.LuaMarshal.BadSelf<global::Net.LuaWebSocket>(L, ctx, F);
                 global::Engine.Lua.LuaMarshal.PushBoolean(L, self.IsOpen);
 #if DEBUG
                 return global::Engine.Lua.LuaMarshal.Balanced(L, top, 1, F);

@@ -47,7 +47,7 @@ namespace Golden.Case.LuaGenerated
 #if DEBUG
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
-                var self = global::Engine.Lua.LuaMarshal.CheckSelf<global::Net.SecureSocket>(L, ctx, F);
+                var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as global::Net.SecureSocket ?? throw global::Engine.Lua.LuaMarshal.BadSelf<global::Net.SecureSocket>(L, ctx, F);
                 var a1 = global::Engine.Lua.LuaMarshal.CheckString(L, 2, F);
                 self.Pin(a1);
 #if DEBUG

@@ -67,7 +67,7 @@ namespace Golden.Case.LuaGenerated
 #if DEBUG
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
-                var self = global::Engine.Lua.LuaMarshal.CheckSelf<global::Maps.Marker>(L, ctx, F);
+                var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as global::Maps.Marker ?? throw global::Engine.Lua.LuaMarshal.BadSelf<global::Maps.Marker>(L, ctx, F);
                 int n = global::Engine.Lua.LuaMarshal.Top(L) - 1;
                 if (n == 1 && global::Engine.Lua.LuaMarshal.IsValue(L, ctx, 2, global::Engine.Lua.ValueKind.Vector3))
                 {
@@ -148,7 +148,7 @@ namespace Golden.Case.LuaGenerated
 #if DEBUG
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
-                var self = global::Engine.Lua.LuaMarshal.CheckSelf<global::Maps.Marker>(L, ctx, F);
+                var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as global::Maps.Marker ?? throw global::Engine.Lua.LuaMarshal.BadSelf<global::Maps.Marker>(L, ctx, F);
                 var a1 = global::Engine.Lua.LuaMarshal.CheckColor(L, ctx, 2, F);
                 var a2 = global::Engine.Lua.LuaMarshal.CheckLayerMask(L, ctx, 3, F);
                 var result = self.Tint(a1, a2);
