@@ -50,6 +50,18 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void ClassesWithMethodsOnlyResolveAndRejectLikeTheOthers()
+    {
+        Assert.Equal(5, Run<int>("local t = Tally.New() t:Add(2) t:Add(3) return t:Count()"));
+        Assert.Equal(7, Run<int>("local t = DoubleTally.New() t:Add(1) t:AddTwice(3) return t:Count()"));
+        Assert.True(Run<bool>("return lualink.isa(DoubleTally.New(), Tally)"));
+        Assert.Null(_lua.DoString<object>("return Tally.New().Nope"));
+        Assert.Contains("Tally has no field or property 'Nope'", Error("Tally.New().Nope = 1"));
+        Assert.Contains("'Tally:Add' needs an object (call it with ':')", Error("Tally.New().Add(1)"));
+        Assert.Contains("used after release", Error("local t = Tally.New() lualink.release(t) t:Add(1)"));
+    }
+
+    [Fact]
     public void IndexersTakeNumbersAndNamesThatAreNotMembers()
     {
         Assert.Equal(13, Run<int>("local c = Counter.New(10) return c[3]"));

@@ -151,15 +151,23 @@ public sealed unsafe class LuaClassBuilder : IDisposable
         _state.AddClass(info);
     }
 
-    /// <summary>Sets __index and __newindex of a metatable from the base script's accessor factories.</summary>
+    /// <summary>
+    /// Sets __index and __newindex of a metatable from the base script's accessor factories. Without
+    /// getters or an indexer a lookup can only find a member, so __index is the member table itself,
+    /// which the VM probes without calling a function.
+    /// </summary>
     void SetAccessors(int metatable, int members, int getters, int setters, int indexGet, int indexSet)
     {
         LuaMarshal.PushString(_L, "__index");
-        PushFactory("lualink.index");
-        lua_pushvalue(_L, members);
-        lua_pushvalue(_L, getters);
-        PushRef(indexGet);
-        CallFactory(3);
+        if (indexGet == LUA_NOREF && IsEmpty(getters)) lua_pushvalue(_L, members);
+        else
+        {
+            PushFactory("lualink.index");
+            lua_pushvalue(_L, members);
+            lua_pushvalue(_L, getters);
+            PushRef(indexGet);
+            CallFactory(3);
+        }
         lua_rawset(_L, metatable);
 
         LuaMarshal.PushString(_L, "__newindex");
@@ -170,6 +178,14 @@ public sealed unsafe class LuaClassBuilder : IDisposable
         LuaMarshal.PushString(_L, _fullName);
         CallFactory(4);
         lua_rawset(_L, metatable);
+    }
+
+    bool IsEmpty(int table)
+    {
+        lua_pushnil(_L);
+        if (lua_next(_L, table) == 0) return true;
+        lua_pop(_L, 2);
+        return false;
     }
 
     void PushFactory(string key)

@@ -146,3 +146,21 @@ public sealed class Probe : EngineObject
 
 [ScriptFacing]
 public enum Shape { Circle, Square = 4 }
+
+/// <summary>A bound class with methods only (its lookups need no accessor function).</summary>
+[ScriptFacing]
+public class Tally
+{
+    int _count;
+
+    public int Add(int n) => _count += n;
+
+    public int Count() => _count;
+}
+
+/// <summary>A derived class with methods only.</summary>
+[ScriptFacing]
+public sealed class DoubleTally : Tally
+{
+    public int AddTwice(int n) => Add(2 * n);
+}
