@@ -52,6 +52,8 @@ public sealed class BindingTests : IDisposable
     [Fact]
     public void ClassesWithMethodsOnlyResolveAndRejectLikeTheOthers()
     {
+        Assert.Equal("table", Run<string>("return type(debug.getmetatable(Tally.New()).__index)"));
+        Assert.Equal("function", Run<string>("return type(debug.getmetatable(Counter.New()).__index)"));
         Assert.Equal(5, Run<int>("local t = Tally.New() t:Add(2) t:Add(3) return t:Count()"));
         Assert.Equal(7, Run<int>("local t = DoubleTally.New() t:Add(1) t:AddTwice(3) return t:Count()"));
         Assert.True(Run<bool>("return lualink.isa(DoubleTally.New(), Tally)"));
