@@ -108,7 +108,8 @@ public sealed class BindingGenerator : IIncrementalGenerator
 
     static bool Bindable(INamedTypeSymbol type) =>
         !type.IsGenericType && type.TypeKind is TypeKind.Class or TypeKind.Enum
-        && type.DeclaredAccessibility is Accessibility.Public or Accessibility.Internal;
+        && type.DeclaredAccessibility is Accessibility.Public or Accessibility.Internal
+        && !ClassBindingWriter.Flagged(type);
 
     static int Depth(INamedTypeSymbol type)
     {

@@ -63,7 +63,7 @@ internal sealed class ClassBindingWriter
         file.Open($"using (var c = state.BeginClass(typeof({_typeName}), {Literal(_luaName)}, {Literal(_module)}))");
         foreach (string r in _registrations) file.Line(r);
         file.Close();
-        foreach (var nested in _type.GetTypeMembers().Where(t => t.TypeKind == TypeKind.Enum && t.DeclaredAccessibility == Accessibility.Public))
+        foreach (var nested in _type.GetTypeMembers().Where(t => t.TypeKind == TypeKind.Enum && t.DeclaredAccessibility == Accessibility.Public && !Flagged(t)))
             file.Line($"state.RegisterEnum<{TypeMarshal.Name(nested)}>({Literal(_luaName + "." + nested.Name)}, {Literal(_module)});");
         file.Close();
         return file.ToString() + _w.ToString() + "    }\n}\n";
@@ -75,7 +75,7 @@ internal sealed class ClassBindingWriter
         if (!isStatic && !_type.IsAbstract)
         {
             var ctors = _type.InstanceConstructors.Where(c => c.DeclaredAccessibility == Accessibility.Public && !Ignored(c)).ToList();
-            var usable = ctors.Where(c => Usable(c, "constructor")).ToList();
+            var usable = ctors.Where(c => Bindable(c, "constructor") && Usable(c, "constructor")).ToList();
             if (usable.Count > 0)
             {
                 WriteMethodGroup("Ctor", "New", usable, instance: false, constructor: true);
@@ -89,7 +89,7 @@ internal sealed class ClassBindingWriter
             .ToList();
         foreach (var group in methods.GroupBy(m => (m.Name, m.IsStatic)))
         {
-            var usable = group.Where(m => Usable(m, "method")).ToList();
+            var usable = group.Where(m => Bindable(m, "method") && Usable(m, "method")).ToList();
             if (usable.Count == 0) continue;
             bool instance = !group.Key.IsStatic;
             string thunk = (instance ? "M_" : "S_") + group.Key.Name;
@@ -100,6 +100,7 @@ internal sealed class ClassBindingWriter
         foreach (var property in _type.GetMembers().OfType<IPropertySymbol>().Where(p => p.DeclaredAccessibility == Accessibility.Public && !Ignored(p) && !p.IsIndexer))
         {
             if (property.IsOverride && property.OverriddenProperty is { } baseProperty && _isBound(baseProperty.ContainingType)) continue;
+            if (!Bindable(property, "property")) continue;
             var m = TypeMarshal.Of(property.Type);
             if (!m.IsSupported || property.RefKind != RefKind.None) { Skip(property, "property"); continue; }
             bool get = property.GetMethod is { DeclaredAccessibility: Accessibility.Public };
@@ -109,19 +110,21 @@ internal sealed class ClassBindingWriter
 
         foreach (var field in _type.GetMembers().OfType<IFieldSymbol>().Where(f => f.DeclaredAccessibility == Accessibility.Public && !f.IsImplicitlyDeclared && !Ignored(f)))
         {
+            if (!Bindable(field, "field")) continue;
             var m = TypeMarshal.Of(field.Type);
             if (!m.IsSupported) { Skip(field, "field"); continue; }
             WriteVariable(field.Name, m, field.IsStatic || field.IsConst, get: true, set: !field.IsReadOnly && !field.IsConst);
         }
 
         var indexers = _type.GetMembers().OfType<IPropertySymbol>()
-            .Where(p => p.IsIndexer && p.DeclaredAccessibility == Accessibility.Public && !Ignored(p) && p.Parameters.Length == 1)
+            .Where(p => p.IsIndexer && p.DeclaredAccessibility == Accessibility.Public && !Ignored(p) && p.Parameters.Length == 1 && Bindable(p, "indexer"))
             .Where(p => TypeMarshal.Of(p.Type).IsSupported && TypeMarshal.Of(p.Parameters[0].Type).IsSupported)
             .ToList();
         if (indexers.Count > 0) WriteIndexers(indexers);
 
         foreach (var e in _type.GetMembers().OfType<IEventSymbol>().Where(e => e.DeclaredAccessibility == Accessibility.Public && !Ignored(e)))
         {
+            if (!Bindable(e, "event")) continue;
             var m = TypeMarshal.Of(e.Type);
             if (m.Kind != TypeMarshal.Kinds.Delegate) { Skip(e, "event"); continue; }
             WriteEvent(e, m);
@@ -130,6 +133,46 @@ internal sealed class ClassBindingWriter
 
     static bool Ignored(ISymbol symbol) =>
         symbol.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "Engine.Lua.ScriptIgnoreAttribute");
+
+    /// <summary>
+    /// A member whose use draws a diagnostic the project may treat as an error: obsolete or experimental
+    /// itself, through an accessor, or through a type in its signature.
+    /// </summary>
+    bool Discouraged(ISymbol symbol)
+    {
+        if (Flagged(symbol)) return true;
+        switch (symbol)
+        {
+            case IMethodSymbol m:
+                return m.Parameters.Any(p => FlaggedType(p.Type)) || (!m.ReturnsVoid && FlaggedType(m.ReturnType));
+            case IPropertySymbol p:
+                return FlaggedType(p.Type) || p.Parameters.Any(x => FlaggedType(x.Type))
+                    || (p.GetMethod is { } g && Flagged(g)) || (p.SetMethod is { } s && Flagged(s));
+            case IFieldSymbol f:
+                return FlaggedType(f.Type);
+            case IEventSymbol e:
+                return FlaggedType(e.Type);
+        }
+        return false;
+    }
+
+    internal static bool Flagged(ISymbol symbol) =>
+        symbol.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() is "System.ObsoleteAttribute" or "System.Diagnostics.CodeAnalysis.ExperimentalAttribute");
+
+    static bool FlaggedType(ITypeSymbol type) => type switch
+    {
+        IArrayTypeSymbol array => FlaggedType(array.ElementType),
+        INamedTypeSymbol named => Flagged(named) || (named.ContainingType is { } outer && FlaggedType(outer)) || named.TypeArguments.Any(FlaggedType),
+        _ => false,
+    };
+
+    /// <summary>Leaves out (listing it) a discouraged member.</summary>
+    bool Bindable(ISymbol symbol, string kind)
+    {
+        if (!Discouraged(symbol)) return true;
+        _skipped.Add($"{kind} {symbol.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat)} (obsolete or experimental)");
+        return false;
+    }
 
     bool OverridesBound(IMethodSymbol m)
     {

@@ -31,8 +31,21 @@ public sealed class GoldenTests
         Assert.Equal(expected.Keys.Order(), actual.Keys.Order());
         foreach (var (hint, text) in expected) Assert.Equal(text, actual[hint]);
 
-        var errors = output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).ToList();
-        Assert.True(errors.Count == 0, string.Join("\n", errors));
+        AssertCompilesCleanly(output);
+    }
+
+    [Fact]
+    public void AFrameworkTypeWithObsoleteMembersBindsWithoutWarnings()
+    {
+        var (output, generated) = Run("""
+            using Engine.Lua;
+            [assembly: ScriptExport(typeof(System.Text.Encoding), "text")]
+            """);
+        string binding = generated.Single(g => g.HintName == "System_Text_Encoding_Binding.g.cs").SourceText.ToString();
+        Assert.Contains("c.StaticProperty(\"UTF8\"", binding);
+        Assert.DoesNotContain("c.StaticProperty(\"UTF7\"", binding);
+        Assert.Contains("Encoding.UTF7 (obsolete or experimental)", binding);
+        AssertCompilesCleanly(output);
     }
 
     [Fact]
@@ -53,8 +66,7 @@ public sealed class GoldenTests
             [assembly: ScriptExport(typeof(MathEx))]
             """);
         Assert.Equal(11, generated.Length);
-        var errors = output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).ToList();
-        Assert.True(errors.Count == 0, string.Join("\n", errors));
+        AssertCompilesCleanly(output);
         string bindAll = generated.Single(g => g.HintName == "LuaBindings.g.cs").SourceText.ToString();
         Assert.True(bindAll.IndexOf("Engine_EngineObject_Binding", StringComparison.Ordinal) < bindAll.IndexOf("Engine_Component_Binding", StringComparison.Ordinal));
         Assert.True(bindAll.IndexOf("Engine_Component_Binding", StringComparison.Ordinal) < bindAll.IndexOf("Engine_Transform_Binding", StringComparison.Ordinal));
@@ -78,6 +90,16 @@ public sealed class GoldenTests
     {
         var (_, generated) = Run("namespace Plain { public class Thing { public int X; } }");
         Assert.Empty(generated);
+    }
+
+    /// <summary>No error anywhere, and no warning in generated code (projects build with warnings as errors).</summary>
+    static void AssertCompilesCleanly(Compilation output)
+    {
+        var problems = output.GetDiagnostics()
+            .Where(d => d.Severity == DiagnosticSeverity.Error
+                        || (d.Severity == DiagnosticSeverity.Warning && d.Location.SourceTree?.FilePath.EndsWith(".g.cs", StringComparison.Ordinal) == true))
+            .ToList();
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     static readonly CSharpParseOptions Parse = new(LanguageVersion.Latest, preprocessorSymbols: ["DEBUG"]);
