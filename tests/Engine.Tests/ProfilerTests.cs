@@ -81,6 +81,24 @@ public sealed class ProfilerTests : EngineTest
     }
 
     [Fact]
+    public void NameIdsStandForTheirNames()
+    {
+        int a = Profiler.NameId("ids a"), b = Profiler.NameId("ids b");
+        Assert.NotEqual(a, b);
+        Assert.Equal(a, Profiler.NameId(new string("ids a".ToCharArray())));
+
+        Profiler.BeginSample(b);
+        Profiler.BeginSample(a);
+        Profiler.EndSample();
+        Profiler.EndSample();
+        Assert.Equal(["ids b:0", "ids a:1"], Profiler.Samples.ToArray().Select(s => $"{s.Name}:{s.Depth}"));
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => Profiler.BeginSample(-1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Profiler.BeginSample(1 << 20));
+        Assert.Equal(0, Profiler.OpenSampleCount);
+    }
+
+    [Fact]
     public void WorkerThreadsAndDisabledProfilerRecordNothing()
     {
         Host.RunFrames(1);

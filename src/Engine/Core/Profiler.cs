@@ -13,7 +13,8 @@ public readonly record struct ProfilerSample(string Name, int Depth, long StartT
 /// <see cref="Samples"/> (in begin order), those of the finished frame in <see cref="LastFrameSamples"/>.
 /// Every <see cref="BeginSample"/> needs its <see cref="EndSample"/> in the same frame; an unmatched end is
 /// refused and a sample still open when the frame ends is closed there, both logged. Calls from other
-/// threads are ignored. Once the buffers have grown to a frame's sample count, sampling allocates nothing.
+/// threads are ignored. Once the buffers have grown to a frame's sample count, sampling allocates nothing;
+/// callers that would make the name text on every call (scripts) begin samples by <see cref="NameId"/> instead.
 /// </summary>
 public static class Profiler
 {
@@ -22,6 +23,9 @@ public static class Profiler
     static int s_currentCount, s_lastCount;
     static int[] s_open = new int[16];
     static int s_depth;
+    static readonly Dictionary<string, int> s_nameIds = new(StringComparer.Ordinal);
+    static readonly Lock s_nameGate = new();
+    static string[] s_names = new string[16];
 
     /// <summary>Off: BeginSample and EndSample do nothing.</summary>
     public static bool Enabled { get; set; } = true;
@@ -40,6 +44,29 @@ public static class Profiler
         if (s_depth == s_open.Length) Array.Resize(ref s_open, s_open.Length * 2);
         s_current[s_currentCount] = new ProfilerSample(name ?? "", s_depth, Stopwatch.GetTimestamp(), 0);
         s_open[s_depth++] = s_currentCount++;
+    }
+
+    /// <summary>The number that stands for a sample name in <see cref="BeginSample(int)"/>; the same name always gets the same number.</summary>
+    public static int NameId(string name)
+    {
+        name ??= "";
+        lock (s_nameGate)
+        {
+            if (s_nameIds.TryGetValue(name, out int id)) return id;
+            id = s_nameIds.Count;
+            if (id == s_names.Length) Array.Resize(ref s_names, id * 2);
+            s_names[id] = name;
+            s_nameIds.Add(name, id);
+            return id;
+        }
+    }
+
+    public static void BeginSample(int nameId)
+    {
+        string[] names = s_names;
+        if ((uint)nameId >= (uint)names.Length || names[nameId] is not { } name)
+            throw new ArgumentOutOfRangeException(nameof(nameId), nameId, "Profiler: unknown sample name id");
+        BeginSample(name);
     }
 
     public static void EndSample()

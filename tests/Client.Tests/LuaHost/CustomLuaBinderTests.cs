@@ -1,6 +1,7 @@
 using System.Text;
 using Client.LuaHost;
 using Engine;
+using Engine.Lua;
 
 namespace Client.Tests.LuaHost;
 
@@ -93,6 +94,37 @@ public class CustomLuaBinderTests
         Assert.Equal(0, Profiler.OpenSampleCount);
         Assert.Contains("Profiler: EndSample without a matching BeginSample", world.Lines(LogType.Error));
         Assert.Null(world.Main.ShownError);
+    }
+
+    [Fact]
+    public void Scripts_sampling_by_name_id_allocate_nothing_per_sample()
+    {
+        using var world = StartedWorld();
+        using LuaFunction chunk = LuaHostWorld.State.LoadString("""
+            local P = KestraEngine.Profiler
+            local id = P.NameId("script sample")
+            return function()
+              for i = 1, 1000 do
+                P.BeginSample(id)
+                P.EndSample()
+              end
+            end
+            """);
+        using LuaFunction sample = chunk.Invoke<LuaFunction>()!;
+        sample.Call();
+        Profiler.Clear();
+        sample.Call();
+        Profiler.Clear();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        sample.Call();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(1000, Profiler.Samples.Length);
+        Assert.All(Profiler.Samples.ToArray(), s => Assert.Equal("script sample", s.Name));
+        Assert.Equal(0, allocated);
+        var error = Assert.ThrowsAny<Exception>(() => LuaHostWorld.State.DoString("KestraEngine.Profiler.BeginSample(123456)"));
+        Assert.Contains("unknown sample name id", error.Message);
     }
 
     [Fact]
