@@ -62,5 +62,6 @@ public partial class LuaClient
         using (LuaFunction? stop = profiler.GetFunction("stop")) stop?.Call(profiler);
         profiler.Release();
         profiler = null;
+        Profiler.Clear();
     }
 }

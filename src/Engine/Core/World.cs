@@ -98,6 +98,7 @@ public sealed class World : IDisposable
     {
         _mainThreadId = Environment.CurrentManagedThreadId;
         Time.Advance(unscaledDelta, realtimeNow);
+        Profiler.NextFrame();
         Log.DeliverQueued();
         try { FrameStarting?.Invoke(); }
         catch (Exception e) { Log.Exception(e); }

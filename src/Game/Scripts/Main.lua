@@ -2,11 +2,17 @@
 -- the per-frame driver runs the listeners of UpdateBeat, LateUpdateBeat and FixedUpdateBeat, and the host
 -- relays engine events to the hooks.
 local frames, elapsed, fixedSteps, reported = 0, 0, 0, 0
+local Profiler = KestraEngine.Profiler
+local updateSample = Profiler.NameId("Main.UpdateBeat")
 
 function Main()
   local newest = CheckVersionCode(999):match("minVersionNum = (%d+)")
   print(string.format("Main: scripts running, client feature list up to %s, versionCode known: %s",
     tostring(newest), tostring(CheckVersionCode(1015))))
+  local Encoding, greeting = System.Text.Encoding, "你好, world"
+  local bytes = Encoding.UTF8:GetBytes(greeting)
+  print(string.format("Main: %q is %d bytes in UTF-8, %d in UTF-16, and reads back %s", greeting, #bytes,
+    #Encoding.Unicode:GetBytes(greeting), tostring(Encoding.UTF8:GetString(bytes) == greeting)))
   coroutine.start(function()
     coroutine.wait(2)
     print(string.format("Main: a routine waited 2 s, %d frames later", frames))
@@ -14,6 +20,7 @@ function Main()
 end
 
 UpdateBeat:Add(function(deltaTime, unscaledDeltaTime)
+  Profiler.BeginSample(updateSample)
   frames = frames + 1
   elapsed = elapsed + unscaledDeltaTime
   if elapsed - reported >= 1 then
@@ -21,6 +28,7 @@ UpdateBeat:Add(function(deltaTime, unscaledDeltaTime)
     print(string.format("Main: %d frames, %d physics steps in %.1f s, Lua heap %d KiB",
       frames, fixedSteps, elapsed, collectgarbage("count")))
   end
+  Profiler.EndSample()
 end)
 
 FixedUpdateBeat:Add(function(fixedDeltaTime)
