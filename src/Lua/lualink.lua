@@ -272,15 +272,22 @@ function LateUpdate() LateUpdateBeat:Call() end
 function FixedUpdate(fixedDeltaTime) FixedUpdateBeat:Call(fixedDeltaTime) end
 
 -- Routines that wait across frames --------------------------------------------------------------------
--- coroutine.start(f, ...) runs f as a routine; inside it, coroutine.wait(seconds) resumes it once that much
--- scaled frame time has passed and coroutine.step(frames) after that many frames; coroutine.stop(co) ends
--- it at its next wake-up. The update beat drives them: a routine that raises makes that update fail with
--- its traceback, after every other due routine has run.
+-- coroutine.start(f, ...) runs f as a routine until its first wait; inside it, coroutine.wait(seconds)
+-- resumes it once that much scaled frame time has passed and coroutine.step(frames) after that many
+-- frames (1 by default); coroutine.stop(co) ends a waiting routine. The update beat drives them: a
+-- routine that raises makes that update fail with its traceback, after every other due routine has run.
+-- A frame in which no routine is due allocates nothing.
 do
-  local create, resume, yield, running = coroutine.create, coroutine.resume, coroutine.yield, coroutine.running
-  local traceback = debug.traceback
-  local waiting = {}
-  local stopped = setmetatable({}, { __mode = "k" })
+  local create, resume, yield, running, status = coroutine.create, coroutine.resume, coroutine.yield, coroutine.running, coroutine.status
+  local traceback, next, error = debug.traceback, next, error
+  local frames, seconds = {}, {}   -- waiting routine -> frames or seconds left
+  local ready = {}                 -- routines due this frame, reused
+
+  local function routine(co, name)
+    co = co or running()
+    if co == nil then error("coroutine." .. name .. " must be called inside a routine", 3) end
+    return co
+  end
 
   function coroutine.start(f, ...)
     local co = create(f)
@@ -289,38 +296,42 @@ do
     return co
   end
 
-  function coroutine.wait(seconds, co)
-    waiting[#waiting + 1] = { co = co or running(), seconds = seconds or 0 }
+  function coroutine.wait(t, co)
+    co = routine(co, "wait")
+    frames[co], seconds[co] = nil, t or 0
     return yield()
   end
 
-  function coroutine.step(frames, co)
-    waiting[#waiting + 1] = { co = co or running(), frames = frames or 1 }
+  function coroutine.step(n, co)
+    co = routine(co, "step")
+    frames[co], seconds[co] = n or 1, nil
     return yield()
   end
 
-  function coroutine.stop(co) stopped[co] = true end
+  function coroutine.stop(co)
+    frames[co], seconds[co] = nil, nil
+  end
 
   UpdateBeat:Add(function(deltaTime)
-    local due, failure = waiting, nil
-    waiting = {}
-    for i = 1, #due do
-      local w = due[i]
-      if not stopped[w.co] then
-        local ready
-        if w.seconds then
-          w.seconds = w.seconds - deltaTime
-          ready = w.seconds <= 0
-        else
-          w.frames = w.frames - 1
-          ready = w.frames <= 0
-        end
-        if not ready then
-          waiting[#waiting + 1] = w
-        else
-          local ok, err = resume(w.co)
-          if not ok and failure == nil then failure = traceback(w.co, err) end
-        end
+    local n = 0
+    for co, left in next, frames do
+      if left <= 1 then n = n + 1; ready[n] = co else frames[co] = left - 1 end
+    end
+    for co, left in next, seconds do
+      left = left - deltaTime
+      if left <= 0 then n = n + 1; ready[n] = co else seconds[co] = left end
+    end
+    if n == 0 then return end
+    local failure
+    for i = 1, n do
+      local co = ready[i]
+      ready[i] = nil
+      -- A routine resumed earlier in this pass may have stopped this one.
+      local due = frames[co] ~= nil or seconds[co] ~= nil
+      frames[co], seconds[co] = nil, nil
+      if due and status(co) == "suspended" then
+        local ok, err = resume(co)
+        if not ok and failure == nil then failure = traceback(co, err) end
       end
     end
     if failure then error(failure, 0) end

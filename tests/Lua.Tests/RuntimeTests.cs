@@ -92,6 +92,30 @@ public sealed class RuntimeTests : IDisposable
     }
 
     [Fact]
+    public void ARoutineStoppedByAnotherDueInTheSameFrameStaysStopped()
+    {
+        // Both are due in the same frame and each stops the other: whichever runs first, the other never runs.
+        _lua.DoString("""
+            resumed = {}
+            local a, b
+            a = coroutine.start(function() coroutine.step() resumed[#resumed + 1] = 'a' coroutine.stop(b) end)
+            b = coroutine.start(function() coroutine.step() resumed[#resumed + 1] = 'b' coroutine.stop(a) end)
+            """, "stop-in-pass.lua");
+        _lua.Update(0.1f, 0.1f);
+        _lua.Update(0.1f, 0.1f);
+        Assert.Equal(1, _lua.DoString<int>("return #resumed"));
+    }
+
+    [Fact]
+    public void WaitingOutsideARoutineIsRefusedAndLeavesNothingScheduled()
+    {
+        var e = Assert.Throws<LuaException>(() => _lua.DoString("coroutine.wait(1)", "outside.lua"));
+        Assert.Contains("must be called inside a routine", e.Message);
+        _lua.Update(2f, 2f);
+        _lua.Update(2f, 2f);
+    }
+
+    [Fact]
     public void UpdateReleasesDroppedReferences()
     {
         int before = _lua.LiveReferenceCount;

@@ -73,12 +73,11 @@ public partial class LuaClient : Behaviour
         if (LuaConst.openLuaDebugger) OpenZbsDebugger();
     }
 
-    /// <summary>The generated bindings of every script-facing class, the hand-written ones, and the scripts' routines run by the driver.</summary>
+    /// <summary>The generated bindings of every script-facing class and the hand-written ones; the scripts' routines come with the runtime's base script and run from the driver's update beat.</summary>
     protected virtual void Bind()
     {
         LuaBindings.BindAll(luaState!);
         CustomLuaBinder.Bind(luaState!);
-        LuaRoutines.Register(luaState!);
     }
 
     void StartGame()

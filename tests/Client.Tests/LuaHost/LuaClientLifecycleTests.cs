@@ -166,7 +166,7 @@ public class LuaClientLifecycleTests
                   end, "a")
                   stopped = coroutine.start(function() coroutine.step() record("never") end)
                   coroutine.stop(stopped)
-                  coroutine.start(function() coroutine.step(3) error("routine broke") end)
+                  coroutine.start(function() coroutine.step(6) error("routine broke") end)
                 end
                 """,
         });
