@@ -64,11 +64,11 @@ internal sealed class RoutineScheduler
     {
         int end = list.Count;
         if (end == 0) return;
-        int kept = 0;
+        int kept = 0, frame = world.Time.FrameCount;
         for (int i = 0; i < end; i++)
         {
             var r = list[i];
-            if (!r.IsDone && (!afterUpdate || r.ReadyAfterUpdate(world))) r.Step(world);
+            if (!r.IsDone && (!afterUpdate || r.ReadyAfterUpdate(world, frame))) r.Step(world);
             if (r.IsDone) continue;
             if ((r.Wait == WaitKind.EndOfFrame) != afterUpdate)
             {
