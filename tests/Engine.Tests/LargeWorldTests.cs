@@ -1,3 +1,5 @@
+using Engine.Graphics;
+
 namespace Engine.Tests;
 
 /// <summary>Many behaviours and large hierarchies: disabling, removing and destroying keep every order intact.</summary>
@@ -126,6 +128,23 @@ public sealed class LargeWorldTests : EngineTest
         Assert.Equal(kept.Count, parent.Transform.ChildCount);
         Assert.Equal(kept, Enumerable.Range(0, parent.Transform.ChildCount).Select(i => parent.Transform.GetChild(i).SceneObject));
         Assert.Equal(kept.Count - 1, kept[^1].Transform.GetSiblingIndex());
+    }
+
+    [Fact]
+    public void TheRenderSceneKeepsCamerasAndLightsInTheOrderTheyWereEnabled()
+    {
+        var lights = Enumerable.Range(0, 2_000).Select(i => new SceneObject("l" + i).AddComponent<Light>()).ToList();
+        var cameras = Enumerable.Range(0, 50).Select(i => new SceneObject("c" + i).AddComponent<Camera>()).ToList();
+        var dropped = lights.Where((_, i) => i % 3 != 0).ToList();
+        foreach (var l in dropped) l.Enabled = false;
+        foreach (var l in dropped.Take(10)) l.Enabled = true;
+        cameras[10].SceneObject.SetActive(false);
+        cameras[10].SceneObject.SetActive(true);
+        EngineObject.DestroyImmediate(cameras[20].SceneObject);
+
+        Assert.Equal(lights.Where((_, i) => i % 3 == 0).Concat(dropped.Take(10)), RenderScene.Lights);
+        Assert.Equal(cameras.Where((_, i) => i is not (10 or 20)).Append(cameras[10]), Camera.AllCameras);
+        Assert.Equal(lights[3], RenderScene.Lights[1]);
     }
 
     public static TheoryData<int> Seeds => new(1, 2, 3, 4);

@@ -11,9 +11,10 @@ internal interface ISlot<T>
 /// a hole, and the holes are closed in one sweep once they reach a quarter of the list. During a pass
 /// (<see cref="BeginPass"/>..<see cref="EndPass"/>) nothing moves: removals leave holes, additions append, and a
 /// pass that walks <see cref="SlotCount"/> with <see cref="SlotAt"/> sees every item in order exactly once.
-/// Reading by position closes the holes first (outside a pass) or counts past them (inside one).
+/// Reading by position closes the holes first (outside a pass) or counts past them (inside one). A slot copied
+/// with its item (a memberwise clone) is harmless: membership is checked by identity.
 /// </summary>
-internal sealed class SlotList<T, TSlot> where T : class where TSlot : ISlot<T>
+internal sealed class SlotList<T, TSlot> : IReadOnlyList<T> where T : class where TSlot : ISlot<T>
 {
     T?[] _items;
     int _count;   // slots in use, holes included
@@ -103,6 +104,15 @@ internal sealed class SlotList<T, TSlot> where T : class where TSlot : ISlot<T>
         _count++;
     }
 
+    /// <summary>Empties the list; its items' slots read -1 again.</summary>
+    public void Clear()
+    {
+        for (int i = 0; i < _count; i++)
+            if (_items[i] is { } item) TSlot.Of(item) = -1;
+        Array.Clear(_items, 0, _count);
+        _count = _holes = 0;
+    }
+
     public void BeginPass() => _passes++;
 
     public void EndPass()
@@ -131,6 +141,14 @@ internal sealed class SlotList<T, TSlot> where T : class where TSlot : ISlot<T>
     }
 
     public Enumerator GetEnumerator() => new(this);
+
+    IEnumerator<T> IEnumerable<T>.GetEnumerator()
+    {
+        for (int i = 0; i < _count; i++)
+            if (_items[i] is { } item) yield return item;
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => ((IEnumerable<T>)this).GetEnumerator();
 
     /// <summary>Walks the items in order, skipping holes.</summary>
     public struct Enumerator(SlotList<T, TSlot> list)
