@@ -82,6 +82,7 @@ public class AESEncryptScript
     public static string? PlatformDecryptStr(string? str, string? key)
     {
         if (string.IsNullOrEmpty(str) || string.IsNullOrEmpty(key)) return null;
+        if (!Ascii.IsValid(key)) throw new ArgumentException("the DES key text must be ASCII", nameof(key));
         byte[] keyBytes = Encoding.ASCII.GetBytes(key);
         using var des = DES.Create();
         des.Key = keyBytes;
