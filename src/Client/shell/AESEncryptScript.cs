@@ -155,7 +155,8 @@ public class AESEncryptScript
         {
             CreateDir(outputPath);
             using var aes = CreateRijndael(key, isCBC);
-            SafeFileWriter.Write(outputPath, target => Pump(inputPath, aes, encrypt, target), ".tempEncrypt");
+            string? sameFileTemp = Path.GetFullPath(inputPath) == Path.GetFullPath(outputPath) ? outputPath + ".tempEncrypt" : null;
+            SafeFileWriter.Write(outputPath, target => Pump(inputPath, aes, encrypt, target), sameFileTemp);
             return true;
         }
         catch (Exception e)
