@@ -21,6 +21,7 @@ public sealed unsafe partial class LuaState : IDisposable
     NativeContext* _ctx;
     IntPtr _L;
     int _liveReferences;
+    int _callDepth;
 
     public LuaState(LuaStateOptions? options = null)
     {
@@ -43,6 +44,12 @@ public sealed unsafe partial class LuaState : IDisposable
     public IntPtr Handle => _L;
 
     public bool IsDisposed => _L == IntPtr.Zero;
+
+    /// <summary>
+    /// True while managed code has called into the machine and the call has not returned: a bound function
+    /// running now was called by a script. The machine must not be closed then (the script's frames are on it).
+    /// </summary>
+    public bool IsRunning => _callDepth > 0;
 
     /// <summary>The source that <c>require</c> asks for chunks after the preloaded modules.</summary>
     public LuaChunkLoader? ChunkLoader { get; set; }
@@ -125,7 +132,11 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void CallOrThrow(IntPtr L, int top, int nargs, int nresults)
     {
-        if (lualink_pcall(L, _ctx, nargs, nresults) != 0)
+        int status;
+        _callDepth++;
+        try { status = lualink_pcall(L, _ctx, nargs, nresults); }
+        finally { _callDepth--; }
+        if (status != 0)
         {
             string message = LuaMarshal.ToStringAt(L, -1) ?? "(error object is not a string)";
             lua_settop(L, top);
@@ -336,6 +347,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (IsDisposed) return;
         CheckThread();
+        if (IsRunning) throw new InvalidOperationException("LuaState: the machine cannot be closed from inside a call into it");
         IntPtr L = _L;
         _L = IntPtr.Zero;
         var close = lua_close;

@@ -261,8 +261,25 @@ public partial class LuaClient : Behaviour
         levelLoaded?.Release();
         levelLoaded = null;
         StopLooper();
-        state.Dispose();
+        if (state.IsRunning) CloseWhenIdle(state);
+        else state.Dispose();
         if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    /// <summary>
+    /// A teardown started by a script (quitting the application, destroying the host) cannot close the machine
+    /// under the running script: it is closed when the next frame starts.
+    /// </summary>
+    static void CloseWhenIdle(LuaState state)
+    {
+        var world = World.Current;
+        void Close()
+        {
+            if (state.IsRunning) return;
+            world.FrameStarting -= Close;
+            state.Dispose();
+        }
+        world.FrameStarting += Close;
     }
 
     static SceneManager Scenes => World.Current.Scenes;
