@@ -112,6 +112,24 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void BoundStructuresCrossAsObjectsHoldingACopy()
+    {
+        Assert.Equal("3@0,2,0:0 3@0,2,0:1.5 true false", Run<string>("""
+            local r = Reading.New(3, Vector3.New(0, 2, 0))
+            local raised = r:Raised(1.5)
+            return table.concat({ Reading.Describe(r), Reading.Describe(raised), tostring(r == Reading.New(3, Vector3.New(0, 2, 0))),
+              tostring(r == raised) }, " ")
+            """));
+        Assert.Equal("2 4 2 (0, 1, 0)", Run<string>("local p = Reading.Pair(4) return p.Length .. ' ' .. p[0].Sensor .. ' ' .. p[1].Level .. ' ' .. tostring(p[1].At)"));
+        Assert.Contains("Reading.Level is read-only", Error("Reading.New(1, Vector3.New()).Level = 3"));
+        Assert.Contains("bad argument #1 to 'Reading.Describe' (Reading expected, got table)", Error("Reading.Describe({})"));
+        Assert.Contains("bad argument #1 to 'Reading.Describe' (Reading expected, got Counter)", Error("Reading.Describe(Counter.New())"));
+        Assert.Contains("'Reading:Raised' called on a Counter, not a Reading", Error("Reading.New(1, Vector3.New()).Raised(Counter.New(), 1)"));
+        _lua.SetGlobal("fromHost", new Reading(9, Vector3.One) { Level = 4 });
+        Assert.Equal(new Reading(9, Vector3.One) { Level = 4 }, _lua.DoString<Reading>("return fromHost"));
+    }
+
+    [Fact]
     public void AnUnfittingCallNamesTheMethod()
     {
         Assert.Contains("no overload of 'Counter:Describe' takes (boolean)", Error("Counter.New():Describe(true)"));

@@ -33,6 +33,7 @@ using Engine.Platform;
 [assembly: ScriptExport(typeof(MathEx), "KestraEngine")]
 [assembly: ScriptExport(typeof(Input), "KestraEngine")]
 [assembly: ScriptExport(typeof(KeyCode), "KestraEngine")]
+[assembly: ScriptExport(typeof(Touch), "KestraEngine")]
 [assembly: ScriptExport(typeof(TouchPhase), "KestraEngine")]
 [assembly: ScriptExport(typeof(Screen), "KestraEngine")]
 

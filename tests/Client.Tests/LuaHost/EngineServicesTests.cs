@@ -62,7 +62,7 @@ public sealed class EngineServicesTests : IDisposable
                 return table.concat({ tostring(I.GetKey(E.KeyCode.Space)), tostring(I.GetKeyDown("Space")), tostring(I.AnyKeyDown),
                   tostring(I.GetKey(E.KeyCode.W)), tostring(I.GetKeyUp("Space")), "|",
                   tostring(I.GetMouseButton(0)), tostring(I.GetMouseButtonDown(0)), tostring(I.MousePosition), "|",
-                  I.TouchCount, I.GetTouch(0).FingerId, tostring(I.GetTouch(0).Position), I.GetTouch(0).Pressure,
+                  I.TouchCount, t.FingerId, tostring(I.GetTouch(0).Position), I.GetTouch(0).Pressure,
                   I.GetTouch(0).Phase == E.TouchPhase.Began and "Began" or tostring(I.GetTouch(0).Phase) }, " ")
                 """));
         var error = Assert.ThrowsAny<Exception>(() => Run("return E.Input.GetKey('Spacebar')"));
