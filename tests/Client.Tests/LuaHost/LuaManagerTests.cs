@@ -128,7 +128,7 @@ public class LuaManagerTests
             LuaManager.LoadLuaCore();
 
             Assert.Equal(cacheUsed, File.Exists(world.CachedCorePath));
-            Assert.Equal(cacheUsed ? "lua_core_cache" : "lua_core", LuaManager.CoreBundle?.Name);
+            Assert.Equal(cacheUsed ? "lua_core_cache" : "lua_core", LuaManager.coreAB?.Name);
             Assert.Equal(cacheUsed ? "origin = 'cache'"u8.ToArray() : "origin = 'package'"u8.ToArray(), LuaManager.GetLuaData("UpdateCode.lua"));
             string line = Assert.Single(world.Lines(LogType.Info), l => l.StartsWith("LoadLuaCore:", StringComparison.Ordinal));
             string expected = cacheUsed
