@@ -140,6 +140,48 @@ public class LuaManagerTests
         finally { AssetLoaderManager.IsNewApp = false; }
     }
 
+    [Fact]
+    public void Scripts_load_logic_bundles_register_them_and_require_their_modules()
+    {
+        using var world = new LuaHostWorld(new Dictionary<string, string>
+        {
+            ["UpdateCode.lua"] = LuaHostWorld.Prelude,
+            ["Main.lua"] = "function Main() end",
+        }, useUpdateCode: 0);
+        world.Start();
+        string dir = Path.Combine(world.Shell.Root, "logic");
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, "logic_ui"), new BundleWriter("logic_ui")
+            .Add("ui/login", AssetKinds.Text, "return { title = 'login' }"u8.ToArray()).ToArray());
+        File.WriteAllBytes(Path.Combine(dir, "logic_bag"), new BundleWriter("logic_bag")
+            .Add("ui/bag", AssetKinds.Text, "return { title = 'bag' }"u8.ToArray()).ToArray());
+        File.WriteAllBytes(Path.Combine(dir, "logic_late"), new BundleWriter("logic_late")
+            .Add("ui/late", AssetKinds.Text, "return { title = 'late' }"u8.ToArray()).ToArray());
+        var state = LuaHostWorld.State;
+        state.SetGlobal("dir", dir + "/");
+        state.SetGlobal("fromHost", new[] { AssetBundle.LoadFromFile(Path.Combine(dir, "logic_late"))! });
+
+        string result = state.DoString<string>("""
+            local AssetBundle = KestraEngine.AssetBundle
+            local ui = AssetBundle.LoadFromFile(dir .. "logic_ui")
+            local file = io.open(dir .. "logic_bag", "rb")
+            local bag = AssetBundle.LoadFromMemory(file:read("*a"))
+            file:close()
+            LuaManager.SetLogicAbList({ ui })
+            LuaManager.AddLogicAbList({ ui, bag })
+            LuaManager.AddLogicAbList(fromHost)
+            record(require("ui.login").title, require("ui.bag").title, require("ui.late").title)
+            record(LuaManager.GetAssetBundle("logic_bag") == bag, tostring(LuaManager.GetAssetBundle("none")))
+            record(LuaManager.RemoveLogicAb("logic_bag") == bag, LuaManager.RemoveLogicAb(ui) == ui, tostring(LuaManager.RemoveLogicAb("none")))
+            record(lualink.tolstring(LuaManager.GetLuaData("ui.late")), tostring(LuaManager.GetLuaData("ui.login")))
+            record(LuaManager.GetLuaDir(), type(LuaManager.New()))
+            return table.concat(calls, "|")
+            """)!;
+
+        Assert.Equal("login bag late|true nil|true true nil|return { title = 'late' } nil|" + LuaConst.luaDir + " userdata", result);
+        Assert.Contains("GetLuaData TryGetValue return false name:ui.login,luaPath:ui/login", world.Lines(LogType.Error));
+    }
+
     static AssetBundle Bundle(string name, params string[] chunks)
     {
         var writer = new BundleWriter(name);
