@@ -7,7 +7,7 @@ namespace Engine.Lua.Generator;
 /// <summary>How values of one C# type cross the binding: the code that reads, tests and pushes them.</summary>
 internal sealed class TypeMarshal
 {
-    public enum Kinds { Unsupported, Number, Boolean, String, Bytes, Array, Value, Enum, Function, Table, Delegate, Object, Any }
+    public enum Kinds { Unsupported, Number, Boolean, String, Bytes, Array, Value, Enum, Function, Table, Delegate, Object, Any, Type }
 
     static readonly SymbolDisplayFormat s_format = SymbolDisplayFormat.FullyQualifiedFormat
         .WithMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.UseSpecialTypes);
@@ -76,6 +76,7 @@ internal sealed class TypeMarshal
             case "global::Engine.LayerMask": return new(Kinds.Value, name, "LayerMask");
             case "global::Engine.Lua.LuaFunction": return new(Kinds.Function, name);
             case "global::Engine.Lua.LuaTable": return new(Kinds.Table, name);
+            case "global::System.Type": return new(Kinds.Type, name);
         }
         if (type.TypeKind == TypeKind.Enum) return new(Kinds.Enum, name);
         if (type is INamedTypeSymbol { TypeKind: TypeKind.Delegate, DelegateInvokeMethod: { } invoke })
@@ -116,6 +117,7 @@ internal sealed class TypeMarshal
         Kinds.Table => $"global::Engine.Lua.LuaMarshal.CheckTable(L, ctx, {index}, F)",
         Kinds.Object => $"global::Engine.Lua.LuaMarshal.CheckObject<{Type}>(L, ctx, {index}, F)",
         Kinds.Any => $"global::Engine.Lua.LuaMarshal.ToAny(L, ctx, {index})",
+        Kinds.Type => $"global::Engine.Lua.LuaMarshal.CheckType(L, ctx, {index}, F)",
         Kinds.Delegate => $"(global::Engine.Lua.LuaMarshal.CheckFunction(L, ctx, {index}, F) is {{ }} f{index} ? {MakeDelegate("f" + index)} : null)",
         _ => "default",
     };
@@ -144,6 +146,7 @@ internal sealed class TypeMarshal
         Kinds.Function or Kinds.Delegate => $"global::Engine.Lua.LuaMarshal.IsFunction(L, {index})",
         Kinds.Table => $"global::Engine.Lua.LuaMarshal.IsTable(L, {index})",
         Kinds.Object => $"global::Engine.Lua.LuaMarshal.IsObject<{Type}>(L, ctx, {index})",
+        Kinds.Type => $"global::Engine.Lua.LuaMarshal.IsType(L, ctx, {index})",
         _ => "true",
     };
 
@@ -158,6 +161,7 @@ internal sealed class TypeMarshal
         Kinds.Value => $"global::Engine.Lua.LuaMarshal.Push{ValueKind}(L, ctx, {value});",
         Kinds.Function or Kinds.Table => $"global::Engine.Lua.LuaMarshal.PushReference(L, {value});",
         Kinds.Any => $"global::Engine.Lua.LuaMarshal.PushAny(L, ctx, {value});",
+        Kinds.Type => $"global::Engine.Lua.LuaMarshal.PushType(L, ctx, {value});",
         _ => $"global::Engine.Lua.LuaMarshal.PushObject(L, ctx, {value});",
     };
 }
