@@ -182,6 +182,25 @@ public class LuaManagerTests
         Assert.Contains("GetLuaData TryGetValue return false name:ui.login,luaPath:ui/login", world.Lines(LogType.Error));
     }
 
+    [Fact]
+    public void Scripts_load_core_assets_of_the_class_they_pass_and_templates_by_default()
+    {
+        using var world = new LuaHostWorld(new Dictionary<string, string>
+        {
+            ["UpdateCode.lua"] = LuaHostWorld.Prelude,
+            ["Main.lua"] = "-- the entry\nfunction Main() end",
+        }, useUpdateCode: 0);
+        world.Start();
+
+        Assert.Equal("KestraEngine.TextAsset|-- the entry|nil|nil|nil", LuaHostWorld.State.DoString<string>("""
+            local main = LuaManager.GetCoreAsset("Main", KestraEngine.TextAsset)
+            return table.concat({ lualink.typeof(main), main.Text:match("^[^\n]*"), tostring(LuaManager.GetCoreAsset("Main")),
+              tostring(LuaManager.GetCoreAsset("Main", KestraEngine.AssetBundle)), tostring(LuaManager.GetCoreAsset("missing", KestraEngine.TextAsset)) }, "|")
+            """));
+        var error = Assert.Throws<LuaException>(() => LuaHostWorld.State.DoString("LuaManager.GetCoreAsset('Main', 'TextAsset')"));
+        Assert.Contains("bad argument #2 to 'LuaManager.GetCoreAsset' (class expected, got string)", error.Message);
+    }
+
     static AssetBundle Bundle(string name, params string[] chunks)
     {
         var writer = new BundleWriter(name);
