@@ -89,6 +89,7 @@ public class AESEncryptScript
     public static string? PlatformDecryptStr(string? str, string? key)
     {
         if (string.IsNullOrEmpty(str) || string.IsNullOrEmpty(key)) return null;
+        if (!Ascii.IsValid(key)) throw new ArgumentException("the DES key text must be ASCII", nameof(key));
         byte[] keyBytes = Encoding.ASCII.GetBytes(key);
         using var des = DES.Create();
         des.Key = keyBytes;
@@ -163,7 +164,8 @@ public class AESEncryptScript
         {
             CreateDir(outputPath);
             using var aes = CreateRijndael(key, isCBC);
-            SafeFileWriter.Write(outputPath, target => Pump(inputPath, aes, encrypt, target), ".tempEncrypt");
+            string? sameFileTemp = Path.GetFullPath(inputPath) == Path.GetFullPath(outputPath) ? outputPath + ".tempEncrypt" : null;
+            SafeFileWriter.Write(outputPath, target => Pump(inputPath, aes, encrypt, target), sameFileTemp);
             return true;
         }
         catch (Exception e)
