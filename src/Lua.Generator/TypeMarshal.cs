@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Linq;
 using Microsoft.CodeAnalysis;
 
@@ -6,7 +7,7 @@ namespace Engine.Lua.Generator;
 /// <summary>How values of one C# type cross the binding: the code that reads, tests and pushes them.</summary>
 internal sealed class TypeMarshal
 {
-    public enum Kinds { Unsupported, Number, Boolean, String, Bytes, Array, Value, Enum, Function, Table, Delegate, Object, Any }
+    public enum Kinds { Unsupported, Number, Boolean, String, Bytes, Array, Value, Enum, Function, Table, Delegate, Object, Any, Type }
 
     static readonly SymbolDisplayFormat s_format = SymbolDisplayFormat.FullyQualifiedFormat
         .WithMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.UseSpecialTypes);
@@ -75,6 +76,7 @@ internal sealed class TypeMarshal
             case "global::Engine.LayerMask": return new(Kinds.Value, name, "LayerMask");
             case "global::Engine.Lua.LuaFunction": return new(Kinds.Function, name);
             case "global::Engine.Lua.LuaTable": return new(Kinds.Table, name);
+            case "global::System.Type": return new(Kinds.Type, name);
         }
         if (type.TypeKind == TypeKind.Enum) return new(Kinds.Enum, name);
         if (type is INamedTypeSymbol { TypeKind: TypeKind.Delegate, DelegateInvokeMethod: { } invoke })
@@ -90,6 +92,17 @@ internal sealed class TypeMarshal
         && invoke.Parameters.All(p => p.RefKind == RefKind.None && Of(p.Type, 1).IsSupported)
         && (invoke.ReturnsVoid || (invoke.RefKind == RefKind.None && Of(invoke.ReturnType, 1).IsSupported));
 
+    /// <summary>
+    /// How a method result is pushed: a byte array whose return carries the byte-array attribute as the
+    /// runtime's byte-array object (the object push) instead of a Lua string; anything else as its type says.
+    /// </summary>
+    public static TypeMarshal OfResult(ITypeSymbol type, ImmutableArray<AttributeData> attributes)
+    {
+        var m = Of(type);
+        bool asObject = m.Kind == Kinds.Bytes && attributes.Any(a => a.AttributeClass?.ToDisplayString() == "Engine.Lua.ScriptByteArrayAttribute");
+        return asObject ? new(Kinds.Object, m.Type) : m;
+    }
+
     /// <summary>An expression reading stack slot <paramref name="index"/> with errors naming function F.</summary>
     public string Check(string index) => Kind switch
     {
@@ -104,6 +117,7 @@ internal sealed class TypeMarshal
         Kinds.Table => $"global::Engine.Lua.LuaMarshal.CheckTable(L, ctx, {index}, F)",
         Kinds.Object => $"global::Engine.Lua.LuaMarshal.CheckObject<{Type}>(L, ctx, {index}, F)",
         Kinds.Any => $"global::Engine.Lua.LuaMarshal.ToAny(L, ctx, {index})",
+        Kinds.Type => $"global::Engine.Lua.LuaMarshal.CheckType(L, ctx, {index}, F)",
         Kinds.Delegate => $"(global::Engine.Lua.LuaMarshal.CheckFunction(L, ctx, {index}, F) is {{ }} f{index} ? {MakeDelegate("f" + index)} : null)",
         _ => "default",
     };
@@ -132,6 +146,7 @@ internal sealed class TypeMarshal
         Kinds.Function or Kinds.Delegate => $"global::Engine.Lua.LuaMarshal.IsFunction(L, {index})",
         Kinds.Table => $"global::Engine.Lua.LuaMarshal.IsTable(L, {index})",
         Kinds.Object => $"global::Engine.Lua.LuaMarshal.IsObject<{Type}>(L, ctx, {index})",
+        Kinds.Type => $"global::Engine.Lua.LuaMarshal.IsType(L, ctx, {index})",
         _ => "true",
     };
 
@@ -146,6 +161,7 @@ internal sealed class TypeMarshal
         Kinds.Value => $"global::Engine.Lua.LuaMarshal.Push{ValueKind}(L, ctx, {value});",
         Kinds.Function or Kinds.Table => $"global::Engine.Lua.LuaMarshal.PushReference(L, {value});",
         Kinds.Any => $"global::Engine.Lua.LuaMarshal.PushAny(L, ctx, {value});",
+        Kinds.Type => $"global::Engine.Lua.LuaMarshal.PushType(L, ctx, {value});",
         _ => $"global::Engine.Lua.LuaMarshal.PushObject(L, ctx, {value});",
     };
 }

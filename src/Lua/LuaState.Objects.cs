@@ -8,6 +8,7 @@ public sealed unsafe partial class LuaState
 {
     readonly Dictionary<Type, ClassInfo> _classes = [];
     readonly Dictionary<Type, int> _metatableOf = [];
+    readonly Dictionary<IntPtr, Type> _typeOfClassTable = [];
 
     internal sealed record ClassInfo(
         Type Type, string Name, int Metatable, int Members, int Getters, int Setters, int ClassTable, int IndexGet, int IndexSet);
@@ -51,6 +52,23 @@ public sealed unsafe partial class LuaState
     {
         _classes[info.Type] = info;
         _metatableOf.Clear();
+        lua_rawgeti(_L, LUA_REGISTRYINDEX, info.ClassTable);
+        _typeOfClassTable[(IntPtr)lua_topointer(_L, -1)] = info.Type;
+        lua_pop(_L, 1);
+    }
+
+    /// <summary>
+    /// The type whose class table is at a stack slot, or null for any other value. Class tables are held by
+    /// the registry for the machine's life, so the address of one never comes back as another table's.
+    /// </summary>
+    internal Type? TypeOfClassTable(IntPtr L, int index) =>
+        lua_type(L, index) == LUA_TTABLE && _typeOfClassTable.TryGetValue((IntPtr)lua_topointer(L, index), out var type) ? type : null;
+
+    /// <summary>A type as scripts see it: the class table of a bound class, otherwise the Type object itself.</summary>
+    internal void PushType(IntPtr L, Type? type)
+    {
+        if (type is not null && _classes.TryGetValue(type, out var info)) lua_rawgeti(L, LUA_REGISTRYINDEX, info.ClassTable);
+        else PushObject(L, type);
     }
 
     /// <summary>The nearest bound class of a type (itself or a base class).</summary>

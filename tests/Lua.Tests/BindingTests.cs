@@ -79,16 +79,43 @@ public sealed class BindingTests : IDisposable
     [InlineData("c:Describe(Vector3.New(1, 2, 3))", "vector 1,2,3")]
     [InlineData("c:Describe(Color.New(0.5, 0, 0))", "color 0.5")]
     [InlineData("c:Describe(2, 3)", "pair 5")]
+    [InlineData("c:Describe(Counter)", "type Counter")]
+    [InlineData("c:Describe(game.counters.StepCounter)", "type StepCounter")]
     public void OverloadsAreChosenByLuaArgumentTypes(string call, string expected)
     {
         Assert.Equal(expected, Run<string>($"local c = Counter.New() return {call}"));
     }
 
+    [Theory]
+    [InlineData("return c:NameOf(Counter)", "Counter")]
+    [InlineData("return c:NameOf(nil)", "none")]
+    [InlineData("return c:NameOf(Tally)", "Tally")]
+    [InlineData("return tostring(c:TypeOf(c) == Counter)", "true")]
+    [InlineData("return tostring(rawequal(c:TypeOf(game.counters.StepCounter.New(1)), game.counters.StepCounter))", "true")]
+    [InlineData("return type(c:TypeOf(c.History))", "userdata")]
+    [InlineData("return c:NameOf(c:TypeOf(c.History))", "List`1")]
+    [InlineData("return Counter.TypeNames({ Counter, Tally, c:TypeOf(c.History) })", "Counter,Tally,List`1")]
+    public void TypesCrossAsClassTables(string chunk, string expected)
+    {
+        Assert.Equal(expected, Run<string>("local c = Counter.New() " + chunk));
+    }
+
+    [Fact]
+    public void AValueThatIsNoClassIsABadTypeArgument()
+    {
+        Assert.Contains("bad argument #1 to 'Counter:NameOf' (class expected, got table)", Error("Counter.New():NameOf({})"));
+        Assert.Contains("bad argument #1 to 'Counter:NameOf' (class expected, got number)", Error("Counter.New():NameOf(3)"));
+        Assert.Contains("bad argument #1 to 'Counter:NameOf' (Type expected, got Counter)", Error("Counter.New():NameOf(Counter.New())"));
+        Assert.Contains("bad argument #1 to 'Counter:NameOf' (class expected, got table)", Error("Counter.New():NameOf(Counter.Mode)"));
+        Assert.Equal(typeof(Counter), _lua.DoString<Type>("return Counter"));
+        Assert.Equal(typeof(Tally), _lua.DoString<object>("return Tally"));
+    }
+
     [Fact]
     public void AnUnfittingCallNamesTheMethod()
     {
-        Assert.Contains("no overload of 'Counter:Describe' takes (boolean)", Error("Counter.New():Describe(true)"));
-        Assert.Contains("no overload of 'Counter:Describe' takes (number, string, number)", Error("Counter.New():Describe(1, 'a', 2)"));
+        Assert.Contains("invalid arguments to method: Counter:Describe (boolean)", Error("Counter.New():Describe(true)"));
+        Assert.Contains("invalid arguments to method: Counter:Describe (number, string, number)", Error("Counter.New():Describe(1, 'a', 2)"));
         Assert.Contains("bad argument #1 to 'Counter:Add' (number expected, got string)", Error("Counter.New():Add('x')"));
         Assert.Contains("'Counter:Add' needs an object (call it with ':')", Error("Counter.New().Add(1)"));
     }
@@ -168,6 +195,11 @@ public sealed class BindingTests : IDisposable
             return out
             """));
         Assert.Equal("\x01\x02\x03", Run<string>("local s Counter.New():Each(function(b) s = lualink.tolstring(b) end) return s"));
+        Assert.Equal("ByteArray 3 99 abc", Run<string>("""
+            local c = Counter.New()
+            local bytes = c:ReverseToArray('abc')
+            return lualink.typeof(bytes) .. ' ' .. #bytes .. ' ' .. bytes[0] .. ' ' .. c:Reverse(bytes)
+            """));
     }
 
     [Fact]

@@ -78,6 +78,7 @@ public sealed class AssetBundle : EngineObject
             int headLength = (int)Math.Min(source.Length, BundleFormat.HeaderSize);
             source.Read(0, head[..headLength]);
             var header = BundleFormat.ReadHeader(head[..headLength], source.Length);
+            BundleFormat.VerifyChecksum(source, head, header);
             var table = new byte[header.TableLength];
             source.Read(BundleFormat.HeaderSize, table);
             var (name, entries) = BundleFormat.ReadTable(table, header);

@@ -72,6 +72,9 @@ internal static unsafe partial class LuaApi
     public static extern nuint lua_objlen(IntPtr L, int a2);
     [DllImport(LuaNative.LuaJitName, ExactSpelling = true), SuppressGCTransition]
     public static extern int lua_rawequal(IntPtr L, int a2, int a3);
+    /// <summary>The address of a table, function, thread or userdata (its identity while it lives).</summary>
+    [DllImport(LuaNative.LuaJitName, ExactSpelling = true), SuppressGCTransition]
+    public static extern void* lua_topointer(IntPtr L, int a2);
 
     /// <summary>Only for values that already are strings (a number would be converted, which allocates).</summary>
     [DllImport(LuaNative.LuaJitName, ExactSpelling = true, EntryPoint = "lua_tolstring"), SuppressGCTransition]

@@ -134,6 +134,7 @@ public static unsafe partial class LuaMarshal
             case Ray ray: PushRay(L, ctx, ray); break;
             case RaycastHit hit: PushRaycastHit(L, ctx, hit); break;
             case LayerMask m: PushLayerMask(L, ctx, m); break;
+            case Type t: PushType(L, ctx, t); break;
             default: PushObject(L, ctx, value); break;
         }
     }
@@ -174,7 +175,7 @@ public static unsafe partial class LuaMarshal
         return ToAny(L, ctx, index) is T t ? t : default;
     }
 
-    /// <summary>Reads any slot as a managed value: numbers as double, tables as table references, objects as themselves.</summary>
+    /// <summary>Reads any slot as a managed value: numbers as double, class tables as their types, other tables as table references, objects as themselves.</summary>
     public static object? ToAny(IntPtr L, IntPtr ctx, int index)
     {
         switch (lua_type(L, index))
@@ -186,7 +187,7 @@ public static unsafe partial class LuaMarshal
             case LUA_TTABLE:
                 for (int kind = 0; kind < (int)ValueKind.Count; kind++)
                     if (lualink_isvalue(L, (NativeContext*)ctx, index, kind) != 0) return ToBoxedValue(L, ctx, index, (ValueKind)kind);
-                return NewReference(L, ctx, index, isTable: true);
+                return (object?)LuaState.FromContext(ctx).TypeOfClassTable(L, index) ?? NewReference(L, ctx, index, isTable: true);
             case LUA_TUSERDATA:
                 int slot = lualink_toindex(L, (NativeContext*)ctx, index);
                 if (slot < 0) return null;

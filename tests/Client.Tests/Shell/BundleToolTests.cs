@@ -104,7 +104,7 @@ public sealed class BundleToolTests : IDisposable
         Assert.Equal(["Main", "UpdateCode", "game/rules"], AssetLoaderManager.LoadFromMemory(encrypted, 64)!.GetAllAssetNames());
 
         string failure = ShellTestWorld.Tool(1, "offset", "remove", packed, packed, "--offset", "999999");
-        Assert.Contains("ArgumentOutOfRangeException", failure);
+        Assert.Equal($"BundleTool offset: {packed}: the offset 999999 lies outside the file's {plain.Length} bytes", failure.TrimEnd());
         Assert.Equal(plain, File.ReadAllBytes(packed));
         ShellTestWorld.Tool(2, "frobnicate");
         ShellTestWorld.Tool(2, "offset", "add", packed);

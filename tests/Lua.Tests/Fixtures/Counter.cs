@@ -75,6 +75,14 @@ public class Counter
 
     public string Describe(int a, int b) => "pair " + (a + b);
 
+    public string Describe(Type type) => "type " + type.Name;
+
+    public string NameOf(Type? type) => type?.Name ?? "none";
+
+    public Type TypeOf(object value) => value.GetType();
+
+    public static string TypeNames(Type[] types) => string.Join(",", types.Select(t => t.Name));
+
     public Vector3 Scale(Vector3 v, float s = 2) => v * s;
 
     public Quaternion Spin(Quaternion q) => q;
@@ -92,6 +100,9 @@ public class Counter
     public Vector4 Four(Vector4 v) => v;
 
     public byte[] Reverse(byte[] data) => data.Reverse().ToArray();
+
+    [return: ScriptByteArray]
+    public byte[] ReverseToArray(byte[] data) => data.Reverse().ToArray();
 
     public int Sum(int[] values) => values.Sum();
 
