@@ -327,7 +327,7 @@ internal sealed class ClassBindingWriter
             return;
         }
         _w.Line($"var result = {target}.{m.Name}({list});");
-        _w.Line(TypeMarshal.Of(m.ReturnType).Push("result"));
+        _w.Line(TypeMarshal.OfResult(m.ReturnType, m.GetReturnTypeAttributes()).Push("result"));
         Return(1);
     }
 

@@ -114,8 +114,8 @@ public sealed class BindingTests : IDisposable
     [Fact]
     public void AnUnfittingCallNamesTheMethod()
     {
-        Assert.Contains("no overload of 'Counter:Describe' takes (boolean)", Error("Counter.New():Describe(true)"));
-        Assert.Contains("no overload of 'Counter:Describe' takes (number, string, number)", Error("Counter.New():Describe(1, 'a', 2)"));
+        Assert.Contains("invalid arguments to method: Counter:Describe (boolean)", Error("Counter.New():Describe(true)"));
+        Assert.Contains("invalid arguments to method: Counter:Describe (number, string, number)", Error("Counter.New():Describe(1, 'a', 2)"));
         Assert.Contains("bad argument #1 to 'Counter:Add' (number expected, got string)", Error("Counter.New():Add('x')"));
         Assert.Contains("'Counter:Add' needs an object (call it with ':')", Error("Counter.New().Add(1)"));
     }
@@ -195,6 +195,11 @@ public sealed class BindingTests : IDisposable
             return out
             """));
         Assert.Equal("\x01\x02\x03", Run<string>("local s Counter.New():Each(function(b) s = lualink.tolstring(b) end) return s"));
+        Assert.Equal("ByteArray 3 99 abc", Run<string>("""
+            local c = Counter.New()
+            local bytes = c:ReverseToArray('abc')
+            return lualink.typeof(bytes) .. ' ' .. #bytes .. ' ' .. bytes[0] .. ' ' .. c:Reverse(bytes)
+            """));
     }
 
     [Fact]
