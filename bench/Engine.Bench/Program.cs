@@ -7,7 +7,7 @@ using Engine.Hosting;
 // a plain loop making the same virtual call on the same number of objects held in an array.
 // Run with: dotnet run -c Release --project bench/Engine.Bench
 Log.WriteToConsole = false;
-const int Frames = 2000, Warmup = 300, Rounds = 5;
+const int Frames = 2000, Warmup = 300, Rounds = 5, LifecycleRounds = 7;
 var results = new List<(string Case, int Objects, double NsPerObject, double Baseline, double BytesPerFrame)>();
 
 string data = Path.Combine(Path.GetTempPath(), "engine-bench-" + Environment.ProcessId);
@@ -50,7 +50,59 @@ foreach (var r in results)
 Console.WriteLine();
 Console.WriteLine("baseline: 10,000-object cases use a raw virtual call (or iterator step) per object of one type in a plain loop;");
 Console.WriteLine("the 100,000-object cases use one frame of an empty world, spread over the same object count.");
+
+// How the cost of switching objects off and on and of destroying them grows with the number of objects: each
+// object has one behaviour with an Update, so it sits in the world's lists of enabled and of updating behaviours.
+int[] sizes = [1_000, 4_000, 16_000];
+foreach (int n in sizes) Lifecycle(n);   // warm-up: every size once, so that no size runs before the code is fully compiled
+var scaling = sizes.Select(n => (N: n, Costs: Lifecycle(n))).ToArray();
+string[] steps = ["SetActive(false), each object", "SetActive(true), each object", "Destroy, each object", "Destroy a parent of all (children)"];
+Console.WriteLine();
+Console.WriteLine($"{"step (median of " + LifecycleRounds + " rounds)",-40} {"objects",9} {"ns/object",10} {"x at 1,000",11}");
+for (int step = 0; step < steps.Length; step++)
+    foreach (var (n, costs) in scaling)
+        Console.WriteLine($"{steps[step],-40} {n,9:N0} {costs[step],10:F1} {costs[step] / scaling[0].Costs[step],11:F2}");
 return;
+
+double[] Lifecycle(int n)
+{
+    var samples = new double[4][];
+    for (int i = 0; i < 4; i++) samples[i] = new double[LifecycleRounds];
+    using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = data });
+    var objects = new SceneObject[n];
+    for (int round = -1; round < LifecycleRounds; round++)
+    {
+        for (int i = 0; i < n; i++) objects[i] = new SceneObject("o").AddComponent<EmptyUpdate>().SceneObject;
+        host.RunFrames(2);
+        double off = Time(() => { foreach (var o in objects) o.SetActive(false); });
+        double on = Time(() => { foreach (var o in objects) o.SetActive(true); });
+        host.Tick();
+        double destroy = Time(() => { foreach (var o in objects) EngineObject.Destroy(o); host.Tick(); });
+
+        var parent = new SceneObject("parent");
+        for (int i = 0; i < n; i++)
+        {
+            var child = new SceneObject("c");
+            child.AddComponent<EmptyUpdate>();
+            child.Transform.SetParent(parent.Transform, false);
+        }
+        host.RunFrames(2);
+        double tearDown = Time(() => { EngineObject.Destroy(parent); host.Tick(); });
+        if (round < 0) continue;   // warm-up
+        samples[0][round] = off;
+        samples[1][round] = on;
+        samples[2][round] = destroy;
+        samples[3][round] = tearDown;
+    }
+    return samples.Select(Median).ToArray();
+
+    double Time(Action action)
+    {
+        long start = Stopwatch.GetTimestamp();
+        action();
+        return Stopwatch.GetElapsedTime(start).TotalNanoseconds / n;
+    }
+}
 
 (string, int, double, double, double) Measure(string name, int objects, Action<HeadlessHost> populate, Func<double> baselineNsPerObject)
 {
@@ -111,10 +163,14 @@ static class Baselines
     {
         var items = new IEnumerator<object?>[count];
         for (int i = 0; i < count; i++) items[i] = RoutineOwner.EveryFrame();
-        for (int f = 0; f < warmup; f++) foreach (var e in items) e.MoveNext();
+        // A step reads what the iterator yielded, as a scheduler must to know what it waits for.
+        object? seen = null;
+        for (int f = 0; f < warmup; f++) foreach (var e in items) if (e.MoveNext()) seen = e.Current;
         long start = Stopwatch.GetTimestamp();
-        for (int f = 0; f < frames; f++) foreach (var e in items) e.MoveNext();
-        return Stopwatch.GetElapsedTime(start).TotalNanoseconds / frames / count;
+        for (int f = 0; f < frames; f++) foreach (var e in items) if (e.MoveNext()) seen = e.Current;
+        double ns = Stopwatch.GetElapsedTime(start).TotalNanoseconds / frames / count;
+        GC.KeepAlive(seen);
+        return ns;
     }
 }
 

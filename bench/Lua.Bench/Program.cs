@@ -19,10 +19,15 @@ Floors.Register(lua);
 var rows = new List<Row>();
 int n = Workload.Iterations;
 // The floors are timed in the same rounds as the cases, so that a busy machine slows both alike.
-string[] bodies = ["local r = nat(i)", "local r = raw(i)", .. Workload.ScriptCases.Select(c => c.Body)];
+string[] bodies = ["local r = nat(i)", "local r = raw(i)", "local r = vscale(v)", .. Workload.ScriptCases.Select(c => c.Body)];
 double[] best = Floors.MeasureScripts(lua, bodies, n);
 for (int i = 0; i < Workload.ScriptCases.Length; i++)
-    rows.Add(new Row(Workload.ScriptCases[i].Name, best[i + 2], best[0], best[1]));
+{
+    rows.Add(new Row(Workload.ScriptCases[i].Name, best[i + 3], best[0], best[1]));
+    // The vector call's real floor: a C function that reads and builds the same tables.
+    if (Workload.ScriptCases[i].Body.Contains("Scale", StringComparison.Ordinal))
+        rows.Add(new Row(Workload.ScriptCases[i].Name + ", floor: C function with the same table work", best[i + 3], best[2], double.NaN));
+}
 rows.Add(new Row(Workload.CallbackCase, Floors.MeasureCallback(lua, n), Floors.MeasureRawCallback(lua, n), double.NaN));
 
 var peers = new[] { "NLua", "MoonSharp" }.ToDictionary(p => p, Peer.Run);
@@ -57,6 +62,17 @@ static unsafe class Floors
         IntPtr library = NativeLibrary.Load(Path.Combine(AppContext.BaseDirectory, "libluafloor.so"));
         Set(lua, "nat", NativeLibrary.GetExport(library, "luafloor_inc"));
         Set(lua, "raw", (IntPtr)(delegate* unmanaged<IntPtr, int>)&RawManaged);
+
+        // vscale's upvalues: the Vector3 metatable and the three field names.
+        IntPtr L = lua.Handle;
+        LuaMarshal.PushString(L, "vscale");
+        LuaMarshal.PushString(L, "vec");
+        lua_rawget(L, LUA_GLOBALSINDEX);
+        lua_getmetatable(L, -1);
+        lua_remove(L, -2);
+        foreach (string key in new[] { "x", "y", "z" }) LuaMarshal.PushString(L, key);
+        lua_pushcclosure(L, NativeLibrary.GetExport(library, "luafloor_vscale"), 4);
+        lua_rawset(L, LUA_GLOBALSINDEX);
     }
 
     static void Set(LuaState lua, string name, IntPtr function)

@@ -40,10 +40,10 @@ public static class Program
         File.WriteAllText(Path.Combine(root, "gamesetting.json"), """{ "LoadByResource": 1 }""");
         try
         {
-            var rows = new List<(string Name, double Ns, string Unit, double Baseline, long Bytes)>();
+            var rows = new List<(string Name, double Ns, string Unit, double Baseline, double Bytes)>();
 
             double emptyFrame = FrameNs(root, withHost: false, out _, out _);
-            double hostFrame = FrameNs(root, withHost: true, out long bytesPerFrame, out double entries);
+            double hostFrame = FrameNs(root, withHost: true, out double bytesPerFrame, out double entries);
             double rawCalls = RawCallsNs();
             rows.Add(("3 direct calls of empty Lua functions (baseline)", rawCalls, "ns/frame", rawCalls, 0));
             rows.Add(("driver entries: update + late + fixed into Lua", entries, "ns/frame", rawCalls, 0));
@@ -61,8 +61,8 @@ public static class Program
 
             Console.WriteLine($"{"case",-52} {"time",12} {"unit",-13} {"ratio",8} {"bytes",10}");
             foreach (var r in rows)
-                Console.WriteLine($"{r.Name,-52} {r.Ns,12:F1} {r.Unit,-13} {r.Ns / r.Baseline,8:F2} {r.Bytes,10}");
-            Console.WriteLine("bytes: managed bytes allocated per frame (driver) or per behaviour (hooks), main thread");
+                Console.WriteLine($"{r.Name,-52} {r.Ns,12:F1} {r.Unit,-13} {r.Ns / r.Baseline,8:F2} {r.Bytes,10:F3}");
+            Console.WriteLine("bytes: managed bytes allocated per frame (driver) or per behaviour (hooks), main thread, mean over every frame or behaviour of all rounds");
             return 0;
         }
         finally
@@ -91,7 +91,7 @@ public static class Program
     }
 
     /// <summary>Best per-frame time and bytes of whole frames; with the host also the driver's three entry calls alone.</summary>
-    static double FrameNs(string root, bool withHost, out long bytesPerFrame, out double entriesNs)
+    static double FrameNs(string root, bool withHost, out double bytesPerFrame, out double entriesNs)
     {
         using var host = NewWorld(root, withHost);
         host.RunFrames(2_000, FrameTime);
@@ -112,16 +112,18 @@ public static class Program
             }
         }
         double best = double.MaxValue;
-        bytesPerFrame = long.MaxValue;
-        for (int round = 0; round < 5; round++)
+        long bytes = 0;
+        const int FrameRounds = 5;
+        for (int round = 0; round < FrameRounds; round++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
             host.RunFrames(Frames, FrameTime);
             watch.Stop();
-            bytesPerFrame = Math.Min(bytesPerFrame, (GC.GetAllocatedBytesForCurrentThread() - before) / Frames);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             best = Math.Min(best, watch.Elapsed.TotalNanoseconds / Frames);
         }
+        bytesPerFrame = bytes / (double)(FrameRounds * Frames);
         return best;
     }
 
@@ -141,11 +143,11 @@ public static class Program
         return best;
     }
 
-    /// <summary>Per-behaviour time and bytes of enable + start, disable, enable and destroy, best of the rounds.</summary>
-    static (double Ns, long Bytes)[] LifecycleNs<T>(string root, bool withHost) where T : Behaviour, new()
+    /// <summary>Per-behaviour time (best of the rounds) and bytes (mean over all rounds) of enable + start, disable, enable and destroy.</summary>
+    static (double Ns, double Bytes)[] LifecycleNs<T>(string root, bool withHost) where T : Behaviour, new()
     {
         using var host = NewWorld(root, withHost);
-        var best = Enumerable.Repeat((Ns: double.MaxValue, Bytes: long.MaxValue), 4).ToArray();
+        var best = Enumerable.Repeat((Ns: double.MaxValue, Bytes: 0.0), 4).ToArray();
         var objects = new SceneObject[Behaviours];
         for (int round = 0; round < Rounds; round++)
         {
@@ -173,8 +175,8 @@ public static class Program
             var watch = Stopwatch.StartNew();
             action();
             watch.Stop();
-            long bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / Behaviours;
-            best[hook] = (Math.Min(best[hook].Ns, watch.Elapsed.TotalNanoseconds / Behaviours), Math.Min(best[hook].Bytes, bytes));
+            double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)(Behaviours * Rounds);
+            best[hook] = (Math.Min(best[hook].Ns, watch.Elapsed.TotalNanoseconds / Behaviours), best[hook].Bytes + bytes);
         }
     }
 

@@ -6,8 +6,10 @@ using Engine.Assets;
 using Engine.Hosting;
 using Game.BundleTool;
 
-// Verify-and-open of a 32 MiB signed bundle against `openssl dgst -sha256 -verify` plus `md5sum`
-// on the same file, in the same run, page cache warm. Prints the median of each.
+// Verify-and-open of a 32 MiB signed bundle against `openssl dgst -sha256 -verify` on the same file (and, for
+// our path that also takes the file's MD5, against openssl plus `md5sum`), in the same run, page cache warm.
+// Fixed costs are measured and taken off both sides: each tool run on an empty input (process start-up, key
+// load, one signature check) and our path on a bundle with an empty payload; the ratio compares the rest.
 const int PayloadBytes = 32 << 20;
 int rounds = args.Length > 0 ? int.Parse(args[0]) : 15;
 
@@ -31,10 +33,18 @@ try
     File.WriteAllText(pubPath, key.ExportSubjectPublicKeyInfoPem());
     string xml = key.ToXmlString(false);
 
-    double Ours()
+    // The same inputs with nothing in them: the tools' start-up and our own fixed cost.
+    byte[] small = new BundleWriter("small").Add("Main", AssetKinds.Text, "function Main() end"u8.ToArray()).Add("blob", AssetKinds.Bytes, Array.Empty<byte>()).ToArray();
+    string smallPath = Path.Combine(dir, "lua_small.asset");
+    File.WriteAllBytes(smallPath, PackedFileSigner.Sign(small, key));
+    string emptyPath = Path.Combine(dir, "empty.bin"), emptySigPath = Path.Combine(dir, "empty.sig");
+    File.WriteAllBytes(emptyPath, []);
+    File.WriteAllBytes(emptySigPath, key.SignData(Array.Empty<byte>(), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1));
+
+    double Ours(string path)
     {
         var sw = Stopwatch.StartNew();
-        byte[] bytes = CommonTools.ReadVerifiedPackedFile(signedPath, xml) ?? throw new InvalidOperationException("not verified");
+        byte[] bytes = CommonTools.ReadVerifiedPackedFile(path, xml) ?? throw new InvalidOperationException("not verified");
         var b = AssetBundle.LoadFromMemory(bytes) ?? throw new InvalidOperationException("not a bundle");
         Assert(b.LoadAsset<TextAsset>("Main") is not null, "asset");
         sw.Stop();
@@ -42,10 +52,10 @@ try
         return sw.Elapsed.TotalMilliseconds;
     }
 
-    double OursWithMd5()
+    double OursWithMd5(string path)
     {
         var sw = Stopwatch.StartNew();
-        byte[] bytes = CommonTools.ReadVerifiedPackedFile(signedPath, xml) ?? throw new InvalidOperationException("not verified");
+        byte[] bytes = CommonTools.ReadVerifiedPackedFile(path, xml) ?? throw new InvalidOperationException("not verified");
         var b = AssetBundle.LoadFromMemory(bytes) ?? throw new InvalidOperationException("not a bundle");
         Assert(CommonTools.GetMd5(bytes).Length == 32, "md5");
         sw.Stop();
@@ -53,37 +63,56 @@ try
         return sw.Elapsed.TotalMilliseconds;
     }
 
-    double Tools()
-    {
-        var sw = Stopwatch.StartNew();
-        Assert(Run("openssl", "dgst", "-sha256", "-verify", pubPath, "-signature", sigPath, payloadPath) == 0, "openssl verify");
-        Assert(Run("md5sum", signedPath) == 0, "md5sum");
-        sw.Stop();
-        return sw.Elapsed.TotalMilliseconds;
-    }
+    double Verify(string payloadFile, string signatureFile) => Timed(() =>
+        Assert(Run("openssl", "dgst", "-sha256", "-verify", pubPath, "-signature", signatureFile, payloadFile) == 0, "openssl verify"));
 
-    for (int i = 0; i < 3; i++) { Ours(); OursWithMd5(); Tools(); }
-    var ours = new List<double>(); var oursMd5 = new List<double>(); var tools = new List<double>();
+    double Md5(string file) => Timed(() => Assert(Run("md5sum", file) == 0, "md5sum"));
+
+    var cases = new (string Name, Func<double> Run)[]
+    {
+        ("openssl verify", () => Verify(payloadPath, sigPath)),
+        ("openssl verify, empty input", () => Verify(emptyPath, emptySigPath)),
+        ("md5sum", () => Md5(signedPath)),
+        ("md5sum, empty input", () => Md5(emptyPath)),
+        ("ours", () => Ours(signedPath)),
+        ("ours, empty payload", () => Ours(smallPath)),
+        ("ours + MD5", () => OursWithMd5(signedPath)),
+        ("ours + MD5, empty payload", () => OursWithMd5(smallPath)),
+    };
+    for (int i = 0; i < 3; i++) foreach (var c in cases) c.Run();
+    var times = cases.ToDictionary(c => c.Name, _ => new List<double>());
     for (int i = 0; i < rounds; i++)
-    {
-        tools.Add(Tools());
-        ours.Add(Ours());
-        oursMd5.Add(OursWithMd5());
-    }
+        foreach (var c in cases) times[c.Name].Add(c.Run());
+    double M(string name) => Median(times[name]);
 
-    double t = Median(tools);
+    var verify = (Full: M("openssl verify"), Fixed: M("openssl verify, empty input"));
+    var md5 = (Full: M("md5sum"), Fixed: M("md5sum, empty input"));
+    var tools = (Full: verify.Full + md5.Full, Fixed: verify.Fixed + md5.Fixed);
+    var ours = (Full: M("ours"), Fixed: M("ours, empty payload"));
+    var oursMd5 = (Full: M("ours + MD5"), Fixed: M("ours + MD5, empty payload"));
+    double Net((double Full, double Fixed) t) => t.Full - t.Fixed;
+
     Console.WriteLine($"Shell data formats: 32 MiB signed bundle, {rounds} rounds, median ms (page cache warm)");
+    Console.WriteLine("fixed = the same run on an empty input (tools: process start-up, key load, one check; ours: a bundle with an empty payload)");
     Console.WriteLine();
-    Console.WriteLine("| case | median ms | ratio to tools |");
-    Console.WriteLine("|---|---:|---:|");
-    Console.WriteLine($"| openssl dgst -sha256 -verify + md5sum (baseline) | {t:F1} | 1.00 |");
-    Console.WriteLine($"| ReadVerifiedPackedFile + LoadFromMemory + first asset | {Median(ours):F1} | {Median(ours) / t:F2} |");
-    Console.WriteLine($"| the same + MD5 of the file | {Median(oursMd5):F1} | {Median(oursMd5) / t:F2} |");
-    return Median(ours) / t <= 1.5 ? 0 : 1;
+    Console.WriteLine("| case | median ms | fixed ms | net ms | net ratio to baseline |");
+    Console.WriteLine("|---|---:|---:|---:|---:|");
+    Console.WriteLine($"| openssl dgst -sha256 -verify (baseline) | {verify.Full:F1} | {verify.Fixed:F1} | {Net(verify):F1} | 1.00 |");
+    Console.WriteLine($"| ReadVerifiedPackedFile + LoadFromMemory + first asset | {ours.Full:F1} | {ours.Fixed:F1} | {Net(ours):F1} | {Net(ours) / Net(verify):F2} |");
+    Console.WriteLine($"| openssl dgst -sha256 -verify + md5sum (baseline) | {tools.Full:F1} | {tools.Fixed:F1} | {Net(tools):F1} | 1.00 |");
+    Console.WriteLine($"| the same + MD5 of the file | {oursMd5.Full:F1} | {oursMd5.Fixed:F1} | {Net(oursMd5):F1} | {Net(oursMd5) / Net(tools):F2} |");
+    return Net(ours) / Net(verify) <= 1.5 ? 0 : 1;
 }
 finally
 {
     Directory.Delete(dir, true);
+}
+
+static double Timed(Action action)
+{
+    var sw = Stopwatch.StartNew();
+    action();
+    return sw.Elapsed.TotalMilliseconds;
 }
 
 static double Median(List<double> xs)

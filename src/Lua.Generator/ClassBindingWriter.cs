@@ -333,7 +333,7 @@ internal sealed class ClassBindingWriter
             return;
         }
         _w.Line($"var result = {target}.{m.Name}({list});");
-        _w.Line(Marshal(m.ReturnType).Push("result"));
+        _w.Line(TypeMarshal.OfResult(m.ReturnType, m.GetReturnTypeAttributes(), _isBound).Push("result"));
         Return(1);
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Linq;
 using Microsoft.CodeAnalysis;
 
@@ -93,6 +94,17 @@ internal sealed class TypeMarshal
         invoke.Parameters.Length <= 4
         && invoke.Parameters.All(p => p.RefKind == RefKind.None && Of(p.Type, isBound, 1).IsSupported)
         && (invoke.ReturnsVoid || (invoke.RefKind == RefKind.None && Of(invoke.ReturnType, isBound, 1).IsSupported));
+
+    /// <summary>
+    /// How a method result is pushed: a byte array whose return carries the byte-array attribute as the
+    /// runtime's byte-array object (the object push) instead of a Lua string; anything else as its type says.
+    /// </summary>
+    public static TypeMarshal OfResult(ITypeSymbol type, ImmutableArray<AttributeData> attributes, System.Func<ITypeSymbol, bool> isBound)
+    {
+        var m = Of(type, isBound);
+        bool asObject = m.Kind == Kinds.Bytes && attributes.Any(a => a.AttributeClass?.ToDisplayString() == "Engine.Lua.ScriptByteArrayAttribute");
+        return asObject ? new(Kinds.Object, m.Type) : m;
+    }
 
     /// <summary>An expression reading stack slot <paramref name="index"/> with errors naming function F.</summary>
     public string Check(string index) => Kind switch

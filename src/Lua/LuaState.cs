@@ -22,12 +22,14 @@ public sealed unsafe partial class LuaState : IDisposable
     IntPtr _L;
     int _liveReferences;
     int _callDepth;
+    readonly IReadOnlyList<string> _nativeModulePaths;
 
     public LuaState(LuaStateOptions? options = null)
     {
         options ??= new LuaStateOptions();
         _ownerThread = Environment.CurrentManagedThreadId;
         ChunkLoader = options.ChunkLoader;
+        _nativeModulePaths = options.NativeModulePaths;
         _L = luaL_newstate();
         if (_L == IntPtr.Zero) throw new InvalidOperationException("LuaState: the machine could not be created");
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
@@ -38,6 +40,13 @@ public sealed unsafe partial class LuaState : IDisposable
         OpenRuntime();
         if (options.OpenNativeModules) NativeModules.Open(this, options);
         lua_settop(_L, 0);
+    }
+
+    /// <summary>Registers "socket.core" and "mime.core" as preloadable modules (when the machine was made without them).</summary>
+    public void OpenLuaSocket()
+    {
+        CheckUsable();
+        NativeModules.OpenSocket(this, _nativeModulePaths);
     }
 
     /// <summary>The native state of the main Lua thread.</summary>

@@ -85,6 +85,43 @@ public sealed class RoutineTests : EngineTest
         Assert.Equal(0, World.RoutineCount);
     }
 
+    /// <summary>
+    /// Routines of different lengths share one list: each resumes exactly on its frames while the ones before it
+    /// finish, are stopped mid-pass, or move to the end of the frame and back.
+    /// </summary>
+    [Fact]
+    public void EachRoutineResumesOnItsOwnFrameWhileOthersFinishAroundIt()
+    {
+        IEnumerator<object?> Frames(string name, int n)
+        {
+            for (int i = 1; i <= n; i++) { yield return null; Note($"{name}{i}"); }
+        }
+        IEnumerator<object?> Hopping()
+        {
+            yield return null;
+            Note("hop");
+            yield return WaitEndOfFrame.Instance;
+            Note("eof");
+            yield return null;
+            Note("back");
+        }
+        Routine? victim = null;
+        IEnumerator<object?> Stopper() { yield return null; victim!.Stop(); Note("stop"); }
+
+        Host.Tick();
+        _owner.StartRoutine(Frames("one", 1));
+        _owner.StartRoutine(Stopper());
+        victim = _owner.StartRoutine(Frames("victim", 5));
+        _owner.StartRoutine(Hopping());
+        _owner.StartRoutine(Frames("three", 3));
+        Host.RunFrames(4);
+
+        var entries = _log.Where(l => !l.StartsWith("render", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["one1@2", "stop@2", "hop@2", "three1@2", "eof@2", "three2@3", "back@3", "three3@4"], entries);
+        Assert.True(victim!.IsDone);
+        Assert.Equal(0, World.RoutineCount);
+    }
+
     [Fact]
     public void RoutinesEndWithTheirOwner()
     {

@@ -62,6 +62,7 @@ public partial class LuaClient : Behaviour
         });
         LuaRuntimeAdditions.Register(luaState);
         LuaRuntimeAdditions.InitPackagePath(luaState, loader);
+        loader.AddSearchPath(LuaConst.luaResDir);
         OpenLibs();
         Bind();
         StartGame();
@@ -164,6 +165,11 @@ public partial class LuaClient : Behaviour
         {
             Log.Warning("ZeroBraneStudio not install or LuaConst.zbsDir not right");
             return;
+        }
+        if (!LuaConst.openLuaSocket)
+        {
+            LuaConst.openLuaSocket = true;
+            luaState!.OpenLuaSocket();
         }
         if (LuaConst.zbsDir.Length > 0) LuaFileUtils.Instance.AddSearchPath(LuaConst.zbsDir);
         luaState!.SetGlobal("DebugServerIp", address);

@@ -36,9 +36,11 @@ public static partial class CommonTools
         return output.ToArray();
     }
 
-    /// <summary>The content of a gzip stream; corrupt or truncated data throws.</summary>
+    /// <summary>The content of a gzip stream; corrupt, truncated or empty data throws.</summary>
     public static byte[] UnGZip(byte[] bytes)
     {
+        // The inflater reads no input as a stream without members; for a caller that is truncated data.
+        if (bytes.Length == 0) throw new GZipException("no gzip data: the input is empty");
         using var input = new GZipInputStream(new MemoryStream(bytes, writable: false));
         using var output = new MemoryStream();
         byte[] block = new byte[1024];

@@ -12,7 +12,7 @@ public static partial class CommonTools
 {
     public const string PanelPublicResource = "panel_public";
 
-    static string? s_panelKeyText;
+    static (string Tables, string Text)? s_panelKey;
 
     // ---- checks ----
 
@@ -126,18 +126,21 @@ public static partial class CommonTools
         return AESEncryptScript.DecryptStrToStr(resource.Text.Trim(), key, false);
     }
 
-    /// <summary>The key text of "panel_public", assembled once from the four stored pieces.</summary>
+    /// <summary>
+    /// The key text of "panel_public", assembled once from the four stored pieces and kept; it is
+    /// assembled again only when the build setting that holds the pieces changes.
+    /// </summary>
     internal static string? PanelKeyText
     {
         get
         {
-            if (s_panelKeyText is not null) return s_panelKeyText;
+            string tables = ShellBuildSettings.PanelKeyPieces;
+            if (s_panelKey is { } kept && kept.Tables == tables) return kept.Text;
             try
             {
-                var parts = new[] { PluginsTool.GetCodePartA(), PluginsTool.GetResourcePartB(), PluginsTool.GetPlatformPartC(), GetBuildPartD() };
-                var text = new StringBuilder();
-                foreach (var part in parts) text.Append(Encoding.ASCII.GetString(part));
-                return s_panelKeyText = text.ToString();
+                string text = PanelKeyTables.Join(PluginsTool.GetCodePartA(), PluginsTool.GetResourcePartB(), PluginsTool.GetPlatformPartC(), GetBuildPartD());
+                s_panelKey = (tables, text);
+                return text;
             }
             catch (FormatException e)
             {
@@ -148,10 +151,5 @@ public static partial class CommonTools
     }
 
     /// <summary>The fourth, 8-byte piece of the key text.</summary>
-    static byte[] GetBuildPartD()
-    {
-        var piece = PanelKeyTables.Restore(3);
-        if (piece.Length != 8) throw new FormatException($"key piece D has {piece.Length} bytes, not 8");
-        return piece;
-    }
+    static byte[] GetBuildPartD() => PanelKeyTables.Restore(3);
 }

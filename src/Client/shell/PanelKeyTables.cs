@@ -17,6 +17,7 @@ public static class PanelKeyTables
     /// <summary>Piece <paramref name="index"/> (0 to 3) restored from its table.</summary>
     public static byte[] Restore(int index) => Restore(ShellBuildSettings.PanelKeyPieces, index);
 
+    /// <summary>A piece restored from the tables; anything malformed (a number out of range included) is a <see cref="FormatException"/>.</summary>
     public static byte[] Restore(string tables, int index)
     {
         var entries = tables.Split(';', StringSplitOptions.TrimEntries);
@@ -26,12 +27,35 @@ public static class PanelKeyTables
         if (colon < 2) throw new FormatException($"key piece {index} is malformed");
         byte[] stored = Convert.FromHexString(entry[(colon + 1)..]);
         string param = entry[1..colon];
-        return entry[0] switch
+        byte[] piece = entry[0] switch
         {
-            'x' => PluginsTool.RestoreXor(stored, byte.Parse(param, NumberStyles.HexNumber, CultureInfo.InvariantCulture)),
-            'r' => PluginsTool.RestoreShift(stored, int.Parse(param, CultureInfo.InvariantCulture)),
+            'x' => byte.TryParse(param, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out byte mask)
+                ? PluginsTool.RestoreXor(stored, mask)
+                : throw new FormatException($"key piece {index} has the mask '{param}', not a hexadecimal byte"),
+            'r' => int.TryParse(param, NumberStyles.None, CultureInfo.InvariantCulture, out int bits) && bits <= 7
+                ? PluginsTool.RestoreShift(stored, bits)
+                : throw new FormatException($"key piece {index} rotates by '{param}' bits, not 0 to 7"),
             _ => throw new FormatException($"key piece {index} has an unknown table kind '{entry[0]}'"),
         };
+        if (index == PieceCount - 1 && piece.Length != LastPieceLength)
+            throw new FormatException($"key piece {index} has {piece.Length} bytes, not {LastPieceLength}");
+        return piece;
+    }
+
+    /// <summary>The key text the four tables spell.</summary>
+    public static string KeyText(string tables) =>
+        Join(Restore(tables, 0), Restore(tables, 1), Restore(tables, 2), Restore(tables, 3));
+
+    /// <summary>The pieces read as one ASCII text; a byte above 127 is a <see cref="FormatException"/>, never a replacement character.</summary>
+    public static string Join(params byte[][] pieces)
+    {
+        var text = new StringBuilder();
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            if (!Ascii.IsValid(pieces[i])) throw new FormatException($"key piece {i} is not ASCII");
+            text.Append(Encoding.ASCII.GetString(pieces[i]));
+        }
+        return text.ToString();
     }
 
     /// <summary>Stores an ASCII key text as the four tables (the last piece takes its final 8 characters), with fresh masks.</summary>

@@ -1,9 +1,10 @@
 namespace Engine.Assets;
 
 /// <summary>
-/// A named collection of assets read from one bundle file or buffer. The table is read when the
-/// bundle opens; each asset's bytes are read and decoded on its first load and kept until unload.
-/// Opening fails (null, one log line) for anything that is not a well-formed bundle.
+/// A named collection of assets read from one bundle file or buffer. Opening checks the bundle's
+/// checksum (one pass over its bytes) and reads the table; each asset's bytes are read and decoded
+/// on its first load and kept until unload. Opening fails (null, one log line) for anything that is
+/// not a well-formed, intact bundle.
 /// </summary>
 public sealed class AssetBundle : EngineObject
 {
@@ -78,6 +79,7 @@ public sealed class AssetBundle : EngineObject
             int headLength = (int)Math.Min(source.Length, BundleFormat.HeaderSize);
             source.Read(0, head[..headLength]);
             var header = BundleFormat.ReadHeader(head[..headLength], source.Length);
+            BundleFormat.VerifyChecksum(source, head, header);
             var table = new byte[header.TableLength];
             source.Read(BundleFormat.HeaderSize, table);
             var (name, entries) = BundleFormat.ReadTable(table, header);

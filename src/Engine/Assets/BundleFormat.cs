@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Hashing;
 using System.Text;
 
 namespace Engine.Assets;
@@ -14,16 +15,22 @@ namespace Engine.Assets;
 /// 20  u32  table length in bytes (bundle name and entries)
 /// 24  u16  bundle name length in bytes (UTF-8)
 /// 26  u16  reserved, 0
-/// 28  u32  reserved, 0
+/// 28  u32  checksum: CRC-32 (the gzip and zip one) of the bundle's bytes with this field read as 0;
+///          version 1 has no checksum and keeps 0 here
 /// 32       bundle name, then per entry: u16 name length, name, u8 kind length, kind, u64 data offset, u64 data length
 ///          data: each entry's bytes at its offset (counted from the bundle's start)
 /// </code>
+/// The checksum refuses damaged bytes and a bundle opened at the wrong offset (an offset bundle's
+/// prefix repeats the header, so the header alone looks right there).
 /// </summary>
 public static class BundleFormat
 {
     public const uint Magic = 0x444E4245; // "EBND" read as a little-endian u32
-    public const ushort Version = 1;
+    /// <summary>The version written; version 1 (no checksum) is still read.</summary>
+    public const ushort Version = 2;
+    public const ushort UncheckedVersion = 1;
     public const int HeaderSize = 32;
+    internal const int ChecksumField = 28;
     public const int MaxNameBytes = ushort.MaxValue;
     public const int MaxKindBytes = byte.MaxValue;
 
@@ -39,7 +46,10 @@ public static class BundleFormat
     public static bool HasMagic(ReadOnlySpan<byte> start) =>
         start.Length >= 4 && BinaryPrimitives.ReadUInt32LittleEndian(start) == Magic;
 
-    internal readonly record struct Header(long BundleLength, int EntryCount, int TableLength, int NameLength);
+    internal readonly record struct Header(ushort Version, long BundleLength, int EntryCount, int TableLength, int NameLength, uint Checksum)
+    {
+        public bool HasChecksum => Version != UncheckedVersion;
+    }
 
     /// <summary>Reads and checks the fixed header against the bytes available from the bundle's start.</summary>
     internal static Header ReadHeader(ReadOnlySpan<byte> header, long available)
@@ -47,8 +57,8 @@ public static class BundleFormat
         if (available < HeaderSize || !HasMagic(header))
             throw new BundleFormatException(BundleError.NotABundle, "not a bundle (no bundle header)");
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(header[4..]);
-        if (version != Version)
-            throw new BundleFormatException(BundleError.UnsupportedVersion, $"bundle format version {version} is not supported (expected {Version})");
+        if (version != Version && version != UncheckedVersion)
+            throw new BundleFormatException(BundleError.UnsupportedVersion, $"bundle format version {version} is not supported (expected {UncheckedVersion} or {Version})");
         ushort headerSize = BinaryPrimitives.ReadUInt16LittleEndian(header[6..]);
         if (headerSize != HeaderSize)
             throw new BundleFormatException(BundleError.Corrupt, $"header size {headerSize} is not {HeaderSize}");
@@ -66,7 +76,27 @@ public static class BundleFormat
             throw new BundleFormatException(BundleError.Corrupt, $"bundle name length {nameLength} exceeds the table");
         if (count > (tableLength - nameLength) / MinEntrySize)
             throw new BundleFormatException(BundleError.Corrupt, $"entry count {count} does not fit the table");
-        return new Header((long)bundleLength, (int)count, (int)tableLength, nameLength);
+        uint checksum = BinaryPrimitives.ReadUInt32LittleEndian(header[ChecksumField..]);
+        return new Header(version, (long)bundleLength, (int)count, (int)tableLength, nameLength, checksum);
+    }
+
+    /// <summary>Compares the stored checksum with the bundle's bytes (version 2 and later).</summary>
+    internal static void VerifyChecksum(BundleSource source, ReadOnlySpan<byte> header, in Header parsed)
+    {
+        if (!parsed.HasChecksum) return;
+        var crc = new Crc32();
+        AppendHeader(crc, header);
+        source.AppendTo(crc, HeaderSize, parsed.BundleLength - HeaderSize);
+        uint actual = crc.GetCurrentHashAsUInt32();
+        if (actual != parsed.Checksum)
+            throw new BundleFormatException(BundleError.Corrupt, $"checksum {actual:x8} does not match the stored {parsed.Checksum:x8} (damaged, or opened at the wrong offset)");
+    }
+
+    /// <summary>Starts the checksum with the header, its checksum field read as 0; the bytes after the header follow.</summary>
+    internal static void AppendHeader(Crc32 crc, ReadOnlySpan<byte> header)
+    {
+        crc.Append(header[..ChecksumField]);
+        crc.Append([0, 0, 0, 0]);
     }
 
     internal readonly record struct Entry(string Name, string Kind, long Offset, long Length);

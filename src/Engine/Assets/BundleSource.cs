@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.IO.Hashing;
 using Microsoft.Win32.SafeHandles;
 
 namespace Engine.Assets;
@@ -10,6 +12,9 @@ internal abstract class BundleSource : IDisposable
 
     public abstract void Read(long position, Span<byte> destination);
 
+    /// <summary>Feeds <paramref name="length"/> bytes from <paramref name="position"/> to a hash.</summary>
+    public abstract void AppendTo(NonCryptographicHashAlgorithm hash, long position, long length);
+
     public virtual void Dispose() { }
 }
 
@@ -19,6 +24,9 @@ internal sealed class MemoryBundleSource(ReadOnlyMemory<byte> data) : BundleSour
 
     public override void Read(long position, Span<byte> destination) =>
         data.Span.Slice(checked((int)position), destination.Length).CopyTo(destination);
+
+    public override void AppendTo(NonCryptographicHashAlgorithm hash, long position, long length) =>
+        hash.Append(data.Span.Slice(checked((int)position), checked((int)length)));
 }
 
 internal sealed class FileBundleSource : BundleSource
@@ -56,6 +64,24 @@ internal sealed class FileBundleSource : BundleSource
             destination = destination[n..];
             at += n;
         }
+    }
+
+    public override void AppendTo(NonCryptographicHashAlgorithm hash, long position, long length)
+    {
+        if (length <= 0) return;
+        byte[] block = ArrayPool<byte>.Shared.Rent((int)Math.Min(length, 1 << 20));
+        try
+        {
+            while (length > 0)
+            {
+                var span = block.AsSpan(0, (int)Math.Min(length, block.Length));
+                Read(position, span);
+                hash.Append(span);
+                position += span.Length;
+                length -= span.Length;
+            }
+        }
+        finally { ArrayPool<byte>.Shared.Return(block); }
     }
 
     public override void Dispose() => _handle.Dispose();

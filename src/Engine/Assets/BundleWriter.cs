@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Hashing;
 
 namespace Engine.Assets;
 
@@ -65,6 +66,11 @@ public sealed class BundleWriter
         BinaryPrimitives.WriteUInt32LittleEndian(header[16..], (uint)_entries.Count);
         BinaryPrimitives.WriteUInt32LittleEndian(header[20..], (uint)tableLength);
         BinaryPrimitives.WriteUInt16LittleEndian(header[24..], (ushort)bundleName.Length);
+        var crc = new Crc32();
+        BundleFormat.AppendHeader(crc, header);
+        crc.Append(table);
+        foreach (var e in _entries) crc.Append(e.Data.Span);
+        BinaryPrimitives.WriteUInt32LittleEndian(header[BundleFormat.ChecksumField..], crc.GetCurrentHashAsUInt32());
         output.Write(header);
         output.Write(table);
         foreach (var e in _entries) output.Write(e.Data.Span);

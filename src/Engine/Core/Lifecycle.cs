@@ -12,11 +12,11 @@ namespace Engine;
 /// </summary>
 internal sealed class Lifecycle
 {
-    readonly BehaviourList _update = new(b => ref b._updateSlot);
-    readonly BehaviourList _late = new(b => ref b._lateSlot);
-    readonly BehaviourList _fixed = new(b => ref b._fixedSlot);
+    readonly BehaviourList<UpdateSlot> _update = new();
+    readonly BehaviourList<LateUpdateSlot> _late = new();
+    readonly BehaviourList<FixedUpdateSlot> _fixed = new();
     readonly List<Behaviour> _pendingStart = new();
-    readonly BehaviourList _allEnabled = new(b => ref b._enabledSlot);
+    readonly BehaviourList<EnabledSlot> _allEnabled = new();
 
     public int UpdateCount => _update.Count;
 

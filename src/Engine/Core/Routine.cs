@@ -142,9 +142,12 @@ public sealed class Routine
         _top = nested;
     }
 
-    internal bool ReadyAfterUpdate(World world) => Wait switch
+    /// <summary>Whether the wait is over in the pass after Update of frame <paramref name="frame"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal bool ReadyAfterUpdate(World world, int frame) => Wait == WaitKind.NextFrame ? frame > YieldFrame : ReadyOtherwise(world);
+
+    bool ReadyOtherwise(World world) => Wait switch
     {
-        WaitKind.NextFrame => world.Time.FrameCount > YieldFrame,
         WaitKind.ScaledTime => world.Time.TimeSinceStartDouble >= WakeTime,
         WaitKind.RealTime => world.Time.RealtimeDouble >= WakeTime,
         WaitKind.Until => SafeCheck(Until!),

@@ -44,45 +44,43 @@ internal sealed class RoutineSet(Behaviour owner)
 
 /// <summary>
 /// Resumes running routines at their phase of the frame: one list waits for the pass after Update, the other
-/// for the end of the frame. A routine goes into the list of its current wait; routines that start or change
-/// their wait during a pass wait for the next pass of that kind.
+/// for the end of the frame. A routine stays in the list of its wait from frame to frame; a pass closes the
+/// gaps left by finished routines as it goes and moves a routine whose wait changed to the other list.
+/// Routines that start or change their wait during a pass wait for the next pass of that kind.
 /// </summary>
 internal sealed class RoutineScheduler
 {
-    List<Routine> _afterUpdate = new(), _endOfFrame = new(), _scratch = new();
+    readonly List<Routine> _afterUpdate = new(), _endOfFrame = new();
 
     public int Count => _afterUpdate.Count + _endOfFrame.Count;
 
     public void Add(Routine r) => (r.Wait == WaitKind.EndOfFrame ? _endOfFrame : _afterUpdate).Add(r);
 
-    public void ResumeAfterUpdate(World world)
-    {
-        var current = _afterUpdate;
-        _afterUpdate = _scratch;
-        for (int i = 0; i < current.Count; i++)
-        {
-            var r = current[i];
-            if (r.IsDone) continue;
-            if (r.ReadyAfterUpdate(world)) r.Step(world);
-            if (!r.IsDone) Add(r);
-        }
-        current.Clear();
-        _scratch = current;
-    }
+    public void ResumeAfterUpdate(World world) => Resume(world, _afterUpdate, afterUpdate: true);
 
-    public void ResumeEndOfFrame(World world)
+    public void ResumeEndOfFrame(World world) => Resume(world, _endOfFrame, afterUpdate: false);
+
+    void Resume(World world, List<Routine> list, bool afterUpdate)
     {
-        if (_endOfFrame.Count == 0) return;
-        var current = _endOfFrame;
-        _endOfFrame = _scratch;
-        for (int i = 0; i < current.Count; i++)
+        int end = list.Count;
+        if (end == 0) return;
+        int kept = 0, frame = world.Time.FrameCount;
+        for (int i = 0; i < end; i++)
         {
-            var r = current[i];
+            var r = list[i];
+            if (!r.IsDone && (!afterUpdate || r.ReadyAfterUpdate(world, frame))) r.Step(world);
             if (r.IsDone) continue;
-            r.Step(world);
-            if (!r.IsDone) Add(r);
+            if ((r.Wait == WaitKind.EndOfFrame) != afterUpdate)
+            {
+                if (kept != i) list[kept] = r;
+                kept++;
+            }
+            else (afterUpdate ? _endOfFrame : _afterUpdate).Add(r);
         }
-        current.Clear();
-        _scratch = current;
+        if (kept == end) return;
+        // Routines added during the pass sit after the ones it walked; close the gap before them.
+        int added = list.Count - end;
+        for (int i = 0; i < added; i++) list[kept + i] = list[end + i];
+        list.RemoveRange(kept + added, end - kept);
     }
 }

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>A loaded scene: a named set of root objects.</summary>
 public sealed class Scene
 {
-    readonly List<SceneObject> _roots = new();
+    readonly SlotList<SceneObject, RootSlot> _roots = new(16);
 
     internal Scene(string name, int buildIndex, string path)
     {
@@ -28,25 +28,20 @@ public sealed class Scene
 
     public SceneObject[] GetRootObjects() => _roots.ToArray();
 
-    internal List<SceneObject> RootObjectsView => _roots;
+    internal SlotList<SceneObject, RootSlot> RootObjectsView => _roots;
 
-    internal void AddRoot(SceneObject o)
-    {
-        if (!_roots.Contains(o)) _roots.Add(o);
-    }
+    internal void AddRoot(SceneObject o) => _roots.Add(o);
 
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
 
     internal int IndexOfRoot(SceneObject o) => _roots.IndexOf(o);
 
-    internal void MoveRoot(SceneObject o, int index)
-    {
-        _roots.Remove(o);
-        _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
-    }
+    internal void MoveRoot(SceneObject o, int index) => _roots.Insert(index, o);
 
     public override string ToString() => $"Scene '{Name}' ({BuildIndex})";
 }
+
+internal struct RootSlot : ISlot<SceneObject> { public static ref int Of(SceneObject o) => ref o._rootSlot; }
 
 public enum LoadSceneMode { Single, Additive }
 

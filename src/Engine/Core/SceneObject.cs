@@ -6,6 +6,7 @@ namespace Engine;
 public sealed class SceneObject : EngineObject
 {
     internal readonly List<Component> _components = new(4);
+    internal int _rootSlot = -1;   // index in its scene's roots
     bool _activeSelf = true;
     bool _activeInHierarchy;
     int _layer;
@@ -80,11 +81,17 @@ public sealed class SceneObject : EngineObject
         if (value) World.Current.Lifecycle.ObjectActivated(this);
         else World.Current.Lifecycle.ObjectDeactivated(this);
         var children = Transform.ChildrenList;
-        for (int i = 0; i < children.Count; i++)
+        children.BeginPass();
+        try
         {
-            var child = children[i].SceneObject;
-            child.UpdateActiveInHierarchy(_activeInHierarchy && child._activeSelf);
+            for (int i = 0; i < children.SlotCount; i++)
+            {
+                if (children.SlotAt(i) is not { } t) continue;
+                var child = t.SceneObject;
+                child.UpdateActiveInHierarchy(_activeInHierarchy && child._activeSelf);
+            }
         }
+        finally { children.EndPass(); }
     }
 
     // ---- components ----
@@ -247,8 +254,7 @@ public sealed class SceneObject : EngineObject
     internal void SetSceneRecursive(Scene? scene)
     {
         Scene = scene;
-        var children = Transform.ChildrenList;
-        for (int i = 0; i < children.Count; i++) children[i].SceneObject.SetSceneRecursive(scene);
+        foreach (var child in Transform.ChildrenList) child.SceneObject.SetSceneRecursive(scene);
     }
 
     // ---- finding ----

@@ -9,7 +9,8 @@ public sealed class Transform : Component
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
     Transform? _parent;
-    readonly List<Transform> _children = new();
+    readonly SlotList<Transform, ChildSlot> _children = new();
+    internal int _childSlot = -1;   // index in the parent's children
 
     Matrix4x4 _localToWorld = Matrix4x4.Identity;
     bool _worldDirty = true;
@@ -212,9 +213,7 @@ public sealed class Transform : Component
     public void SetSiblingIndex(int index)
     {
         if (_parent is null) { SceneObject.Scene?.MoveRoot(SceneObject, index); return; }
-        var list = _parent._children;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        _parent._children.Insert(index, this);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -251,7 +250,7 @@ public sealed class Transform : Component
         for (int i = _children.Count - 1; i >= 0; i--) _children[i].SetParent(null, true);
     }
 
-    internal List<Transform> ChildrenList => _children;
+    internal SlotList<Transform, ChildSlot> ChildrenList => _children;
 
     internal void RemoveChildUnsafe(Transform child) => _children.Remove(child);
 
@@ -272,3 +271,5 @@ public sealed class Transform : Component
         MarkDirty();
     }
 }
+
+internal struct ChildSlot : ISlot<Transform> { public static ref int Of(Transform t) => ref t._childSlot; }

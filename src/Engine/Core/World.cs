@@ -215,29 +215,40 @@ public sealed class World : IDisposable
     static void MarkPending(SceneObject so)
     {
         so.IsDestroyPending = true;
-        var children = so.Transform.ChildrenList;
-        for (int i = 0; i < children.Count; i++) MarkPending(children[i].SceneObject);
+        foreach (var child in so.Transform.ChildrenList) MarkPending(child.SceneObject);
     }
 
     void DisableAll(SceneObject so)
     {
         Lifecycle.ObjectDeactivated(so);
         var children = so.Transform.ChildrenList;
-        for (int i = 0; i < children.Count; i++) DisableAll(children[i].SceneObject);
+        children.BeginPass();
+        try
+        {
+            for (int i = 0; i < children.SlotCount; i++)
+                if (children.SlotAt(i) is { } child) DisableAll(child.SceneObject);
+        }
+        finally { children.EndPass(); }
     }
 
+    /// <summary>Each child leaves the list just before it is torn down; children added meanwhile are torn down too.</summary>
     void TearDown(SceneObject so)
     {
         var comps = so._components;
         for (int i = 0; i < comps.Count; i++) Lifecycle.DestroyComponent(comps[i]);
         var children = so.Transform.ChildrenList;
-        while (children.Count > 0)
+        children.BeginPass();
+        try
         {
-            var child = children[0];
-            children.RemoveAt(0);
-            child.ClearParentUnsafe();
-            TearDown(child.SceneObject);
+            for (int i = 0; i < children.SlotCount; i++)
+            {
+                if (children.SlotAt(i) is not { } child) continue;
+                children.Remove(child);
+                child.ClearParentUnsafe();
+                TearDown(child.SceneObject);
+            }
         }
+        finally { children.EndPass(); }
         foreach (var c in comps)
         {
             c.IsDestroyed = true;

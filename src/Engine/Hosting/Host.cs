@@ -45,24 +45,39 @@ public class Host : IDisposable
     }
 
     /// <summary>
-    /// Runs frames until quit, pacing to the application's target frame rate: each frame has a deadline one
-    /// period after the previous one, so short sleeps do not drift; after a stall longer than a frame the
-    /// schedule restarts from now instead of racing to catch up.
+    /// How long before each frame's deadline the host stops sleeping and spins, to absorb a late wake-up
+    /// (seconds). The spin costs this much of a core per frame at most.
     /// </summary>
-    public void Run()
+    public double SpinMargin { get; set; } = 0.0002;
+
+    /// <summary>Runs frames until quit, paced to the application's target frame rate.</summary>
+    public void Run() => RunPaced(int.MaxValue);
+
+    /// <summary>
+    /// Runs up to <paramref name="count"/> frames until quit, pacing to the target frame rate: each frame has a
+    /// deadline one period after the previous one, so early or late wake-ups do not drift; after a stall longer
+    /// than a frame the schedule restarts from now instead of racing to catch up. The wait for a deadline is
+    /// one sleep to <see cref="SpinMargin"/> before it, then a spin to the deadline.
+    /// </summary>
+    protected int RunPaced(int count)
     {
+        int ran = 0;
         double deadline = Clock.Now;
-        while (!QuitRequested)
+        while (ran < count && !QuitRequested)
         {
             RunFrame();
+            ran++;
+            if (ran == count) break;
             int fps = World.App.TargetFrameRate;
             if (fps <= 0) { deadline = Clock.Now; continue; }
             double period = 1.0 / fps;
             deadline += period;
             double now = Clock.Now;
-            if (now > deadline + period) deadline = now;
-            else Clock.WaitUntil(deadline);
+            if (now > deadline + period) { deadline = now; continue; }
+            if (deadline - now > SpinMargin) Clock.SleepUntil(deadline - SpinMargin);
+            Clock.SpinUntil(deadline);
         }
+        return ran;
     }
 
     void RenderHook()

@@ -2,14 +2,17 @@ using System.Diagnostics;
 
 namespace Engine.Hosting;
 
-/// <summary>Where frame time comes from.</summary>
+/// <summary>Where frame time comes from, and how the host waits for a frame's deadline.</summary>
 public interface IClock
 {
     /// <summary>Seconds since the clock started.</summary>
     double Now { get; }
 
-    /// <summary>Waits until <paramref name="time"/> (a real clock sleeps; a manual one jumps).</summary>
-    void WaitUntil(double time);
+    /// <summary>Sleeps until about <paramref name="time"/>; may wake a little late (a manual clock jumps there).</summary>
+    void SleepUntil(double time);
+
+    /// <summary>Waits until <paramref name="time"/> without giving up the core (a manual clock jumps there).</summary>
+    void SpinUntil(double time);
 }
 
 /// <summary>A clock that moves only when told: deterministic frames for tests.</summary>
@@ -19,28 +22,26 @@ public sealed class ManualClock : IClock
 
     public void Advance(double seconds) => Now += Math.Max(0, seconds);
 
-    public void WaitUntil(double time)
+    public void SleepUntil(double time) => SpinUntil(time);
+
+    public void SpinUntil(double time)
     {
         if (time > Now) Now = time;
     }
 }
 
-/// <summary>Wall-clock time with frame pacing: sleeps most of the wait, then spins the last stretch.</summary>
+/// <summary>Wall-clock time; sleeps with the platform's finest timer.</summary>
 public sealed class RealClock : IClock
 {
     readonly Stopwatch _watch = Stopwatch.StartNew();
 
     public double Now => _watch.Elapsed.TotalSeconds;
 
-    public void WaitUntil(double time)
+    public void SleepUntil(double time) => Platform.DeadlineSleep.Sleep(time - Now);
+
+    public void SpinUntil(double time)
     {
-        while (true)
-        {
-            double left = time - Now;
-            if (left <= 0) return;
-            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
-            else Thread.SpinWait(64);
-        }
+        while (Now < time) Thread.SpinWait(20);
     }
 }
 

@@ -41,19 +41,7 @@ public sealed class WindowHost : Host
     public Task<RgbaImage> CaptureScreenshot(string? pngPath = null) => Window.CaptureNextFrame(pngPath);
 
     /// <summary>Runs up to <paramref name="count"/> frames paced to the target frame rate; stops early on quit.</summary>
-    public int RunFrames(int count)
-    {
-        int ran = 0;
-        while (ran < count && !QuitRequested)
-        {
-            double frameStart = Clock.Now;
-            RunFrame();
-            ran++;
-            int fps = World.App.TargetFrameRate;
-            if (fps > 0 && ran < count) Clock.WaitUntil(frameStart + 1.0 / fps);
-        }
-        return ran;
-    }
+    public int RunFrames(int count) => RunPaced(count);
 
     public override void Dispose()
     {

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Client.Shell;
 using Engine.Assets;
@@ -20,15 +21,18 @@ public static class BundleToolCommands
         BundleTool panel <out> --key-pieces <tables> [--private-key <pem>] [--key-dir <dir>]
         BundleTool streaming --scripts <dir> --settings <gamesetting.json> --out <StreamingAssets dir>
                              --resources <Resources dir> --key-pieces <tables> [--private-key <pem>] [--key-dir <dir>]
+        --verbose (any command) shows the full trace of a failure.
         The signing key: --private-key, else the file named by CLIENT_BUNDLE_SIGNING_KEY, else the
         development key in --key-dir (default ~/.config/ClientLayer/dev-keys), made on first use.
         """;
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
+        ToolArguments a;
+        try { a = new ToolArguments(args); }
+        catch (ToolUsageException e) { return UsageError(e.Message, error); }
         try
         {
-            var a = new ToolArguments(args);
             switch (a.Command)
             {
                 case "pack": Pack(a, output); break;
@@ -42,28 +46,36 @@ public static class BundleToolCommands
                 case "panel": Panel(a, output, error); break;
                 case "streaming": Streaming(a, output, error); break;
                 default:
-                    error.WriteLine(a.Command.Length == 0 ? Usage : $"BundleTool: unknown command '{a.Command}'\n{Usage}");
-                    return 2;
+                    if (a.Command.Length == 0) { error.WriteLine(Usage); return 2; }
+                    return UsageError($"unknown command '{a.Command}'", error);
             }
             return 0;
         }
         catch (ToolUsageException e)
         {
-            error.WriteLine($"BundleTool: {e.Message}\n{Usage}");
-            return 2;
+            return UsageError(e.Message, error);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException or ArgumentException or FormatException or InvalidOperationException)
+        catch (Exception e)
         {
-            error.WriteLine($"BundleTool {string.Join(' ', args.Take(1))}: {e.Message}");
+            // One line says what failed; the trace is for --verbose.
+            error.WriteLine($"BundleTool {a.Command}: {ToolFileException.FirstLine(e.Message)}");
+            if (a.Switch("verbose")) error.WriteLine(e);
             return 1;
         }
+    }
+
+    static int UsageError(string message, TextWriter error)
+    {
+        error.WriteLine($"BundleTool: {message}\n{Usage}");
+        return 2;
     }
 
     static void Pack(ToolArguments a, TextWriter output)
     {
         string folder = a.Positional(0, "folder"), outPath = a.Positional(1, "out");
-        var writer = FolderPacker.Pack(folder, a.Option("name") ?? NameWithoutExtensions(outPath));
-        WriteFile(outPath, writer.ToArray());
+        ToolFiles.RequireFileTarget(outPath);
+        var writer = FolderPacker.Pack(folder, a.Option("name") ?? NameWithoutExtensions(outPath), outPath);
+        ToolFiles.Write(outPath, writer.ToArray());
         output.WriteLine($"packed {writer.Count} assets into {outPath}");
     }
 
@@ -71,13 +83,15 @@ public static class BundleToolCommands
     {
         string mode = a.Positional(0, "add or remove"), input = a.Positional(1, "in"), outPath = a.Positional(2, "out");
         int offset = a.IntOption("offset") ?? GameSetting.AB_Offset;
-        string? failure = mode switch
-        {
-            "add" => NullIfEmpty(AssetLoaderManager.AddOffsetAssetBunlde(input, outPath, offset)),
-            "remove" => AssetLoaderManager.RemoveOffsetAssetBundle(input, outPath, offset),
-            _ => throw new ToolUsageException($"offset takes add or remove, not '{mode}'"),
-        };
-        if (failure is not null) throw new IOException(failure);
+        if (mode is not ("add" or "remove")) throw new ToolUsageException($"offset takes add or remove, not '{mode}'");
+        ToolFiles.RequireFile(input);
+        ToolFiles.PrepareTarget(outPath);
+        long size = new FileInfo(input).Length;
+        if (offset < 0 || offset > size) throw new ToolFileException(input, $"the offset {offset} lies outside the file's {size} bytes");
+        string? failure = mode == "add"
+            ? NullIfEmpty(AssetLoaderManager.AddOffsetAssetBunlde(input, outPath, offset))
+            : AssetLoaderManager.RemoveOffsetAssetBundle(input, outPath, offset);
+        if (failure is not null) throw new ToolFileException(outPath, failure);
         output.WriteLine($"offset {mode} {offset}: {outPath}");
     }
 
@@ -85,24 +99,29 @@ public static class BundleToolCommands
     {
         string input = a.Positional(0, "in"), outPath = a.Positional(1, "out");
         string key = a.Option("key") ?? NameWithoutExtensions(encrypt ? outPath : input);
+        ToolFiles.RequireFile(input);
+        ToolFiles.RequireFileTarget(outPath);
         bool ok = encrypt ? AESEncryptScript.EncryptFileToFile(input, key, outPath) : AESEncryptScript.DecryptFileToFile(input, key, outPath);
-        if (!ok) throw new IOException($"{(encrypt ? "encrypting" : "deciphering")} {input} failed");
+        if (!ok) throw new ToolFileException(input, encrypt ? "enciphering failed" : "deciphering failed: a wrong key, or the file is not enciphered");
         output.WriteLine($"{(encrypt ? "encrypted" : "deciphered")} {outPath}");
     }
 
     static void Sign(ToolArguments a, TextWriter output, TextWriter error)
     {
         string input = a.Positional(0, "in"), outPath = a.Positional(1, "out");
+        byte[] payload = ToolFiles.ReadBytes(input);
+        ToolFiles.RequireFileTarget(outPath);
         using var key = SigningKeys.Load(a.Option("private-key"), a.Option("key-dir"), error);
-        WriteFile(outPath, PackedFileSigner.Sign(File.ReadAllBytes(input), key));
+        ToolFiles.Write(outPath, PackedFileSigner.Sign(payload, key));
         output.WriteLine($"signed {outPath}");
     }
 
     static int Verify(ToolArguments a, TextWriter output, TextWriter error)
     {
         string input = a.Positional(0, "in");
+        byte[] bytes = ToolFiles.ReadBytes(input);
         using var key = a.Option("public-key") is { } pub ? SigningKeys.ReadPublic(pub) : SigningKeys.Load(a.Option("private-key"), a.Option("key-dir"), error);
-        bool ok = CommonTools.CheckPackedBytesState(File.ReadAllBytes(input), key.ToXmlString(false));
+        bool ok = CommonTools.CheckPackedBytesState(bytes, key.ToXmlString(false));
         output.WriteLine(ok ? $"verified {input}" : $"NOT verified {input}");
         return ok ? 0 : 1;
     }
@@ -118,8 +137,10 @@ public static class BundleToolCommands
     static void Panel(ToolArguments a, TextWriter output, TextWriter error)
     {
         string outPath = a.Positional(0, "out");
+        string keyText = PanelKeyText(a.RequiredOption("key-pieces"));
+        ToolFiles.RequireFileTarget(outPath);
         using var key = SigningKeys.Load(a.Option("private-key"), a.Option("key-dir"), error);
-        WritePanel(outPath, key, a.RequiredOption("key-pieces"));
+        WritePanel(outPath, key, keyText);
         output.WriteLine($"wrote {outPath}");
     }
 
@@ -128,32 +149,41 @@ public static class BundleToolCommands
     {
         string scripts = a.RequiredOption("scripts"), settingsPath = a.RequiredOption("settings");
         string outDir = a.RequiredOption("out"), resources = a.RequiredOption("resources");
-        string pieces = a.RequiredOption("key-pieces");
+        string keyText = PanelKeyText(a.RequiredOption("key-pieces"));
 
-        var settingsText = File.ReadAllText(settingsPath);
-        var settings = JsonNode.Parse(settingsText) as JsonObject ?? throw new FormatException($"{settingsPath} is not a JSON object");
+        var settingsText = ToolFiles.ReadText(settingsPath);
+        JsonNode? parsed;
+        try { parsed = JsonNode.Parse(settingsText); }
+        catch (JsonException e) { throw new ToolFileException(settingsPath, "is not valid JSON: " + e.Message, e); }
+        var settings = parsed as JsonObject ?? throw new ToolFileException(settingsPath, "is not a JSON object");
         string luaCore = Text(settings, "lua_core") ?? AssetLoaderManager.UpdateAssetPath;
-        string resVersion = Text(settings, "ResVersion") ?? throw new FormatException($"{settingsPath} has no ResVersion");
+        string resVersion = Text(settings, "ResVersion") ?? throw new ToolFileException(settingsPath, "has no ResVersion");
         string bundleBase = Text(settings, "isConfuse") == "1" ? outDir : Path.Combine(outDir, "AssetBundles", a.Option("platform") ?? "");
 
+        string luaCorePath = Path.Combine(bundleBase, luaCore), resVersionPath = Path.Combine(bundleBase, resVersion);
+        string settingsCopy = Path.Combine(outDir, GameSetting.originalName), panelPath = Path.Combine(resources, CommonTools.PanelPublicResource + ".txt");
         using var key = SigningKeys.Load(a.Option("private-key"), a.Option("key-dir"), error);
-        byte[] bundle = FolderPacker.Pack(scripts, NameWithoutExtensions(luaCore)).ToArray();
+        byte[] bundle = FolderPacker.Pack(scripts, NameWithoutExtensions(luaCore), luaCorePath, resVersionPath, settingsCopy, panelPath).ToArray();
         byte[] signed = PackedFileSigner.Sign(bundle, key);
-        string luaCorePath = Path.Combine(bundleBase, luaCore);
-        WriteFile(luaCorePath, signed);
-        WriteFile(Path.Combine(bundleBase, resVersion), Encoding.UTF8.GetBytes($"{luaCore} {CommonTools.GetMd5(signed)}\n"));
-        WriteFile(Path.Combine(outDir, GameSetting.originalName), Encoding.UTF8.GetBytes(settingsText));
-        WritePanel(Path.Combine(resources, CommonTools.PanelPublicResource + ".txt"), key, pieces);
+        ToolFiles.Write(luaCorePath, signed);
+        ToolFiles.Write(resVersionPath, Encoding.UTF8.GetBytes($"{luaCore} {CommonTools.GetMd5(signed)}\n"));
+        ToolFiles.Write(settingsCopy, Encoding.UTF8.GetBytes(settingsText));
+        WritePanel(panelPath, key, keyText);
         output.WriteLine($"streaming assets: {outDir} ({luaCore}: {signed.Length} bytes)");
     }
 
-    static void WritePanel(string outPath, RSA key, string pieces)
+    /// <summary>The key text the tables spell, exactly as the client assembles it.</summary>
+    static string PanelKeyText(string pieces)
     {
-        AppContext.SetData(ShellBuildSettings.PanelKeyPiecesName, pieces);
-        string keyText = CommonTools.PanelKeyText ?? throw new FormatException("the key pieces do not give a key text");
+        try { return PanelKeyTables.KeyText(pieces); }
+        catch (FormatException e) { throw new FormatException("--key-pieces: " + e.Message, e); }
+    }
+
+    static void WritePanel(string outPath, RSA key, string keyText)
+    {
         string text = AESEncryptScript.EncryptStrToStr(key.ToXmlString(false), keyText, false)
             ?? throw new CryptographicException("enciphering the public key failed");
-        WriteFile(outPath, Encoding.ASCII.GetBytes(text));
+        ToolFiles.Write(outPath, Encoding.ASCII.GetBytes(text));
     }
 
     static string? Text(JsonObject o, string key) => o[key] switch
@@ -162,13 +192,6 @@ public static class BundleToolCommands
         JsonValue v when v.TryGetValue(out string? s) => s,
         var n => n.ToJsonString(),
     };
-
-    static void WriteFile(string path, byte[] bytes)
-    {
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir is not null) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(path, bytes);
-    }
 
     static string NameWithoutExtensions(string path)
     {

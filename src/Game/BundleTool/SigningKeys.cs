@@ -1,4 +1,6 @@
 using System.Security.Cryptography;
+using System.Text;
+using Client.Shell;
 
 namespace Game.BundleTool;
 
@@ -39,46 +41,49 @@ public static class SigningKeys
         string privatePath = Path.Combine(folder, PrivateKeyFile);
         if (File.Exists(privatePath)) return ReadPrivate(privatePath);
 
-        Directory.CreateDirectory(folder);
+        ToolFiles.MakeFolder(folder);
         var rsa = RSA.Create(KeyBits);
-        string temp = privatePath + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var stream = new FileStream(temp, options))
-        using (var writer = new StreamWriter(stream))
-        {
-            writer.Write(rsa.ExportPkcs8PrivateKeyPem());
-        }
-        File.Move(temp, privatePath, overwrite: false);
-        File.WriteAllText(Path.Combine(folder, PublicKeyFile), rsa.ExportSubjectPublicKeyInfoPem());
+        SafeFileWriter.Write(privatePath, stream => stream.Write(Encoding.ASCII.GetBytes(rsa.ExportPkcs8PrivateKeyPem())),
+            overwrite: false, unixMode: UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        ToolFiles.Write(Path.Combine(folder, PublicKeyFile), Encoding.ASCII.GetBytes(rsa.ExportSubjectPublicKeyInfoPem()));
         log.WriteLine($"BundleTool: made a development signing key in {folder}");
         return rsa;
     }
 
+    /// <summary>A private key from a PEM file; a file with only a public key is refused, as signing needs the private half.</summary>
     public static RSA ReadPrivate(string path)
     {
-        var rsa = RSA.Create();
+        var rsa = Import(path, ToolFiles.ReadText(path), "RSA private key in PEM form");
         try
         {
-            rsa.ImportFromPem(File.ReadAllText(path));
+            rsa.ExportParameters(includePrivateParameters: true);
         }
-        catch
+        catch (CryptographicException)
         {
             rsa.Dispose();
-            throw;
+            throw new ToolFileException(path, "holds a public key only; signing needs the private key");
         }
-        if (rsa.ExportParameters(false).Modulus is null) throw new CryptographicException($"{path} holds no RSA key");
         return rsa;
     }
 
     /// <summary>A public key from a PEM file or an XML key-value file.</summary>
-    public static RSA ReadPublic(string path)
+    public static RSA ReadPublic(string path) => Import(path, ToolFiles.ReadText(path), "RSA key in PEM or XML key-value form");
+
+    static RSA Import(string path, string text, string expected)
     {
-        string text = File.ReadAllText(path);
         var rsa = RSA.Create();
-        if (text.TrimStart().StartsWith('<')) rsa.FromXmlString(text);
-        else rsa.ImportFromPem(text);
-        return rsa;
+        try
+        {
+            if (text.TrimStart().StartsWith('<')) rsa.FromXmlString(text);
+            else rsa.ImportFromPem(text);
+            if (rsa.ExportParameters(false).Modulus is null) throw new CryptographicException("no modulus");
+            return rsa;
+        }
+        catch (Exception e)
+        {
+            rsa.Dispose();
+            throw new ToolFileException(path, $"holds no {expected}", e);
+        }
     }
 
     static string? NullIfEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;

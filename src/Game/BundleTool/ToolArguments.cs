@@ -2,18 +2,25 @@ using System.Globalization;
 
 namespace Game.BundleTool;
 
-/// <summary>A command, its positional arguments and its "--name value" options.</summary>
+/// <summary>A command, its positional arguments, its "--name value" options and its switches ("--verbose").</summary>
 public sealed class ToolArguments
 {
+    static readonly HashSet<string> s_switches = new(StringComparer.Ordinal) { "verbose" };
+
     readonly List<string> _positional = new();
     readonly Dictionary<string, string> _options = new(StringComparer.Ordinal);
+    readonly HashSet<string> _switches = new(StringComparer.Ordinal);
 
     public ToolArguments(string[] args)
     {
         Command = args.Length > 0 ? args[0] : "";
         for (int i = 1; i < args.Length; i++)
         {
-            if (args[i].StartsWith("--", StringComparison.Ordinal))
+            if (args[i].StartsWith("--", StringComparison.Ordinal) && s_switches.Contains(args[i][2..]))
+            {
+                _switches.Add(args[i][2..]);
+            }
+            else if (args[i].StartsWith("--", StringComparison.Ordinal))
             {
                 if (i + 1 >= args.Length) throw new ToolUsageException($"{args[i]} needs a value");
                 _options[args[i][2..]] = args[++i];
@@ -28,6 +35,8 @@ public sealed class ToolArguments
         index < _positional.Count ? _positional[index] : throw new ToolUsageException($"{Command}: missing <{what}>");
 
     public string? Option(string name) => _options.GetValueOrDefault(name);
+
+    public bool Switch(string name) => _switches.Contains(name);
 
     public string RequiredOption(string name) => Option(name) ?? throw new ToolUsageException($"{Command}: missing --{name}");
 

@@ -96,7 +96,7 @@ public sealed class BundleToolTests : IDisposable
         string packed = Path.Combine(_w.Root, "logic.bundle");
         ShellTestWorld.Tool("pack", Scripts(), packed, "--name", "logic");
         byte[] plain = File.ReadAllBytes(packed);
-        string withOffset = Path.Combine(_w.Root, "logic.offset"), encrypted = Path.Combine(_w.Root, "logic.ab.bytes");
+        string withOffset = Path.Combine(_w.Root, "offsets", "logic.offset"), encrypted = Path.Combine(_w.Root, "logic.ab.bytes");
         ShellTestWorld.Tool("offset", "add", packed, withOffset, "--offset", "64");
         Assert.Equal(plain.Length + 64, new FileInfo(withOffset).Length);
         Assert.NotNull(AssetBundle.LoadFromFile(withOffset, 64));
@@ -104,7 +104,7 @@ public sealed class BundleToolTests : IDisposable
         Assert.Equal(["Main", "UpdateCode", "game/rules"], AssetLoaderManager.LoadFromMemory(encrypted, 64)!.GetAllAssetNames());
 
         string failure = ShellTestWorld.Tool(1, "offset", "remove", packed, packed, "--offset", "999999");
-        Assert.Contains("ArgumentOutOfRangeException", failure);
+        Assert.Equal($"BundleTool offset: {packed}: the offset 999999 lies outside the file's {plain.Length} bytes", failure.TrimEnd());
         Assert.Equal(plain, File.ReadAllBytes(packed));
         ShellTestWorld.Tool(2, "frobnicate");
         ShellTestWorld.Tool(2, "offset", "add", packed);

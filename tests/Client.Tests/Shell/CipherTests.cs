@@ -60,6 +60,18 @@ public sealed class CipherTests : IDisposable
     }
 
     [Fact]
+    public void ADesKeyThatIsNotAsciiIsRefusedRatherThanReplaced()
+    {
+        const string plain = "channel=dev;server=1";
+        // An ASCII encoder that replaces "é" by "?" would decipher this under a key nobody gave.
+        byte[] underReplacement = Openssl(Encoding.UTF8.GetBytes(plain), "-des-cbc", "-provider", "legacy", "-provider", "default", "-K", Hex("k3y-8ch?"), "-iv", Hex("k3y-8ch?"));
+        string cipher = Convert.ToBase64String(underReplacement);
+        Assert.Equal(plain, AESEncryptScript.PlatformDecryptStr(cipher, "k3y-8ch?"));
+        var refused = Assert.Throws<ArgumentException>(() => AESEncryptScript.PlatformDecryptStr(cipher, "k3y-8ché"));
+        Assert.Contains("ASCII", refused.Message);
+    }
+
+    [Fact]
     public void TheEmptyTextGivesOneBlock() =>
         Assert.Equal(24, AESEncryptScript.EncryptStrToStr("", "k")!.Length);
 

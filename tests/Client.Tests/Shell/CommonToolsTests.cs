@@ -61,6 +61,21 @@ public sealed class CommonToolsTests : IDisposable
     }
 
     [Fact]
+    public void GzipOfNothingInflatesToNothingButEveryCutOfItFails()
+    {
+        byte[] empty = ShellTestWorld.Run("gzip", ["-c"], []).Output;
+        Assert.Empty(CommonTools.UnGZip(empty));
+        for (int n = 0; n < empty.Length; n++)
+            Assert.True(Throws(() => CommonTools.UnGZip(empty[..n])), $"the first {n} of {empty.Length} bytes inflated without an error");
+    }
+
+    static bool Throws(Action action)
+    {
+        try { action(); return false; }
+        catch (Exception) { return true; }
+    }
+
+    [Fact]
     public void PackageFilesOnAndroidComeThroughThePlatformFacadeOnly()
     {
         using var w = new ShellTestWorld(platform: AppPlatform.Android);

@@ -149,6 +149,28 @@ public sealed class SignedPackedFileTests : IDisposable
         Assert.DoesNotContain(ShellTestWorld.KeyText, decrypt);
     }
 
+    [Theory]
+    [InlineData("r99999999999:41", "not 0 to 7")]
+    [InlineData("r-1:41", "not 0 to 7")]
+    [InlineData("r8:41", "not 0 to 7")]
+    [InlineData("x1ff:41", "not a hexadecimal byte")]
+    [InlineData("x7fffffff:41", "not a hexadecimal byte")]
+    [InlineData("x00:c3a9", "is not ASCII")]
+    public void KeyPiecesWithNumbersOutOfRangeFailTheCheckWithOneLine(string firstPiece, string reason)
+    {
+        string good = ShellTestWorld.KeyPieces;
+        AppContext.SetData(ShellBuildSettings.PanelKeyPiecesName, firstPiece + good[good.IndexOf(';')..]);
+        try
+        {
+            Assert.False(CommonTools.CheckPackedFileState(_signed));
+            string line = Assert.Single(_w.Lines(LogType.Error));
+            Assert.StartsWith("GetPanelPublic: key piece 0 ", line);
+            Assert.Contains(reason, line);
+        }
+        finally { AppContext.SetData(ShellBuildSettings.PanelKeyPiecesName, good); }
+        Assert.True(CommonTools.CheckPackedFileState(_signed));
+    }
+
     [Fact]
     public void SeparateSignatureFilesVerifyToo()
     {

@@ -92,13 +92,16 @@ public sealed class AssetBundleTests : IDisposable
 
     public static TheoryData<string, Action<byte[]>, BundleError> Corruptions => new()
     {
-        { "version", d => BinaryPrimitives.WriteUInt16LittleEndian(d.AsSpan(4), 2), BundleError.UnsupportedVersion },
+        { "version", d => BinaryPrimitives.WriteUInt16LittleEndian(d.AsSpan(4), 3), BundleError.UnsupportedVersion },
+        { "version 0", d => BinaryPrimitives.WriteUInt16LittleEndian(d.AsSpan(4), 0), BundleError.UnsupportedVersion },
         { "header size", d => BinaryPrimitives.WriteUInt16LittleEndian(d.AsSpan(6), 16), BundleError.Corrupt },
         { "bundle length past the data", d => BinaryPrimitives.WriteUInt64LittleEndian(d.AsSpan(8), (ulong)d.Length + 1), BundleError.Truncated },
         { "bundle length shorter than the header", d => BinaryPrimitives.WriteUInt64LittleEndian(d.AsSpan(8), 0), BundleError.Corrupt },
         { "bundle length huge", d => BinaryPrimitives.WriteUInt64LittleEndian(d.AsSpan(8), ulong.MaxValue), BundleError.Truncated },
         { "table past the bundle", d => BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(20), uint.MaxValue), BundleError.Corrupt },
         { "entry count too large", d => BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(16), 1_000_000), BundleError.Corrupt },
+        { "entry count 2^31", d => BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(16), 1u << 31), BundleError.Corrupt },
+        { "entry count 2^32 - 1", d => BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(16), uint.MaxValue), BundleError.Corrupt },
         { "entry count too small", d => BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(16), 1), BundleError.Corrupt },
         { "bundle name longer than the table", d => BinaryPrimitives.WriteUInt16LittleEndian(d.AsSpan(24), ushort.MaxValue), BundleError.Corrupt },
         { "first data offset inside the table", d => BinaryPrimitives.WriteUInt64LittleEndian(d.AsSpan(FirstEntryOffsetField(d)), 8), BundleError.Corrupt },
@@ -114,16 +117,19 @@ public sealed class AssetBundleTests : IDisposable
 
     const int ThirdEntryNameField = BundleFormat.HeaderSize + 4 + (2 + 4 + 1 + 4 + 16) + (2 + 8 + 1 + 4 + 16) + 2;
 
+    // Each edit is sealed with a fresh checksum, so the field's own check has to refuse it.
     [Theory]
     [MemberData(nameof(Corruptions))]
     public void HeaderAndTableFieldsAreCheckedAgainstTheSize(string what, Action<byte[]> corrupt, BundleError expected)
     {
         var data = Sample();
         corrupt(data);
+        BundleBytes.Seal(data);
         var result = AssetBundle.TryLoadFromMemory(data, out var bundle, out string error);
         Assert.True(expected == result, $"{what}: {result} ({error})");
         Assert.Null(bundle);
         Assert.NotEqual("", error);
+        Assert.DoesNotContain("checksum", error);
     }
 
     [Fact]

@@ -256,7 +256,7 @@ public class ForwardRenderPipeline : IRenderer
     }
 
     /// <summary>Enabled cameras by depth; cameras of equal depth keep the order they were enabled in.</summary>
-    static void SortCameras(List<Camera> all, List<Camera> into)
+    static void SortCameras(SlotList<Camera, CameraSlot> all, List<Camera> into)
     {
         into.Clear();
         foreach (var c in all)

@@ -15,6 +15,7 @@ public enum CameraRenderType : byte { Base, Overlay }
 /// </summary>
 public sealed class Camera : Behaviour
 {
+    internal int _sceneSlot = -1;   // index in the render scene's list
     static Camera? s_current;
 
     float _fov = 60f, _near = 0.3f, _far = 1000f, _orthoSize = 5f, _aspect = -1f;

@@ -9,6 +9,7 @@ public enum LightShadows : byte { None, Hard, Soft }
 /// <summary>A light: directional lights shine along the object's forward (+Z); point and spot lights from its position.</summary>
 public sealed class Light : Behaviour
 {
+    internal int _sceneSlot = -1;   // index in the render scene's list
     float _range = 10f, _spotAngle = 30f, _innerSpotAngle = 21.8f;
 
     public LightType Type { get; set; } = LightType.Directional;

@@ -8,8 +8,8 @@ public static class RenderScene
 {
     static World? s_world;
     static readonly List<Renderer> s_renderers = new();
-    static readonly List<Camera> s_cameras = new();
-    static readonly List<Light> s_lights = new();
+    static readonly SlotList<Camera, CameraSlot> s_cameras = new();
+    static readonly SlotList<Light, LightSlot> s_lights = new();
 
     public static IReadOnlyList<Renderer> Renderers { get { Check(); return s_renderers; } }
 
@@ -19,9 +19,11 @@ public static class RenderScene
 
     internal static List<Renderer> RendererList { get { Check(); return s_renderers; } }
 
-    internal static List<Camera> CameraList { get { Check(); return s_cameras; } }
+    /// <summary>Enabled cameras in the order they were enabled.</summary>
+    internal static SlotList<Camera, CameraSlot> CameraList { get { Check(); return s_cameras; } }
 
-    internal static List<Light> LightList { get { Check(); return s_lights; } }
+    /// <summary>Enabled lights in the order they were enabled.</summary>
+    internal static SlotList<Light, LightSlot> LightList { get { Check(); return s_lights; } }
 
     internal static void Add(Renderer r)
     {
@@ -42,11 +44,11 @@ public static class RenderScene
         r._sceneSlot = -1;
     }
 
-    internal static void Add(Camera c) { Check(); if (!s_cameras.Contains(c)) s_cameras.Add(c); }
+    internal static void Add(Camera c) { Check(); s_cameras.Add(c); }
 
     internal static void Remove(Camera c) => s_cameras.Remove(c);
 
-    internal static void Add(Light l) { Check(); if (!s_lights.Contains(l)) s_lights.Add(l); }
+    internal static void Add(Light l) { Check(); s_lights.Add(l); }
 
     internal static void Remove(Light l) => s_lights.Remove(l);
 
@@ -61,3 +63,7 @@ public static class RenderScene
         s_lights.Clear();
     }
 }
+
+internal struct CameraSlot : ISlot<Camera> { public static ref int Of(Camera c) => ref c._sceneSlot; }
+
+internal struct LightSlot : ISlot<Light> { public static ref int Of(Light l) => ref l._sceneSlot; }
