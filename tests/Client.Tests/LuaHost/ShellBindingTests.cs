@@ -53,6 +53,7 @@ public sealed class ShellBindingTests : IDisposable
         Assert.Equal("nil nil nil nil", _lua.DoString<string>(
             "return tostring(AESEncryptScript.KeyFiller) .. ' ' .. tostring(AESEncryptScript.CbcIv) .. ' ' .. tostring(LuaManager.CoreBundle) .. ' ' .. tostring(LuaManager.coreAB)"));
         Assert.Equal("nil", _lua.DoString<string>("local b = LuaBehaviour return tostring(rawget(b, 'New'))"));
+        Assert.Equal("nil table", _lua.DoString<string>("return tostring(Entries) .. ' ' .. type(JsonAgent.Entries)"));
     }
 
     [Fact]
