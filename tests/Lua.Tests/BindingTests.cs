@@ -284,6 +284,35 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(before, _lua.ObjectCount);
     }
 
+    // Ten thousand objects, never more than a hundred alive at once: the pool reuses the slots they free,
+    // whichever way they go (the pool index is the user-data key).
+    [Theory]
+    [InlineData("lualink.release(c)")]
+    [InlineData("hostRelease(c)")]
+    [InlineData("if i % 100 == 0 then collectgarbage() end")]
+    public void ShortLivedObjectsReuseAFewPoolSlots(string drop)
+    {
+        _lua.Register("hostRelease", stack =>
+        {
+            Assert.True(_lua.ReleaseObject(stack.To<Counter>(1)!));
+            return 0;
+        });
+        _lua.Collect();
+        int before = _lua.ObjectCount;
+        int highest = Run<int>($"""
+            local highest = 0
+            for i = 1, 10000 do
+              local c = Counter.New(i)
+              highest = math.max(highest, lualink.GetUserDataKey(c))
+              {drop}
+            end
+            return highest
+            """);
+        Assert.InRange(highest, 1, before + 128);
+        _lua.Collect();
+        Assert.Equal(before, _lua.ObjectCount);
+    }
+
     [Fact]
     public void BoundCallsAllocateNoManagedMemoryPerCall()
     {

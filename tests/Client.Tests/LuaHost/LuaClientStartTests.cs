@@ -100,6 +100,30 @@ public class LuaClientStartTests
     }
 
     [Fact]
+    public void Hooks_are_the_functions_Main_lua_defined_before_Main_ran()
+    {
+        using var world = new LuaHostWorld(new Dictionary<string, string>
+        {
+            ["UpdateCode.lua"] = UpdateCodeMovingOn,
+            ["Main.lua"] = """
+                function OnApplicationPause(paused) record("Main.lua's pause hook", paused) end
+                function Main()
+                  function OnApplicationPause(paused) record("the pause hook Main set", paused) end
+                  function OnLowMemory() record("the low-memory hook Main set") end
+                end
+                """,
+        });
+        world.Start();
+        world.Listen();
+        world.Host.World.App.SetPaused(true);
+        world.Host.World.App.RaiseLowMemory();
+
+        Assert.Equal(["Main.lua's pause hook true"], world.Recorded);
+        Assert.Contains("OnLowMemory", Misses(world.Lines(LogType.Info)));
+        Assert.Null(world.Main.ShownError);
+    }
+
+    [Fact]
     public void Without_the_update_stage_Main_follows_UpdateCode_and_StartUpdate_is_never_called()
     {
         using var world = new LuaHostWorld(new Dictionary<string, string>
