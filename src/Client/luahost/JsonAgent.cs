@@ -143,8 +143,11 @@ public sealed class JsonAgent
         return v.TryGetValue(out string? s) && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out d) ? d : 0;
     }
 
-    /// <summary>The entries of an object node, in order: <c>while e:MoveNext() do print(e.Key, e.Value) end</c>.</summary>
-    [ScriptFacing]
+    /// <summary>
+    /// The entries of an object node, in order: <c>while e:MoveNext() do print(e.Key, e.Value) end</c>. Bound as
+    /// the nested class <c>JsonAgent.Entries</c>, as nested types are, so it takes no global name.
+    /// </summary>
+    [ScriptFacing("JsonAgent")]
     public sealed class Entries(JsonObject node)
     {
         readonly KeyValuePair<string, JsonNode?>[] _entries = [.. node];

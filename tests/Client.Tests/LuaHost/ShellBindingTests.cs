@@ -53,6 +53,7 @@ public sealed class ShellBindingTests : IDisposable
         Assert.Equal("nil nil nil nil", _lua.DoString<string>(
             "return tostring(AESEncryptScript.KeyFiller) .. ' ' .. tostring(AESEncryptScript.CbcIv) .. ' ' .. tostring(LuaManager.CoreBundle) .. ' ' .. tostring(LuaManager.coreAB)"));
         Assert.Equal("nil", _lua.DoString<string>("local b = LuaBehaviour return tostring(rawget(b, 'New'))"));
+        Assert.Equal("nil table", _lua.DoString<string>("return tostring(Entries) .. ' ' .. type(JsonAgent.Entries)"));
     }
 
     [Fact]
@@ -141,7 +142,6 @@ public sealed class ShellBindingTests : IDisposable
               .. " " .. tostring(E.DecryptFileToFile(dir .. "out/in.enc", "bundle", dir .. "back.bin"))
               .. " " .. tostring(E.DecryptFileToFile(dir .. "missing", "bundle", dir .. "never.bin"))
             decrypted = E.DecryptFileToByte(dir .. "out/in.enc", "bundle")
-            cbcDecrypted = E.DecryptFileToByte(dir .. "cbc.enc", "0123456789abcdef", true)
             desText = E.PlatformDecryptStr(des, "k3y-8chr") .. "|" .. tostring(E.PlatformDecryptStr(des, ""))
             E.WritePngToBase64(dir .. "logo.png", dir .. "logo.b64")
             png = E.ReadPngFromBase64(dir .. "logo.b64")
@@ -151,7 +151,12 @@ public sealed class ShellBindingTests : IDisposable
         File.WriteAllBytes(Path("cbc.enc"), _lua.GetGlobal<byte[]>("cbcFileBytes")!);
         _lua.DoString("""cbcDecrypted = AESEncryptScript.DecryptFileToByte(dir .. "cbc.enc", "0123456789abcdef", true)""");
 
+        byte[] plainBytes = Encoding.UTF8.GetBytes(plain);
+        byte[] ecbText = ShellTestWorld.Run("openssl", ["enc", "-aes-256-ecb", "-K", Hex(AESEncryptScript.FitEcbKey("short"))], plainBytes).Output;
+        byte[] cbcText = ShellTestWorld.Run("openssl", ["enc", "-aes-128-cbc", "-K", Hex("0123456789abcdef"), "-iv", Hex(AESEncryptScript.CbcIv)], plainBytes).Output;
+        Assert.Equal(Convert.ToBase64String(ecbText), _lua.GetGlobal<string>("ecbText"));
         Assert.Equal(AESEncryptScript.EncryptStrToStr(plain, "short"), _lua.GetGlobal<string>("ecbText"));
+        Assert.Equal(Convert.ToBase64String(cbcText), _lua.GetGlobal<string>("cbcText"));
         Assert.Equal(AESEncryptScript.EncryptStrToStr(plain, "0123456789abcdef", isCBC: true), _lua.GetGlobal<string>("cbcText"));
         Assert.Equal(plain + "|" + plain, _lua.GetGlobal<string>("backText"));
         Assert.Equal("ByteArray 5008", _lua.GetGlobal<string>("kinds"));
