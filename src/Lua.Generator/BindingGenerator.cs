@@ -107,7 +107,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
     }
 
     static bool Bindable(INamedTypeSymbol type) =>
-        !type.IsGenericType && type.TypeKind is TypeKind.Class or TypeKind.Enum
+        !type.IsGenericType && (type.TypeKind is TypeKind.Class or TypeKind.Enum || type is { TypeKind: TypeKind.Struct, IsRefLikeType: false })
         && type.DeclaredAccessibility is Accessibility.Public or Accessibility.Internal
         && !ClassBindingWriter.Flagged(type);
 

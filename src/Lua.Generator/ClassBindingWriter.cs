@@ -50,6 +50,8 @@ internal sealed class ClassBindingWriter
         return id.Length > 0 && char.IsDigit(id[0]) ? "_" + id : id;
     }
 
+    TypeMarshal Marshal(ITypeSymbol type) => TypeMarshal.Of(type, _isBound);
+
     string Literal(string? text) => text is null ? "null" : "\"" + text.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
 
     string Qualified(string member, bool instance) => _luaName + (instance ? ":" : ".") + member;
@@ -111,31 +113,32 @@ internal sealed class ClassBindingWriter
         {
             if (property.IsOverride && property.OverriddenProperty is { } baseProperty && _isBound(baseProperty.ContainingType)) continue;
             if (!Bindable(property, "property")) continue;
-            var m = TypeMarshal.Of(property.Type);
+            var m = Marshal(property.Type);
             if (!m.IsSupported || property.RefKind != RefKind.None) { Skip(property, "property"); continue; }
             bool get = property.GetMethod is { DeclaredAccessibility: Accessibility.Public };
-            bool set = property.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false };
+            bool set = property.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && (property.IsStatic || !_type.IsValueType);
             WriteVariable(property.Name, m, property.IsStatic, get, set);
         }
 
         foreach (var field in _type.GetMembers().OfType<IFieldSymbol>().Where(f => f.DeclaredAccessibility == Accessibility.Public && !f.IsImplicitlyDeclared && !Ignored(f)))
         {
             if (!Bindable(field, "field")) continue;
-            var m = TypeMarshal.Of(field.Type);
+            var m = Marshal(field.Type);
             if (!m.IsSupported) { Skip(field, "field"); continue; }
-            WriteVariable(field.Name, m, field.IsStatic || field.IsConst, get: true, set: !field.IsReadOnly && !field.IsConst);
+            bool staticField = field.IsStatic || field.IsConst;
+            WriteVariable(field.Name, m, staticField, get: true, set: !field.IsReadOnly && !field.IsConst && (staticField || !_type.IsValueType));
         }
 
         var indexers = _type.GetMembers().OfType<IPropertySymbol>()
             .Where(p => p.IsIndexer && p.DeclaredAccessibility == Accessibility.Public && !Ignored(p) && p.Parameters.Length == 1 && Bindable(p, "indexer"))
-            .Where(p => TypeMarshal.Of(p.Type).IsSupported && TypeMarshal.Of(p.Parameters[0].Type).IsSupported)
+            .Where(p => Marshal(p.Type).IsSupported && Marshal(p.Parameters[0].Type).IsSupported)
             .ToList();
         if (indexers.Count > 0) WriteIndexers(indexers);
 
         foreach (var e in _type.GetMembers().OfType<IEventSymbol>().Where(e => e.DeclaredAccessibility == Accessibility.Public && !Ignored(e)))
         {
             if (!Bindable(e, "event")) continue;
-            var m = TypeMarshal.Of(e.Type);
+            var m = Marshal(e.Type);
             if (m.Kind != TypeMarshal.Kinds.Delegate) { Skip(e, "event"); continue; }
             WriteEvent(e, m);
         }
@@ -193,8 +196,8 @@ internal sealed class ClassBindingWriter
 
     bool Usable(IMethodSymbol m, string kind)
     {
-        bool ok = m.Parameters.All(p => p.RefKind == RefKind.None && !p.IsParams && TypeMarshal.Of(p.Type).IsSupported)
-                  && (m.ReturnsVoid || m.MethodKind == MethodKind.Constructor || (m.RefKind == RefKind.None && TypeMarshal.Of(m.ReturnType).IsSupported));
+        bool ok = m.Parameters.All(p => p.RefKind == RefKind.None && !p.IsParams && Marshal(p.Type).IsSupported)
+                  && (m.ReturnsVoid || m.MethodKind == MethodKind.Constructor || (m.RefKind == RefKind.None && Marshal(m.ReturnType).IsSupported));
         if (!ok) Skip(m, kind);
         return ok;
     }
@@ -240,20 +243,23 @@ internal sealed class ClassBindingWriter
         string bad = $"throw global::Engine.Lua.LuaMarshal.BadSelf<{_typeName}>(L, ctx, F)";
         _w.Line(IsEngineObject
             ? $"var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) is {_typeName} bound && !((global::Engine.EngineObject)bound).IsDestroyed ? bound : {bad};"
-            : $"var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as {_typeName} ?? {bad};");
+            : _type.IsValueType
+                ? $"var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) is {_typeName} bound ? bound : {bad};"
+                : $"var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as {_typeName} ?? {bad};");
     }
 
     sealed class Candidate
     {
-        public Candidate(IMethodSymbol method, int count)
+        public Candidate(IMethodSymbol method, int count, Func<ITypeSymbol, TypeMarshal> marshal)
         {
             Method = method;
             Count = count;
+            Specificity = method.Parameters.Take(count).Sum(p => marshal(p.Type).Specificity);
         }
 
         public IMethodSymbol Method { get; }
         public int Count { get; }
-        public int Specificity => Method.Parameters.Take(Count).Sum(p => TypeMarshal.Of(p.Type).Specificity);
+        public int Specificity { get; }
     }
 
     void WriteMethodGroup(string thunk, string luaName, List<IMethodSymbol> overloads, bool instance, bool constructor)
@@ -285,14 +291,14 @@ internal sealed class ClassBindingWriter
         else
         {
             var candidates = overloads
-                .SelectMany(m => Enumerable.Range(m.Parameters.Count(p => !p.IsOptional), m.Parameters.Count(p => p.IsOptional) + 1).Select(c => new Candidate(m, c)))
+                .SelectMany(m => Enumerable.Range(m.Parameters.Count(p => !p.IsOptional), m.Parameters.Count(p => p.IsOptional) + 1).Select(c => new Candidate(m, c, Marshal)))
                 .OrderBy(c => c.Count)
                 .ThenByDescending(c => c.Specificity)
                 .ToList();
             foreach (var c in candidates)
             {
                 var tests = new List<string> { $"n == {c.Count}" };
-                tests.AddRange(c.Method.Parameters.Take(c.Count).Select((p, i) => TypeMarshal.Of(p.Type).Test((first + i).ToString())).Where(t => t != "true"));
+                tests.AddRange(c.Method.Parameters.Take(c.Count).Select((p, i) => Marshal(p.Type).Test((first + i).ToString())).Where(t => t != "true"));
                 _w.Open($"if ({string.Join(" && ", tests)})");
                 WriteCall(c.Method, c.Count, first, instance, constructor);
                 _w.Close();
@@ -309,7 +315,7 @@ internal sealed class ClassBindingWriter
         {
             var p = m.Parameters[i];
             string name = "a" + (i + 1);
-            _w.Line($"var {name} = {TypeMarshal.Of(p.Type).Check((first + i).ToString())};");
+            _w.Line($"var {name} = {Marshal(p.Type).Check((first + i).ToString())};");
             args.Add(name);
         }
         string list = string.Join(", ", args);
@@ -327,7 +333,7 @@ internal sealed class ClassBindingWriter
             return;
         }
         _w.Line($"var result = {target}.{m.Name}({list});");
-        _w.Line(TypeMarshal.Of(m.ReturnType).Push("result"));
+        _w.Line(TypeMarshal.OfResult(m.ReturnType, m.GetReturnTypeAttributes(), _isBound).Push("result"));
         Return(1);
     }
 
@@ -367,12 +373,12 @@ internal sealed class ClassBindingWriter
         {
             BeginThunk("IG", _luaName + "[]");
             Self(true);
-            foreach (var p in getters.OrderByDescending(p => TypeMarshal.Of(p.Parameters[0].Type).Specificity))
+            foreach (var p in getters.OrderByDescending(p => Marshal(p.Parameters[0].Type).Specificity))
             {
-                var key = TypeMarshal.Of(p.Parameters[0].Type);
+                var key = Marshal(p.Parameters[0].Type);
                 _w.Open($"if ({key.Test("2")})");
                 _w.Line($"var key = {key.Check("2")};");
-                _w.Line(TypeMarshal.Of(p.Type).Push("self[key]"));
+                _w.Line(Marshal(p.Type).Push("self[key]"));
                 Return(1);
                 _w.Close();
             }
@@ -383,12 +389,12 @@ internal sealed class ClassBindingWriter
         {
             BeginThunk("IS", _luaName + "[]");
             Self(true);
-            foreach (var p in setters.OrderByDescending(p => TypeMarshal.Of(p.Parameters[0].Type).Specificity))
+            foreach (var p in setters.OrderByDescending(p => Marshal(p.Parameters[0].Type).Specificity))
             {
-                var key = TypeMarshal.Of(p.Parameters[0].Type);
+                var key = Marshal(p.Parameters[0].Type);
                 _w.Open($"if ({key.Test("2")})");
                 _w.Line($"var key = {key.Check("2")};");
-                _w.Line($"self[key] = {TypeMarshal.Of(p.Type).Check("3")};");
+                _w.Line($"self[key] = {Marshal(p.Type).Check("3")};");
                 Return(0);
                 _w.Close();
             }

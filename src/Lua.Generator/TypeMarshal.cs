@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Linq;
 using Microsoft.CodeAnalysis;
 
@@ -6,7 +7,7 @@ namespace Engine.Lua.Generator;
 /// <summary>How values of one C# type cross the binding: the code that reads, tests and pushes them.</summary>
 internal sealed class TypeMarshal
 {
-    public enum Kinds { Unsupported, Number, Boolean, String, Bytes, Array, Value, Enum, Function, Table, Delegate, Object, Any, Type }
+    public enum Kinds { Unsupported, Number, Boolean, String, Bytes, Array, Value, Enum, Function, Table, Delegate, Object, Any, Type, Struct }
 
     static readonly SymbolDisplayFormat s_format = SymbolDisplayFormat.FullyQualifiedFormat
         .WithMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.UseSpecialTypes);
@@ -39,7 +40,8 @@ internal sealed class TypeMarshal
 
     public static string Name(ITypeSymbol type) => type.ToDisplayString(s_format);
 
-    public static TypeMarshal Of(ITypeSymbol type, int depth = 0)
+    /// <param name="isBound">Whether a type has a class binding (bound structures cross as objects holding a copy).</param>
+    public static TypeMarshal Of(ITypeSymbol type, System.Func<ITypeSymbol, bool> isBound, int depth = 0)
     {
         string name = Name(type);
         switch (type.SpecialType)
@@ -57,7 +59,7 @@ internal sealed class TypeMarshal
         if (type is IArrayTypeSymbol { Rank: 1, ElementType.SpecialType: SpecialType.System_Byte }) return new(Kinds.Bytes, name);
         if (type is IArrayTypeSymbol { Rank: 1 } array)
         {
-            var element = Of(array.ElementType, 1);
+            var element = Of(array.ElementType, isBound, 1);
             bool plain = element.Kind is not (Kinds.Unsupported or Kinds.Array or Kinds.Bytes or Kinds.Delegate or Kinds.Function or Kinds.Table);
             return plain ? new(Kinds.Array, name, element: element.Type) : new(Kinds.Unsupported, name);
         }
@@ -79,17 +81,30 @@ internal sealed class TypeMarshal
         }
         if (type.TypeKind == TypeKind.Enum) return new(Kinds.Enum, name);
         if (type is INamedTypeSymbol { TypeKind: TypeKind.Delegate, DelegateInvokeMethod: { } invoke })
-            return depth == 0 && IsBridgeable(invoke) ? new(Kinds.Delegate, name, invoke: invoke) : new(Kinds.Unsupported, name);
+            return depth == 0 && IsBridgeable(invoke, isBound) ? new(Kinds.Delegate, name, invoke: invoke) : new(Kinds.Unsupported, name);
+        if (type is INamedTypeSymbol { TypeKind: TypeKind.Struct, IsRefLikeType: false, IsGenericType: false } && isBound(type))
+            return new(Kinds.Struct, name);
         if (type.IsReferenceType && type.TypeKind is TypeKind.Class or TypeKind.Interface && type is not IArrayTypeSymbol)
             return new(Kinds.Object, name);
         return new(Kinds.Unsupported, name);
     }
 
     /// <summary>A delegate a script function can stand in for: up to four plain parameters, no result or a plain one.</summary>
-    static bool IsBridgeable(IMethodSymbol invoke) =>
+    static bool IsBridgeable(IMethodSymbol invoke, System.Func<ITypeSymbol, bool> isBound) =>
         invoke.Parameters.Length <= 4
-        && invoke.Parameters.All(p => p.RefKind == RefKind.None && Of(p.Type, 1).IsSupported)
-        && (invoke.ReturnsVoid || (invoke.RefKind == RefKind.None && Of(invoke.ReturnType, 1).IsSupported));
+        && invoke.Parameters.All(p => p.RefKind == RefKind.None && Of(p.Type, isBound, 1).IsSupported)
+        && (invoke.ReturnsVoid || (invoke.RefKind == RefKind.None && Of(invoke.ReturnType, isBound, 1).IsSupported));
+
+    /// <summary>
+    /// How a method result is pushed: a byte array whose return carries the byte-array attribute as the
+    /// runtime's byte-array object (the object push) instead of a Lua string; anything else as its type says.
+    /// </summary>
+    public static TypeMarshal OfResult(ITypeSymbol type, ImmutableArray<AttributeData> attributes, System.Func<ITypeSymbol, bool> isBound)
+    {
+        var m = Of(type, isBound);
+        bool asObject = m.Kind == Kinds.Bytes && attributes.Any(a => a.AttributeClass?.ToDisplayString() == "Engine.Lua.ScriptByteArrayAttribute");
+        return asObject ? new(Kinds.Object, m.Type) : m;
+    }
 
     /// <summary>An expression reading stack slot <paramref name="index"/> with errors naming function F.</summary>
     public string Check(string index) => Kind switch
@@ -106,6 +121,7 @@ internal sealed class TypeMarshal
         Kinds.Object => $"global::Engine.Lua.LuaMarshal.CheckObject<{Type}>(L, ctx, {index}, F)",
         Kinds.Any => $"global::Engine.Lua.LuaMarshal.ToAny(L, ctx, {index})",
         Kinds.Type => $"global::Engine.Lua.LuaMarshal.CheckType(L, ctx, {index}, F)",
+        Kinds.Struct => $"global::Engine.Lua.LuaMarshal.CheckStruct<{Type}>(L, ctx, {index}, F)",
         Kinds.Delegate => $"(global::Engine.Lua.LuaMarshal.CheckFunction(L, ctx, {index}, F) is {{ }} f{index} ? {MakeDelegate("f" + index)} : null)",
         _ => "default",
     };
@@ -135,6 +151,7 @@ internal sealed class TypeMarshal
         Kinds.Table => $"global::Engine.Lua.LuaMarshal.IsTable(L, {index})",
         Kinds.Object => $"global::Engine.Lua.LuaMarshal.IsObject<{Type}>(L, ctx, {index})",
         Kinds.Type => $"global::Engine.Lua.LuaMarshal.IsType(L, ctx, {index})",
+        Kinds.Struct => $"global::Engine.Lua.LuaMarshal.IsStruct<{Type}>(L, ctx, {index})",
         _ => "true",
     };
 
@@ -150,6 +167,7 @@ internal sealed class TypeMarshal
         Kinds.Function or Kinds.Table => $"global::Engine.Lua.LuaMarshal.PushReference(L, {value});",
         Kinds.Any => $"global::Engine.Lua.LuaMarshal.PushAny(L, ctx, {value});",
         Kinds.Type => $"global::Engine.Lua.LuaMarshal.PushType(L, ctx, {value});",
+        Kinds.Struct => $"global::Engine.Lua.LuaMarshal.PushStruct<{Type}>(L, ctx, {value});",
         _ => $"global::Engine.Lua.LuaMarshal.PushObject(L, ctx, {value});",
     };
 }

@@ -49,7 +49,7 @@ public sealed partial class LuaState
     public void PrintObjectLog(string path)
     {
         CheckUsable();
-        File.WriteAllText(path, "");
+        File.WriteAllText(path, Objects.GetPoolListStr(ignoreNull: false, ignoreUI: false));
         var entries = Objects.Entries().ToList();
         int withObject = entries.Count(e => e.Object is not EngineObject { IsDestroyed: true });
         var text = new StringBuilder();

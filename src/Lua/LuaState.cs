@@ -21,12 +21,15 @@ public sealed unsafe partial class LuaState : IDisposable
     NativeContext* _ctx;
     IntPtr _L;
     int _liveReferences;
+    int _callDepth;
+    readonly IReadOnlyList<string> _nativeModulePaths;
 
     public LuaState(LuaStateOptions? options = null)
     {
         options ??= new LuaStateOptions();
         _ownerThread = Environment.CurrentManagedThreadId;
         ChunkLoader = options.ChunkLoader;
+        _nativeModulePaths = options.NativeModulePaths;
         _L = luaL_newstate();
         if (_L == IntPtr.Zero) throw new InvalidOperationException("LuaState: the machine could not be created");
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
@@ -39,10 +42,23 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_settop(_L, 0);
     }
 
+    /// <summary>Registers "socket.core" and "mime.core" as preloadable modules (when the machine was made without them).</summary>
+    public void OpenLuaSocket()
+    {
+        CheckUsable();
+        NativeModules.OpenSocket(this, _nativeModulePaths);
+    }
+
     /// <summary>The native state of the main Lua thread.</summary>
     public IntPtr Handle => _L;
 
     public bool IsDisposed => _L == IntPtr.Zero;
+
+    /// <summary>
+    /// True while managed code has called into the machine and the call has not returned: a bound function
+    /// running now was called by a script. The machine must not be closed then (the script's frames are on it).
+    /// </summary>
+    public bool IsRunning => _callDepth > 0;
 
     /// <summary>The source that <c>require</c> asks for chunks after the preloaded modules.</summary>
     public LuaChunkLoader? ChunkLoader { get; set; }
@@ -125,7 +141,11 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void CallOrThrow(IntPtr L, int top, int nargs, int nresults)
     {
-        if (lualink_pcall(L, _ctx, nargs, nresults) != 0)
+        int status;
+        _callDepth++;
+        try { status = lualink_pcall(L, _ctx, nargs, nresults); }
+        finally { _callDepth--; }
+        if (status != 0)
         {
             string message = LuaMarshal.ToStringAt(L, -1) ?? "(error object is not a string)";
             lua_settop(L, top);
@@ -336,6 +356,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (IsDisposed) return;
         CheckThread();
+        if (IsRunning) throw new InvalidOperationException("LuaState: the machine cannot be closed from inside a call into it");
         IntPtr L = _L;
         _L = IntPtr.Zero;
         var close = lua_close;

@@ -112,10 +112,28 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void BoundStructuresCrossAsObjectsHoldingACopy()
+    {
+        Assert.Equal("3@0,2,0:0 3@0,2,0:1.5 true false", Run<string>("""
+            local r = Reading.New(3, Vector3.New(0, 2, 0))
+            local raised = r:Raised(1.5)
+            return table.concat({ Reading.Describe(r), Reading.Describe(raised), tostring(r == Reading.New(3, Vector3.New(0, 2, 0))),
+              tostring(r == raised) }, " ")
+            """));
+        Assert.Equal("2 4 2 (0, 1, 0)", Run<string>("local p = Reading.Pair(4) return p.Length .. ' ' .. p[0].Sensor .. ' ' .. p[1].Level .. ' ' .. tostring(p[1].At)"));
+        Assert.Contains("Reading.Level is read-only", Error("Reading.New(1, Vector3.New()).Level = 3"));
+        Assert.Contains("bad argument #1 to 'Reading.Describe' (Reading expected, got table)", Error("Reading.Describe({})"));
+        Assert.Contains("bad argument #1 to 'Reading.Describe' (Reading expected, got Counter)", Error("Reading.Describe(Counter.New())"));
+        Assert.Contains("'Reading:Raised' called on a Counter, not a Reading", Error("Reading.New(1, Vector3.New()).Raised(Counter.New(), 1)"));
+        _lua.SetGlobal("fromHost", new Reading(9, Vector3.One) { Level = 4 });
+        Assert.Equal(new Reading(9, Vector3.One) { Level = 4 }, _lua.DoString<Reading>("return fromHost"));
+    }
+
+    [Fact]
     public void AnUnfittingCallNamesTheMethod()
     {
-        Assert.Contains("no overload of 'Counter:Describe' takes (boolean)", Error("Counter.New():Describe(true)"));
-        Assert.Contains("no overload of 'Counter:Describe' takes (number, string, number)", Error("Counter.New():Describe(1, 'a', 2)"));
+        Assert.Contains("invalid arguments to method: Counter:Describe (boolean)", Error("Counter.New():Describe(true)"));
+        Assert.Contains("invalid arguments to method: Counter:Describe (number, string, number)", Error("Counter.New():Describe(1, 'a', 2)"));
         Assert.Contains("bad argument #1 to 'Counter:Add' (number expected, got string)", Error("Counter.New():Add('x')"));
         Assert.Contains("'Counter:Add' needs an object (call it with ':')", Error("Counter.New().Add(1)"));
     }
@@ -195,6 +213,11 @@ public sealed class BindingTests : IDisposable
             return out
             """));
         Assert.Equal("\x01\x02\x03", Run<string>("local s Counter.New():Each(function(b) s = lualink.tolstring(b) end) return s"));
+        Assert.Equal("ByteArray 3 99 abc", Run<string>("""
+            local c = Counter.New()
+            local bytes = c:ReverseToArray('abc')
+            return lualink.typeof(bytes) .. ' ' .. #bytes .. ' ' .. bytes[0] .. ' ' .. c:Reverse(bytes)
+            """));
     }
 
     [Fact]
@@ -275,6 +298,35 @@ public sealed class BindingTests : IDisposable
         _lua.Collect();
         int before = _lua.ObjectCount;
         _lua.DoString("for i = 1, 1000000 do local c = Counter.New(i) end");
+        _lua.Collect();
+        Assert.Equal(before, _lua.ObjectCount);
+    }
+
+    // Ten thousand objects, never more than a hundred alive at once: the pool reuses the slots they free,
+    // whichever way they go (the pool index is the user-data key).
+    [Theory]
+    [InlineData("lualink.release(c)")]
+    [InlineData("hostRelease(c)")]
+    [InlineData("if i % 100 == 0 then collectgarbage() end")]
+    public void ShortLivedObjectsReuseAFewPoolSlots(string drop)
+    {
+        _lua.Register("hostRelease", stack =>
+        {
+            Assert.True(_lua.ReleaseObject(stack.To<Counter>(1)!));
+            return 0;
+        });
+        _lua.Collect();
+        int before = _lua.ObjectCount;
+        int highest = Run<int>($"""
+            local highest = 0
+            for i = 1, 10000 do
+              local c = Counter.New(i)
+              highest = math.max(highest, lualink.GetUserDataKey(c))
+              {drop}
+            end
+            return highest
+            """);
+        Assert.InRange(highest, 1, before + 128);
         _lua.Collect();
         Assert.Equal(before, _lua.ObjectCount);
     }

@@ -20,6 +20,18 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
+    public void TheMachineCannotBeClosedByAFunctionItIsRunning()
+    {
+        _lua.Register("closeMe", _ => { _lua.Dispose(); return 0; });
+        Assert.False(_lua.IsRunning);
+        var e = Assert.Throws<LuaException>(() => _lua.DoString("closeMe()"));
+        Assert.Contains("cannot be closed from inside a call", e.Message);
+        Assert.False(_lua.IsDisposed);
+        Assert.False(_lua.IsRunning);
+        Assert.Equal(3, _lua.DoString<int>("return 1 + 2"));
+    }
+
+    [Fact]
     public void SwitchesTheJitCompilerOff()
     {
         Assert.False(_lua.DoString<bool>("return (jit.status())"));

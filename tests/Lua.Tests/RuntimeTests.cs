@@ -13,6 +13,21 @@ public sealed class RuntimeTests : IDisposable
     public void Dispose() => _lua.Dispose();
 
     [Fact]
+    public void TheRuntimeTableHoldsItsFunctionsAndTheNullObject()
+    {
+        string names = _lua.DoString<string>("""
+            local names = {}
+            for name, v in pairs(lualink) do names[#names + 1] = name .. ":" .. type(v) end
+            table.sort(names)
+            return table.concat(names, " ")
+            """)!;
+        // The script-facing five ("isnull", "typeof", "tolstring", "toarray", "GetUserDataKey"), the base
+        // script's "isa", the runtime's "release" and the null object.
+        Assert.Equal("GetUserDataKey:function isa:function isnull:function null:userdata release:function toarray:function tolstring:function typeof:function", names);
+        Assert.True(_lua.DoString<bool>("return lualink.isnull(lualink.null) and lualink.null ~= nil"));
+    }
+
+    [Fact]
     public void FrameEntriesReachTheBeatsAndAFailureRaises()
     {
         _lua.DoString("""

@@ -4,9 +4,11 @@ using Engine.Lua;
 namespace Client.LuaHost;
 
 /// <summary>Calls one script function once, when its object is destroyed. It disables itself at creation.</summary>
-[ScriptFacing]
-public sealed class AttachComponent : Behaviour
+[DataComponent(Name = "AttachComponent")]
+public sealed partial class AttachComponent : Behaviour
 {
+    /// <summary>The script function to call; it lives in the machine, not in the object's data.</summary>
+    [NotData]
     public LuaFunction? func;
 
     /// <summary>Keeps the function (a function kept before is not released).</summary>

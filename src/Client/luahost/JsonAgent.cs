@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -7,13 +8,19 @@ using Engine.Lua;
 namespace Client.LuaHost;
 
 /// <summary>
-/// JSON helpers for the scripts over the JSON node package. An absent key reads as empty text, 0 or false,
-/// and writing a value under it adds it. Script numbers are always stored as floats.
+/// JSON helpers for the scripts over the JSON node package. A key (or index) that is absent gives a placeholder:
+/// an empty object node that reads as empty text, 0 or false and, once a value is written into it, takes its
+/// place in its parent (an index past the end of an array appends). Script numbers are always stored as floats.
 /// </summary>
 [ScriptFacing]
 public sealed class JsonAgent
 {
     static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true };
+
+    /// <summary>Placeholders not yet written into, with the place each stands for (no key: appended to an array parent).</summary>
+    static readonly ConditionalWeakTable<JsonObject, Place> s_placeholders = new();
+
+    sealed record Place(JsonNode Parent, string? Key);
 
     public static JsonNode? Parse(string text) => JsonNode.Parse(text);
 
@@ -21,14 +28,26 @@ public sealed class JsonAgent
 
     public static Entries GetEnumerator(JsonObject node) => new(node);
 
-    /// <summary>The child under a text key or at a number index; nil when absent.</summary>
-    public static JsonNode? GetNode(JsonNode node, object key) => key switch
+    /// <summary>The child under <paramref name="key"/>, or a placeholder for it.</summary>
+    public static JsonNode GetNode(JsonNode node, string key) =>
+        node is JsonObject o && o[key] is { } child ? child : Placeholder(node, key);
+
+    /// <summary>The child at <paramref name="index"/> (an object's entries count in their order), or a placeholder.</summary>
+    public static JsonNode GetNode(JsonNode node, int index)
     {
-        string name when node is JsonObject o => o[name],
-        double index when node is JsonArray a => index >= 0 && index < a.Count ? a[(int)index] : null,
-        string or double => null,
-        _ => throw new ScriptUsageException("invalid arguments to method: JsonAgent.GetNode"),
-    };
+        switch (node)
+        {
+            case JsonArray a when index >= 0 && index < a.Count:
+                return a[index] ?? Placeholder(a, null);
+            case JsonArray a:
+                return Placeholder(a, null);
+            case JsonObject o when index >= 0 && index < o.Count:
+                var (key, child) = o.GetAt(index);
+                return child ?? Placeholder(o, key);
+            default:
+                return Placeholder(node, null);
+        }
+    }
 
     public static string GetStr(JsonNode node, string key) => Child(node, key) switch
     {
@@ -41,18 +60,17 @@ public sealed class JsonAgent
 
     public static float GetFloat(JsonNode node, string key) => (float)Number(Child(node, key));
 
-    /// <summary>Sets the child under key from a script boolean, number (as a float) or text.</summary>
-    public static void SetValue(JsonNode node, string key, object value)
-    {
-        if (node is not JsonObject o) throw new ScriptUsageException("invalid arguments to method: JsonAgent.SetValue");
-        o[key] = value switch
-        {
-            bool b => JsonValue.Create(b),
-            double d => JsonValue.Create((float)d),
-            string s => JsonValue.Create(s),
-            _ => throw new ScriptUsageException("invalid arguments to method: JsonAgent.SetValue"),
-        };
-    }
+    // Scripts choose among these by the kind of the value: boolean, number, text, in that order.
+
+    public static void SetValue(JsonNode node, string key, bool value) => Set(node, key, JsonValue.Create(value));
+
+    public static void SetValue(JsonNode node, string key, float value) => Set(node, key, JsonValue.Create(value));
+
+    public static void SetValue(JsonNode node, string key, string value) => Set(node, key, JsonValue.Create(value));
+
+    /// <summary>For the native layer; a script's number always takes the float form.</summary>
+    [ScriptIgnore]
+    public static void SetValue(JsonNode node, string key, int value) => Set(node, key, JsonValue.Create(value));
 
     public static int Count(JsonNode node) => node switch
     {
@@ -64,6 +82,7 @@ public sealed class JsonAgent
     /// <summary>The node's indented JSON text, each line prefixed by <paramref name="prefix"/>.</summary>
     public static string ToStr(JsonNode node, string? prefix = null)
     {
+        if (node is JsonObject o && s_placeholders.TryGetValue(o, out _)) return "";
         string text = node.ToJsonString(s_indented);
         if (string.IsNullOrEmpty(prefix)) return text;
         var lines = new StringBuilder();
@@ -81,6 +100,41 @@ public sealed class JsonAgent
 
     static JsonNode? Child(JsonNode node, string key) => node is JsonObject o ? o[key] : null;
 
+    static JsonObject Placeholder(JsonNode parent, string? key)
+    {
+        var placeholder = new JsonObject();
+        s_placeholders.Add(placeholder, new Place(parent, key));
+        return placeholder;
+    }
+
+    static void Set(JsonNode node, string key, JsonNode? value)
+    {
+        if (node is not JsonObject o) throw new ScriptUsageException("invalid arguments to method: JsonAgent.SetValue (the node is not an object)");
+        o[key] = value;
+        TakePlace(o);
+    }
+
+    /// <summary>Puts a placeholder that was written into in its parent, and the parent in its own when it is one too.</summary>
+    static void TakePlace(JsonObject node)
+    {
+        while (s_placeholders.TryGetValue(node, out var place))
+        {
+            s_placeholders.Remove(node);
+            switch (place.Parent)
+            {
+                case JsonObject parent when place.Key is not null:
+                    parent[place.Key] = node;
+                    node = parent;
+                    break;
+                case JsonArray array:
+                    array.Add(node);
+                    return;
+                default:
+                    return;
+            }
+        }
+    }
+
     static double Number(JsonNode? node)
     {
         if (node is not JsonValue v) return 0;
@@ -89,8 +143,11 @@ public sealed class JsonAgent
         return v.TryGetValue(out string? s) && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out d) ? d : 0;
     }
 
-    /// <summary>The entries of an object node, in order: <c>while e:MoveNext() do print(e.Key, e.Value) end</c>.</summary>
-    [ScriptFacing]
+    /// <summary>
+    /// The entries of an object node, in order: <c>while e:MoveNext() do print(e.Key, e.Value) end</c>. Bound as
+    /// the nested class <c>JsonAgent.Entries</c>, as nested types are, so it takes no global name.
+    /// </summary>
+    [ScriptFacing("JsonAgent")]
     public sealed class Entries(JsonObject node)
     {
         readonly KeyValuePair<string, JsonNode?>[] _entries = [.. node];

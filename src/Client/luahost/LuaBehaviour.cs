@@ -6,12 +6,18 @@ namespace Client.LuaHost;
 /// <summary>
 /// Reports its object's start, enable, disable and destroy to the scripts through the Lua host, naming the
 /// script module that drives the object. Nothing is reported while no host exists; nothing runs per frame.
+/// Templates set <see cref="luaName"/> in their data.
 /// </summary>
 [ScriptFacing]
-public class LuaBehaviour : Behaviour
+[DataComponent(Name = "LuaBehaviour")]
+public partial class LuaBehaviour : Behaviour
 {
     /// <summary>The script module or class that drives this object.</summary>
     public string? luaName;
+
+    /// <summary>Components are added to objects, not made by the scripts.</summary>
+    [ScriptIgnore]
+    public LuaBehaviour() { }
 
     protected override void Start()
     {

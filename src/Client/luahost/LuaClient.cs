@@ -62,6 +62,7 @@ public partial class LuaClient : Behaviour
         });
         LuaRuntimeAdditions.Register(luaState);
         LuaRuntimeAdditions.InitPackagePath(luaState, loader);
+        loader.AddSearchPath(LuaConst.luaResDir);
         OpenLibs();
         Bind();
         StartGame();
@@ -165,6 +166,11 @@ public partial class LuaClient : Behaviour
             Log.Warning("ZeroBraneStudio not install or LuaConst.zbsDir not right");
             return;
         }
+        if (!LuaConst.openLuaSocket)
+        {
+            LuaConst.openLuaSocket = true;
+            luaState!.OpenLuaSocket();
+        }
         if (LuaConst.zbsDir.Length > 0) LuaFileUtils.Instance.AddSearchPath(LuaConst.zbsDir);
         luaState!.SetGlobal("DebugServerIp", address);
     }
@@ -261,8 +267,25 @@ public partial class LuaClient : Behaviour
         levelLoaded?.Release();
         levelLoaded = null;
         StopLooper();
-        state.Dispose();
+        if (state.IsRunning) CloseWhenIdle(state);
+        else state.Dispose();
         if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    /// <summary>
+    /// A teardown started by a script (quitting the application, destroying the host) cannot close the machine
+    /// under the running script: it is closed when the next frame starts.
+    /// </summary>
+    static void CloseWhenIdle(LuaState state)
+    {
+        var world = World.Current;
+        void Close()
+        {
+            if (state.IsRunning) return;
+            world.FrameStarting -= Close;
+            state.Dispose();
+        }
+        world.FrameStarting += Close;
     }
 
     static SceneManager Scenes => World.Current.Scenes;

@@ -15,18 +15,8 @@ public sealed class LuaManager
 {
     static readonly Dictionary<string, AssetBundle> abDic = new(StringComparer.Ordinal);
     static List<AssetBundle>? logicAB = [];
-    static AssetBundle? coreAB;
+    internal static AssetBundle? coreAB;
     static LuaFunction? luaABLoader;
-
-    /// <summary>The core script bundle while it is loaded.</summary>
-    public static AssetBundle? CoreBundle => coreAB;
-
-    /// <summary>The chunk key of a chunk name: "." becomes "/", and a trailing "/lua" is dropped ("Main.lua" is "Main").</summary>
-    public static string ChunkKey(string name)
-    {
-        string key = name.Replace('.', '/');
-        return key.EndsWith("/lua", StringComparison.Ordinal) ? key[..^4] : key;
-    }
 
     // ---- logic bundles ----
 
@@ -165,6 +155,13 @@ public sealed class LuaManager
     public static LuaManager New() => new();
 
     // ---- not visible to scripts ----
+
+    /// <summary>The chunk key of a chunk name: "." becomes "/", and a trailing "/lua" is dropped ("Main.lua" is "Main").</summary>
+    internal static string ChunkKey(string name)
+    {
+        string key = name.Replace('.', '/');
+        return key.EndsWith("/lua", StringComparison.Ordinal) ? key[..^4] : key;
+    }
 
     /// <summary>Indexes every asset name of the bundle; a name already indexed keeps its first bundle.</summary>
     internal static void PushToDic(AssetBundle bundle)

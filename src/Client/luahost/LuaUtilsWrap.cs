@@ -35,7 +35,7 @@ public static partial class LuaUtilsWrap
         "GetFarSurface", "GetNearSurface", "BufferBlockCopy", "GetFileMd5", "GetMd5", "TransformHashByte",
         "FindGameObjectPath", "GetUniqueMd5Str", "ReadAllBytes", "ReadAllText", "ShowFps", "UnGZip", "ShowProxima",
         "UpdateTimeLine", "UpdateRain", "StopRain", "StopSnow", "UpdateSnow", "SkyPlay", "OptimeClearLuaRef",
-        "OptimePrintLuaPool", "GCMode", "TestVorpaHotCode", "ForceCrash", "SetDefaultUrp", "PrintEnumName",
+        "OptimePrintLuaPool", "GCMode", "TestVorpaHotCode", "ForceCrash", "SetDefaultForward", "PrintEnumName",
         "CreateV3List", "GetV3ArrXYZ", "AddCube", "UpdateUICamera", "CheckPackedState",
     ];
 

@@ -3,8 +3,9 @@ using Engine.Assets;
 
 namespace Client.LuaHost;
 
-/// <summary>A list of text assets set in a scene or template, for the scripts.</summary>
-public sealed class TextPlugin : Behaviour
+/// <summary>A list of text assets set in a scene or template (<c>"textList": [{"asset": "name"}, ...]</c>), for the scripts.</summary>
+[DataComponent(Name = "TextPlugin")]
+public sealed partial class TextPlugin : Behaviour
 {
-    public TextAsset[]? textList;
+    public TextAsset?[]? textList;
 }

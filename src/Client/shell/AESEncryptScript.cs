@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
+using Engine.Lua;
 
 namespace Client.Shell;
 
@@ -9,12 +10,15 @@ namespace Client.Shell;
 /// fixed initialisation vector, and DES text deciphering. Failures are logged with lengths and paths
 /// only (never the text or the key) and give null or false.
 /// </summary>
+[ScriptFacing]
 public class AESEncryptScript
 {
     /// <summary>Completes an ECB key text that is not 32 characters long.</summary>
+    [ScriptIgnore]
     public const string KeyFiller = "73920584619164820573918264057392";
 
     /// <summary>Initialisation vector of the CBC configuration.</summary>
+    [ScriptIgnore]
     public const string CbcIv = "5829317460285193";
 
     const int FileBlockSize = 2048;
@@ -53,9 +57,11 @@ public class AESEncryptScript
 
     // ---- files ----
 
+    [return: ScriptByteArray]
     public static byte[]? EncryptFileToByte(string inputPath, string key, bool isCBC = false) =>
         FileToBytes(inputPath, key, isCBC, encrypt: true, "EncryptFileToByte:");
 
+    [return: ScriptByteArray]
     public static byte[]? DecryptFileToByte(string inputPath, string key, bool isCBC = false) =>
         FileToBytes(inputPath, key, isCBC, encrypt: false, "DecryptFileToByte:");
 
@@ -76,6 +82,7 @@ public class AESEncryptScript
     public static void WritePngToBase64(string inputPath, string outputPath) =>
         File.WriteAllText(outputPath, Convert.ToBase64String(CommonTools.ReadAllBytes(inputPath)));
 
+    [return: ScriptByteArray]
     public static byte[] ReadPngFromBase64(string inputPath) => Convert.FromBase64String(CommonTools.ReadAllText(inputPath));
 
     /// <summary>DES-CBC deciphering of Base64 text; the 8-character key is also the initialisation vector.</summary>
@@ -92,6 +99,7 @@ public class AESEncryptScript
     // ---- helpers ----
 
     /// <summary>Creates the folder that holds <paramref name="localPath"/> when it is missing.</summary>
+    [ScriptIgnore]
     public static void CreateDir(string localPath)
     {
         string? dir = Path.GetDirectoryName(localPath);
@@ -99,6 +107,7 @@ public class AESEncryptScript
     }
 
     /// <summary>An AES cipher in the ECB configuration (key completed to 32 characters) or the CBC one (key as given).</summary>
+    [ScriptIgnore]
     public static Aes CreateRijndael(string key, bool isCBC)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Assets;
+using Engine.Lua;
 
 namespace Client.Shell;
 
@@ -7,6 +8,7 @@ namespace Client.Shell;
 /// Where bundles live (by <see cref="AssetSource"/>), whether the installed package is new
 /// (the resource-version stamp), and the offset and encrypted bundle file operations.
 /// </summary>
+[ScriptFacing]
 public static class AssetLoaderManager
 {
     public const string NeedOffSetFile = "_nosf";
@@ -57,6 +59,7 @@ public static class AssetLoaderManager
 
     public static string? GetPlatformName() => GetPlatformForAssetBundles(App.Platform);
 
+    [ScriptIgnore]
     public static string? GetPlatformForAssetBundles(AppPlatform platform) => platform switch
     {
         AppPlatform.Android => "Android",

@@ -1,6 +1,9 @@
+using Engine.Lua;
+
 namespace Client.Shell;
 
 /// <summary>Where <see cref="AssetLoaderManager.GetBasePath"/> points.</summary>
+[ScriptFacing]
 public enum AssetSource
 {
     /// <summary>The download address the scripts set.</summary>

@@ -1,5 +1,6 @@
 using Engine.Assets;
 using Engine.Graphics;
+using Engine.Lua;
 
 namespace Client.Shell;
 
@@ -7,6 +8,7 @@ namespace Client.Shell;
 /// The shader registry: a name is looked up in the engine first, then among the shaders of the
 /// shader bundle and those added one by one. The soft game restart empties it.
 /// </summary>
+[ScriptFacing]
 public class ShaderFind
 {
     static AssetBundle? s_assets;

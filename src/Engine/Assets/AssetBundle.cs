@@ -1,9 +1,10 @@
 namespace Engine.Assets;
 
 /// <summary>
-/// A named collection of assets read from one bundle file or buffer. The table is read when the
-/// bundle opens; each asset's bytes are read and decoded on its first load and kept until unload.
-/// Opening fails (null, one log line) for anything that is not a well-formed bundle.
+/// A named collection of assets read from one bundle file or buffer. Opening checks the bundle's
+/// checksum (one pass over its bytes) and reads the table; each asset's bytes are read and decoded
+/// on its first load and kept until unload. Opening fails (null, one log line) for anything that is
+/// not a well-formed, intact bundle.
 /// </summary>
 public sealed class AssetBundle : EngineObject
 {

@@ -24,6 +24,16 @@ public abstract class Component : EngineObject
 
     public T? GetComponent<T>() where T : class => _owner!.GetComponent<T>();
 
+    public Component? GetComponent(Type type) => _owner!.GetComponent(type);
+
+    public Component[] GetComponents(Type type) => _owner!.GetComponents(type);
+
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false) => _owner!.GetComponentInChildren(type, includeInactive);
+
+    public Component? GetComponentInParent(Type type, bool includeInactive = false) => _owner!.GetComponentInParent(type, includeInactive);
+
+    public Component[] GetComponentsInChildren(Type type, bool includeInactive = false) => _owner!.GetComponentsInChildren(type, includeInactive);
+
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => _owner!.GetComponentInChildren<T>(includeInactive);
 
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => _owner!.GetComponentInParent<T>(includeInactive);

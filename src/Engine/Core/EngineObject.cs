@@ -85,7 +85,11 @@ public abstract class EngineObject
     }
 
     /// <summary>Deep clone of an object with its children and components.</summary>
-    public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : EngineObject
+    public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : EngineObject =>
+        (T)Instantiate((EngineObject)original, parent, worldPositionStays);
+
+    /// <summary>Deep clone of a scene object, or of a component's object (returning the copy's matching component).</summary>
+    public static EngineObject Instantiate(EngineObject original, Transform? parent = null, bool worldPositionStays = false)
     {
         ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed) throw new ArgumentException("The object to instantiate was destroyed.", nameof(original));
@@ -96,9 +100,8 @@ public abstract class EngineObject
             _ => throw new ArgumentException($"Cannot instantiate {original.GetType().Name}.", nameof(original)),
         };
         SceneObject clone = Cloner.Clone(source, parent, worldPositionStays);
-        if (original is SceneObject) return (T)(EngineObject)clone;
-        int index = source.IndexOfComponent((Component)(EngineObject)original);
-        return (T)(EngineObject)clone.ComponentAt(index);
+        if (original is SceneObject) return clone;
+        return clone.ComponentAt(source.IndexOfComponent((Component)original));
     }
 
     internal virtual void OnDestroyedByWorld() { }

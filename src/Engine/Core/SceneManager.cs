@@ -21,6 +21,9 @@ public sealed class SceneManager
         _loaded.Add(ActiveScene);
     }
 
+    /// <summary>The scene manager of the current world.</summary>
+    public static SceneManager Current => World.Current.Scenes;
+
     public Scene ActiveScene { get; private set; }
 
     /// <summary>The scene that holds objects kept across scene loads.</summary>

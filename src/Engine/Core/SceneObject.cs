@@ -100,6 +100,7 @@ public sealed class SceneObject : EngineObject
 
     public Component AddComponent(Type type)
     {
+        ArgumentNullException.ThrowIfNull(type);
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.Name} is not a component type that can be added.", nameof(type));
         if (type == typeof(Transform)) throw new ArgumentException("Every object already has a Transform.", nameof(type));
@@ -139,6 +140,14 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    public Component[] GetComponents(Type type)
+    {
+        var list = new List<Component>();
+        foreach (var c in _components)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) list.Add(c);
+        return list.ToArray();
+    }
+
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
@@ -158,12 +167,16 @@ public sealed class SceneObject : EngineObject
         return list.ToArray();
     }
 
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        GetComponentInChildren(typeof(T), includeInactive) as T;
+
+    /// <summary>The first live component of the type on this object or a descendant (depth first); inactive ones only when asked.</summary>
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false)
     {
         if (!includeInactive && !_activeInHierarchy) return null;
-        if (GetComponent<T>() is { } own) return own;
+        if (GetComponent(type) is { } own) return own;
         for (int i = 0; i < Transform.ChildCount; i++)
-            if (Transform.GetChild(i).SceneObject.GetComponentInChildren<T>(includeInactive) is { } found) return found;
+            if (Transform.GetChild(i).SceneObject.GetComponentInChildren(type, includeInactive) is { } found) return found;
         return null;
     }
 
@@ -174,6 +187,22 @@ public sealed class SceneObject : EngineObject
         return list.ToArray();
     }
 
+    public Component[] GetComponentsInChildren(Type type, bool includeInactive = false)
+    {
+        var list = new List<Component>();
+        CollectInChildren(type, list, includeInactive);
+        return list.ToArray();
+    }
+
+    void CollectInChildren(Type type, List<Component> results, bool includeInactive)
+    {
+        if (!includeInactive && !_activeInHierarchy) return;
+        foreach (var c in _components)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) results.Add(c);
+        for (int i = 0; i < Transform.ChildCount; i++)
+            Transform.GetChild(i).SceneObject.CollectInChildren(type, results, includeInactive);
+    }
+
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
         if (!includeInactive && !_activeInHierarchy) return;
@@ -182,13 +211,17 @@ public sealed class SceneObject : EngineObject
             Transform.GetChild(i).SceneObject.GetComponentsInChildren(results, includeInactive);
     }
 
-    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class =>
+        GetComponentInParent(typeof(T), includeInactive) as T;
+
+    /// <summary>The first live component of the type on this object or an ancestor, nearest first.</summary>
+    public Component? GetComponentInParent(Type type, bool includeInactive = false)
     {
         for (var t = Transform; t is not null; t = t.Parent)
         {
             var o = t.SceneObject;
             if (!includeInactive && !o._activeInHierarchy) continue;
-            if (o.GetComponent<T>() is { } found) return found;
+            if (o.GetComponent(type) is { } found) return found;
         }
         return null;
     }
@@ -201,7 +234,22 @@ public sealed class SceneObject : EngineObject
         return list.ToArray();
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    /// <summary>
+    /// Destroys the first live component of the type on this object now (OnDisable and OnDestroy run before
+    /// this returns); false when there is none. Every object keeps its Transform.
+    /// </summary>
+    public bool RemoveComponent(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ThrowIfDestroyed();
+        if (type == typeof(Transform)) throw new ArgumentException("Every object keeps its Transform.", nameof(type));
+        if (GetComponent(type) is not { } component) return false;
+        if (component is Transform) throw new ArgumentException("Every object keeps its Transform.", nameof(type));
+        World.Current.DestroyNow(component);
+        return true;
+    }
+
+    internal void DetachComponent(Component c) => _components.Remove(c);
 
     internal void SetSceneRecursive(Scene? scene)
     {

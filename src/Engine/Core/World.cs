@@ -185,7 +185,7 @@ public sealed class World : IDisposable
                 break;
             case Component c:
                 Lifecycle.DestroyComponent(c);
-                c.SceneObject.RemoveComponent(c);
+                c.SceneObject.DetachComponent(c);
                 c.IsDestroyed = true;
                 c.OnDestroyedByWorld();
                 break;

@@ -85,7 +85,7 @@ public static class BundleToolCommands
         int offset = a.IntOption("offset") ?? GameSetting.AB_Offset;
         if (mode is not ("add" or "remove")) throw new ToolUsageException($"offset takes add or remove, not '{mode}'");
         ToolFiles.RequireFile(input);
-        ToolFiles.RequireFileTarget(outPath);
+        ToolFiles.PrepareTarget(outPath);
         long size = new FileInfo(input).Length;
         if (offset < 0 || offset > size) throw new ToolFileException(input, $"the offset {offset} lies outside the file's {size} bytes");
         string? failure = mode == "add"

@@ -40,11 +40,17 @@ public static class ToolFiles
         }
     }
 
-    /// <summary>Writes the whole file, making its folder when needed.</summary>
-    public static void Write(string path, byte[] bytes)
+    /// <summary>Makes the folder a file is to be written into; fails when the path is a folder itself.</summary>
+    public static void PrepareTarget(string path)
     {
         RequireFileTarget(path);
         if (Path.GetDirectoryName(Path.GetFullPath(path)) is { } dir) MakeFolder(dir);
+    }
+
+    /// <summary>Writes the whole file, making its folder when needed.</summary>
+    public static void Write(string path, byte[] bytes)
+    {
+        PrepareTarget(path);
         try { SafeFileWriter.Write(path, stream => stream.Write(bytes)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

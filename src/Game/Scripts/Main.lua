@@ -13,6 +13,10 @@ function Main()
   local bytes = Encoding.UTF8:GetBytes(greeting)
   print(string.format("Main: %q is %d bytes in UTF-8, %d in UTF-16, and reads back %s", greeting, #bytes,
     #Encoding.Unicode:GetBytes(greeting), tostring(Encoding.UTF8:GetString(bytes) == greeting)))
+  local secret = AESEncryptScript.EncryptStrToStr(greeting, "sample")
+  print(string.format("Main: bundles of platform %s live in %s; a text enciphered and back reads %s",
+    tostring(AssetLoaderManager.GetPlatformName()), AssetLoaderManager.GetBasePath(AssetSource.StreamingAssets),
+    tostring(AESEncryptScript.DecryptStrToStr(secret, "sample") == greeting)))
   coroutine.start(function()
     coroutine.wait(2)
     print(string.format("Main: a routine waited 2 s, %d frames later", frames))

@@ -22,3 +22,10 @@ public sealed class ScriptExportAttribute(Type type, string? module = null) : At
 /// <summary>Keeps a public member out of the generated binding.</summary>
 [AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Event | AttributeTargets.Constructor)]
 public sealed class ScriptIgnoreAttribute : Attribute;
+
+/// <summary>
+/// Pushes a method's byte-array result as the runtime's byte-array object instead of a Lua string
+/// (<c>[return: ScriptByteArray]</c>): scripts index its bytes and hand it back without a copy into Lua.
+/// </summary>
+[AttributeUsage(AttributeTargets.ReturnValue)]
+public sealed class ScriptByteArrayAttribute : Attribute;

@@ -114,7 +114,7 @@ public static unsafe partial class LuaMarshal
 
     /// <summary>Why slot 1 is not a live T a method can be called on.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static ScriptUsageException BadSelf<T>(IntPtr L, IntPtr ctx, string function) where T : class
+    public static ScriptUsageException BadSelf<T>(IntPtr L, IntPtr ctx, string function)
     {
         int slot = lualink_toindex(L, (NativeContext*)ctx, 1);
         if (slot >= 0 && LuaState.FromContext(ctx).Objects.Get(slot) is T)

@@ -56,7 +56,7 @@ public static unsafe partial class LuaMarshal
             if (kinds.Length > 0) kinds.Append(", ");
             kinds.Append(TypeName(L, i));
         }
-        return new ScriptUsageException($"no overload of '{function}' takes ({kinds})");
+        return new ScriptUsageException($"invalid arguments to method: {function} ({(kinds.Length > 0 ? kinds.ToString() : "no arguments")})");
     }
 
     public static ScriptUsageException BadEnum(IntPtr L, int index, string function, string enumName, string validNames)

@@ -27,11 +27,15 @@ internal static unsafe class NativeModules
         CallOpen(state, folders, ["lpeg.so"], "luaopen_lpeg", "lpeg");
         CallOpen(state, folders, ["protobuf_c.so", "protobuf.so", "pbc.so"], "luaopen_protobuf_c", "protobuf.c");
         OpenCJson(state, folders);
-        if (options.OpenLuaSocket)
-        {
-            Preload(state, folders, "socket/core.so", "luaopen_socket_core", "socket.core");
-            Preload(state, folders, "mime/core.so", "luaopen_mime_core", "mime.core");
-        }
+        if (options.OpenLuaSocket) OpenSocket(state, options.NativeModulePaths);
+    }
+
+    /// <summary>Registers the LuaSocket core and mime as preloadable modules.</summary>
+    public static void OpenSocket(LuaState state, IReadOnlyList<string> nativeModulePaths)
+    {
+        var folders = nativeModulePaths.Concat(s_systemFolders).ToArray();
+        Preload(state, folders, "socket/core.so", "luaopen_socket_core", "socket.core");
+        Preload(state, folders, "mime/core.so", "luaopen_mime_core", "mime.core");
     }
 
     static void OpenCJson(LuaState state, string[] folders)

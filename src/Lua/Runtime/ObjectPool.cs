@@ -15,6 +15,9 @@ internal sealed class ObjectPool
     /// <summary>Number of objects held.</summary>
     public int Count { get; private set; }
 
+    /// <summary>The listing of the pool's slots that the object log writes first: the pool lists nothing, the reverse map is dumped beside it.</summary>
+    public string GetPoolListStr(bool ignoreNull, bool ignoreUI) => "";
+
     public object? Get(int index)
     {
         object?[] items = _items;

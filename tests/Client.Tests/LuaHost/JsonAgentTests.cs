@@ -23,7 +23,7 @@ public class JsonAgentTests
               JsonAgent.GetStr(root, "name"), JsonAgent.GetInt(root, "level"), JsonAgent.GetFloat(root, "hp"),
               JsonAgent.GetInt(first, "id"), JsonAgent.Count(root), JsonAgent.Count(items),
               "[" .. JsonAgent.GetStr(root, "missing") .. "]", JsonAgent.GetInt(root, "missing"),
-              tostring(JsonAgent.GetNode(root, "missing")), tostring(JsonAgent.GetNode(items, 5)),
+              "[" .. JsonAgent.ToStr(JsonAgent.GetNode(root, "missing")) .. "]", JsonAgent.Count(JsonAgent.GetNode(items, 5)),
             }
             local made = JsonAgent.CreateJsonClass()
             JsonAgent.SetValue(made, "count", 3)
@@ -38,9 +38,31 @@ public class JsonAgentTests
             """)!;
 
         Assert.Equal(
-            "knight|7|12.5|3|5|1|[]|0|nil|nil|> {\n>   \"count\": 3,\n>   \"ok\": true,\n>   \"title\": \"a\"\n> }|name,level,hp,items,on",
+            "knight|7|12.5|3|5|1|[]|0|[]|0|> {\n>   \"count\": 3,\n>   \"ok\": true,\n>   \"title\": \"a\"\n> }|name,level,hp,items,on",
             result);
     }
+
+    [Fact]
+    public void A_placeholder_written_into_takes_its_place_in_its_parent_and_only_then()
+    {
+        using var state = NewState();
+        string result = state.DoString<string>("""
+            local root = JsonAgent.Parse('{"list":[1],"a":{}}')
+            local unread = JsonAgent.GetNode(root, "unread")
+            local deep = JsonAgent.GetNode(JsonAgent.GetNode(root, "b"), "c")
+            local before = JsonAgent.ToStr(root)
+            JsonAgent.SetValue(deep, "d", true)
+            JsonAgent.SetValue(JsonAgent.GetNode(JsonAgent.GetNode(root, "list"), 4), "e", "x")
+            JsonAgent.SetValue(JsonAgent.GetNode(root, 1), "f", 16777217)
+            return before .. "|" .. JsonAgent.ToStr(root) .. "|" .. JsonAgent.Count(unread) .. JsonAgent.GetStr(unread, "z")
+            """)!;
+        string[] parts = result.Split('|');
+        Assert.Equal("""{"list":[1],"a":{}}""", Compact(parts[0]));
+        Assert.Equal("""{"list":[1,{"e":"x"}],"a":{"f":16777216},"b":{"c":{"d":true}}}""", Compact(parts[1]));
+        Assert.Equal("0", parts[2]);
+    }
+
+    static string Compact(string json) => System.Text.Json.Nodes.JsonNode.Parse(json)!.ToJsonString();
 
     [Theory]
     [InlineData("JsonAgent.GetNode(JsonAgent.CreateJsonClass(), true)", "invalid arguments to method: JsonAgent.GetNode")]

@@ -41,6 +41,7 @@ public class LuaClientErrorTests
             Tests.Shell.ShellTestWorld.Tool("sign", plain, world.PackagedCorePath, "--key-dir", Tests.Shell.ShellTestWorld.KeyDir);
         }
 
+        Prefs.SetString(AssetLoaderManager.Prefs_ResVersionMd5, "stamp");
         world.Start();
         world.Host.RunFrames(2);
 
@@ -49,6 +50,14 @@ public class LuaClientErrorTests
         Assert.StartsWith($"[{code}]游戏启动错误，重新启动App，持续报错请咨询客服，带来不便，敬请原谅\n", shown.Message);
         Assert.Contains(text, shown.Message);
         Assert.Single(world.Lines(LogType.Warning), l => l.StartsWith("ShowErrorAndRestartApp:", StringComparison.Ordinal));
+        // Showing the dialog forgets the resource-version stamp, so the next launch counts as a new package;
+        // a later error leaves the dialog as it is but forgets a stamp written since.
+        Assert.False(Prefs.HasKey(AssetLoaderManager.Prefs_ResVersionMd5));
+        Assert.Contains("ResetResVersionMd5:False", world.Lines(LogType.Info));
+        Prefs.SetString(AssetLoaderManager.Prefs_ResVersionMd5, "stamp");
+        Client_Main.ShowErrorAndRestartApp(9001, "a later failure");
+        Assert.Equal(shown, world.Main.ShownError);
+        Assert.False(Prefs.HasKey(AssetLoaderManager.Prefs_ResVersionMd5));
         if (fault == Fault.NotABundle)
         {
             Assert.Contains(world.Lines(LogType.Info), l => l.StartsWith("LoadLuaCore:IsNewApp:False,isConfuse:True,isCacheExit:False,config/lua_core.asset,", StringComparison.Ordinal) && l.EndsWith("lua_core.asset加载core失败", StringComparison.Ordinal));

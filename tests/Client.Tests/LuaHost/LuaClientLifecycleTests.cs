@@ -36,7 +36,7 @@ public class LuaClientLifecycleTests
         Assert.True(world.Main.isInRestart);
         Assert.Same(first, LuaClient.Instance);
         Assert.False(first.GetLooper()!.Enabled);
-        Assert.Null(LuaManager.CoreBundle);
+        Assert.Null(LuaManager.coreAB);
 
         world.Host.Tick();
         Assert.True(first.IsDestroyed);

@@ -100,6 +100,30 @@ public class LuaClientStartTests
     }
 
     [Fact]
+    public void Hooks_are_the_functions_Main_lua_defined_before_Main_ran()
+    {
+        using var world = new LuaHostWorld(new Dictionary<string, string>
+        {
+            ["UpdateCode.lua"] = UpdateCodeMovingOn,
+            ["Main.lua"] = """
+                function OnApplicationPause(paused) record("Main.lua's pause hook", paused) end
+                function Main()
+                  function OnApplicationPause(paused) record("the pause hook Main set", paused) end
+                  function OnLowMemory() record("the low-memory hook Main set") end
+                end
+                """,
+        });
+        world.Start();
+        world.Listen();
+        world.Host.World.App.SetPaused(true);
+        world.Host.World.App.RaiseLowMemory();
+
+        Assert.Equal(["Main.lua's pause hook true"], world.Recorded);
+        Assert.Contains("OnLowMemory", Misses(world.Lines(LogType.Info)));
+        Assert.Null(world.Main.ShownError);
+    }
+
+    [Fact]
     public void Without_the_update_stage_Main_follows_UpdateCode_and_StartUpdate_is_never_called()
     {
         using var world = new LuaHostWorld(new Dictionary<string, string>
@@ -173,6 +197,55 @@ public class LuaClientStartTests
         Assert.Null(world.Main.ShownError);
         Assert.Empty(world.Lines(LogType.Exception));
         Assert.Empty(world.Lines(LogType.Error));
+    }
+
+    [Fact]
+    public void The_debugger_opens_the_socket_modules_when_they_were_switched_off_and_the_resource_folder_is_searched()
+    {
+        var (socket, debugger, zbsDir) = (LuaConst.openLuaSocket, LuaConst.openLuaDebugger, LuaConst.zbsDir);
+        try
+        {
+            using var world = new LuaHostWorld(new Dictionary<string, string>
+            {
+                ["UpdateCode.lua"] = LuaHostWorld.Prelude + """
+
+                    record(type(package.preload["socket.core"]), type(package.preload["mime.core"]), DebugServerIp)
+                    """,
+                ["Main.lua"] = "function Main() end",
+            }, useUpdateCode: 0);
+            LuaConst.openLuaSocket = false;
+            LuaConst.openLuaDebugger = true;
+            LuaConst.zbsDir = Directory.CreateDirectory(Path.Combine(world.Shell.Root, "mobdebug")).FullName + "/";
+            world.Start();
+
+            Assert.Equal(["function function localhost"], LuaHostWorld.Calls());
+            Assert.True(LuaConst.openLuaSocket);
+            var paths = LuaFileUtils.Instance.SearchPaths;
+            Assert.Equal([LuaConst.luaResDir, LuaConst.zbsDir], paths.Skip(paths.Count - 2));
+        }
+        finally
+        {
+            (LuaConst.openLuaSocket, LuaConst.openLuaDebugger, LuaConst.zbsDir) = (socket, debugger, zbsDir);
+        }
+    }
+
+    [Fact]
+    public void Without_the_debugger_and_with_the_socket_switch_off_no_socket_module_is_preloaded()
+    {
+        bool socket = LuaConst.openLuaSocket;
+        try
+        {
+            using var world = new LuaHostWorld(new Dictionary<string, string>
+            {
+                ["UpdateCode.lua"] = LuaHostWorld.Prelude + "\nrecord(type(package.preload['socket.core']), tostring(DebugServerIp))",
+                ["Main.lua"] = "function Main() end",
+            }, useUpdateCode: 0);
+            LuaConst.openLuaSocket = false;
+            world.Start();
+            Assert.Equal(["nil nil"], LuaHostWorld.Calls());
+            Assert.Equal(LuaConst.luaResDir, LuaFileUtils.Instance.SearchPaths[^1]);
+        }
+        finally { LuaConst.openLuaSocket = socket; }
     }
 
     static int IndexOf(IReadOnlyList<string> lines, string line)

@@ -1,5 +1,6 @@
 using Client.LuaHost;
 using Engine;
+using Engine.Assets;
 using Engine.Hosting;
 using Engine.Lua;
 
@@ -32,6 +33,49 @@ public class LuaFacingComponentTests
         var empty = new SceneObject("empty").AddComponent<AttachComponent>();
         EngineObject.DestroyImmediate(empty);
         Assert.Equal(1, state.GetGlobal<int>("count"));
+    }
+
+    [Fact]
+    public void A_template_file_carries_the_script_name_and_texts_and_its_copy_reports_its_start()
+    {
+        using var world = new LuaHostWorld(new Dictionary<string, string>
+        {
+            ["UpdateCode.lua"] = LuaHostWorld.Prelude,
+            ["Main.lua"] = """
+                function Main() end
+                function Lua_BehaviourStart(obj, name) record("start", obj.name or tostring(obj), name) end
+                function Lua_BehaviourOnEnable(obj) record("enable") end
+                """,
+        }, useUpdateCode: 0);
+        var line = new TextAsset("dialogue/knight", "Halt!");
+        BuiltinResources.Register(line);
+        try
+        {
+            Templates.RegisterData("actors/knight", """
+                { "objects": [ { "name": "knight", "components": [
+                  { "type": "LuaBehaviour", "fields": { "luaName": "ui.knight" } },
+                  { "type": "TextPlugin", "fields": { "textList": [ { "asset": "dialogue/knight" }, null ] } },
+                  { "type": "AttachComponent" } ] } ] }
+                """);
+            world.Start();
+            world.Listen();
+
+            var knight = Templates.Instantiate("actors/knight")!;
+            world.Host.Tick();
+
+            Assert.Equal("ui.knight", knight.GetComponent<LuaBehaviour>()!.luaName);
+            Assert.Equal([line, null], knight.GetComponent<TextPlugin>()!.textList!);
+            Assert.False(knight.GetComponent<AttachComponent>()!.Enabled);
+            Assert.Equal(2, world.Recorded.Count);
+            Assert.Equal("enable", world.Recorded[0]);
+            Assert.StartsWith("start ", world.Recorded[1]);
+            Assert.EndsWith(" ui.knight", world.Recorded[1]);
+        }
+        finally
+        {
+            Templates.Unregister("actors/knight");
+            BuiltinResources.Unregister("dialogue/knight");
+        }
     }
 
     [Fact]

@@ -30,9 +30,11 @@ public sealed class LuaHostWorld : IDisposable
 
     readonly List<string> _recorded = [];
 
-    public LuaHostWorld(IReadOnlyDictionary<string, string> scripts, int useUpdateCode = 1, string settings = DefaultSettings)
+    /// <param name="host">Makes the engine's host (a window host for render checks); headless by default.</param>
+    public LuaHostWorld(IReadOnlyDictionary<string, string> scripts, int useUpdateCode = 1, string settings = DefaultSettings,
+        Func<EngineOptions, Host>? host = null)
     {
-        Shell = new ShellTestWorld();
+        Shell = new ShellTestWorld(host: host);
         LuaClient.useUpdateCode = useUpdateCode;
         LuaConst.openLuaDebugger = false;
         string scriptDir = Path.Combine(Shell.Root, "scripts");

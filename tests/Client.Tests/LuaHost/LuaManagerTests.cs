@@ -128,7 +128,7 @@ public class LuaManagerTests
             LuaManager.LoadLuaCore();
 
             Assert.Equal(cacheUsed, File.Exists(world.CachedCorePath));
-            Assert.Equal(cacheUsed ? "lua_core_cache" : "lua_core", LuaManager.CoreBundle?.Name);
+            Assert.Equal(cacheUsed ? "lua_core_cache" : "lua_core", LuaManager.coreAB?.Name);
             Assert.Equal(cacheUsed ? "origin = 'cache'"u8.ToArray() : "origin = 'package'"u8.ToArray(), LuaManager.GetLuaData("UpdateCode.lua"));
             string line = Assert.Single(world.Lines(LogType.Info), l => l.StartsWith("LoadLuaCore:", StringComparison.Ordinal));
             string expected = cacheUsed
@@ -138,6 +138,67 @@ public class LuaManagerTests
             Assert.Equal(!cacheUsed, world.Lines(LogType.Info).Contains("TryRemoveFile:" + world.CachedCorePath));
         }
         finally { AssetLoaderManager.IsNewApp = false; }
+    }
+
+    [Fact]
+    public void Scripts_load_logic_bundles_register_them_and_require_their_modules()
+    {
+        using var world = new LuaHostWorld(new Dictionary<string, string>
+        {
+            ["UpdateCode.lua"] = LuaHostWorld.Prelude,
+            ["Main.lua"] = "function Main() end",
+        }, useUpdateCode: 0);
+        world.Start();
+        string dir = Path.Combine(world.Shell.Root, "logic");
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, "logic_ui"), new BundleWriter("logic_ui")
+            .Add("ui/login", AssetKinds.Text, "return { title = 'login' }"u8.ToArray()).ToArray());
+        File.WriteAllBytes(Path.Combine(dir, "logic_bag"), new BundleWriter("logic_bag")
+            .Add("ui/bag", AssetKinds.Text, "return { title = 'bag' }"u8.ToArray()).ToArray());
+        File.WriteAllBytes(Path.Combine(dir, "logic_late"), new BundleWriter("logic_late")
+            .Add("ui/late", AssetKinds.Text, "return { title = 'late' }"u8.ToArray()).ToArray());
+        var state = LuaHostWorld.State;
+        state.SetGlobal("dir", dir + "/");
+        state.SetGlobal("fromHost", new[] { AssetBundle.LoadFromFile(Path.Combine(dir, "logic_late"))! });
+
+        string result = state.DoString<string>("""
+            local AssetBundle = KestraEngine.AssetBundle
+            local ui = AssetBundle.LoadFromFile(dir .. "logic_ui")
+            local file = io.open(dir .. "logic_bag", "rb")
+            local bag = AssetBundle.LoadFromMemory(file:read("*a"))
+            file:close()
+            LuaManager.SetLogicAbList({ ui })
+            LuaManager.AddLogicAbList({ ui, bag })
+            LuaManager.AddLogicAbList(fromHost)
+            record(require("ui.login").title, require("ui.bag").title, require("ui.late").title)
+            record(LuaManager.GetAssetBundle("logic_bag") == bag, tostring(LuaManager.GetAssetBundle("none")))
+            record(LuaManager.RemoveLogicAb("logic_bag") == bag, LuaManager.RemoveLogicAb(ui) == ui, tostring(LuaManager.RemoveLogicAb("none")))
+            record(lualink.tolstring(LuaManager.GetLuaData("ui.late")), tostring(LuaManager.GetLuaData("ui.login")))
+            record(LuaManager.GetLuaDir(), type(LuaManager.New()))
+            return table.concat(calls, "|")
+            """)!;
+
+        Assert.Equal("login bag late|true nil|true true nil|return { title = 'late' } nil|" + LuaConst.luaDir + " userdata", result);
+        Assert.Contains("GetLuaData TryGetValue return false name:ui.login,luaPath:ui/login", world.Lines(LogType.Error));
+    }
+
+    [Fact]
+    public void Scripts_load_core_assets_of_the_class_they_pass_and_templates_by_default()
+    {
+        using var world = new LuaHostWorld(new Dictionary<string, string>
+        {
+            ["UpdateCode.lua"] = LuaHostWorld.Prelude,
+            ["Main.lua"] = "-- the entry\nfunction Main() end",
+        }, useUpdateCode: 0);
+        world.Start();
+
+        Assert.Equal("KestraEngine.TextAsset|-- the entry|nil|nil|nil", LuaHostWorld.State.DoString<string>("""
+            local main = LuaManager.GetCoreAsset("Main", KestraEngine.TextAsset)
+            return table.concat({ lualink.typeof(main), main.Text:match("^[^\n]*"), tostring(LuaManager.GetCoreAsset("Main")),
+              tostring(LuaManager.GetCoreAsset("Main", KestraEngine.AssetBundle)), tostring(LuaManager.GetCoreAsset("missing", KestraEngine.TextAsset)) }, "|")
+            """));
+        var error = Assert.Throws<LuaException>(() => LuaHostWorld.State.DoString("LuaManager.GetCoreAsset('Main', 'TextAsset')"));
+        Assert.Contains("bad argument #2 to 'LuaManager.GetCoreAsset' (class expected, got string)", error.Message);
     }
 
     static AssetBundle Bundle(string name, params string[] chunks)

@@ -73,17 +73,56 @@ public class LuaRuntimeAdditionsTests
         finally { Log.MessageReceivedThreaded -= handler; }
     }
 
+    /// <summary>The library's 125 Lua names in their registration order.</summary>
+    static readonly string[] LibraryOrder =
+    [
+        "SetSdfPoolOpen", "SetEnableColor", "SetHeadMeterial", "SetCanvasLayer", "AddNavMeshAgent", "SetLayers",
+        "SetUIIsActive", "SetUILayerTag", "SetParent", "AddChild", "SetObjPos", "SetObjLocalPos", "GetObjPos",
+        "GetObjPosV", "GetObjLocalPos", "GetObjLocalPosV", "AddObjPos", "AddObjLocalPos", "SetObjRotation",
+        "SetObjLocalRotation", "GetObjLocalRotation", "GetObjRotation", "SetObjLocalScale", "GetObjLocalScale",
+        "GetChild", "SetEnableView", "IsNull", "UpdateGrass", "SystemGC", "ShaderFind", "GetShaderFindAssets",
+        "SetShaderFindAssets", "SetDropDownOptions", "SetSdfDropDownOptions", "GetScreenResolution", "UserMd5",
+        "GetDeviceId", "Shatter", "GetAgentLayer", "GetApplicationCurrentDirectory", "AddFollowBone", "Raycast",
+        "RaycastBoxCastNonAlloc", "RaycastSimple", "RaycastPos", "NeedHouseTopCheck", "RaycastAllHouseTop",
+        "FindClosestEdge", "SamplePosition", "SamplePositionXZ", "SetCanvasSortingOrder",
+        "SetCanvasSortingOrderInParent", "IsFocusOnInputText", "GetAudioClipLength", "AddAttachComponent",
+        "OpenLogConsole", "GetCurrentNetStatus", "LoadPb", "WriteFileText", "RestartLuaClient", "RestartGame",
+        "SearchHierarchyForTransform", "HasTransformHierarchy", "AnimatorReBind", "CheckClickObjChild",
+        "AddUIFxSort", "DisposeUIFxSort", "DrawSector", "EnablePostEffect", "ShaderHardWareTier",
+        "ShaderGlobalMaximumLOD", "GetShaderGlobalMaximumLOD", "GetShaderHardWareTier", "GetEnablePostEffect",
+        "SetQualityLevels", "GetGameSettingData", "FlockScare", "HasChild", "DeleteFilesInDiretory",
+        "SetDownSampleRadio", "BakeMesh", "ChangeClothColor", "ChangeHairColor", "SetShaderPassEnabled",
+        "CreateDelegateBy", "ShowErrorAndRestartApp", "DestoryRepairClientView", "ReBuildFont", "LogGC", "SetFaceIK",
+        "SetDefaultTmp", "SetDefaultTmpList", "ResetHitCacheBuffer", "GetSurface", "GetFarSurface", "GetNearSurface",
+        "BufferBlockCopy", "GetFileMd5", "GetMd5", "TransformHashByte", "FindGameObjectPath", "GetUniqueMd5Str",
+        "ReadAllBytes", "ReadAllText", "ShowFps", "UnGZip", "ShowProxima", "UpdateTimeLine", "UpdateRain",
+        "StopRain", "StopSnow", "UpdateSnow", "SkyPlay", "OptimeClearLuaRef", "OptimePrintLuaPool", "GCMode",
+        "TestVorpaHotCode", "ForceCrash", "SetDefaultForward", "PrintEnumName", "CreateV3List", "GetV3ArrXYZ",
+        "AddCube", "UpdateUICamera", "CheckPackedState",
+    ];
+
+    /// <summary>The library functions this build has, in registration order (the groups are not built yet).</summary>
+    static readonly string[] LibraryBuilt = [];
+
     [Fact]
-    public void The_script_library_table_is_opened_in_every_machine_with_its_fixed_registration_order()
+    public void The_script_library_registers_its_functions_in_the_library_order_into_the_global_table()
     {
+        Assert.Equal(LibraryOrder, LuaUtilsWrap.RegistrationOrder);
+        Assert.Equal(LibraryBuilt, LuaUtilsWrap.RegisteredNames);
+
         using var state = new LuaState(new LuaStateOptions { OpenNativeModules = false });
+        state.DoString("LuaUtils = { kept = true }");
         CustomLuaBinder.Bind(state);
-        Assert.Equal("table", state.DoString<string>("return type(LuaUtils)"));
-        Assert.Equal(125, LuaUtilsWrap.RegistrationOrder.Distinct().Count());
-        Assert.Equal("SetSdfPoolOpen", LuaUtilsWrap.RegistrationOrder[0]);
-        Assert.Equal("CheckPackedState", LuaUtilsWrap.RegistrationOrder[^1]);
-        foreach (string name in LuaUtilsWrap.RegisteredNames)
-            Assert.Equal("function", state.DoString<string>($"return type(LuaUtils.{name})"));
+        Assert.True(state.DoString<bool>("return LuaUtils.kept"));
+        string names = state.DoString<string>("""
+            local names = {}
+            for name, f in pairs(LuaUtils) do
+              if name ~= "kept" then names[#names + 1] = name .. ":" .. type(f) end
+            end
+            table.sort(names)
+            return table.concat(names, " ")
+            """)!;
+        Assert.Equal(string.Join(" ", LibraryBuilt.Order(StringComparer.Ordinal).Select(n => n + ":function")), names);
     }
 
     [Theory]

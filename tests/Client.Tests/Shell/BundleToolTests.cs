@@ -96,7 +96,7 @@ public sealed class BundleToolTests : IDisposable
         string packed = Path.Combine(_w.Root, "logic.bundle");
         ShellTestWorld.Tool("pack", Scripts(), packed, "--name", "logic");
         byte[] plain = File.ReadAllBytes(packed);
-        string withOffset = Path.Combine(_w.Root, "logic.offset"), encrypted = Path.Combine(_w.Root, "logic.ab.bytes");
+        string withOffset = Path.Combine(_w.Root, "offsets", "logic.offset"), encrypted = Path.Combine(_w.Root, "logic.ab.bytes");
         ShellTestWorld.Tool("offset", "add", packed, withOffset, "--offset", "64");
         Assert.Equal(plain.Length + 64, new FileInfo(withOffset).Length);
         Assert.NotNull(AssetBundle.LoadFromFile(withOffset, 64));

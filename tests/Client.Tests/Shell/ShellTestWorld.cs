@@ -31,20 +31,25 @@ public sealed class ShellTestWorld : IDisposable
     readonly string _oldResources = BuiltinResources.Folder;
     readonly bool _keepFiles;
 
-    public ShellTestWorld(string version = "1.0.0", AppPlatform platform = AppPlatform.Linux, string? root = null, bool keepFiles = false)
+    readonly Host _host;
+
+    /// <param name="host">Makes the host from the world's options (a window host for render checks); headless by default.</param>
+    public ShellTestWorld(string version = "1.0.0", AppPlatform platform = AppPlatform.Linux, string? root = null, bool keepFiles = false,
+        Func<EngineOptions, Host>? host = null)
     {
         _keepFiles = keepFiles;
         Root = root ?? Path.Combine(Path.GetTempPath(), "client-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(StreamingAssets);
         Directory.CreateDirectory(PersistentData);
         Directory.CreateDirectory(Resources);
-        Host = new HeadlessHost(new EngineOptions
+        var options = new EngineOptions
         {
             Version = version,
             Platform = platform,
             StreamingAssetsPath = StreamingAssets,
             PersistentDataPath = PersistentData,
-        });
+        };
+        _host = host is null ? new HeadlessHost(options) : host(options);
         AppContext.SetData(ShellBuildSettings.PanelKeyPiecesName, KeyPieces);
         BuiltinResources.Folder = Resources;
         GameSetting.ResetData(null);
@@ -59,7 +64,10 @@ public sealed class ShellTestWorld : IDisposable
     public string StreamingAssets => Path.Combine(Root, "sa");
     public string PersistentData => Path.Combine(Root, "pd");
     public string Resources => Path.Combine(Root, "res");
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => _host as HeadlessHost ?? throw new InvalidOperationException("this world runs in a window: use WindowHost");
+
+    /// <summary>The window host, for worlds made with one.</summary>
+    public WindowHost WindowHost => _host as WindowHost ?? throw new InvalidOperationException("this world is headless: use Host");
 
     /// <summary>The test run's signing key folder (private and public PEM), made once.</summary>
     public static string KeyDir => s_keyDir.Value;
@@ -132,7 +140,7 @@ public sealed class ShellTestWorld : IDisposable
         AssetBundle.UnloadAllAssetBundles(true);
         GameSetting.ResetData(null);
         BuiltinResources.Folder = _oldResources;
-        Host.Dispose();
+        _host.Dispose();
         if (_keepFiles) return;
         try { Directory.Delete(Root, true); }
         catch (IOException) { }

@@ -69,3 +69,11 @@ public partial class Ticker : Behaviour
 
     protected internal override void FixedUpdate() => ticks += 100;
 }
+
+/// <summary>A data component naming text assets.</summary>
+[DataComponent(Name = "Tests.Scroll")]
+public partial class Scroll : Behaviour
+{
+    public Engine.Assets.TextAsset? note;
+    public List<Engine.Assets.TextAsset?>? pages;
+}

@@ -123,6 +123,41 @@ public sealed class SceneDataTests : EngineTest
     }
 
     [Fact]
+    public void TextAssetFieldsNameBuiltinResourcesAndSaveBackByName()
+    {
+        var intro = new Engine.Assets.TextAsset("lore/intro", "Once upon a time");
+        Engine.Assets.BuiltinResources.Register(intro);
+        try
+        {
+            const string json = """
+                { "objects": [ { "name": "shelf", "components": [ { "type": "Tests.Scroll",
+                  "fields": { "note": { "asset": "lore/intro" }, "pages": [ null, { "asset": "lore/intro" } ] } } ] } ] }
+                """;
+            var shelf = Assert.Single(SceneData.Load(json, "shelf.json"));
+            var scroll = shelf.GetComponent<Scroll>()!;
+            Assert.Same(intro, scroll.note);
+            Assert.Equal([null, intro], scroll.pages!);
+            Assert.Same(intro, EngineObject.Instantiate(shelf).GetComponent<Scroll>()!.note);
+
+            string saved = SceneData.Save([shelf], "shelf.json");
+            using (var doc = System.Text.Json.JsonDocument.Parse(saved))
+            {
+                var fields = doc.RootElement.GetProperty("objects")[0].GetProperty("components")[0].GetProperty("fields");
+                Assert.Equal("lore/intro", fields.GetProperty("note").GetProperty("asset").GetString());
+                Assert.Equal("""[null,{"asset":"lore/intro"}]""", System.Text.Json.Nodes.JsonNode.Parse(fields.GetProperty("pages").GetRawText())!.ToJsonString());
+            }
+            EngineObject.DestroyImmediate(shelf);
+            Assert.Same(intro, Assert.Single(SceneData.Load(saved, "shelf.json")).GetComponent<Scroll>()!.pages![1]);
+
+            var e = Assert.Throws<DataFormatException>(() => SceneData.Load(json.Replace("lore/intro\" }, \"pages", "lore/missing\" }, \"pages"), "shelf.json"));
+            Assert.Contains("object 'shelf', component 'Tests.Scroll', field 'note': no TextAsset asset is named 'lore/missing'", e.Message);
+            e = Assert.Throws<DataFormatException>(() => SceneData.Load(json.Replace("{ \"asset\": \"lore/intro\" } ]", "3 ]"), "shelf.json"));
+            Assert.Contains("field 'pages[1]': expected a reference {\"ref\": id}, an asset {\"asset\": name} or null, found 3", e.Message);
+        }
+        finally { Engine.Assets.BuiltinResources.Unregister("lore/intro"); }
+    }
+
+    [Fact]
     public void BuildListScenesFillFromDataFiles()
     {
         string file = Path.Combine(DataFolder, "level.json");

@@ -253,6 +253,43 @@ public sealed class PipelineTests : EngineTest
         Assert.Equal(2, list.Count);
     }
 
+    // Long lists sort by radix: several queues, materials and sorting orders make every digit of the keys
+    // differ; one queue, one material and one sorting order leave an odd number of digits to sort by, so
+    // the result ends in the scratch buffer.
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void SixHundredDrawsSortLikeAPlainSortByQueueSortingOrderAndDistance(bool transparent, bool mixed)
+    {
+        var shader = Shader.Find(transparent ? "Engine/UnlitTransparent" : "Engine/Unlit")!;
+        int[] queues = transparent ? [RenderQueue.Transparent, RenderQueue.Overlay, 3100] : [RenderQueue.Geometry, RenderQueue.Background, RenderQueue.AlphaTest, 2100];
+        var materials = (mixed ? queues : queues[..1]).Select(q => new Material(shader) { RenderQueue = q }).ToArray();
+        var random = new Random(600);
+        int[] slots = [.. Enumerable.Range(0, 600).OrderBy(_ => random.Next())];
+        var renderers = new Renderer[600];
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            // Most draws share the first queue: a digit most keys (not all) share must still be sorted by.
+            var material = random.Next(4) == 0 ? materials[random.Next(materials.Length)] : materials[0];
+            renderers[i] = Cube(new Vector3(0, 0, -5 + 0.15f * slots[i]), material);
+            if (mixed) renderers[i].SortingOrder = random.Next(-3, 4);
+        }
+        Culling.Cull(Projection.Orthographic(1000, 1, -1000, 1000), LayerMask.Everything, new CullingResults());
+
+        var list = new DrawList();
+        var sorting = transparent ? SortingCriteria.CommonTransparent : SortingCriteria.CommonOpaque;
+        list.Build(renderers, new DrawingSettings(sorting, "Forward"), new FilteringSettings(RenderQueueRange.All), new Vector3(0, 0, -10), Vector3.UnitZ, 0.3f, 100);
+
+        var byQueueAndOrder = renderers.OrderBy(r => r.SharedMaterial!.RenderQueue).ThenBy(r => r.SortingOrder);
+        var expected = transparent ? byQueueAndOrder.ThenByDescending(r => r.Transform.Position.Z) : byQueueAndOrder.ThenBy(r => r.Transform.Position.Z);
+        Assert.Equal(600, list.Count);
+        Assert.Equal(expected.Select(Describe), Enumerable.Range(0, list.Count).Select(i => Describe(list[i].Renderer)));
+
+        static string Describe(Renderer r) => $"{r.SharedMaterial!.RenderQueue}/{r.SortingOrder}/{r.Transform.Position.Z:F2}";
+    }
+
     [Fact]
     public void RendererMaterialInstancesAreMadeOnceAndLeaveTheSharedMaterialAlone()
     {

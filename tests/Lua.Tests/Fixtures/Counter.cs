@@ -101,6 +101,9 @@ public class Counter
 
     public byte[] Reverse(byte[] data) => data.Reverse().ToArray();
 
+    [return: ScriptByteArray]
+    public byte[] ReverseToArray(byte[] data) => data.Reverse().ToArray();
+
     public int Sum(int[] values) => values.Sum();
 
     public string[] Names() => ["a", "b"];

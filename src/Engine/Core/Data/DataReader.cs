@@ -115,11 +115,15 @@ public sealed class DataReader
 
     public T[]? ReadArray<T>(JsonElement v, string field, ElementReader<T> element) => ReadList(v, field, element)?.ToArray();
 
-    /// <summary>A reference <c>{"ref": id}</c> (or null) to an object or component of the same file, set once all exist.</summary>
+    /// <summary>
+    /// A reference <c>{"ref": id}</c> (or null) to an object or component of the same file, set once all exist;
+    /// or, for an asset type, <c>{"asset": "name"}</c>, set at once.
+    /// </summary>
     public void ReadReference<T>(JsonElement v, string field, Component owner, Action<Component, T?> assign) where T : EngineObject
     {
         if (v.ValueKind == JsonValueKind.Null) { assign(owner, null); return; }
-        int id = ReadReferenceId(v, field);
+        if (TryReadAsset(v, field, out T? asset)) { assign(owner, asset); return; }
+        int id = ReadReferenceId<T>(v, field);
         _fixups.Add(new Fixup<T>(this, field, id, value => assign(owner, value)));
     }
 
@@ -152,7 +156,8 @@ public sealed class DataReader
             int index = i++;
             if (e.ValueKind == JsonValueKind.Null) continue;
             string name = $"{field}[{index}]";
-            _fixups.Add(new Fixup<T>(this, name, ReadReferenceId(e, name), value => set(index, value)));
+            if (TryReadAsset(e, name, out T? asset)) set(index, asset!);
+            else _fixups.Add(new Fixup<T>(this, name, ReadReferenceId<T>(e, name), value => set(index, value)));
         }
     }
 
@@ -167,7 +172,24 @@ public sealed class DataReader
         _fixups.Clear();
     }
 
-    int ReadReferenceId(JsonElement v, string field)
+    /// <summary>Reads <c>{"asset": "name"}</c> when <paramref name="v"/> is one; a named asset that does not exist is an error.</summary>
+    bool TryReadAsset<T>(JsonElement v, string field, out T? asset) where T : EngineObject
+    {
+        asset = null;
+        if (!AssetReferences.Accepts<T>() || v.ValueKind != JsonValueKind.Object) return false;
+        string? name = null;
+        int keys = 0;
+        foreach (var p in v.EnumerateObject())
+        {
+            keys++;
+            if (p.Name == "asset" && p.Value.ValueKind == JsonValueKind.String) name = p.Value.GetString();
+        }
+        if (name is null || keys != 1) return false;
+        asset = AssetReferences.Find<T>(name) ?? throw Error(field, $"no {typeof(T).Name} asset is named '{name}'");
+        return true;
+    }
+
+    int ReadReferenceId<T>(JsonElement v, string field) where T : EngineObject
     {
         if (v.ValueKind == JsonValueKind.Object)
         {
@@ -180,7 +202,7 @@ public sealed class DataReader
             }
             if (found && keys == 1) return id;
         }
-        throw Expected(field, "a reference {\"ref\": id} or null", v);
+        throw Expected(field, AssetReferences.Accepts<T>() ? "a reference {\"ref\": id}, an asset {\"asset\": name} or null" : "a reference {\"ref\": id} or null", v);
     }
 
     void ReadNumbers(JsonElement v, string field, Span<float> into)

@@ -5,7 +5,8 @@ namespace Engine;
 
 /// <summary>
 /// Writes field values of the component being saved. References to objects and components inside the saved
-/// hierarchy become <c>{"ref": id}</c>; a reference to anything outside it is written as null and logged.
+/// hierarchy become <c>{"ref": id}</c>, named assets <c>{"asset": "name"}</c>; a reference to anything else outside
+/// the hierarchy is written as null and logged.
 /// </summary>
 public sealed class DataWriter
 {
@@ -89,6 +90,13 @@ public sealed class DataWriter
         {
             _json.WriteStartObject();
             _json.WriteNumber("ref", id);
+            _json.WriteEndObject();
+            return;
+        }
+        if (AssetReferences.NameOf(target!) is { } asset)
+        {
+            _json.WriteStartObject();
+            _json.WriteString("asset", asset);
             _json.WriteEndObject();
             return;
         }

@@ -5,7 +5,8 @@ namespace Engine;
 /// <summary>
 /// The one data format of scenes and templates: a JSON document with a list of objects, each with its name,
 /// tag, layer, activity, local transform, components (by type name, with their data fields) and children.
-/// Objects and components may carry an <c>"id"</c>; fields refer to them as <c>{"ref": id}</c>.
+/// Objects and components may carry an <c>"id"</c>; fields refer to them as <c>{"ref": id}</c>, and to text assets
+/// of the built-in resources by name as <c>{"asset": "name"}</c>.
 /// <code>
 /// { "objects": [ { "name": "Door", "id": 1, "position": [0, 1, 0],
 ///                  "components": [ { "type": "Game.Hinge", "fields": { "angle": 90, "frame": { "ref": 2 } } } ],

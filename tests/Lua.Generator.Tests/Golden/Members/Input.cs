@@ -43,6 +43,9 @@ public class Till
 
     public byte[] Receipt() => [];
 
+    [return: ScriptByteArray]
+    public byte[] Stamp() => [];
+
     public int[] Prices(string[] items) => [];
 
     public void OnClose(Func<int, bool> check) { }

@@ -16,6 +16,7 @@ namespace Golden.Case.LuaGenerated
                 c.Constructor(&Ctor);
                 c.Method("Ring", &M_Ring);
                 c.Method("Receipt", &M_Receipt);
+                c.Method("Stamp", &M_Stamp);
                 c.Method("Prices", &M_Prices);
                 c.Method("OnClose", &M_OnClose);
                 c.StaticMethod("Make", &S_Make);
@@ -109,6 +110,30 @@ namespace Golden.Case.LuaGenerated
                 var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as global::Shop.Till ?? throw global::Engine.Lua.LuaMarshal.BadSelf<global::Shop.Till>(L, ctx, F);
                 var result = self.Receipt();
                 global::Engine.Lua.LuaMarshal.PushBytes(L, result);
+#if DEBUG
+                return global::Engine.Lua.LuaMarshal.Balanced(L, top, 1, F);
+#else
+                return 1;
+#endif
+            }
+            catch (global::System.Exception e)
+            {
+                return global::Engine.Lua.LuaMarshal.Raise(L, e);
+            }
+        }
+
+        [global::System.Runtime.InteropServices.UnmanagedCallersOnly]
+        static int M_Stamp(global::System.IntPtr L, global::System.IntPtr ctx)
+        {
+            const string F = "Till:Stamp";
+            try
+            {
+#if DEBUG
+                int top = global::Engine.Lua.LuaMarshal.Top(L);
+#endif
+                var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as global::Shop.Till ?? throw global::Engine.Lua.LuaMarshal.BadSelf<global::Shop.Till>(L, ctx, F);
+                var result = self.Stamp();
+                global::Engine.Lua.LuaMarshal.PushObject(L, ctx, result);
 #if DEBUG
                 return global::Engine.Lua.LuaMarshal.Balanced(L, top, 1, F);
 #else

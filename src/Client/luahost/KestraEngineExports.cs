@@ -1,0 +1,65 @@
+using Engine;
+using Engine.Assets;
+using Engine.Graphics;
+using Engine.Lua;
+using Engine.Platform;
+
+// The engine as the scripts see it, in the module KestraEngine (the profiler is exported beside the
+// other host bindings). Members keep their C# names; types cross as class tables (KestraEngine.Camera).
+
+// Objects, components and their life.
+[assembly: ScriptExport(typeof(EngineObject), "KestraEngine")]
+[assembly: ScriptExport(typeof(SceneObject), "KestraEngine")]
+[assembly: ScriptExport(typeof(Component), "KestraEngine")]
+[assembly: ScriptExport(typeof(Behaviour), "KestraEngine")]
+[assembly: ScriptExport(typeof(Transform), "KestraEngine")]
+[assembly: ScriptExport(typeof(Routine), "KestraEngine")]
+[assembly: ScriptExport(typeof(Templates), "KestraEngine")]
+
+// Scenes.
+[assembly: ScriptExport(typeof(Scene), "KestraEngine")]
+[assembly: ScriptExport(typeof(SceneManager), "KestraEngine")]
+[assembly: ScriptExport(typeof(SceneOperation), "KestraEngine")]
+[assembly: ScriptExport(typeof(LoadSceneMode), "KestraEngine")]
+
+// The world's services.
+[assembly: ScriptExport(typeof(Time), "KestraEngine")]
+[assembly: ScriptExport(typeof(App), "KestraEngine")]
+[assembly: ScriptExport(typeof(AppPlatform), "KestraEngine")]
+[assembly: ScriptExport(typeof(Prefs), "KestraEngine")]
+[assembly: ScriptExport(typeof(Log), "KestraEngine")]
+[assembly: ScriptExport(typeof(LogType), "KestraEngine")]
+[assembly: ScriptExport(typeof(Layers), "KestraEngine")]
+[assembly: ScriptExport(typeof(MathEx), "KestraEngine")]
+[assembly: ScriptExport(typeof(Input), "KestraEngine")]
+[assembly: ScriptExport(typeof(KeyCode), "KestraEngine")]
+[assembly: ScriptExport(typeof(Touch), "KestraEngine")]
+[assembly: ScriptExport(typeof(TouchPhase), "KestraEngine")]
+[assembly: ScriptExport(typeof(Screen), "KestraEngine")]
+
+// Drawing.
+[assembly: ScriptExport(typeof(Camera), "KestraEngine")]
+[assembly: ScriptExport(typeof(CameraClearFlags), "KestraEngine")]
+[assembly: ScriptExport(typeof(Light), "KestraEngine")]
+[assembly: ScriptExport(typeof(LightType), "KestraEngine")]
+[assembly: ScriptExport(typeof(LightShadows), "KestraEngine")]
+[assembly: ScriptExport(typeof(Renderer), "KestraEngine")]
+[assembly: ScriptExport(typeof(MeshRenderer), "KestraEngine")]
+[assembly: ScriptExport(typeof(MeshFilter), "KestraEngine")]
+[assembly: ScriptExport(typeof(ShadowCastingMode), "KestraEngine")]
+[assembly: ScriptExport(typeof(Material), "KestraEngine")]
+[assembly: ScriptExport(typeof(Shader), "KestraEngine")]
+[assembly: ScriptExport(typeof(Mesh), "KestraEngine")]
+[assembly: ScriptExport(typeof(PrimitiveMeshes), "KestraEngine")]
+[assembly: ScriptExport(typeof(PrimitiveType), "KestraEngine")]
+[assembly: ScriptExport(typeof(Texture), "KestraEngine")]
+[assembly: ScriptExport(typeof(Texture2D), "KestraEngine")]
+[assembly: ScriptExport(typeof(TextureFormat), "KestraEngine")]
+[assembly: ScriptExport(typeof(RenderTexture), "KestraEngine")]
+[assembly: ScriptExport(typeof(RenderTextureFormat), "KestraEngine")]
+[assembly: ScriptExport(typeof(FilterMode), "KestraEngine")]
+[assembly: ScriptExport(typeof(TextureWrapMode), "KestraEngine")]
+
+// Assets.
+[assembly: ScriptExport(typeof(AssetBundle), "KestraEngine")]
+[assembly: ScriptExport(typeof(TextAsset), "KestraEngine")]
