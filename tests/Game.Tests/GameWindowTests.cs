@@ -62,7 +62,6 @@ public sealed class GameWindowTests
         var dark = shadowed.GetPixel(sx, sy);
         var lit = unshadowed.GetPixel(sx, sy);
         Assert.True(dark.G < lit.G * 0.75, $"ground at ({sx}, {sy}) in the shadow {dark} vs without shadows {lit}");
-        RenderSettings.Reset();
     }
 
     [Fact]

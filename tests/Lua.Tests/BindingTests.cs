@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Hosting;
 using Engine.Lua;
 using Lua.Tests.Fixtures;
 
@@ -271,6 +272,7 @@ public sealed class BindingTests : IDisposable
     [Fact]
     public void DestroyedEngineObjectsReadAsNull()
     {
+        using var host = new HeadlessHost();
         Run<object>("probe = Probe.Make() probe:Touch()");
         Probe probe = Probe.Last!;
         Assert.Equal(1, probe.Hits);
