@@ -143,13 +143,22 @@ public static class Program
         return best;
     }
 
-    /// <summary>Per-behaviour time (best of the rounds) and bytes (mean over all rounds) of enable + start, disable, enable and destroy.</summary>
+    /// <summary>Per-behaviour time (best of the rounds) and bytes (mean over all rounds) of enable + start, disable, enable and destroy, after a second of warm-up rounds.</summary>
     static (double Ns, double Bytes)[] LifecycleNs<T>(string root, bool withHost) where T : Behaviour, new()
     {
         using var host = NewWorld(root, withHost);
         var best = Enumerable.Repeat((Ns: double.MaxValue, Bytes: 0.0), 4).ToArray();
         var objects = new SceneObject[Behaviours];
-        for (int round = 0; round < Rounds; round++)
+        // Unmeasured rounds first, for at least a second: the runtime compiles hot code fully only after it has
+        // run a while, and a round of fast steps takes a millisecond or two.
+        bool measured = false;
+        var warmUp = Stopwatch.StartNew();
+        while (warmUp.Elapsed.TotalSeconds < 1) Round();
+        measured = true;
+        for (int round = 0; round < Rounds; round++) Round();
+        return best;
+
+        void Round()
         {
             var parent = new SceneObject("crowd");
             parent.SetActive(false);
@@ -167,10 +176,10 @@ public static class Program
             Measure(3, () => { EngineObject.DestroyImmediate(parent); });
             host.Tick(FrameTime);
         }
-        return best;
 
         void Measure(int hook, Action action)
         {
+            if (!measured) { action(); return; }
             long before = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
             action();

@@ -131,6 +131,29 @@ public sealed class LargeWorldTests : EngineTest
     }
 
     [Fact]
+    public void DelayedDestroysFallDueOnTheirFrameInTheOrderAskedFor()
+    {
+        var destroys = new List<int>();
+        var frames = new Dictionary<int, int>();
+        var objects = new List<Destroyed>();
+        for (int i = 0; i < 3_000; i++)
+            objects.Add((Destroyed)new SceneObject("d" + i).AddComponent(new Destroyed { Id = i, Destroys = destroys }));
+        Host.Tick(0.1f);
+        // Delays of 0.15 s to 1.05 s in steps of 0.1 s, interleaved, so that each frame some of them fall due.
+        for (int i = 0; i < objects.Count; i++) EngineObject.Destroy(objects[i].SceneObject, 0.15f + 0.1f * (i % 10));
+        for (int frame = 1; frame <= 12; frame++)
+        {
+            int before = destroys.Count;
+            Host.Tick(0.1f);
+            foreach (int id in destroys.Skip(before)) frames[id] = frame;
+        }
+
+        Assert.Equal(objects.Count, destroys.Count);
+        Assert.All(objects, o => Assert.Equal(2 + o.Id % 10, frames[o.Id]));
+        Assert.Equal(destroys.OrderBy(id => frames[id]).ThenBy(id => id), destroys);
+    }
+
+    [Fact]
     public void TheRenderSceneKeepsCamerasAndLightsInTheOrderTheyWereEnabled()
     {
         var lights = Enumerable.Range(0, 2_000).Select(i => new SceneObject("l" + i).AddComponent<Light>()).ToList();

@@ -150,15 +150,19 @@ public sealed class World : IDisposable
         _destroyQueue.Add(obj);
     }
 
+    /// <summary>Queues the delayed destroys that are due, in the order they were asked for; one pass over the list.</summary>
     void RunDelayedDestroys()
     {
-        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+        if (_delayedDestroy.Count == 0) return;
+        double now = Time.TimeSinceStartDouble;
+        int kept = 0;
+        for (int i = 0; i < _delayedDestroy.Count; i++)
         {
-            var (obj, at) = _delayedDestroy[i];
-            if (Time.TimeSinceStartDouble < at) continue;
-            _delayedDestroy.RemoveAt(i);
-            if (!obj.IsDestroyed) ScheduleDestroy(obj, 0);
+            var entry = _delayedDestroy[i];
+            if (now < entry.At) _delayedDestroy[kept++] = entry;
+            else if (!entry.Obj.IsDestroyed) ScheduleDestroy(entry.Obj, 0);
         }
+        _delayedDestroy.RemoveRange(kept, _delayedDestroy.Count - kept);
     }
 
     void FlushDestroyQueue()

@@ -7,6 +7,7 @@ namespace Engine.Hosting;
 public class Host : IDisposable
 {
     double _lastFrameTime;
+    double _spinMargin = 0.0002;
 
     public Host(World world, IClock clock, IRenderer renderer, IEventSource? events = null, IWindow? window = null)
     {
@@ -46,9 +47,9 @@ public class Host : IDisposable
 
     /// <summary>
     /// How long before each frame's deadline the host stops sleeping and spins, to absorb a late wake-up
-    /// (seconds). The spin costs this much of a core per frame at most.
+    /// (seconds; 0.2 ms by default). The host spins at most this long per frame.
     /// </summary>
-    public double SpinMargin { get; set; } = 0.0002;
+    public double SpinMargin { get => _spinMargin; set => _spinMargin = double.IsFinite(value) ? Math.Max(0, value) : 0; }
 
     /// <summary>Runs frames until quit, paced to the application's target frame rate.</summary>
     public void Run() => RunPaced(int.MaxValue);
