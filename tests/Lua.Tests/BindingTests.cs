@@ -258,6 +258,23 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void ClosingTheMachineTakesItsHandlersOffObjectAndClassEvents()
+    {
+        var counter = new Counter();
+        int before = Counter.ResetHandlers;
+        using (var lua = new LuaState())
+        {
+            global::Lua.Tests.LuaBindings.BindAll(lua);
+            lua.SetGlobal("c", counter);
+            lua.DoString("c:add_Changed(function(v) end) Counter.add_Reset(function() end)");
+            Assert.Equal((1, before + 1), (counter.ChangedHandlers, Counter.ResetHandlers));
+        }
+        Assert.Equal((0, before), (counter.ChangedHandlers, Counter.ResetHandlers));
+        counter.Fire(1);
+        Counter.FireReset();
+    }
+
+    [Fact]
     public void ReleasedObjectsRaiseUsedAfterRelease()
     {
         Assert.Contains("used after release", Error("local c = Counter.New() lualink.release(c) c:Add(1)"));
