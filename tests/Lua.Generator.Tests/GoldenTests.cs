@@ -51,9 +51,19 @@ public sealed class GoldenTests
         var assembly = new AssemblyLoadContext("golden " + name).LoadFromStream(image);
         var bindAll = assembly.GetType("Golden.Case.LuaBindings", throwOnError: true)!.GetMethod("BindAll")!;
 
-        using var lua = new Engine.Lua.LuaState();
-        bindAll.Invoke(null, [lua]);
-        lua.DoString(File.ReadAllText(Path.Combine(folder, "Script.lua")), $"Golden/{name}/Script.lua");
+        // Scripts that make and destroy engine objects need a world to make them in.
+        string data = Path.Combine(Path.GetTempPath(), "golden-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var world = new Engine.World(new Engine.EngineOptions { PersistentDataPath = data });
+            using var lua = new Engine.Lua.LuaState();
+            bindAll.Invoke(null, [lua]);
+            lua.DoString(File.ReadAllText(Path.Combine(folder, "Script.lua")), $"Golden/{name}/Script.lua");
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
     }
 
     [Fact]
