@@ -92,6 +92,9 @@ internal sealed class ClassBindingWriter
         return file.ToString() + _w.ToString() + "    }\n";
     }
 
+    /// <summary>The members to bind: a facade's static members have no class table to live in.</summary>
+    IEnumerable<ISymbol> Members() => _type.GetMembers().Where(m => _facade is null || !m.IsStatic);
+
     void WriteMembers()
     {
         bool isStatic = _type.IsStatic;
@@ -106,7 +109,7 @@ internal sealed class ClassBindingWriter
             }
         }
 
-        var methods = _type.GetMembers().OfType<IMethodSymbol>()
+        var methods = Members().OfType<IMethodSymbol>()
             .Where(m => m.MethodKind == MethodKind.Ordinary && m.DeclaredAccessibility == Accessibility.Public && !m.IsGenericMethod && !Ignored(m))
             .Where(m => !OverridesBound(m))
             .ToList();
@@ -122,35 +125,35 @@ internal sealed class ClassBindingWriter
                 _registrations.Add($"c.Metamethod({Literal(metamethod)}, &{thunk});");
         }
 
-        foreach (var property in _type.GetMembers().OfType<IPropertySymbol>().Where(p => p.DeclaredAccessibility == Accessibility.Public && !Ignored(p) && !p.IsIndexer))
+        foreach (var property in Members().OfType<IPropertySymbol>().Where(p => p.DeclaredAccessibility == Accessibility.Public && !Ignored(p) && !p.IsIndexer))
         {
             if (property.IsOverride && property.OverriddenProperty is { } baseProperty && _isBound(baseProperty.ContainingType)) continue;
             if (!Bindable(property, "property")) continue;
             var m = Marshal(property.Type);
             if (!m.IsSupported || property.RefKind != RefKind.None) { Skip(property, "property"); continue; }
             bool get = property.GetMethod is { DeclaredAccessibility: Accessibility.Public };
-            bool set = property.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && (property.IsStatic || !_type.IsValueType);
+            bool set = property.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && (property.IsStatic || !ObjectType.IsValueType);
             WriteVariable(property.Name, m, property.IsStatic, get, set);
             if (get && !property.IsStatic && m.Kind != TypeMarshal.Kinds.Delegate && Metamethod(property) is { } metamethod)
                 _registrations.Add($"c.Metamethod({Literal(metamethod)}, &G_{property.Name});");
         }
 
-        foreach (var field in _type.GetMembers().OfType<IFieldSymbol>().Where(f => f.DeclaredAccessibility == Accessibility.Public && !f.IsImplicitlyDeclared && !Ignored(f)))
+        foreach (var field in Members().OfType<IFieldSymbol>().Where(f => f.DeclaredAccessibility == Accessibility.Public && !f.IsImplicitlyDeclared && !Ignored(f)))
         {
             if (!Bindable(field, "field")) continue;
             var m = Marshal(field.Type);
             if (!m.IsSupported) { Skip(field, "field"); continue; }
             bool staticField = field.IsStatic || field.IsConst;
-            WriteVariable(field.Name, m, staticField, get: true, set: !field.IsReadOnly && !field.IsConst && (staticField || !_type.IsValueType));
+            WriteVariable(field.Name, m, staticField, get: true, set: !field.IsReadOnly && !field.IsConst && (staticField || !ObjectType.IsValueType));
         }
 
-        var indexers = _type.GetMembers().OfType<IPropertySymbol>()
+        var indexers = Members().OfType<IPropertySymbol>()
             .Where(p => p.IsIndexer && p.DeclaredAccessibility == Accessibility.Public && !Ignored(p) && p.Parameters.Length == 1 && Bindable(p, "indexer"))
             .Where(p => Marshal(p.Type).IsSupported && Marshal(p.Parameters[0].Type).IsSupported)
             .ToList();
         if (indexers.Count > 0) WriteIndexers(indexers);
 
-        foreach (var e in _type.GetMembers().OfType<IEventSymbol>().Where(e => e.DeclaredAccessibility == Accessibility.Public && !Ignored(e)))
+        foreach (var e in Members().OfType<IEventSymbol>().Where(e => e.DeclaredAccessibility == Accessibility.Public && !Ignored(e)))
         {
             if (!Bindable(e, "event")) continue;
             var m = Marshal(e.Type);

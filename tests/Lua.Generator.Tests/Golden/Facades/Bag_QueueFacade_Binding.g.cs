@@ -15,7 +15,6 @@ namespace Golden.Case.LuaGenerated
                 c.Method("Pop", &M_Pop);
                 c.Property("Count", &G_Count, null);
                 c.Metamethod("__len", &G_Count);
-                c.StaticProperty("Limit", &SG_Limit, null);
             }
         }
 
@@ -78,28 +77,6 @@ namespace Golden.Case.LuaGenerated
 #endif
                 var self = new global::Bag.QueueFacade(global::Engine.Lua.LuaMarshal.Self(L, ctx) as global::System.Collections.Generic.Queue<string> ?? throw global::Engine.Lua.LuaMarshal.BadSelf<global::System.Collections.Generic.Queue<string>>(L, ctx, F));
                 global::Engine.Lua.LuaMarshal.PushNumber(L, self.Count);
-#if DEBUG
-                return global::Engine.Lua.LuaMarshal.Balanced(L, top, 1, F);
-#else
-                return 1;
-#endif
-            }
-            catch (global::System.Exception e)
-            {
-                return global::Engine.Lua.LuaMarshal.Raise(L, e);
-            }
-        }
-
-        [global::System.Runtime.InteropServices.UnmanagedCallersOnly]
-        static int SG_Limit(global::System.IntPtr L, global::System.IntPtr ctx)
-        {
-            const string F = "Queue.Limit";
-            try
-            {
-#if DEBUG
-                int top = global::Engine.Lua.LuaMarshal.Top(L);
-#endif
-                global::Engine.Lua.LuaMarshal.PushNumber(L, global::Bag.QueueFacade.Limit);
 #if DEBUG
                 return global::Engine.Lua.LuaMarshal.Balanced(L, top, 1, F);
 #else

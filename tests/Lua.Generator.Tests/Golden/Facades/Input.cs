@@ -25,3 +25,11 @@ internal readonly struct NodeFacade(SceneObject node)
     [ScriptMetamethod("__call")]
     public string Describe() => node.Name;
 }
+
+[ScriptFacing]
+public static class Shelf
+{
+    public static Queue<string> Queue() => new(new[] { "a" });
+
+    public static SceneObject Node(string name) => new(name);
+}

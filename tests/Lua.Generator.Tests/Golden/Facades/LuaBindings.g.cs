@@ -9,6 +9,7 @@ namespace Golden.Case
         public static void BindAll(global::Engine.Lua.LuaState state)
         {
             global::Golden.Case.LuaGenerated.Bag_QueueFacade_Binding.Register(state);
+            global::Golden.Case.LuaGenerated.Bag_Shelf_Binding.Register(state);
             global::Golden.Case.LuaGenerated.Bag_NodeFacade_Binding.Register(state);
         }
     }
