@@ -43,6 +43,7 @@ foreach (var r in rows)
 }
 Console.WriteLine();
 Console.WriteLine("The callback row's floor is the same call made with the raw Lua API (push, protected call, read, pop).");
+EngineRows.Print(lua, n);
 
 static string Fmt(double v) => double.IsNaN(v) ? "-" : v.ToString("F2", CultureInfo.InvariantCulture);
 

@@ -67,7 +67,7 @@ Result MeasureWithoutDrawing()
     for (int i = 0; i < Warmup + frames; i++)
     {
         sw.Restart();
-        Culling.Cull(cam.CullingMatrix, cam.CullingMask, cull);
+        Culling.Cull(host.World.RenderScene, cam.CullingMatrix, cam.CullingMask, cull);
         double c = sw.Elapsed.TotalMilliseconds;
         sw.Restart();
         list.Build(cull.VisibleRenderers, ds, fs, cam.Transform.Position, cam.Transform.Forward, cam.NearClipPlane, cam.FarClipPlane);

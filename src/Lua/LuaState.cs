@@ -351,7 +351,10 @@ public sealed unsafe partial class LuaState : IDisposable
         CheckThread();
     }
 
-    /// <summary>Closes the machine; every reference into it reads as released from now on.</summary>
+    /// <summary>
+    /// Closes the machine; every reference into it reads as released from now on, and the handlers scripts
+    /// added to events of bound objects and classes are taken off those events.
+    /// </summary>
     public void Dispose()
     {
         if (IsDisposed) return;
@@ -369,6 +372,6 @@ public sealed unsafe partial class LuaState : IDisposable
         Objects.Clear();
         _deferred.Clear();
         _liveReferences = 0;
-        Delegates.Clear();
+        Delegates.DetachAll();
     }
 }

@@ -36,6 +36,19 @@ public sealed class GameWindowTests
         Assert.True(ground.G > ground.R && ground.G > ground.B && ground.G > 80, $"ground at the bottom: {ground}");
     }
 
+    /// <summary>Pixels of the scripts' gold beacon: red and green alike, blue under half of them (nothing else in the backdrop is so yellow).</summary>
+    static int GoldPixels(RgbaImage image)
+    {
+        int count = 0;
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+            {
+                var p = image.GetPixel(x, y);
+                if (p.G > 60 && Math.Abs(p.R - p.G) < 30 && p.B * 2 < p.G) count++;
+            }
+        return count;
+    }
+
     [Fact]
     public async Task Backdrop_shows_sky_over_lit_ground_with_the_orb_shadow()
     {
@@ -62,17 +75,31 @@ public sealed class GameWindowTests
         var dark = shadowed.GetPixel(sx, sy);
         var lit = unshadowed.GetPixel(sx, sy);
         Assert.True(dark.G < lit.G * 0.75, $"ground at ({sx}, {sy}) in the shadow {dark} vs without shadows {lit}");
-        RenderSettings.Reset();
+    }
+
+    /// <summary>The game's own build output, with the streaming assets and signed core bundle its build makes (what run-game starts).</summary>
+    static string GameOutput()
+    {
+        var output = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory));
+        string framework = output.Name, configuration = output.Parent!.Name;
+        for (var dir = output; dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "ClientLayer.slnx")))
+            {
+                string game = Path.Combine(dir.FullName, "src", "Game", "bin", configuration, framework);
+                Assert.True(File.Exists(Path.Combine(game, "StreamingAssets", "gamesetting.json")), $"the game's build made no streaming assets in {game}");
+                return game;
+            }
+        throw new InvalidOperationException("the repository root was not found above " + output.FullName);
     }
 
     [Fact]
-    public void Game_executable_runs_its_frames_and_writes_the_screenshot()
+    public void Game_executable_runs_its_scripts_and_frames_and_writes_the_screenshot()
     {
         Display.Require();
         string png = Path.Combine(Path.GetTempPath(), $"game-{Guid.NewGuid()}.png");
         var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Game.dll"), "--frames", "5", "--screenshot", png, "--size", "200x150", "--hidden" },
+            ArgumentList = { Path.Combine(GameOutput(), "Game.dll"), "--frames", "5", "--screenshot", png, "--size", "200x150", "--hidden" },
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
@@ -89,6 +116,7 @@ public sealed class GameWindowTests
             var image = new RgbaImage(decoded.Width, decoded.Height, decoded.Data);
             Assert.Equal((200, 150), (image.Width, image.Height));
             AssertSkyAndGround(image);
+            Assert.True(GoldPixels(image) >= 8, $"the beacon the scripts place over the orb is in the frame ({GoldPixels(image)} gold pixels)");
         }
         finally { File.Delete(png); }
     }

@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using System.Runtime.CompilerServices;
+using System.Runtime.Loader;
 using Engine.Lua.Generator;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
@@ -8,8 +9,10 @@ namespace Lua.Generator.Tests;
 
 /// <summary>
 /// Runs the binding generator over each Golden/&lt;case&gt;/Input.cs and compares what it writes with the
-/// files beside it, one per generated source; the generated code must also compile. Set UPDATE_GOLDEN=1 to
-/// rewrite the expected files from the generator's current output.
+/// files beside it, one per generated source; the generated code must also compile, and it must work:
+/// the compiled case registers its bindings into a LuaJIT machine that runs the case's Script.lua (which
+/// asserts what its calls give). Set UPDATE_GOLDEN=1 to rewrite the expected files from the generator's
+/// current output.
 /// </summary>
 public sealed class GoldenTests
 {
@@ -32,6 +35,35 @@ public sealed class GoldenTests
         foreach (var (hint, text) in expected) Assert.Equal(text, actual[hint]);
 
         AssertCompilesCleanly(output);
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void GeneratedBindingsRunTheCaseScriptOnLuaJit(string name)
+    {
+        string folder = Path.Combine(GoldenFolder(), name);
+        var (output, _) = Run(File.ReadAllText(Path.Combine(folder, "Input.cs")));
+        using var image = new MemoryStream();
+        var emitted = output.Emit(image);
+        Assert.True(emitted.Success, string.Join("\n", emitted.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error)));
+        image.Position = 0;
+        // Every case compiles to an assembly of the same name: each loads into a context of its own.
+        var assembly = new AssemblyLoadContext("golden " + name).LoadFromStream(image);
+        var bindAll = assembly.GetType("Golden.Case.LuaBindings", throwOnError: true)!.GetMethod("BindAll")!;
+
+        // Scripts that make and destroy engine objects need a world to make them in.
+        string data = Path.Combine(Path.GetTempPath(), "golden-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var world = new Engine.World(new Engine.EngineOptions { PersistentDataPath = data });
+            using var lua = new Engine.Lua.LuaState();
+            bindAll.Invoke(null, [lua]);
+            lua.DoString(File.ReadAllText(Path.Combine(folder, "Script.lua")), $"Golden/{name}/Script.lua");
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Hosting;
 using Engine.Lua;
 using Lua.Tests.Fixtures;
 
@@ -257,6 +258,23 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void ClosingTheMachineTakesItsHandlersOffObjectAndClassEvents()
+    {
+        var counter = new Counter();
+        int before = Counter.ResetHandlers;
+        using (var lua = new LuaState())
+        {
+            global::Lua.Tests.LuaBindings.BindAll(lua);
+            lua.SetGlobal("c", counter);
+            lua.DoString("c:add_Changed(function(v) end) Counter.add_Reset(function() end)");
+            Assert.Equal((1, before + 1), (counter.ChangedHandlers, Counter.ResetHandlers));
+        }
+        Assert.Equal((0, before), (counter.ChangedHandlers, Counter.ResetHandlers));
+        counter.Fire(1);
+        Counter.FireReset();
+    }
+
+    [Fact]
     public void ReleasedObjectsRaiseUsedAfterRelease()
     {
         Assert.Contains("used after release", Error("local c = Counter.New() lualink.release(c) c:Add(1)"));
@@ -271,6 +289,7 @@ public sealed class BindingTests : IDisposable
     [Fact]
     public void DestroyedEngineObjectsReadAsNull()
     {
+        using var host = new HeadlessHost();
         Run<object>("probe = Probe.Make() probe:Touch()");
         Probe probe = Probe.Last!;
         Assert.Equal(1, probe.Hits);

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Hosting;
 using Engine.Lua;
 using Lua.Tests.Fixtures;
 
@@ -151,6 +152,7 @@ public sealed class RuntimeTests : IDisposable
     [Fact]
     public void TheDelegateMapDropsHandlersOfDestroyedTargets()
     {
+        using var host = new HeadlessHost();
         _lua.DoString("p = Probe.Make() c = Counter.New() c:add_Changed(function() end)");
         Assert.Equal(1, _lua.Delegates.Count);
         Assert.Equal(0, _lua.Delegates.Refresh());
@@ -219,6 +221,7 @@ public sealed class RuntimeTests : IDisposable
     [Fact]
     public void TheObjectLogListsTheReverseMap()
     {
+        using var host = new HeadlessHost();
         string path = Path.Combine(Path.GetTempPath(), $"objects-{Guid.NewGuid():N}.txt");
         File.WriteAllText(path, "old content");
         try

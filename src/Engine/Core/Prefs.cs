@@ -84,26 +84,22 @@ public sealed class PrefsStore
         lock (_gate)
         {
             if (!_dirty || _entries is null) return true;
-            string temp = FilePath + ".tmp";
             try
             {
                 var dir = Path.GetDirectoryName(FilePath);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                SafeFileWriter.Write(FilePath, stream =>
                 {
                     using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                         WriteEntries(w, _entries);
                     stream.Flush(flushToDisk: true);
-                }
-                File.Move(temp, FilePath, overwrite: true);
+                });
                 _dirty = false;
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"Prefs: could not save {FilePath} ({e.Message})");
-                try { File.Delete(temp); }
-                catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
                 return false;
             }
         }

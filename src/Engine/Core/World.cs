@@ -1,3 +1,6 @@
+using Engine.Graphics;
+using Engine.Platform;
+
 namespace Engine;
 
 /// <summary>Settings a world starts with.</summary>
@@ -15,28 +18,28 @@ public sealed class EngineOptions
 }
 
 /// <summary>
-/// One running engine world: scenes, time, lifecycle, routines and the destroy queue.
-/// There is one current world per process; hosts create and dispose it.
+/// One running engine world: scenes, time, lifecycle, routines, the destroy queue, and the state the
+/// static facades read (<see cref="Engine.Time"/>, <see cref="Engine.App"/>, input, screen, render settings,
+/// the render scene, the profiler). A world is current from its creation to its disposal in the flow of
+/// execution that created it and in the threads and tasks started from there; hosts create and dispose it.
+/// Two worlds made in separate flows (two tests running side by side) never see each other's state. A new world
+/// takes the place of the flow's previous one, which its maker still disposes (a thread started from a flow
+/// with a world may make its own without ending its parent's).
 /// </summary>
 public sealed class World : IDisposable
 {
-    static World? s_current;
-    static readonly object s_gate = new();
+    static readonly AsyncLocal<World?> s_current = new();
 
     readonly List<EngineObject> _destroyQueue = new();
     readonly List<(EngineObject Obj, double At)> _delayedDestroy = new();
     int _mainThreadId;
-    bool _inFrame;
+    bool _inFrame, _disposing;
 
     public World(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
         _mainThreadId = Environment.CurrentManagedThreadId;
-        lock (s_gate)
-        {
-            s_current?.Dispose();
-            s_current = this;
-        }
+        s_current.Value = this;
         Time = new TimeState();
         Lifecycle = new Lifecycle();
         Routines = new RoutineScheduler();
@@ -45,25 +48,23 @@ public sealed class World : IDisposable
         Prefs = new PrefsStore(System.IO.Path.Combine(App.PersistentDataPath, "prefs.json"));
     }
 
-    /// <summary>The running world; a default one is made on first use.</summary>
-    public static World Current
-    {
-        get
-        {
-            var w = s_current;
-            if (w is not null) return w;
-            lock (s_gate) return s_current ??= new World();
-        }
-    }
+    /// <summary>The running world of this flow of execution; throws when there is none (no host was made, or it was disposed).</summary>
+    public static World Current => CurrentOrNull
+        ?? throw new InvalidOperationException("No engine world is running here: create a host (or a World) before using the engine, and use it before disposing it.");
 
-    /// <summary>The running world if there is one, without making one.</summary>
-    public static World? CurrentOrNull => s_current;
+    /// <summary>The running world of this flow of execution, or null when there is none.</summary>
+    public static World? CurrentOrNull => s_current.Value is { IsDisposed: false } w ? w : null;
 
     public EngineOptions Options { get; }
     public TimeState Time { get; }
     public SceneManager Scenes { get; }
     public AppState App { get; }
     public PrefsStore Prefs { get; }
+    public InputState Input { get; } = new();
+    public ScreenState Screen { get; } = new();
+    public RenderSettingsState RenderSettings { get; } = new();
+    public RenderSceneState RenderScene { get; } = new();
+    public ProfilerState Profiler { get; } = new();
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
 
@@ -270,17 +271,16 @@ public sealed class World : IDisposable
 
     internal void BroadcastQuit() => Lifecycle.Broadcast(b => b.OnApplicationQuit());
 
+    /// <summary>Destroys every object (their OnDisable and OnDestroy still see this world as current), saves the preferences and ends the world.</summary>
     public void Dispose()
     {
-        if (IsDisposed) return;
-        IsDisposed = true;
+        if (_disposing) return;
+        _disposing = true;
         Scenes.DestroyAllObjects();
         _destroyQueue.Clear();
         _delayedDestroy.Clear();
         Prefs.Save();
-        lock (s_gate)
-        {
-            if (ReferenceEquals(s_current, this)) s_current = null;
-        }
+        IsDisposed = true;
+        if (ReferenceEquals(s_current.Value, this)) s_current.Value = null;
     }
 }

@@ -16,14 +16,13 @@ public sealed class WindowHost : Host
         : this(new SdlWindow(window), createRenderer, options) { }
 
     WindowHost(SdlWindow window, Func<GlContext, IRenderer> createRenderer, EngineOptions? options)
-        : this(window, CreateRenderer(window, createRenderer), new EventQueue(), options) { }
+        : this(window, CreateRenderer(window, createRenderer), new EventQueue(), new World(options)) { }
 
-    WindowHost(SdlWindow window, IRenderer renderer, EventQueue injected, EngineOptions? options)
-        : base(new World(options), new RealClock(), renderer,
-               new EventPump(Platform.Input.State, new SdlEventSource(window), injected), window)
+    WindowHost(SdlWindow window, IRenderer renderer, EventQueue injected, World world)
+        : base(world, new RealClock(), renderer, new EventPump(new SdlEventSource(window), injected), window)
     {
         InjectedEvents = injected;
-        Screen.SetSize(window.Width, window.Height);
+        world.Screen.SetSize(window.Width, window.Height);
         _signals = [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal)];
     }
 
@@ -35,7 +34,8 @@ public sealed class WindowHost : Host
     /// <summary>Events pushed here are delivered before the next frame, after the window system's own.</summary>
     public EventQueue InjectedEvents { get; }
 
-    public InputState Input => ((EventPump)Events!).InputState;
+    /// <summary>The input state of this host's world.</summary>
+    public InputState Input => World.Input;
 
     /// <summary>Captures the next rendered frame (and writes it as PNG when a path is given).</summary>
     public Task<RgbaImage> CaptureScreenshot(string? pngPath = null) => Window.CaptureNextFrame(pngPath);

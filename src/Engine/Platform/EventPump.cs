@@ -3,25 +3,19 @@ using Engine.Hosting;
 namespace Engine.Platform;
 
 /// <summary>
-/// The host's event source: before each frame it closes the previous frame's input, then hands every pending
-/// platform event to the input state, the screen and the application (focus, pause, low memory, quit).
+/// The host's event source: before each frame it closes the previous frame's input of the world it pumps
+/// for, then hands every pending platform event to that world's input state, screen and application
+/// (focus, pause, low memory, quit).
 /// </summary>
 public sealed class EventPump : IEventSource
 {
     readonly IPlatformEventSource[] _sources;
 
-    public EventPump(InputState input, params IPlatformEventSource[] sources)
-    {
-        InputState = input;
-        _sources = sources;
-        input.Reset();
-    }
-
-    public InputState InputState { get; }
+    public EventPump(params IPlatformEventSource[] sources) => _sources = sources;
 
     public bool Pump(World world)
     {
-        InputState.BeginFrame();
+        world.Input.BeginFrame();
         bool keepRunning = true;
         foreach (var source in _sources)
         {
@@ -43,13 +37,13 @@ public sealed class EventPump : IEventSource
         switch (e.Kind)
         {
             case PlatformEventKind.Resized:
-                Screen.SetSize(e.Width, e.Height);
+                world.Screen.SetSize(e.Width, e.Height);
                 break;
             case PlatformEventKind.FocusGained:
                 world.App.SetFocus(true);
                 break;
             case PlatformEventKind.FocusLost:
-                InputState.Reset();
+                world.Input.Reset();
                 world.App.SetFocus(false);
                 break;
             case PlatformEventKind.Minimized:
@@ -64,7 +58,7 @@ public sealed class EventPump : IEventSource
             case PlatformEventKind.CloseRequested:
                 return false;
             default:
-                InputState.Apply(e);
+                world.Input.Apply(e);
                 break;
         }
         return true;

@@ -3,13 +3,13 @@ using System.Numerics;
 namespace Engine.Platform;
 
 /// <summary>
-/// This frame's keyboard, mouse, touch and text input. The host's event pump fills it before each frame;
-/// positions are screen pixels with the origin at the bottom left.
+/// This frame's keyboard, mouse, touch and text input of the current world. The host's event pump fills it
+/// before each frame; positions are screen pixels with the origin at the bottom left.
 /// </summary>
 public static class Input
 {
-    /// <summary>The process's input state (one engine per process).</summary>
-    public static InputState State { get; } = new();
+    /// <summary>The current world's input state.</summary>
+    public static InputState State => World.Current.Input;
 
     public static bool GetKey(KeyCode key) => State.GetKey(key);
     public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);

@@ -37,10 +37,8 @@ public static class Screenshot
     {
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        string temp = full + ".tmp";
-        using (var stream = File.Create(temp))
-            new ImageWriter().WritePng(image.Pixels, image.Width, image.Height, ColorComponents.RedGreenBlueAlpha, stream);
-        File.Move(temp, full, overwrite: true);
+        SafeFileWriter.Write(full, stream =>
+            new ImageWriter().WritePng(image.Pixels, image.Width, image.Height, ColorComponents.RedGreenBlueAlpha, stream));
     }
 
     static byte[] FlipRows(byte[] src, int width, int height)

@@ -1,3 +1,4 @@
+using Engine;
 using System.Security.Cryptography;
 using System.Text;
 using Client.Shell;

@@ -1,3 +1,4 @@
+using Engine;
 using Client.Shell;
 
 namespace Game.BundleTool;

@@ -2,8 +2,27 @@
 -- the per-frame driver runs the listeners of UpdateBeat, LateUpdateBeat and FixedUpdateBeat, and the host
 -- relays engine events to the hooks.
 local frames, elapsed, fixedSteps, reported = 0, 0, 0, 0
-local Profiler = KestraEngine.Profiler
+local E = KestraEngine
+local Profiler = E.Profiler
 local updateSample = Profiler.NameId("Main.UpdateBeat")
+local beacon, beaconHeight = nil, 2.6
+
+-- A gold beacon over the orb, made and moved by the scripts through the engine bindings.
+local function placeBeacon()
+  local orb = E.SceneObject.Find("Orb")
+  if orb == nil then return end
+  beacon = E.SceneObject.New("Beacon")
+  beacon.Transform.Position = orb.Transform.Position + Vector3.New(0, beaconHeight - orb.Transform.Position.y, 0)
+  beacon.Transform.LocalScale = Vector3.New(0.55, 0.55, 0.55)
+  beacon.Transform.EulerAngles = Vector3.New(35, 0, 45)
+  beacon:AddComponent(E.MeshFilter).SharedMesh = E.PrimitiveMeshes.Get(E.PrimitiveType.Cube)
+  local gold = E.Material.New(E.Shader.Find("Engine/Lit"))
+  gold.Name = "Beacon gold"
+  gold.Color = Color.New(0.95, 0.75, 0.18, 1)
+  gold:SetFloat("_Glossiness", 0.7)
+  beacon:AddComponent(E.MeshRenderer).SharedMaterial = gold
+  print(string.format("Main: the scripts placed a beacon at %s over the %s", tostring(beacon.Transform.Position), orb.Name))
+end
 
 function Main()
   local newest = CheckVersionCode(999):match("minVersionNum = (%d+)")
@@ -17,6 +36,7 @@ function Main()
   print(string.format("Main: bundles of platform %s live in %s; a text enciphered and back reads %s",
     tostring(AssetLoaderManager.GetPlatformName()), AssetLoaderManager.GetBasePath(AssetSource.StreamingAssets),
     tostring(AESEncryptScript.DecryptStrToStr(secret, "sample") == greeting)))
+  placeBeacon()
   coroutine.start(function()
     coroutine.wait(2)
     print(string.format("Main: a routine waited 2 s, %d frames later", frames))
@@ -27,6 +47,12 @@ UpdateBeat:Add(function(deltaTime, unscaledDeltaTime)
   Profiler.BeginSample(updateSample)
   frames = frames + 1
   elapsed = elapsed + unscaledDeltaTime
+  if beacon ~= nil then
+    local t = beacon.Transform
+    t:Rotate(Vector3.New(0, 60 * deltaTime, 0), true)
+    local p = t.Position
+    t.Position = Vector3.New(p.x, beaconHeight + 0.15 * math.sin(elapsed * 2), p.z)
+  end
   if elapsed - reported >= 1 then
     reported = elapsed
     print(string.format("Main: %d frames, %d physics steps in %.1f s, Lua heap %d KiB",

@@ -49,5 +49,21 @@ public sealed class DelegateMap
         return dropped;
     }
 
-    internal void Clear() => _entries.Clear();
+    /// <summary>
+    /// Takes every remembered handler off its event (an object's, or a class's static one) and forgets it: the
+    /// machine is closing, and a static event or a long-lived object would otherwise keep its handlers for good.
+    /// </summary>
+    internal void DetachAll()
+    {
+        foreach (Entry e in _entries)
+        {
+            (Type type, object? target) = e.Target is Type t ? (t, null) : (e.Target.GetType(), e.Target);
+            try { type.GetEvent(e.Event)?.RemoveEventHandler(target, e.Handler); }
+            catch (Exception failure) when (failure is System.Reflection.TargetInvocationException or InvalidOperationException or ArgumentException)
+            {
+                Log.Warning($"LuaState: could not take a script handler off {type.Name}.{e.Event}: {failure.Message}");
+            }
+        }
+        _entries.Clear();
+    }
 }

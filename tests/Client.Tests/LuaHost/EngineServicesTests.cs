@@ -18,6 +18,7 @@ public sealed class EngineServicesTests : IDisposable
         {
             ["UpdateCode.lua"] = MoveOn,
             ["Main.lua"] = "function Main() end",
+            ["EngineResources.lua"] = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "LuaHost", "Scripts", "EngineResources.lua")),
         });
         _world.Start();
         LuaHostWorld.State.DoString("E = KestraEngine");
@@ -26,6 +27,7 @@ public sealed class EngineServicesTests : IDisposable
     public void Dispose()
     {
         Templates.Unregister("script lamp");
+        Layers.Reset();
         Input.State.Reset();
         _world.Dispose();
     }
@@ -145,6 +147,28 @@ public sealed class EngineServicesTests : IDisposable
             """));
         var error = Assert.ThrowsAny<Exception>(() => Run("E.SceneManager.Current:LoadScene('Nowhere')"));
         Assert.Contains("Scene 'Nowhere' is not in the build list", error.Message);
+
+        Run("""
+            op = E.SceneManager.Current:LoadSceneAsync("Level", E.LoadSceneMode.Additive)
+            completed = nil
+            op:add_Completed(function(o) completed = tostring(o == op) .. " " .. o.Scene.Name end)
+            return ''
+            """);
+        Assert.Equal("false 0 nil", Run("return tostring(op.IsDone) .. ' ' .. op.Progress .. ' ' .. tostring(completed)"));
+        _world.Host.Tick();
+        Assert.Equal("true 1 true Level 3", Run("return tostring(op.IsDone) .. ' ' .. op.Progress .. ' ' .. completed .. ' ' .. E.SceneManager.Current.LoadedCount"));
+    }
+
+    [Fact]
+    public void Materials_shaders_textures_meshes_and_math_helpers_work_from_scripts()
+    {
+        Assert.Equal("", Run("return require('EngineResources')"));
+        var material = LuaHostWorld.State.DoString<Engine.Graphics.Material>("return scriptMaterial")!;
+        Assert.Equal(0.25f, material.GetFloat("_Glossiness"));
+        var texture = Assert.IsType<Engine.Graphics.Texture2D>(material.MainTexture);
+        Assert.Equal((4, 2, 1f, 0f), (texture.Width, texture.Height, texture.GetPixel(1, 0).R, texture.GetPixel(0, 0).R));
+        Assert.Equal(2.5f, Engine.Graphics.Shader.GetGlobalFloat("_ScriptWind"));
+        Assert.Equal(9, Layers.NameToLayer("Pickups"));
     }
 
     [Fact]

@@ -30,14 +30,12 @@ public abstract class GpuTest : IDisposable
             gl => pipeline = new ForwardRenderPipeline(new GraphicsDevice(gl.Gl), asset),
             new EngineOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "engine-tests", Guid.NewGuid().ToString("N")) });
         Pipeline = pipeline!;
-        RenderSettings.Reset();
     }
 
     protected List<string> Errors { get { lock (_errors) return _errors.ToList(); } }
 
     public virtual void Dispose()
     {
-        RenderSettings.Reset();
         foreach (var k in Shader.EnabledGlobalKeywords) Shader.DisableKeyword(k);
         Host.Dispose();
         Log.MessageReceivedThreaded -= _onLog;

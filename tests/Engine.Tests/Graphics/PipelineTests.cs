@@ -44,9 +44,10 @@ public sealed class PipelineTests : EngineTest
     static RenderingData DataFor(Camera cam, ForwardPipelineAsset asset, bool intermediate)
     {
         var cull = new CullingResults();
-        Culling.Cull(cam.CullingMatrix, cam.CullingMask, cull);
+        Culling.Cull(World.Current.RenderScene, cam.CullingMatrix, cam.CullingMask, cull);
         return new RenderingData
         {
+            World = World.Current,
             CameraData = new CameraData
             {
                 Camera = cam, BaseCamera = cam, RenderType = CameraRenderType.Base, ViewMatrix = cam.WorldToCameraMatrix,
@@ -81,28 +82,24 @@ public sealed class PipelineTests : EngineTest
         var cam = NewCamera();
         var cb = new CommandBuffer("CB350");
         cam.AddCommandBuffer(RenderPassEvent.AfterRenderingOpaques, cb);
-        try
-        {
-            var data = DataFor(cam, asset, intermediate: true);
-            renderer.Setup(ref data);
-            Assert.Equal(
-                ["F50", "MainLightShadow", "F250", "DrawSkybox", "F300", "DrawOpaqueObjects", "F350", "CB350",
-                 "DrawTransparentObjects", "F1001", "FinalBlit"],
-                renderer.ActivePasses.Select(p => p.ProfilingName));
+        var data = DataFor(cam, asset, intermediate: true);
+        renderer.Setup(ref data);
+        Assert.Equal(
+            ["F50", "MainLightShadow", "F250", "DrawSkybox", "F300", "DrawOpaqueObjects", "F350", "CB350",
+             "DrawTransparentObjects", "F1001", "FinalBlit"],
+            renderer.ActivePasses.Select(p => p.ProfilingName));
 
-            renderer.Setup(ref data);
-            Assert.Equal(1, feature.Created);
-            Assert.Equal(11, renderer.ActivePasses.Count);
+        renderer.Setup(ref data);
+        Assert.Equal(1, feature.Created);
+        Assert.Equal(11, renderer.ActivePasses.Count);
 
-            feature.SetActive(false);
-            cam.RemoveCommandBuffer(RenderPassEvent.AfterRenderingOpaques, cb);
-            sun.Shadows = LightShadows.None;
-            cam.ClearFlags = CameraClearFlags.SolidColor;
-            data = DataFor(cam, asset, intermediate: false);
-            renderer.Setup(ref data);
-            Assert.Equal(["DrawOpaqueObjects", "DrawTransparentObjects"], renderer.ActivePasses.Select(p => p.ProfilingName));
-        }
-        finally { RenderSettings.Reset(); }
+        feature.SetActive(false);
+        cam.RemoveCommandBuffer(RenderPassEvent.AfterRenderingOpaques, cb);
+        sun.Shadows = LightShadows.None;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        data = DataFor(cam, asset, intermediate: false);
+        renderer.Setup(ref data);
+        Assert.Equal(["DrawOpaqueObjects", "DrawTransparentObjects"], renderer.ActivePasses.Select(p => p.ProfilingName));
     }
 
     [Fact]
@@ -136,7 +133,7 @@ public sealed class PipelineTests : EngineTest
             seen.Add(d);
             d = distances[seen.Count - 1];
         };
-        ShadowUtils.ShadowAdjustment += hook;
+        renderer.MainLightShadowPass.ShadowAdjustment += hook;
         try
         {
             var data = DataFor(cam, asset, false);
@@ -155,7 +152,7 @@ public sealed class PipelineTests : EngineTest
             Assert.InRange(t.X / t.W, 0.2f, 0.3f);
             Assert.InRange(t.Y / t.W, 0.2f, 0.3f);
         }
-        finally { ShadowUtils.ShadowAdjustment -= hook; }
+        finally { renderer.MainLightShadowPass.ShadowAdjustment -= hook; }
 
         var withoutHook = DataFor(cam, asset, false);
         renderer.Setup(ref withoutHook);
@@ -238,7 +235,7 @@ public sealed class PipelineTests : EngineTest
         late.SortingOrder = 1;
         var renderers = new Renderer[] { far, glassNear, near, late, cutout, glassFar };
         // Draw lists take renderers culling just accepted.
-        Culling.Cull(Projection.Orthographic(1000, 1, -1000, 1000), LayerMask.Everything, new CullingResults());
+        Culling.Cull(World.RenderScene, Projection.Orthographic(1000, 1, -1000, 1000), LayerMask.Everything, new CullingResults());
 
         var list = new DrawList();
         var eye = new Vector3(0, 0, -10);
@@ -276,7 +273,7 @@ public sealed class PipelineTests : EngineTest
             renderers[i] = Cube(new Vector3(0, 0, -5 + 0.15f * slots[i]), material);
             if (mixed) renderers[i].SortingOrder = random.Next(-3, 4);
         }
-        Culling.Cull(Projection.Orthographic(1000, 1, -1000, 1000), LayerMask.Everything, new CullingResults());
+        Culling.Cull(World.RenderScene, Projection.Orthographic(1000, 1, -1000, 1000), LayerMask.Everything, new CullingResults());
 
         var list = new DrawList();
         var sorting = transparent ? SortingCriteria.CommonTransparent : SortingCriteria.CommonOpaque;

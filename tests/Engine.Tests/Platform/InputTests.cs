@@ -13,7 +13,7 @@ public sealed class InputTests : IDisposable
     public InputTests()
     {
         _host = new HeadlessHost(new EngineOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "input-tests-" + Guid.NewGuid()) },
-                                 new EventPump(Input.State, _events));
+                                 new EventPump(_events));
     }
 
     public void Dispose() => _host.Dispose();
@@ -209,7 +209,6 @@ public sealed class InputTests : IDisposable
         Frame(PlatformEvent.Of(PlatformEventKind.CloseRequested));
         Assert.True(_host.QuitRequested);
         Assert.Equal(["focus False", "focus True", "pause True", "pause False", "low memory", "quit"], seen);
-        Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
     }
 
     sealed class FailingSource : IPlatformEventSource
@@ -227,7 +226,7 @@ public sealed class InputTests : IDisposable
         try
         {
             using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "input-tests-" + Guid.NewGuid()) },
-                                              new EventPump(Input.State, new FailingSource(), queue));
+                                              new EventPump(new FailingSource(), queue));
             queue.Push(PlatformEvent.KeyDown(KeyCode.Q));
             host.Tick();
             Assert.True(Input.GetKeyDown(KeyCode.Q));

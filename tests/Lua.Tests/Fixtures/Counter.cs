@@ -61,6 +61,10 @@ public class Counter
 
     public static void FireReset() => Reset?.Invoke();
 
+    public static int ResetHandlers => Reset?.GetInvocationList().Length ?? 0;
+
+    public int ChangedHandlers => Changed?.GetInvocationList().Length ?? 0;
+
     public static int Twice(int x) => 2 * x;
 
     public string Describe(double x) => "number " + x;

@@ -55,8 +55,6 @@ public static class SceneData
         string json = Save(roots, path);
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string temp = path + ".tmp";
-        File.WriteAllText(temp, json);
-        File.Move(temp, path, overwrite: true);
+        SafeFileWriter.Write(path, stream => stream.Write(System.Text.Encoding.UTF8.GetBytes(json)));
     }
 }

@@ -24,19 +24,19 @@ public sealed class CullingResults
     }
 }
 
-/// <summary>Frustum culling of the render scene.</summary>
+/// <summary>Frustum culling of a world's render scene.</summary>
 public static class Culling
 {
     /// <summary>
-    /// Collects the enabled renderers whose layer is in <paramref name="mask"/> and whose world bounds meet the
-    /// frustum of <paramref name="cullingMatrix"/>, and the lights that reach it.
+    /// Collects the enabled renderers of <paramref name="scene"/> whose layer is in <paramref name="mask"/> and whose
+    /// world bounds meet the frustum of <paramref name="cullingMatrix"/>, and the lights that reach it.
     /// </summary>
-    public static void Cull(in Matrix4x4 cullingMatrix, LayerMask mask, CullingResults results, bool includeLights = true)
+    public static void Cull(RenderSceneState scene, in Matrix4x4 cullingMatrix, LayerMask mask, CullingResults results, bool includeLights = true)
     {
         results.Clear();
         var frustum = new Frustum(cullingMatrix);
         results.Frustum = frustum;
-        var renderers = RenderScene.RendererList;
+        var renderers = scene.RendererList;
         var visible = results.VisibleRendererList;
         if (visible.Capacity < renderers.Count) visible.Capacity = renderers.Count;
         int m = mask.Value;
@@ -51,7 +51,7 @@ public static class Culling
             if (RenderQueue.IsTransparent(r.MaxQueue)) results.VisibleTransparentList.Add(r);
         }
         if (!includeLights) return;
-        foreach (var l in RenderScene.LightList)
+        foreach (var l in scene.LightList)
         {
             if (!l.IsActiveAndEnabled || l.Intensity <= 0) continue;
             if (l.Type == LightType.Directional || frustum.Intersects(l.Transform.Position, l.Range))
@@ -59,10 +59,11 @@ public static class Culling
         }
     }
 
+    /// <summary>What <paramref name="camera"/> sees of the current world's render scene.</summary>
     public static CullingResults Cull(Camera camera)
     {
         var r = new CullingResults();
-        Cull(camera.CullingMatrix, camera.CullingMask, r);
+        Cull(World.Current.RenderScene, camera.CullingMatrix, camera.CullingMask, r);
         return r;
     }
 }

@@ -15,8 +15,8 @@ public struct PipelineTimings
 }
 
 /// <summary>
-/// The scriptable forward pipeline: each frame it renders the enabled base cameras by depth, each with its
-/// stack of overlay cameras, through the forward renderer's ordered passes, then blits to the window. It is the
+/// The scriptable forward pipeline: each frame it renders the enabled base cameras of the world it is given by
+/// depth, each with its stack of overlay cameras, through the forward renderer's ordered passes, then blits to the window. It is the
 /// host's renderer (<see cref="IRenderer"/>). Nothing it calls may throw across the frame: failures are logged.
 /// </summary>
 public class ForwardRenderPipeline : IRenderer
@@ -46,18 +46,20 @@ public class ForwardRenderPipeline : IRenderer
 
     public PipelineTimings LastFrameTimings { get; private set; }
 
-    /// <summary>Renders every enabled base camera with its stack, then ends the frame (temporary textures are reclaimed).</summary>
+    /// <summary>Renders every enabled base camera of <paramref name="world"/> with its stack, then ends the frame (temporary textures are reclaimed).</summary>
     public void RenderFrame(World world)
     {
         var timings = new PipelineTimings();
+        var scene = world.RenderScene;
+        Context.World = world;
         Context.ResetTimings();
         Device.ResetStats();
-        Device.BackbufferWidth = Engine.Platform.Screen.Width;
-        Device.BackbufferHeight = Engine.Platform.Screen.Height;
+        Device.BackbufferWidth = world.Screen.Width;
+        Device.BackbufferHeight = world.Screen.Height;
         try
         {
-            foreach (var r in RenderScene.RendererList) r.IsVisible = false;
-            var renderers = RenderScene.RendererList;
+            var renderers = scene.RendererList;
+            foreach (var r in renderers) r.IsVisible = false;
             for (int i = renderers.Count - 1; i >= 0; i--)
             {
                 if (i >= renderers.Count) continue;
@@ -65,7 +67,7 @@ public class ForwardRenderPipeline : IRenderer
                 try { r.PrepareForRender(); }
                 catch (Exception e) { LogOnce("prepare:" + r.GetType().Name, $"ForwardRenderPipeline: '{r.Name}' failed to prepare: {e.Message}"); }
             }
-            SortCameras(RenderScene.CameraList, _cameras);
+            SortCameras(scene.CameraList, _cameras);
             RenderPipelineManager.RaiseBeginFrame(_cameras);
             RenderCameras(_cameras, ref timings);
             RenderPipelineManager.RaiseEndFrame(_cameras);
@@ -76,7 +78,7 @@ public class ForwardRenderPipeline : IRenderer
         }
         finally
         {
-            EndFrame();
+            EndFrame(scene);
         }
         timings.SortMilliseconds = Context.SortMilliseconds;
         timings.SubmitMilliseconds = Context.SubmitMilliseconds;
@@ -93,10 +95,11 @@ public class ForwardRenderPipeline : IRenderer
         }
     }
 
-    /// <summary>Renders one camera now, alone or with its stack (the manual render of <see cref="Camera.Render"/>).</summary>
+    /// <summary>Renders one camera of the current world now, alone or with its stack (the manual render of <see cref="Camera.Render"/>).</summary>
     public void RenderSingleCamera(Camera camera)
     {
         var t = new PipelineTimings();
+        Context.World = World.Current;
         RenderCameraStack(camera, ref t);
         Device.InvalidateState();
         Context.InvalidateUploads();
@@ -192,7 +195,8 @@ public class ForwardRenderPipeline : IRenderer
     {
         var camera = cameraData.Camera;
         if (cameraData.PixelRect.Width <= 0 || cameraData.PixelRect.Height <= 0) return;
-        Camera.Current = camera;
+        var world = Context.World!;
+        world.RenderScene.CurrentCamera = camera;
         RenderPipelineManager.RaiseBeginCamera(camera);
         FillViewOf(camera, ref cameraData);
         try
@@ -201,7 +205,7 @@ public class ForwardRenderPipeline : IRenderer
             var cullMatrix = camera.CullingMatrix;
             if (!camera.HasProjectionOverride && cameraData.RenderType == CameraRenderType.Overlay)
                 cullMatrix = cameraData.ViewMatrix * cameraData.ProjectionMatrix;
-            Culling.Cull(cullMatrix, camera.CullingMask, _cull);
+            Culling.Cull(world.RenderScene, cullMatrix, camera.CullingMask, _cull);
             timings.CullMilliseconds += (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
             timings.VisibleRenderers += _cull.VisibleRenderers.Count;
             timings.Cameras++;
@@ -209,6 +213,7 @@ public class ForwardRenderPipeline : IRenderer
 
             var data = new RenderingData
             {
+                World = world,
                 CameraData = cameraData,
                 CullResults = _cull,
                 SupportsInstancing = Asset.SupportsInstancing,
@@ -245,13 +250,13 @@ public class ForwardRenderPipeline : IRenderer
         {
             Context.ReleaseAllTemporaries();
             RenderPipelineManager.RaiseEndCamera(camera);
-            Camera.Current = null;
+            world.RenderScene.CurrentCamera = null;
         }
     }
 
-    void EndFrame()
+    void EndFrame(RenderSceneState scene)
     {
-        Renderer.PruneCommandBufferPasses();
+        Renderer.PruneCommandBufferPasses(scene);
         RenderTexturePool.Shared.EndFrame();
     }
 

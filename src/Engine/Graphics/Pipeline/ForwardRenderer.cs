@@ -52,7 +52,7 @@ public sealed class ForwardRenderer : ScriptableRenderer
         if (light is not null && light.Shadows != LightShadows.None && data.ShadowData.SupportsMainLightShadows
             && cam.Camera.RenderShadows && cam.MaxShadowDistance > 0 && _shadowPass.Setup(ref data, light))
             EnqueuePass(_shadowPass);
-        if (cam.IsBase && cam.Camera.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox is not null)
+        if (cam.IsBase && cam.Camera.ClearFlags == CameraClearFlags.Skybox && data.World.RenderSettings.Skybox is not null)
             EnqueuePass(_skyboxPass);
         EnqueuePass(_opaquePass);
         if (cam.UsesIntermediateTexture && (cam.RequiresOpaqueTexture || cam.RequiresDepthTexture)) EnqueuePass(_copyPass);
@@ -65,7 +65,7 @@ public sealed class ForwardRenderer : ScriptableRenderer
         ref var cam = ref data.CameraData;
         context.SetupCameraProperties(cam);
         SetupLights(ref data);
-        SetupEnvironment();
+        SetupEnvironment(data.World.RenderSettings);
         context.Device.InvertCulling = cam.InvertCulling;
         context.SetRenderTarget(RenderTargetIdentifier.CameraTarget);
         if (cam.IsBase)
@@ -74,7 +74,7 @@ public sealed class ForwardRenderer : ScriptableRenderer
             bool color = flags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
             bool depth = flags != CameraClearFlags.Nothing;
             var bg = cam.Camera.BackgroundColor;
-            if (flags == CameraClearFlags.Skybox && RenderSettings.Skybox is null) bg = bg with { A = 1 };
+            if (flags == CameraClearFlags.Skybox && data.World.RenderSettings.Skybox is null) bg = bg with { A = 1 };
             context.ClearRenderTarget(depth, color, bg);
         }
         else if (cam.ClearDepth) context.ClearRenderTarget(true, false, default);
@@ -85,7 +85,7 @@ public sealed class ForwardRenderer : ScriptableRenderer
     /// <summary>The light the main shadows and the main lighting come from: the sun if set, else the brightest directional light.</summary>
     public static Light? MainLight(in RenderingData data)
     {
-        var sun = RenderSettings.Sun;
+        var sun = data.World.RenderSettings.Sun;
         if (sun is not null && !sun.IsDestroyed && sun.IsActiveAndEnabled && sun.Type == LightType.Directional) return sun;
         Light? best = null;
         foreach (var l in data.CullResults.VisibleLightList)
@@ -142,20 +142,20 @@ public sealed class ForwardRenderer : ScriptableRenderer
         }
     }
 
-    static void SetupEnvironment()
+    static void SetupEnvironment(RenderSettingsState settings)
     {
-        float k = RenderSettings.AmbientIntensity;
-        var sky = RenderSettings.AmbientSkyColor * k;
-        bool tri = RenderSettings.AmbientMode == AmbientMode.Trilight;
+        float k = settings.AmbientIntensity;
+        var sky = settings.AmbientSkyColor * k;
+        bool tri = settings.AmbientMode == AmbientMode.Trilight;
         Shader.SetGlobalColor(s_ambSkyId, sky);
-        Shader.SetGlobalColor(s_ambEquatorId, tri ? RenderSettings.AmbientEquatorColor * k : sky);
-        Shader.SetGlobalColor(s_ambGroundId, tri ? RenderSettings.AmbientGroundColor * k : sky);
-        bool fog = RenderSettings.Fog;
-        var mode = RenderSettings.FogMode;
+        Shader.SetGlobalColor(s_ambEquatorId, tri ? settings.AmbientEquatorColor * k : sky);
+        Shader.SetGlobalColor(s_ambGroundId, tri ? settings.AmbientGroundColor * k : sky);
+        bool fog = settings.Fog;
+        var mode = settings.FogMode;
         Shader.SetKeyword("FOG_LINEAR", fog && mode == FogMode.Linear);
         Shader.SetKeyword("FOG_EXP", fog && mode == FogMode.Exponential);
         Shader.SetKeyword("FOG_EXP2", fog && mode == FogMode.ExponentialSquared);
-        Shader.SetGlobalColor(s_fogColorId, RenderSettings.FogColor);
-        Shader.SetGlobalVector(s_fogParamsId, new Vector4(RenderSettings.FogDensity, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, 0));
+        Shader.SetGlobalColor(s_fogColorId, settings.FogColor);
+        Shader.SetGlobalVector(s_fogParamsId, new Vector4(settings.FogDensity, settings.FogStartDistance, settings.FogEndDistance, 0));
     }
 }

@@ -63,6 +63,8 @@ public struct ShadowData
 /// <summary>Everything a pass needs to render one camera.</summary>
 public struct RenderingData
 {
+    /// <summary>The world being rendered: its render scene is culled and its render settings light the camera.</summary>
+    public World World;
     public CameraData CameraData;
     public CullingResults CullResults;
     public LightData LightData;

@@ -35,6 +35,9 @@ public sealed class ScriptableRenderContext
 
     public GraphicsDevice Device { get; }
 
+    /// <summary>The world being rendered (its time drives the shaders' clock, its render settings give the skybox).</summary>
+    public World? World { get; internal set; }
+
     /// <summary>The colour target of the camera being rendered (its intermediate buffer, or its final target).</summary>
     public RenderTexture? CameraColorTarget { get; internal set; }
 
@@ -69,7 +72,7 @@ public sealed class ScriptableRenderContext
         Shader.SetGlobalVector(s_cameraPosId, new Vector4(eye, 1));
         Shader.SetGlobalVector(s_projParamsId, new Vector4(1, near, far, 1f / far));
         Shader.SetGlobalVector(s_screenParamsId, new Vector4(width, height, 1f + 1f / Math.Max(width, 1), 1f + 1f / Math.Max(height, 1)));
-        float t = World.CurrentOrNull?.Time.TimeSinceStart ?? 0f;
+        float t = World?.Time.TimeSinceStart ?? 0f;
         Shader.SetGlobalVector(s_timeId, new Vector4(t / 20f, t, t * 2f, t * 3f));
     }
 
@@ -255,7 +258,7 @@ public sealed class ScriptableRenderContext
     /// <summary>Draws the render settings' skybox material behind everything drawn so far.</summary>
     public void DrawSkybox()
     {
-        var sky = RenderSettings.Skybox;
+        var sky = World?.RenderSettings.Skybox;
         if (sky is null) return;
         int pass = sky.Shader.FindPassByTag("LightMode", "Skybox");
         if (pass < 0) pass = 0;

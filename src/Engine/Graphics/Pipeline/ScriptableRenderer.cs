@@ -85,11 +85,11 @@ public abstract class ScriptableRenderer
     }
 
     /// <summary>Forgets command-buffer passes whose buffers are no longer attached to any camera.</summary>
-    internal void PruneCommandBufferPasses()
+    internal void PruneCommandBufferPasses(RenderSceneState scene)
     {
         if (_commandBufferPasses.Count == 0) return;
         _attached.Clear();
-        foreach (var c in RenderScene.CameraList)
+        foreach (var c in scene.CameraList)
             foreach (var list in c.CommandBuffers.Values)
                 foreach (var cb in list) _attached.Add(cb);
         _detached.Clear();

@@ -28,13 +28,6 @@ public delegate void ShadowAdjustmentDelegate(ref CameraData camera, ref ShadowS
 /// <summary>Cascade fitting for directional-light shadows.</summary>
 public static class ShadowUtils
 {
-    /// <summary>
-    /// Per-cascade hook: when set, each handler is called for every cascade after the cascade is fitted and may
-    /// change its view, projection, split data and the shadow distance (the fade follows the largest distance
-    /// left, capped at the camera's maximum).
-    /// </summary>
-    public static ShadowAdjustmentDelegate? ShadowAdjustment;
-
     /// <summary>Near and far view distances of cascade <paramref name="index"/>.</summary>
     public static (float Near, float Far) CascadeRange(int index, int count, Vector3 split, float near, float distance)
     {

@@ -16,7 +16,6 @@ public enum CameraRenderType : byte { Base, Overlay }
 public sealed class Camera : Behaviour
 {
     internal int _sceneSlot = -1;   // index in the render scene's list
-    static Camera? s_current;
 
     float _fov = 60f, _near = 0.3f, _far = 1000f, _orthoSize = 5f, _aspect = -1f;
     Matrix4x4? _viewOverride, _projOverride, _cullOverride;
@@ -226,25 +225,17 @@ public sealed class Camera : Behaviour
         pipeline.RenderSingleCamera(this);
     }
 
-    /// <summary>The first enabled camera tagged "MainCamera".</summary>
-    public static Camera? Main
-    {
-        get
-        {
-            foreach (var c in RenderScene.CameraList)
-                if (c.IsActiveAndEnabled && c.SceneObject.CompareTag("MainCamera")) return c;
-            return null;
-        }
-    }
+    /// <summary>The current world's first enabled camera tagged "MainCamera".</summary>
+    public static Camera? Main => World.Current.RenderScene.MainCamera;
 
-    /// <summary>The camera being rendered right now, or null outside camera rendering.</summary>
-    public static Camera? Current { get => s_current; internal set => s_current = value; }
+    /// <summary>The camera the current world is rendering right now, or null outside camera rendering.</summary>
+    public static Camera? Current => World.Current.RenderScene.CurrentCamera;
 
-    public static IReadOnlyList<Camera> AllCameras => RenderScene.Cameras;
+    public static IReadOnlyList<Camera> AllCameras => World.Current.RenderScene.Cameras;
 
-    protected internal override void OnEnable() => RenderScene.Add(this);
+    protected internal override void OnEnable() => World.Current.RenderScene.Add(this);
 
-    protected internal override void OnDisable() => RenderScene.Remove(this);
+    protected internal override void OnDisable() => World.Current.RenderScene.Remove(this);
 
     protected override void OnCloned(Component original)
     {

@@ -45,7 +45,7 @@ public sealed class Light : Behaviour
     /// <summary>The direction the light travels (directional and spot lights).</summary>
     public Vector3 Direction => Transform.Forward;
 
-    protected internal override void OnEnable() => RenderScene.Add(this);
+    protected internal override void OnEnable() => World.Current.RenderScene.Add(this);
 
-    protected internal override void OnDisable() => RenderScene.Remove(this);
+    protected internal override void OnDisable() => World.Current.RenderScene.Remove(this);
 }

@@ -1,67 +1,80 @@
 namespace Engine.Graphics;
 
 /// <summary>
-/// The cameras, renderers and lights that are enabled in the current world. Components add themselves when
-/// enabled and remove themselves when disabled; a new world starts with empty lists.
+/// The cameras, renderers and lights that are enabled in one world, and the camera it is rendering now.
+/// Components add themselves when enabled and remove themselves when disabled; a new world starts empty.
 /// </summary>
-public static class RenderScene
+public sealed class RenderSceneState
 {
-    static World? s_world;
-    static readonly List<Renderer> s_renderers = new();
-    static readonly SlotList<Camera, CameraSlot> s_cameras = new();
-    static readonly SlotList<Light, LightSlot> s_lights = new();
+    readonly List<Renderer> _renderers = new();
+    readonly SlotList<Camera, CameraSlot> _cameras = new();
+    readonly SlotList<Light, LightSlot> _lights = new();
 
-    public static IReadOnlyList<Renderer> Renderers { get { Check(); return s_renderers; } }
+    internal RenderSceneState() { }
 
-    public static IReadOnlyList<Camera> Cameras { get { Check(); return s_cameras; } }
-
-    public static IReadOnlyList<Light> Lights { get { Check(); return s_lights; } }
-
-    internal static List<Renderer> RendererList { get { Check(); return s_renderers; } }
+    public IReadOnlyList<Renderer> Renderers => _renderers;
 
     /// <summary>Enabled cameras in the order they were enabled.</summary>
-    internal static SlotList<Camera, CameraSlot> CameraList { get { Check(); return s_cameras; } }
+    public IReadOnlyList<Camera> Cameras => _cameras;
 
     /// <summary>Enabled lights in the order they were enabled.</summary>
-    internal static SlotList<Light, LightSlot> LightList { get { Check(); return s_lights; } }
+    public IReadOnlyList<Light> Lights => _lights;
 
-    internal static void Add(Renderer r)
+    /// <summary>The camera being rendered right now, or null outside camera rendering.</summary>
+    public Camera? CurrentCamera { get; internal set; }
+
+    /// <summary>The first enabled camera tagged "MainCamera".</summary>
+    public Camera? MainCamera
     {
-        Check();
-        if (r._sceneSlot >= 0) return;
-        r._sceneSlot = s_renderers.Count;
-        s_renderers.Add(r);
+        get
+        {
+            foreach (var c in _cameras)
+                if (c.IsActiveAndEnabled && c.SceneObject.CompareTag("MainCamera")) return c;
+            return null;
+        }
     }
 
-    internal static void Remove(Renderer r)
+    internal List<Renderer> RendererList => _renderers;
+
+    internal SlotList<Camera, CameraSlot> CameraList => _cameras;
+
+    internal SlotList<Light, LightSlot> LightList => _lights;
+
+    internal void Add(Renderer r)
+    {
+        if (r._sceneSlot >= 0) return;
+        r._sceneSlot = _renderers.Count;
+        _renderers.Add(r);
+    }
+
+    internal void Remove(Renderer r)
     {
         int slot = r._sceneSlot;
-        if (slot < 0 || slot >= s_renderers.Count || !ReferenceEquals(s_renderers[slot], r)) { r._sceneSlot = -1; return; }
-        var last = s_renderers[^1];
-        s_renderers[slot] = last;
+        if (slot < 0 || slot >= _renderers.Count || !ReferenceEquals(_renderers[slot], r)) { r._sceneSlot = -1; return; }
+        var last = _renderers[^1];
+        _renderers[slot] = last;
         last._sceneSlot = slot;
-        s_renderers.RemoveAt(s_renderers.Count - 1);
+        _renderers.RemoveAt(_renderers.Count - 1);
         r._sceneSlot = -1;
     }
 
-    internal static void Add(Camera c) { Check(); s_cameras.Add(c); }
+    internal void Add(Camera c) => _cameras.Add(c);
 
-    internal static void Remove(Camera c) => s_cameras.Remove(c);
+    internal void Remove(Camera c) => _cameras.Remove(c);
 
-    internal static void Add(Light l) { Check(); s_lights.Add(l); }
+    internal void Add(Light l) => _lights.Add(l);
 
-    internal static void Remove(Light l) => s_lights.Remove(l);
+    internal void Remove(Light l) => _lights.Remove(l);
+}
 
-    static void Check()
-    {
-        var w = World.CurrentOrNull;
-        if (ReferenceEquals(w, s_world)) return;
-        s_world = w;
-        foreach (var r in s_renderers) r._sceneSlot = -1;
-        s_renderers.Clear();
-        s_cameras.Clear();
-        s_lights.Clear();
-    }
+/// <summary>The current world's render scene (<see cref="RenderSceneState"/>).</summary>
+public static class RenderScene
+{
+    public static IReadOnlyList<Renderer> Renderers => World.Current.RenderScene.Renderers;
+
+    public static IReadOnlyList<Camera> Cameras => World.Current.RenderScene.Cameras;
+
+    public static IReadOnlyList<Light> Lights => World.Current.RenderScene.Lights;
 }
 
 internal struct CameraSlot : ISlot<Camera> { public static ref int Of(Camera c) => ref c._sceneSlot; }

@@ -180,9 +180,9 @@ public abstract class Renderer : Behaviour
 
     // ---- lifecycle ----
 
-    protected internal override void OnEnable() => RenderScene.Add(this);
+    protected internal override void OnEnable() => World.Current.RenderScene.Add(this);
 
-    protected internal override void OnDisable() => RenderScene.Remove(this);
+    protected internal override void OnDisable() => World.Current.RenderScene.Remove(this);
 
     protected override void OnCloned(Component original)
     {

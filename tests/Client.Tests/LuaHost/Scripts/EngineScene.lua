@@ -50,6 +50,19 @@ function M.build(r, g, b)
   cube.Transform.Position = Vector3.New(0, 0, 5)
   check("world move under two parents", nearV(cube.Transform.LocalPosition, 0, -1, 0), cube.Transform.LocalPosition)
 
+  -- Moving by steps: translate and rotate in local and world terms, look at with an up vector.
+  local mover = E.SceneObject.New("Mover")
+  mover.Transform:SetPositionAndRotation(Vector3.New(1, 0, 0), Quaternion.Euler(0, 90, 0))
+  mover.Transform:Translate(Vector3.New(0, 0, 2))
+  check("translate in local terms", nearV(mover.Transform.Position, 3, 0, 0), mover.Transform.Position)
+  mover.Transform:Translate(Vector3.New(0, 0, 2), true)
+  check("translate in world terms", nearV(mover.Transform.Position, 3, 0, 2), mover.Transform.Position)
+  mover.Transform:Rotate(Vector3.New(0, 90, 0))
+  check("rotate", nearV(mover.Transform.Forward, 0, 0, -1), mover.Transform.Forward)
+  mover.Transform:LookAt(Vector3.New(3, 5, 2), Vector3.New(0, 0, 1))
+  check("look at with an up vector", nearV(mover.Transform.Forward, 0, 1, 0) and nearV(mover.Transform.Up, 0, 0, 1), mover.Transform.Up)
+  E.EngineObject.DestroyImmediate(mover)
+
   -- Names, tags, layers and finding.
   cube.Tag = "Player"
   cube.Layer = 3
@@ -69,6 +82,11 @@ function M.build(r, g, b)
   camera.ClearFlags = E.CameraClearFlags.SolidColor
   camera.BackgroundColor = Color.New(0, 0, 0, 1)
   camera.FieldOfView = 40
+  check("look at", nearV(eye.Transform.Forward, 0, 0, 1), eye.Transform.Forward)
+  local viewport = camera:WorldToViewportPoint(cube.Transform.Position)
+  check("world to viewport", nearV(viewport, 0.5, 0.5, 5), viewport)
+  local ray = camera:ViewportPointToRay(Vector3.New(0.5, 0.5, 0))
+  check("viewport ray", nearV(ray.direction, 0, 0, 1), ray.direction)
   check("added component's class", lualink.isa(camera, E.Camera) and lualink.isa(camera, E.Behaviour) and lualink.isa(camera, E.Component), camera)
   check("component by type", rawequal(eye:GetComponent(E.Camera), camera), eye:GetComponent(E.Camera))
   check("component by base type", eye:GetComponent(E.Behaviour) == camera, eye:GetComponent(E.Behaviour))

@@ -14,12 +14,14 @@ public class Retired { public int Value; }
 [ScriptFacing("ledger")]
 public class Book
 {
+    readonly System.Collections.Generic.List<string> _lines = new();
+
     public Book() { }
 
     [Obsolete("pass a name")]
     public Book(int pages) { }
 
-    public void Add(string line) { }
+    public void Add(string line) => _lines.Add(line);
 
     [Obsolete("lines are strings now")]
     public void Add(double amount) { }
@@ -30,9 +32,9 @@ public class Book
     [Obsolete("use Count", DiagnosticId = "LEDGER0002")]
     public int Size => 0;
 
-    public int Count { [Obsolete("write through Add", error: true)] set { } get => 0; }
+    public int Count { [Obsolete("write through Add", error: true)] set { } get => _lines.Count; }
 
-    public int Pages => 0;
+    public int Pages => _lines.Count;
 
     [Obsolete("use Pages", error: true)]
     public int PageCount;

@@ -46,7 +46,7 @@ public class Till
     [return: ScriptByteArray]
     public byte[] Stamp() => [];
 
-    public int[] Prices(string[] items) => [];
+    public int[] Prices(string[] items) => Array.ConvertAll(items, i => i.Length);
 
     public void OnClose(Func<int, bool> check) { }
 

@@ -18,7 +18,11 @@ public class LuaWebSocket
 [ScriptFacing("KestraWebSocket")]
 public sealed class SecureSocket : LuaWebSocket
 {
-    public override void Connect(string url, LuaFunction onOpen) { }
+    public override void Connect(string url, LuaFunction onOpen)
+    {
+        IsOpen = true;
+        onOpen.Call();
+    }
 
     public void Pin(string fingerprint) { }
 }
@@ -26,7 +30,7 @@ public sealed class SecureSocket : LuaWebSocket
 [ScriptFacing]
 public static class NetUtils
 {
-    public static string Escape(string text) => text;
+    public static string Escape(string text) => System.Uri.EscapeDataString(text);
 
     public static bool Online => true;
 }

@@ -15,6 +15,7 @@ namespace Golden.Case.LuaGenerated
                 c.Method("Place", &M_Place);
                 c.Method("Tint", &M_Tint);
                 c.StaticMethod("Around", &S_Around);
+                c.StaticProperty("Placed", &SG_Placed, &SP_Placed);
             }
         }
 
@@ -184,6 +185,50 @@ namespace Golden.Case.LuaGenerated
                 return global::Engine.Lua.LuaMarshal.Balanced(L, top, 1, F);
 #else
                 return 1;
+#endif
+            }
+            catch (global::System.Exception e)
+            {
+                return global::Engine.Lua.LuaMarshal.Raise(L, e);
+            }
+        }
+
+        [global::System.Runtime.InteropServices.UnmanagedCallersOnly]
+        static int SG_Placed(global::System.IntPtr L, global::System.IntPtr ctx)
+        {
+            const string F = "Marker.Placed";
+            try
+            {
+#if DEBUG
+                int top = global::Engine.Lua.LuaMarshal.Top(L);
+#endif
+                global::Engine.Lua.LuaMarshal.PushString(L, global::Maps.Marker.Placed);
+#if DEBUG
+                return global::Engine.Lua.LuaMarshal.Balanced(L, top, 1, F);
+#else
+                return 1;
+#endif
+            }
+            catch (global::System.Exception e)
+            {
+                return global::Engine.Lua.LuaMarshal.Raise(L, e);
+            }
+        }
+
+        [global::System.Runtime.InteropServices.UnmanagedCallersOnly]
+        static int SP_Placed(global::System.IntPtr L, global::System.IntPtr ctx)
+        {
+            const string F = "Marker.Placed";
+            try
+            {
+#if DEBUG
+                int top = global::Engine.Lua.LuaMarshal.Top(L);
+#endif
+                global::Maps.Marker.Placed = global::Engine.Lua.LuaMarshal.CheckString(L, 3, F);
+#if DEBUG
+                return global::Engine.Lua.LuaMarshal.Balanced(L, top, 0, F);
+#else
+                return 0;
 #endif
             }
             catch (global::System.Exception e)

@@ -5,7 +5,7 @@ namespace Engine.Graphics;
 /// <summary>
 /// Renders the main light's cascaded shadow map (one cascade, or up to four in a 2x2 atlas) and sets the
 /// receiver globals and the keyword <see cref="Keyword"/>. Each cascade goes through
-/// <see cref="ShadowUtils.ShadowAdjustment"/> before its casters are culled and drawn.
+/// <see cref="ShadowAdjustment"/> before its casters are culled and drawn.
 /// </summary>
 public sealed class MainLightShadowPass : ScriptableRenderPass
 {
@@ -28,6 +28,13 @@ public sealed class MainLightShadowPass : ScriptableRenderPass
     readonly Vector4[] _spheres = new Vector4[MaxCascades];
     readonly CullingResults _casters = new();
     RenderTexture? _shadowmap;
+
+    /// <summary>
+    /// Per-cascade hook: when set, each handler is called for every cascade after the cascade is fitted and may
+    /// change its view, projection, split data and the shadow distance (the fade follows the largest distance
+    /// left, capped at the camera's maximum).
+    /// </summary>
+    public ShadowAdjustmentDelegate? ShadowAdjustment { get; set; }
     int _cascades;
     Light? _light;
 
@@ -62,7 +69,7 @@ public sealed class MainLightShadowPass : ScriptableRenderPass
             slice.OffsetX = (c % 2) * tile;
             slice.OffsetY = (c / 2) * tile;
             slice.Resolution = tile;
-            var hook = ShadowUtils.ShadowAdjustment;
+            var hook = ShadowAdjustment;
             if (hook is not null)
             {
                 slice.ShadowTransform = default;
@@ -109,7 +116,7 @@ public sealed class MainLightShadowPass : ScriptableRenderPass
             Shader.SetGlobalVector(s_paramsId, new Vector4(light.ShadowStrength, light.ShadowBias * texelWorld, 0, 0));
             var eye = Matrix4x4.Invert(s.ViewMatrix, out var inv) ? inv.Translation : Vector3.Zero;
             context.SetViewProjection(s.ViewMatrix, s.ProjectionMatrix, eye, 0f, 1f, s.Resolution, s.Resolution);
-            Culling.Cull(s.ViewMatrix * s.ProjectionMatrix, fs.LayerMask, _casters, includeLights: false);
+            Culling.Cull(data.World.RenderScene, s.ViewMatrix * s.ProjectionMatrix, fs.LayerMask, _casters, includeLights: false);
             device.SetViewport(s.OffsetX, s.OffsetY, s.Resolution, s.Resolution);
             context.DrawRenderers(_casters.VisibleRenderers, ds, fs, eye, light.Direction, 0f, s.ProjectionMatrix.M33 != 0 ? 2f / s.ProjectionMatrix.M33 : 1f);
         }

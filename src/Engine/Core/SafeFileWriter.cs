@@ -1,13 +1,13 @@
 using System.Security.Cryptography;
 
-namespace Client.Shell;
+namespace Engine;
 
 /// <summary>
 /// Writes a file through a temporary beside it that replaces the target only once writing
 /// succeeded, so a failure never leaves a half-written target or destroys a source read from it.
 /// The temporary gets a fresh hidden name that no existing file has, unless the caller names it.
 /// </summary>
-internal static class SafeFileWriter
+public static class SafeFileWriter
 {
     /// <param name="tempPath">A fixed name for the temporary, replaced if it exists; null for a fresh one.</param>
     /// <param name="overwrite">False: fail, leaving an existing target as it is.</param>

@@ -1,0 +1,10 @@
+local s = KestraWebSocket.SecureSocket.New()
+assert(lualink.isa(s, KestraWebSocket.LuaWebSocket) and not s.IsOpen)
+local opened = false
+s:Connect("wss://example.invalid", function() opened = true end)
+assert(opened and s.IsOpen, "the override runs")
+s:Pin("ab")
+assert(NetUtils.Escape("a b") == "a%20b" and NetUtils.Online == true)
+assert(net.Code.Ok == 1 and net.Code.Failed == 2)
+assert(engine.Layers.NameToLayer("Default") == 0 and engine.Layers.LayerToName(0) == "Default")
+assert(Unbound == nil and Net == nil)

@@ -1,0 +1,12 @@
+local m = Marker.New(1, 2)
+local function placed(...) m:Place(...) return Marker.Placed end
+assert(placed(Vector3.New(1, 2, 3)) == "vector3", Marker.Placed)
+assert(placed(Vector2.New(1, 2)) == "vector2 0", Marker.Placed)
+assert(placed(Vector2.New(1, 2), 5) == "vector2 5", Marker.Placed)
+assert(placed(Marker.New(0, 0, 0)) == "marker", Marker.Placed)
+assert(placed("home") == "name home", Marker.Placed)
+assert(placed(true, 2) == "anything True 2", Marker.Placed)
+local ok, e = pcall(m.Place, m, true)
+assert(not ok and e:find("invalid arguments to method: Marker:Place (boolean)", 1, true), e)
+local c = m:Tint(Color.New(1, 0.5, 0, 1), 5)
+assert(c.r == 1 and c.g == 0.5 and c.b == 0)
