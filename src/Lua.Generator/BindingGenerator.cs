@@ -18,6 +18,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
 {
     const string FacingAttribute = "Engine.Lua.ScriptFacingAttribute";
     const string ExportAttribute = "Engine.Lua.ScriptExportAttribute";
+    const string FacadeAttribute = "Engine.Lua.ScriptFacadeAttribute";
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
@@ -30,27 +31,45 @@ public sealed class BindingGenerator : IIncrementalGenerator
             .Where(static u => u is not null)
             .Collect();
 
+        var facades = context.SyntaxProvider.ForAttributeWithMetadataName(
+                FacadeAttribute,
+                static (node, _) => node is StructDeclarationSyntax or ClassDeclarationSyntax,
+                static (ctx, _) => ctx.TargetSymbol is INamedTypeSymbol type && Bindable(type)
+                                   && ctx.Attributes[0].ConstructorArguments is { Length: 2 } arguments
+                                   && arguments[0].Value is ITypeSymbol target && arguments[1].Value is string name
+                    ? Unit(type, null, ctx.SemanticModel.Compilation, new Facade(target, name))
+                    : null)
+            .Where(static u => u is not null)
+            .Collect();
+
         var exported = context.CompilationProvider.Select(static (compilation, _) =>
             new EquatableList<BindingUnit>(Exports(compilation).Select(e => Unit(e.Type, e.Module, compilation))));
 
-        var assembly = context.CompilationProvider.Select(static (compilation, _) => compilation.AssemblyName ?? "Scripts");
+        // The project's root namespace where it has one (the runtime's differs from its assembly name).
+        var root = context.CompilationProvider.Combine(context.AnalyzerConfigOptionsProvider).Select(static (input, _) =>
+            input.Right.GlobalOptions.TryGetValue("build_property.RootNamespace", out string? ns) && ns.Length > 0
+                ? ns
+                : input.Left.AssemblyName ?? "Scripts");
 
-        context.RegisterSourceOutput(marked.Combine(exported).Combine(assembly).WithTrackingName("Bindings"), static (spc, input) =>
+        context.RegisterSourceOutput(marked.Combine(facades).Combine(exported).Combine(root).WithTrackingName("Bindings"), static (spc, input) =>
         {
-            var ((fromAttributes, fromExports), assemblyName) = input;
-            var units = fromExports.Items.Concat(fromAttributes.Select(u => u!))
+            var (((fromAttributes, fromFacades), fromExports), rootName) = input;
+            var units = fromExports.Items.Concat(fromAttributes.Select(u => u!)).Concat(fromFacades.Select(u => u!))
                 .GroupBy(u => u.FullName).Select(g => g.First())
                 .OrderBy(u => u.Depth).ThenBy(u => u.FullName, System.StringComparer.Ordinal)
                 .ToList();
             if (units.Count == 0) return;
-            Emit(spc, units, assemblyName);
+            Emit(spc, units, rootName);
         });
     }
 
-    /// <summary>What one bound type contributes: its binding source (none for an enumeration) and its sort key.</summary>
+    /// <summary>The type a facade binds and the class name scripts see.</summary>
+    internal sealed record Facade(ITypeSymbol Target, string Name);
+
+    /// <summary>What one bound type contributes: its binding class (none for an enumeration) and its sort key.</summary>
     sealed record BindingUnit(string FullName, int Depth, string Id, string? Source, string? EnumRegistration);
 
-    static BindingUnit Unit(INamedTypeSymbol type, string? module, Compilation compilation)
+    static BindingUnit Unit(INamedTypeSymbol type, string? module, Compilation compilation, Facade? facade = null)
     {
         string id = ClassBindingWriter.BindingClassName(type);
         string fullName = type.ToDisplayString();
@@ -61,17 +80,17 @@ public sealed class BindingGenerator : IIncrementalGenerator
         }
         var exports = new HashSet<ITypeSymbol>(Exports(compilation).Select(e => (ITypeSymbol)e.Type), SymbolEqualityComparer.Default);
         bool IsBound(ITypeSymbol t) => exports.Contains(t) || t.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == FacingAttribute);
-        string source = new ClassBindingWriter(type, module, IsBound).Write(GeneratedNamespace(compilation.AssemblyName));
-        return new BindingUnit(fullName, Depth(type), id, source, null);
+        string source = new ClassBindingWriter(type, module, IsBound, facade).Write();
+        return new BindingUnit(fullName, Depth(facade?.Target ?? type), id, source, null);
     }
 
-    static string RootNamespace(string? assemblyName) => ClassBindingWriter.Identifier(assemblyName ?? "Scripts").Replace('_', '.');
+    static string RootNamespace(string rootName) => ClassBindingWriter.Identifier(rootName).Replace('_', '.');
 
-    static string GeneratedNamespace(string? assemblyName) => RootNamespace(assemblyName) + ".LuaGenerated";
+    static string GeneratedNamespace(string rootName) => RootNamespace(rootName) + ".LuaGenerated";
 
-    static void Emit(SourceProductionContext spc, List<BindingUnit> units, string assemblyName)
+    static void Emit(SourceProductionContext spc, List<BindingUnit> units, string rootName)
     {
-        string ns = RootNamespace(assemblyName);
+        string ns = RootNamespace(rootName);
         var registry = new CodeWriter();
         registry.Line("// <auto-generated/>");
         registry.Directive("#nullable disable");
@@ -87,8 +106,8 @@ public sealed class BindingGenerator : IIncrementalGenerator
                 registry.Line(unit.EnumRegistration!);
                 continue;
             }
-            spc.AddSource(unit.Id + ".g.cs", SourceText.From(unit.Source, Encoding.UTF8));
-            registry.Line($"global::{GeneratedNamespace(assemblyName)}.{unit.Id}.Register(state);");
+            spc.AddSource(unit.Id + ".g.cs", SourceText.From(ClassBindingWriter.File(GeneratedNamespace(rootName), unit.Source), Encoding.UTF8));
+            registry.Line($"global::{GeneratedNamespace(rootName)}.{unit.Id}.Register(state);");
         }
         registry.Close().Close().Close();
         spc.AddSource("LuaBindings.g.cs", SourceText.From(registry.ToString(), Encoding.UTF8));
@@ -111,7 +130,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
         && type.DeclaredAccessibility is Accessibility.Public or Accessibility.Internal
         && !ClassBindingWriter.Flagged(type);
 
-    static int Depth(INamedTypeSymbol type)
+    static int Depth(ITypeSymbol type)
     {
         int depth = type.TypeKind == TypeKind.Enum ? 1000 : 0;
         for (var t = type.BaseType; t is not null; t = t.BaseType) depth++;
