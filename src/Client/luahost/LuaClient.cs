@@ -12,7 +12,8 @@ namespace Client.LuaHost;
 /// </summary>
 public partial class LuaClient : Behaviour
 {
-    public static LuaClient? Instance { get; private set; }
+    /// <summary>The running world's host.</summary>
+    public static LuaClient? Instance => ClientContext.CurrentOrNull?.LuaHost;
 
     /// <summary>1: run the update stage ("UpdateCode.lua", "StartUpdate") before "Main.lua"; 0: go straight to it. Kept for the run.</summary>
     public static int useUpdateCode
@@ -29,6 +30,7 @@ public partial class LuaClient : Behaviour
     LuaTable? profiler;
     Routine? _updateCodeRoutine;
     LuaFunction? _pendingUpdateCode;
+    ClientContext? _context;
     World? _subscribedWorld;
 
     /// <summary>The live host's machine.</summary>
@@ -49,7 +51,8 @@ public partial class LuaClient : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        _context = ClientContext.Current;
+        _context.LuaHost = this;
         ArmErrorCapture();
         StartLuaState();
     }
@@ -57,7 +60,7 @@ public partial class LuaClient : Behaviour
     protected virtual void StartLuaState()
     {
         // The settings are read before the folders are: the Lua folders follow their "LuaOuterDir".
-        ClientContext.Current.Settings.Load();
+        _context!.Settings.Load();
         var loader = LuaFileUtils.Instance;
         loader.ClearSearchPaths();
         luaState = new LuaState(new LuaStateOptions
@@ -267,7 +270,7 @@ public partial class LuaClient : Behaviour
         StopLooper();
         if (state.IsRunning) CloseWhenIdle(state);
         else state.Dispose();
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (ReferenceEquals(_context?.LuaHost, this)) _context!.LuaHost = null;
     }
 
     /// <summary>

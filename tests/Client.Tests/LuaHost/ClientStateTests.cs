@@ -96,6 +96,47 @@ public class ClientStateTests
     }
 
     [Fact]
+    public void Two_worlds_side_by_side_each_see_their_own_entry_component_host_and_settings()
+    {
+        using var here = new ShellTestWorld();
+        here.WriteStreaming("gamesetting.json", """{ "channel": "here" }""");
+        using var ready = new ManualResetEventSlim();
+        using var checkedHere = new ManualResetEventSlim();
+        string? thereView = null;
+        Exception? thereFailure = null;
+        var there = new Thread(() =>
+        {
+            try
+            {
+                using var world = new LuaHostWorld(s_scripts, settings: """{ "channel": "there", "lua_core": "config/lua_core.asset", "ResVersion": "resversion.txt" }""");
+                world.Start();
+                thereView = $"{GameSetting.channel} {LuaClient.Instance is not null} {ReferenceEquals(Client_Main.Instance, world.Main)}";
+                ready.Set();
+                checkedHere.Wait();
+            }
+            catch (Exception e) { thereFailure = e; }
+            finally { ready.Set(); }
+        });
+        there.Start();
+        ready.Wait();
+
+        try
+        {
+            Assert.Equal("here", GameSetting.channel);
+            Assert.Null(LuaClient.Instance);
+            Assert.Null(LuaClient.GetMainState());
+            Assert.Null(Client_Main.Instance);
+        }
+        finally
+        {
+            checkedHere.Set();
+            there.Join();
+        }
+        Assert.Null(thereFailure);
+        Assert.Equal("there True True", thereView);
+    }
+
+    [Fact]
     public void A_Lua_host_restart_keeps_the_runs_settings_stamp_and_update_switch()
     {
         using var world = new LuaHostWorld(s_scripts);
