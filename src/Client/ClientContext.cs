@@ -18,6 +18,10 @@ public sealed class ClientContext
 {
     static readonly ConditionalWeakTable<World, ClientContext> s_contexts = new();
 
+    // The context asked for last: the hooks of every script component look the host up, and nearly every lookup
+    // is for the same world. It keeps that one world reachable until another world is asked for.
+    static ClientContext? s_last;
+
     ClientContext(World world)
     {
         World = world;
@@ -31,7 +35,14 @@ public sealed class ClientContext
     /// <summary>The context of the running world, or null when no world runs.</summary>
     public static ClientContext? CurrentOrNull => World.CurrentOrNull is { } world ? For(world) : null;
 
-    public static ClientContext For(World world) => s_contexts.GetValue(world, static w => new ClientContext(w));
+    public static ClientContext For(World world)
+    {
+        var last = s_last;
+        if (last is not null && ReferenceEquals(last.World, world)) return last;
+        var context = s_contexts.GetValue(world, static w => new ClientContext(w));
+        s_last = context;
+        return context;
+    }
 
     public World World { get; }
 
