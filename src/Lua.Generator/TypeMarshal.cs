@@ -12,11 +12,11 @@ internal sealed class TypeMarshal
     static readonly SymbolDisplayFormat s_format = SymbolDisplayFormat.FullyQualifiedFormat
         .WithMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.UseSpecialTypes);
 
-    TypeMarshal(Kinds kind, string type, string valueKind = "", IMethodSymbol? invoke = null, string element = "")
+    TypeMarshal(Kinds kind, string type, string codec = "", IMethodSymbol? invoke = null, string element = "")
     {
         Kind = kind;
         Type = type;
-        ValueKind = valueKind;
+        Codec = codec;
         Invoke = invoke;
         Element = element;
     }
@@ -29,7 +29,8 @@ internal sealed class TypeMarshal
     /// <summary>The fully qualified C# type.</summary>
     public string Type { get; }
 
-    string ValueKind { get; }
+    /// <summary>The type arguments of a value type's marshalling routines: its codec and itself.</summary>
+    string Codec { get; }
 
     IMethodSymbol? Invoke { get; }
 
@@ -65,16 +66,10 @@ internal sealed class TypeMarshal
         }
         switch (name)
         {
-            case "global::System.Numerics.Vector2": return new(Kinds.Value, name, "Vector2");
-            case "global::System.Numerics.Vector3": return new(Kinds.Value, name, "Vector3");
-            case "global::System.Numerics.Vector4": return new(Kinds.Value, name, "Vector4");
-            case "global::System.Numerics.Quaternion": return new(Kinds.Value, name, "Quaternion");
-            case "global::Engine.Color": return new(Kinds.Value, name, "Color");
-            case "global::Engine.Rect": return new(Kinds.Value, name, "Rect");
-            case "global::Engine.Bounds": return new(Kinds.Value, name, "Bounds");
-            case "global::Engine.Ray": return new(Kinds.Value, name, "Ray");
-            case "global::Engine.RaycastHit": return new(Kinds.Value, name, "RaycastHit");
-            case "global::Engine.LayerMask": return new(Kinds.Value, name, "LayerMask");
+            case "global::System.Numerics.Vector2": case "global::System.Numerics.Vector3": case "global::System.Numerics.Vector4":
+            case "global::System.Numerics.Quaternion": case "global::Engine.Color": case "global::Engine.Rect": case "global::Engine.Bounds":
+            case "global::Engine.Ray": case "global::Engine.RaycastHit": case "global::Engine.LayerMask":
+                return new(Kinds.Value, name, $"global::Engine.Lua.{type.Name}Codec, {name}");
             case "global::Engine.Lua.LuaFunction": return new(Kinds.Function, name);
             case "global::Engine.Lua.LuaTable": return new(Kinds.Table, name);
             case "global::System.Type": return new(Kinds.Type, name);
@@ -114,7 +109,7 @@ internal sealed class TypeMarshal
         Kinds.String => $"global::Engine.Lua.LuaMarshal.CheckString(L, {index}, F)",
         Kinds.Bytes => $"global::Engine.Lua.LuaMarshal.CheckBytes(L, ctx, {index}, F)",
         Kinds.Array => $"global::Engine.Lua.LuaMarshal.CheckArray<{Element}>(L, ctx, {index}, F)",
-        Kinds.Value => $"global::Engine.Lua.LuaMarshal.Check{ValueKind}(L, ctx, {index}, F)",
+        Kinds.Value => $"global::Engine.Lua.LuaMarshal.CheckValue<{Codec}>(L, ctx, {index}, F)",
         Kinds.Enum => $"global::Engine.Lua.LuaMarshal.CheckEnum<{Type}>(L, {index}, F)",
         Kinds.Function => $"global::Engine.Lua.LuaMarshal.CheckFunction(L, ctx, {index}, F)",
         Kinds.Table => $"global::Engine.Lua.LuaMarshal.CheckTable(L, ctx, {index}, F)",
@@ -145,7 +140,7 @@ internal sealed class TypeMarshal
         Kinds.String => $"global::Engine.Lua.LuaMarshal.IsString(L, {index})",
         Kinds.Bytes => $"global::Engine.Lua.LuaMarshal.IsBytes(L, ctx, {index})",
         Kinds.Array => $"global::Engine.Lua.LuaMarshal.IsArray<{Element}>(L, ctx, {index})",
-        Kinds.Value => $"global::Engine.Lua.LuaMarshal.IsValue(L, ctx, {index}, global::Engine.Lua.ValueKind.{ValueKind})",
+        Kinds.Value => $"global::Engine.Lua.LuaMarshal.IsValue<{Codec}>(L, ctx, {index})",
         Kinds.Enum => $"global::Engine.Lua.LuaMarshal.IsEnum(L, {index})",
         Kinds.Function or Kinds.Delegate => $"global::Engine.Lua.LuaMarshal.IsFunction(L, {index})",
         Kinds.Table => $"global::Engine.Lua.LuaMarshal.IsTable(L, {index})",
@@ -163,7 +158,7 @@ internal sealed class TypeMarshal
         Kinds.Boolean => $"global::Engine.Lua.LuaMarshal.PushBoolean(L, {value});",
         Kinds.String => $"global::Engine.Lua.LuaMarshal.PushString(L, {value});",
         Kinds.Bytes => $"global::Engine.Lua.LuaMarshal.PushBytes(L, {value});",
-        Kinds.Value => $"global::Engine.Lua.LuaMarshal.Push{ValueKind}(L, ctx, {value});",
+        Kinds.Value => $"global::Engine.Lua.LuaMarshal.PushValue<{Codec}>(L, ctx, {value});",
         Kinds.Function or Kinds.Table => $"global::Engine.Lua.LuaMarshal.PushReference(L, {value});",
         Kinds.Any => $"global::Engine.Lua.LuaMarshal.PushAny(L, ctx, {value});",
         Kinds.Type => $"global::Engine.Lua.LuaMarshal.PushType(L, ctx, {value});",

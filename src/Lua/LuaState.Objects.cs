@@ -25,7 +25,12 @@ public sealed unsafe partial class LuaState
         return new LuaClassBuilder(this, type, name, module, publish: true);
     }
 
-    internal LuaClassBuilder BeginHiddenClass(Type type, string name) => new(this, type, name, null, publish: false);
+    /// <summary>Starts the binding of a class with no table among the globals: scripts meet only its objects.</summary>
+    public LuaClassBuilder BeginHiddenClass(Type type, string name)
+    {
+        CheckUsable();
+        return new LuaClassBuilder(this, type, name, null, publish: false);
+    }
 
     public bool IsBound(Type type) => _classes.ContainsKey(type);
 

@@ -2,8 +2,9 @@ using static Engine.Lua.Interop.LuaApi;
 
 namespace Engine.Lua;
 
-// The runtime's own part of every machine: the root object class, the byte-array object, the table
-// "lualink", the require searcher of the chunk loader and the base script with the value types.
+// The runtime's own part of every machine: the root object class, the collection objects (arrays, lists
+// and byte arrays, bound through their facades), the table "lualink", the require searcher of the chunk
+// loader and the base script with the value types.
 public sealed unsafe partial class LuaState
 {
     public const string BaseScriptName = "lualink.lua";
@@ -22,9 +23,7 @@ public sealed unsafe partial class LuaState
         LualinkLibrary.Register(this);
         DoBuffer(s_baseScript.Value, BaseScriptName);
         BeginHiddenClass(typeof(object), "System.Object").Dispose();
-        ArrayBinding.Register(this);
-        ListBinding.Register(this);
-        ByteArrayBinding.Register(this);
+        LuaBindings.BindAll(this);
         ChunkSearcher.Install(this);
         for (var kind = ValueKind.Vector2; kind < ValueKind.Count; kind++)
         {

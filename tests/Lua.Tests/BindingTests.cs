@@ -238,6 +238,26 @@ public sealed class BindingTests : IDisposable
             """));
     }
 
+#if DEBUG
+    [Fact]
+    public void ADebugBuildCatchesAThunkThatLeavesTheStackOutOfBalance()
+    {
+        _lua.SetGlobal("u", new Unbalanced(_lua));
+        Assert.Contains("Unbalanced:Leak: stack out of balance (1 values pushed, 0 returned)", Error("u:Leak()"));
+        Assert.Equal(1, Run<int>("return u:Balanced()"));
+    }
+#endif
+
+    [Theory]
+    [InlineData("local n = Counter.New():Names() n[2] = 'c'", "Array index 2 is out of range 0..1")]
+    [InlineData("local h = Counter.New().History h:Add(1) h:Clear() return h[0]", "List index 0 is out of range 0..-1")]
+    [InlineData("local h = Counter.New().History h:Add(1) h[1] = 2", "List index 1 is out of range 0..0")]
+    [InlineData("return Counter.New():ReverseToArray('ab')[-1]", "ByteArray index -1 is out of range 0..1")]
+    [InlineData("local b = Counter.New():ReverseToArray('ab') b[2] = 1", "ByteArray index 2 is out of range 0..1")]
+    [InlineData("local h = Counter.New().History h:Add('x')", "FormatException")]
+    public void CollectionObjectsRejectIndicesOutOfRangeAndElementsOfTheWrongType(string chunk, string error) =>
+        Assert.Contains(error, Error(chunk));
+
     [Fact]
     public void ACSharpExceptionBecomesAScriptErrorWithItsMessage()
     {

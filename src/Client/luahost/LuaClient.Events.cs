@@ -9,31 +9,31 @@ public partial class LuaClient
 {
     void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        try { levelLoaded?.Call(scene.BuildIndex); }
+        try { HookOf(ScriptHook.OnLevelWasLoaded)?.Call(scene.BuildIndex); }
         finally { luaState?.Delegates.Refresh(); }
     }
 
-    protected override void OnApplicationPause(bool paused) => mapplicationPause?.Call(paused);
+    protected override void OnApplicationPause(bool paused) => HookOf(ScriptHook.OnApplicationPause)?.Call(paused);
 
-    protected override void OnApplicationFocus(bool focused) => mapplicationFocus?.Call(focused);
+    protected override void OnApplicationFocus(bool focused) => HookOf(ScriptHook.OnApplicationFocus)?.Call(focused);
 
-    void OnLowMemory() => mOnLowMemory?.Call();
+    void OnLowMemory() => HookOf(ScriptHook.OnLowMemory)?.Call();
 
-    public void luaBehaviourStart(SceneObject obj, string name) => mLuaBehaviourStart?.Call(obj, name);
+    public void luaBehaviourStart(SceneObject obj, string name) => HookOf(ScriptHook.Lua_BehaviourStart)?.Call(obj, name);
 
-    public void luaBehaviourOnEnable(SceneObject obj) => mLuaBehaviourOnEnable?.Call(obj);
+    public void luaBehaviourOnEnable(SceneObject obj) => HookOf(ScriptHook.Lua_BehaviourOnEnable)?.Call(obj);
 
-    public void luaBehaviourOnDisable(SceneObject obj) => mLuaBehaviourOnDisable?.Call(obj);
+    public void luaBehaviourOnDisable(SceneObject obj) => HookOf(ScriptHook.Lua_BehaviourOnDisable)?.Call(obj);
 
-    public void luaBehaviourOnDestory(SceneObject obj) => mLuaBehaviourOnDestory?.Call(obj);
+    public void luaBehaviourOnDestory(SceneObject obj) => HookOf(ScriptHook.Lua_BehaviourOnDestory)?.Call(obj);
 
-    public void RecordList(string name) => mRecordRes?.Call(1, name);
+    public void RecordList(string name) => HookOf(ScriptHook.Lua_RecordRes)?.Call(1, name);
 
-    public void RecordLoadAB(string name) => mRecordRes?.Call(2, name);
+    public void RecordLoadAB(string name) => HookOf(ScriptHook.Lua_RecordRes)?.Call(2, name);
 
-    public void dispatchEvent(object?[] args) => mdispatchEvent?.Call(args);
+    public void dispatchEvent(object?[] args) => HookOf(ScriptHook.Lua_DispatchEvent)?.Call(args);
 
-    public void showError(string text) => mShowError?.Call(text);
+    public void showError(string text) => HookOf(ScriptHook.Lua_ShowError)?.Call(text);
 
     /// <summary>Calls a global script function with no arguments; a missing one is the caller's failure.</summary>
     public void CallFunction(string name)

@@ -12,23 +12,26 @@ namespace Client.LuaHost;
 /// </summary>
 public partial class LuaClient : Behaviour
 {
-    public static LuaClient? Instance { get; private set; }
+    /// <summary>The running world's host.</summary>
+    public static LuaClient? Instance => ClientContext.CurrentOrNull?.LuaHost;
 
-    /// <summary>1: run the update stage ("UpdateCode.lua", "StartUpdate") before "Main.lua"; 0: go straight to it.</summary>
-    public static int useUpdateCode;
-
-    static Routine? _UpdateCode_Update_C;
+    /// <summary>1: run the update stage ("UpdateCode.lua", "StartUpdate") before "Main.lua"; 0: go straight to it. Kept for the run.</summary>
+    public static int useUpdateCode
+    {
+        get => ClientContext.Current.UseUpdateCode;
+        set => ClientContext.Current.UseUpdateCode = value;
+    }
 
     static readonly LuaHostFunction s_updateCallBack = LuaClient_UpdateCallBack;
     static readonly LuaHostFunction s_updateCodeUpdate = LuaClient_UpdateCodeUpdate;
 
     protected LuaState? luaState;
     protected LuaLooper? loop;
-    LuaFunction? levelLoaded, mapplicationPause, mapplicationFocus, mShowError, mLuaBehaviourStart, mRecordRes,
-        mLuaBehaviourOnEnable, mLuaBehaviourOnDisable, mLuaBehaviourOnDestory, mOnLowMemory, mdispatchEvent;
     LuaTable? profiler;
+    Routine? _updateCodeRoutine;
     LuaFunction? _pendingUpdateCode;
-    bool _subscribed;
+    ClientContext? _context;
+    World? _subscribedWorld;
 
     /// <summary>The live host's machine.</summary>
     public static LuaState? GetMainState() => Instance?.luaState;
@@ -41,17 +44,23 @@ public partial class LuaClient : Behaviour
     /// <summary>The runtime's chunk loader (the start does not use this).</summary>
     public virtual LuaFileUtils InitLoader() => LuaFileUtils.Instance;
 
-    // ---- start (steps 1 to 14, inside the creation of the component) ----
+    // ---- start: all of it runs inside the creation of the component ----
+
+    // Error capture first, so that a failure anywhere in the start reaches the start-up error dialog; then the
+    // machine with its modules and bindings, the core bundle, the per-frame driver, and the update stage.
 
     protected override void Awake()
     {
-        Instance = this;
+        _context = ClientContext.Current;
+        _context.LuaHost = this;
         ArmErrorCapture();
         StartLuaState();
     }
 
     protected virtual void StartLuaState()
     {
+        // The settings are read before the folders are: the Lua folders follow their "LuaOuterDir".
+        _context!.Settings.Load();
         var loader = LuaFileUtils.Instance;
         loader.ClearSearchPaths();
         luaState = new LuaState(new LuaStateOptions
@@ -81,6 +90,8 @@ public partial class LuaClient : Behaviour
         CustomLuaBinder.Bind(luaState!);
     }
 
+    // The core bundle must be in place before any chunk runs; the subscriptions come last, so a start that
+    // fails in "UpdateCode.lua" leaves none behind.
     void StartGame()
     {
         LuaManager.LoadLuaCore();
@@ -91,9 +102,10 @@ public partial class LuaClient : Behaviour
         DoFile("UpdateCode.lua");
         if (useUpdateCode == 0) StartMain();
         else StartUpdate();
-        Scenes.SceneLoaded += OnSceneLoaded;
-        World.Current.App.LowMemory += OnLowMemory;
-        _subscribed = true;
+        var world = World.Current;
+        world.Scenes.SceneLoaded += OnSceneLoaded;
+        world.App.LowMemory += OnLowMemory;
+        _subscribedWorld = world;
     }
 
     void StartLooper()
@@ -115,24 +127,14 @@ public partial class LuaClient : Behaviour
         }
     }
 
-    // ---- hand-over (steps 17 to 20) ----
+    // ---- hand-over: "Main.lua", the hooks, "Main"; then the start-up error window closes ----
 
     protected virtual void StartMain()
     {
         Log.Info("StartMain");
         DoFile("Main.lua");
         Log.Info("StartMain_2");
-        levelLoaded = Hook("OnLevelWasLoaded");
-        mdispatchEvent = Hook("Lua_DispatchEvent");
-        mapplicationPause = Hook("OnApplicationPause");
-        mapplicationFocus = Hook("OnApplicationFocus");
-        mShowError = Hook("Lua_ShowError");
-        mLuaBehaviourStart = Hook("Lua_BehaviourStart");
-        mLuaBehaviourOnEnable = Hook("Lua_BehaviourOnEnable");
-        mLuaBehaviourOnDisable = Hook("Lua_BehaviourOnDisable");
-        mLuaBehaviourOnDestory = Hook("Lua_BehaviourOnDestory");
-        mRecordRes = Hook("Lua_RecordRes");
-        mOnLowMemory = Hook("OnLowMemory");
+        FetchHooks();
         CallMain();
         CloseStartWindow();
     }
@@ -143,13 +145,6 @@ public partial class LuaClient : Behaviour
         using LuaFunction main = luaState!.GetFunction("Main") ?? throw new LuaException("LuaClient: global function 'Main' not found");
         main.Call();
         Log.Info("CallMain_end");
-    }
-
-    LuaFunction? Hook(string name)
-    {
-        var function = luaState!.GetFunction(name);
-        if (function is null) Log.Info("LuaClient: no global function " + name);
-        return function;
     }
 
     /// <summary>Runs a chunk that the script source serves.</summary>
@@ -194,7 +189,7 @@ public partial class LuaClient : Behaviour
         LuaFunction? function = stack.CheckFunction(1, "LuaClient_UpdateCodeUpdate");
         StopUpdateCodeUpdate();
         if (function is not { IsLive: true } || Instance is not { } host) return 0;
-        if (host.IsActiveAndEnabled) _UpdateCode_Update_C = host.StartRoutine(EveryEndOfFrame(function));
+        if (host.IsActiveAndEnabled) host._updateCodeRoutine = host.StartRoutine(EveryEndOfFrame(function));
         else host._pendingUpdateCode = function;
         return 0;
     }
@@ -204,7 +199,7 @@ public partial class LuaClient : Behaviour
     {
         if (_pendingUpdateCode is not { } function) return;
         _pendingUpdateCode = null;
-        _UpdateCode_Update_C = StartRoutine(EveryEndOfFrame(function));
+        _updateCodeRoutine = StartRoutine(EveryEndOfFrame(function));
     }
 
     static IEnumerator<object?> EveryEndOfFrame(LuaFunction function)
@@ -223,14 +218,12 @@ public partial class LuaClient : Behaviour
     /// <summary>Stops the update stage's per-frame function when one runs.</summary>
     public static void StopUpdateCodeUpdate()
     {
-        if (Instance?._pendingUpdateCode is { } pending)
-        {
-            pending.Release();
-            Instance._pendingUpdateCode = null;
-        }
-        if (_UpdateCode_Update_C is null || Instance is null) return;
-        Instance.StopRoutine(_UpdateCode_Update_C);
-        _UpdateCode_Update_C = null;
+        if (Instance is not { } host) return;
+        host._pendingUpdateCode?.Release();
+        host._pendingUpdateCode = null;
+        if (host._updateCodeRoutine is null) return;
+        host.StopRoutine(host._updateCodeRoutine);
+        host._updateCodeRoutine = null;
     }
 
     /// <summary>Disables the per-frame driver (it stays on the object).</summary>
@@ -239,7 +232,7 @@ public partial class LuaClient : Behaviour
         if (loop) loop!.Enabled = false;
     }
 
-    // ---- teardown ----
+    // ---- teardown: on destruction or quit, whichever comes first; the second finds no machine ----
 
     protected override void OnApplicationQuit() => Destroy();
 
@@ -248,10 +241,17 @@ public partial class LuaClient : Behaviour
     protected virtual void Destroy()
     {
         if (luaState is null) return;
-        if (_subscribed) Scenes.SceneLoaded -= OnSceneLoaded;
+
+        // The engine and the scene streaming loader stop calling into the machine.
+        if (_subscribedWorld is { } world)
+        {
+            world.Scenes.SceneLoaded -= OnSceneLoaded;
+            world.App.LowMemory -= OnLowMemory;
+            _subscribedWorld = null;
+        }
         SceneSplitterLoaderLua.DisposeInLuaclient();
-        if (_subscribed) World.Current.App.LowMemory -= OnLowMemory;
-        _subscribed = false;
+
+        // The scripts say goodbye; a failure there is logged and the teardown goes on.
         try
         {
             using LuaFunction? quit = luaState.GetFunction("OnApplicationQuit");
@@ -262,14 +262,15 @@ public partial class LuaClient : Behaviour
             Log.Exception(e, this);
         }
         DetachProfiler();
+
+        // The host lets go of the machine, then closes it.
         LuaState state = luaState;
         luaState = null;
-        levelLoaded?.Release();
-        levelLoaded = null;
+        ReleaseHooks();
         StopLooper();
         if (state.IsRunning) CloseWhenIdle(state);
         else state.Dispose();
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (ReferenceEquals(_context?.LuaHost, this)) _context!.LuaHost = null;
     }
 
     /// <summary>
@@ -287,6 +288,4 @@ public partial class LuaClient : Behaviour
         }
         world.FrameStarting += Close;
     }
-
-    static SceneManager Scenes => World.Current.Scenes;
 }

@@ -16,20 +16,18 @@ public static class AssetLoaderManager
     public const string Prefs_ResVersionMd5 = "Prefs_ResVersionMd5";
     public const string Prefs_RepairResources = "Prefs_RepairResources";
 
-    public static bool IsNewApp;
-    public static string ResVersionMd5 = "";
+    static AssetLoaderState State => ClientContext.Current.Assets;
 
-    static string s_webAssetbundleBasePath = "";
+    /// <summary>The current resource-version stamp differs from the stored one (set by the launch check).</summary>
+    public static bool IsNewApp { get => State.IsNewApp; set => State.IsNewApp = value; }
 
-    // The two cached base folders belong to the world they were computed in.
-    static World? s_cacheWorld;
-    static string? s_streamingAssetsBase;
-    static string? s_cacheBase;
+    /// <summary>The current resource-version stamp; empty before the launch check.</summary>
+    public static string ResVersionMd5 { get => State.ResVersionMd5; set => State.ResVersionMd5 = value; }
 
     /// <summary>The download base address of <see cref="AssetSource.Online"/>; set by the scripts.</summary>
     public static string WebAssetbundleBasePath
     {
-        set => s_webAssetbundleBasePath = value ?? "";
+        set => State.WebAssetbundleBasePath = value;
     }
 
     // ---- paths ----
@@ -43,15 +41,13 @@ public static class AssetLoaderManager
         switch (source)
         {
             case AssetSource.Online:
-                return s_webAssetbundleBasePath;
+                return State.WebAssetbundleBasePath;
             case AssetSource.StreamingAssets:
-                BindCachesToWorld();
-                return s_streamingAssetsBase ??= GameSetting.isConfuse
+                return State.StreamingAssetsBase ??= GameSetting.isConfuse
                     ? GetStreamingAssetsPath()
                     : string.Format("{0}AssetBundles/{1}/", GetStreamingAssetsPath(), GetPlatformName());
             case AssetSource.Cache:
-                BindCachesToWorld();
-                return s_cacheBase ??= App.PersistentDataPath + "/AssetBundles/Android/";
+                return State.CacheBase ??= App.PersistentDataPath + "/AssetBundles/Android/";
             default:
                 return "";
         }
@@ -68,15 +64,6 @@ public static class AssetLoaderManager
         AppPlatform.Windows => "Windows",
         _ => null,
     };
-
-    static void BindCachesToWorld()
-    {
-        var world = World.Current;
-        if (ReferenceEquals(world, s_cacheWorld)) return;
-        s_cacheWorld = world;
-        s_streamingAssetsBase = null;
-        s_cacheBase = null;
-    }
 
     // ---- resource-version stamp ----
 

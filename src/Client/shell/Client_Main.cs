@@ -13,8 +13,6 @@ public sealed class Client_Main : Behaviour
     public const string LoadCoreErrorText = "加载core代码失败.";
     const string ResetTips = "[{0}]游戏启动错误，重新启动App，持续报错请咨询客服，带来不便，敬请原谅\n{1}";
 
-    static Client_Main? ms_instance;
-
     public int m_targetFPS = 30;
 
     /// <summary>A Lua-host restart is under way.</summary>
@@ -22,12 +20,13 @@ public sealed class Client_Main : Behaviour
 
     Routine? _restartRoutine;
 
-    public static Client_Main? Instance => ms_instance;
+    /// <summary>The running world's entry component.</summary>
+    public static Client_Main? Instance => ClientContext.CurrentOrNull?.Entry;
 
     /// <summary>Code and message of the error the dialog shows, or null while none is shown.</summary>
     public (int Code, string Message)? ShownError { get; private set; }
 
-    protected override void Awake() => ms_instance = this;
+    protected override void Awake() => ClientContext.Current.Entry = this;
 
     /// <summary>Sets the frame rate, keeps the screen awake and adds the Lua host.</summary>
     public void GameStart()
@@ -42,7 +41,7 @@ public sealed class Client_Main : Behaviour
     {
         AssetLoaderManager.ResetResVersionMd5(false);
         string message = string.Format(ResetTips, code, text);
-        var main = ms_instance;
+        var main = Instance;
         if (main is not null && !main.IsDestroyed)
         {
             if (main.ShownError is not null) return;
@@ -85,6 +84,6 @@ public sealed class Client_Main : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(ms_instance, this)) ms_instance = null;
+        if (ClientContext.CurrentOrNull is { } context && ReferenceEquals(context.Entry, this)) context.Entry = null;
     }
 }

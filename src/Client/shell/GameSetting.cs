@@ -1,21 +1,18 @@
-using System.Globalization;
-using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using Client.LuaHost;
 using Engine;
 
 namespace Client.Shell;
 
 /// <summary>
-/// The client's build settings: the JSON object of "gamesetting.json" in the streaming-assets folder,
-/// read on first access, with the build constants written over it. Every value is read as text;
-/// integer reads parse it, and flags are true only for exactly 1.
+/// The client's build settings by name: the build constants, and the running world's <see cref="GameSettings"/>
+/// (the JSON object of "gamesetting.json" in the streaming-assets folder, read on the first access to a setting
+/// and kept for the run). Every value is read as text; integer reads parse it, and flags are true only for exactly 1.
 /// </summary>
 public static class GameSetting
 {
     public const int AB_Offset = 1024;
     public const string originalName = "gamesetting.json";
+    /// <summary>The name the settings file is looked up under; the file is plain UTF-8 JSON.</summary>
     public const string realJsonName = "gamesetting.json";
     public const string sdkManagerName = "PlatformSdkManager";
     public const string persistentPathName = "persistentPathName";
@@ -26,21 +23,14 @@ public static class GameSetting
     const int BuildVersionCode = 1015;
     const int BuildMinVersionNum = 1001012;
 
-    public static List<string>? subZipFiles;
-    public static bool isShenheBuild;
-    public static bool isShenheOffLine;
+    static SettingsStore Store => ClientContext.Current.Settings;
 
-    static JsonObject? _data;
+    public static List<string>? subZipFiles { get => Store.SubZipFiles; set => Store.SubZipFiles = value; }
+    public static bool isShenheBuild { get => Store.IsShenheBuild; set => Store.IsShenheBuild = value; }
+    public static bool isShenheOffLine { get => Store.IsShenheOffLine; set => Store.IsShenheOffLine = value; }
 
-    /// <summary>The settings object; loads the file while it is still absent.</summary>
-    public static JsonObject? Data
-    {
-        get
-        {
-            if (_data is null) LoadConfig();
-            return _data;
-        }
-    }
+    /// <summary>The settings object; the file is read while there is none.</summary>
+    public static JsonObject? Data => Store.Load()?.Json;
 
     // ---- file values ----
 
@@ -101,117 +91,27 @@ public static class GameSetting
 
     // ---- loading ----
 
-    /// <summary>Reads and parses the settings file; leaves <see cref="Data"/> null when the file is missing or empty.</summary>
-    public static void LoadConfig()
-    {
-        string path = Path.Join(AssetLoaderManager.GetStreamingAssetsPath(), realJsonName);
-        string? text = null;
-        try
-        {
-            if (!string.Equals(realJsonName, originalName, StringComparison.Ordinal))
-            {
-                Log.Info("decrypt gamesetting.json：" + path);
-                text = Encoding.UTF8.GetString(AESEncryptScript.ReadPngFromBase64(path));
-            }
-            else
-            {
-                Log.Info("GameSetting LoadConfig:" + path);
-                text = CommonTools.ReadAllText(path);
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Error("load gamesetting.json failed:" + path + "\n" + e);
-            text = null;
-        }
+    /// <summary>Reads the settings file; the settings stay as they were when it gives none.</summary>
+    public static void LoadConfig() => Store.Read();
 
-        if (string.IsNullOrEmpty(text))
-        {
-            Log.Error("can not find gamesetting.json:" + originalName + "\n" + path);
-            return;
-        }
-
-        Log.Info("GameSettingJsonStr:" + originalName + "\n" + SettingsLogMask.Apply(text));
-        try
-        {
-            ResetData(JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }));
-        }
-        catch (Exception)
-        {
-            Log.Error("parse gamesetting.json failed:" + originalName + "\n" + SettingsLogMask.Apply(text));
-            throw;
-        }
-    }
-
-    /// <summary>Installs a settings object and writes the build constants over it.</summary>
-    public static void ResetData(JsonNode? value)
-    {
-        if (value is null)
-        {
-            _data = null;
-            return;
-        }
-        var data = value as JsonObject ?? throw new InvalidOperationException($"the settings are a JSON {value.GetValueKind()}, not an object");
-        _data = data;
-        data["versionCode"] = BuildVersionCode.ToString(CultureInfo.InvariantCulture);
-        data["minVersionNum"] = BuildMinVersionNum.ToString(CultureInfo.InvariantCulture);
-        data["realJsonName"] = realJsonName;
-        data["sdkManagerName"] = sdkManagerName;
-        data["persistentPathName"] = persistentPathName;
-        data["AB_Offset"] = AB_Offset.ToString(CultureInfo.InvariantCulture);
-        data["isNotResInPackage"] = isNotResInPackage ? 1 : 0;
-        data["iosZipFileName"] = iosZipFileName;
-        data["isEncrypt"] = isEncrypt ? 1 : 0;
-        data["LanguageType"] = LanguageType;
-        Log.Info("GameSetting after ResetData:\n" + SettingsLogMask.Apply(data.ToJsonString()));
-
-        string? luaOuterDir = LuaOuterDir;
-        if (!string.IsNullOrEmpty(luaOuterDir))
-        {
-            Log.Info("GameSetting LuaOuterDir:" + luaOuterDir);
-            LuaConst.ChangeLuaDir(luaOuterDir);
-        }
-    }
+    /// <summary>Installs a settings object with the build constants written over it; null drops the settings.</summary>
+    public static void ResetData(JsonNode? value) => Store.Install(value is null ? null : GameSettings.FromJson(value));
 
     // ---- key access ----
 
-    static JsonObject Required =>
-        Data ?? throw new InvalidOperationException("GameSetting.Data is null: gamesetting.json could not be loaded");
-
     /// <summary>The key's value as text: texts as they are, other values as their JSON text; null when absent.</summary>
-    public static string? GetTextOrNull(string key)
-    {
-        var data = Required;
-        if (!data.TryGetPropertyValue(key, out var node)) return null;
-        return TextOf(node);
-    }
+    public static string? GetTextOrNull(string key) => Store.Required.GetTextOrNull(key);
 
-    public static string GetText(string key) => GetTextOrNull(key) ?? "";
+    public static string GetText(string key) => Store.Required.GetText(key);
 
     /// <summary>The key's text as a 32-bit integer (0 when it does not parse); an absent key is added with 0.</summary>
-    public static int GetInt(string key)
-    {
-        var data = Required;
-        if (!data.TryGetPropertyValue(key, out var node))
-        {
-            data[key] = 0;
-            return 0;
-        }
-        return int.TryParse(TextOf(node), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) ? v : 0;
-    }
+    public static int GetInt(string key) => Store.Required.GetInt(key);
 
-    public static bool GetFlag(string key) => GetInt(key) == 1;
+    public static bool GetFlag(string key) => Store.Required.GetFlag(key);
 
-    public static void SetText(string key, string? value) => Required[key] = value ?? "";
+    public static void SetText(string key, string? value) => Store.Required.SetText(key, value);
 
-    public static void SetInt(string key, int value) => Required[key] = value.ToString(CultureInfo.InvariantCulture);
+    public static void SetInt(string key, int value) => Store.Required.SetInt(key, value);
 
-    public static void SetFlag(string key, bool value) => SetInt(key, value ? 1 : 0);
-
-    static string TextOf(JsonNode? node) => node switch
-    {
-        null => "",
-        JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
-        _ => node.ToJsonString(),
-    };
+    public static void SetFlag(string key, bool value) => Store.Required.SetFlag(key, value);
 }

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Engine.Lua.Interop;
@@ -77,6 +76,7 @@ public static unsafe partial class LuaMarshal
     /// <summary>Pushes any managed value the way its static type would push.</summary>
     public static void Push<T>(IntPtr L, IntPtr ctx, T value)
     {
+        if (TryPushValue(L, ctx, value)) return;
         if (typeof(T) == typeof(double)) lua_pushnumber(L, Unsafe.As<T, double>(ref value));
         else if (typeof(T) == typeof(float)) lua_pushnumber(L, Unsafe.As<T, float>(ref value));
         else if (typeof(T) == typeof(int)) lua_pushnumber(L, Unsafe.As<T, int>(ref value));
@@ -85,16 +85,6 @@ public static unsafe partial class LuaMarshal
         else if (typeof(T) == typeof(short)) lua_pushnumber(L, Unsafe.As<T, short>(ref value));
         else if (typeof(T) == typeof(byte)) lua_pushnumber(L, Unsafe.As<T, byte>(ref value));
         else if (typeof(T) == typeof(bool)) lua_pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
-        else if (typeof(T) == typeof(Vector2)) PushVector2(L, ctx, Unsafe.As<T, Vector2>(ref value));
-        else if (typeof(T) == typeof(Vector3)) PushVector3(L, ctx, Unsafe.As<T, Vector3>(ref value));
-        else if (typeof(T) == typeof(Vector4)) PushVector4(L, ctx, Unsafe.As<T, Vector4>(ref value));
-        else if (typeof(T) == typeof(Quaternion)) PushQuaternion(L, ctx, Unsafe.As<T, Quaternion>(ref value));
-        else if (typeof(T) == typeof(Color)) PushColor(L, ctx, Unsafe.As<T, Color>(ref value));
-        else if (typeof(T) == typeof(Rect)) PushRect(L, ctx, Unsafe.As<T, Rect>(ref value));
-        else if (typeof(T) == typeof(Bounds)) PushBounds(L, ctx, Unsafe.As<T, Bounds>(ref value));
-        else if (typeof(T) == typeof(Ray)) PushRay(L, ctx, Unsafe.As<T, Ray>(ref value));
-        else if (typeof(T) == typeof(RaycastHit)) PushRaycastHit(L, ctx, Unsafe.As<T, RaycastHit>(ref value));
-        else if (typeof(T) == typeof(LayerMask)) PushLayerMask(L, ctx, Unsafe.As<T, LayerMask>(ref value));
         else if (typeof(T).IsEnum) lua_pushnumber(L, EnumToDouble(value));
         else PushAny(L, ctx, value);
     }
@@ -124,16 +114,7 @@ public static unsafe partial class LuaMarshal
             case byte by: lua_pushnumber(L, by); break;
             case Enum e: lua_pushnumber(L, Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture)); break;
             case LuaReference r: PushReference(L, r); break;
-            case Vector2 v2: PushVector2(L, ctx, v2); break;
-            case Vector3 v3: PushVector3(L, ctx, v3); break;
-            case Vector4 v4: PushVector4(L, ctx, v4); break;
-            case Quaternion q: PushQuaternion(L, ctx, q); break;
-            case Color c: PushColor(L, ctx, c); break;
-            case Rect r: PushRect(L, ctx, r); break;
-            case Bounds bo: PushBounds(L, ctx, bo); break;
-            case Ray ray: PushRay(L, ctx, ray); break;
-            case RaycastHit hit: PushRaycastHit(L, ctx, hit); break;
-            case LayerMask m: PushLayerMask(L, ctx, m); break;
+            case ValueType when TryPushBoxedValue(L, ctx, value): break;
             case Type t: PushType(L, ctx, t); break;
             default: PushObject(L, ctx, value); break;
         }
@@ -147,16 +128,7 @@ public static unsafe partial class LuaMarshal
         if (typeof(T) == typeof(int)) { int v = (int)lua_tonumber(L, index); return Unsafe.As<int, T>(ref v); }
         if (typeof(T) == typeof(long)) { long v = (long)lua_tonumber(L, index); return Unsafe.As<long, T>(ref v); }
         if (typeof(T) == typeof(bool)) { bool v = lua_toboolean(L, index) != 0; return Unsafe.As<bool, T>(ref v); }
-        if (typeof(T) == typeof(Vector2)) { var v = ToVector2(L, ctx, index); return Unsafe.As<Vector2, T>(ref v); }
-        if (typeof(T) == typeof(Vector3)) { var v = ToVector3(L, ctx, index); return Unsafe.As<Vector3, T>(ref v); }
-        if (typeof(T) == typeof(Vector4)) { var v = ToVector4(L, ctx, index); return Unsafe.As<Vector4, T>(ref v); }
-        if (typeof(T) == typeof(Quaternion)) { var v = ToQuaternion(L, ctx, index); return Unsafe.As<Quaternion, T>(ref v); }
-        if (typeof(T) == typeof(Color)) { var v = ToColor(L, ctx, index); return Unsafe.As<Color, T>(ref v); }
-        if (typeof(T) == typeof(Rect)) { var v = ToRect(L, ctx, index); return Unsafe.As<Rect, T>(ref v); }
-        if (typeof(T) == typeof(Bounds)) { var v = ToBounds(L, ctx, index); return Unsafe.As<Bounds, T>(ref v); }
-        if (typeof(T) == typeof(Ray)) { var v = ToRay(L, ctx, index); return Unsafe.As<Ray, T>(ref v); }
-        if (typeof(T) == typeof(RaycastHit)) { var v = ToRaycastHit(L, ctx, index); return Unsafe.As<RaycastHit, T>(ref v); }
-        if (typeof(T) == typeof(LayerMask)) { var v = ToLayerMask(L, ctx, index); return Unsafe.As<LayerMask, T>(ref v); }
+        if (TryReadValue(L, ctx, index, out T read)) return read;
         if (typeof(T) == typeof(string)) return (T?)(object?)ToStringAt(L, index);
         if (typeof(T) == typeof(byte[]))
         {
@@ -185,9 +157,7 @@ public static unsafe partial class LuaMarshal
             case LUA_TSTRING: return ToStringAt(L, index);
             case LUA_TFUNCTION: return NewReference(L, ctx, index, isTable: false);
             case LUA_TTABLE:
-                for (int kind = 0; kind < (int)ValueKind.Count; kind++)
-                    if (lualink_isvalue(L, (NativeContext*)ctx, index, kind) != 0) return ToBoxedValue(L, ctx, index, (ValueKind)kind);
-                return (object?)LuaState.FromContext(ctx).TypeOfClassTable(L, index) ?? NewReference(L, ctx, index, isTable: true);
+                return ToBoxedValue(L, ctx, index) ?? (object?)LuaState.FromContext(ctx).TypeOfClassTable(L, index) ?? NewReference(L, ctx, index, isTable: true);
             case LUA_TUSERDATA:
                 int slot = lualink_toindex(L, (NativeContext*)ctx, index);
                 if (slot < 0) return null;
@@ -196,18 +166,4 @@ public static unsafe partial class LuaMarshal
             default: return null;
         }
     }
-
-    static object ToBoxedValue(IntPtr L, IntPtr ctx, int index, ValueKind kind) => kind switch
-    {
-        ValueKind.Vector2 => ToVector2(L, ctx, index),
-        ValueKind.Vector3 => ToVector3(L, ctx, index),
-        ValueKind.Vector4 => ToVector4(L, ctx, index),
-        ValueKind.Quaternion => ToQuaternion(L, ctx, index),
-        ValueKind.Color => ToColor(L, ctx, index),
-        ValueKind.Rect => ToRect(L, ctx, index),
-        ValueKind.Bounds => ToBounds(L, ctx, index),
-        ValueKind.Ray => ToRay(L, ctx, index),
-        ValueKind.RaycastHit => ToRaycastHit(L, ctx, index),
-        _ => ToLayerMask(L, ctx, index),
-    };
 }

@@ -135,8 +135,4 @@ public static unsafe partial class LuaMarshal
         int slot = lualink_toindex(L, (NativeContext*)ctx, index);
         return slot == -1 || (slot >= 0 && LuaState.FromContext(ctx).Objects.Get(slot) is T);
     }
-
-    public static bool IsValue(IntPtr L, IntPtr ctx, int index, ValueKind kind) =>
-        lualink_isvalue(L, (NativeContext*)ctx, index, (int)kind) != 0
-        || (kind == ValueKind.LayerMask && lua_type(L, index) == LUA_TNUMBER);
 }

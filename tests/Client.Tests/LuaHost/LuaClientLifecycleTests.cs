@@ -60,6 +60,29 @@ public class LuaClientLifecycleTests
         Assert.Null(world.Main.ShownError);
     }
 
+    [Fact]
+    public void A_second_hand_over_replaces_every_hook_and_keeps_none_of_the_first_alive()
+    {
+        string[] hooks = ["OnLevelWasLoaded", "Lua_DispatchEvent", "OnApplicationPause", "OnApplicationFocus", "Lua_ShowError",
+            "Lua_BehaviourStart", "Lua_BehaviourOnEnable", "Lua_BehaviourOnDisable", "Lua_BehaviourOnDestory", "Lua_RecordRes", "OnLowMemory"];
+        using var world = new LuaHostWorld(new Dictionary<string, string>
+        {
+            ["UpdateCode.lua"] = LuaHostWorld.Prelude + "\nfunction StartUpdate() end",
+            ["Main.lua"] = string.Join("\n", hooks.Select(h => $"function {h}() end")) + "\nfunction Main() record('Main') end",
+        });
+        world.Start();
+        LuaState state = LuaHostWorld.State;
+        int beforeHandOver = state.LiveReferenceCount;
+
+        state.DoString("LuaClient_UpdateCallBack(0)");
+        int afterFirst = state.LiveReferenceCount;
+        state.DoString("LuaClient_UpdateCallBack(0)");
+
+        Assert.Equal(beforeHandOver + hooks.Length, afterFirst);
+        Assert.Equal(afterFirst, state.LiveReferenceCount);
+        Assert.Equal(["Main", "Main"], LuaHostWorld.Calls());
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -202,50 +202,37 @@ public class LuaClientStartTests
     [Fact]
     public void The_debugger_opens_the_socket_modules_when_they_were_switched_off_and_the_resource_folder_is_searched()
     {
-        var (socket, debugger, zbsDir) = (LuaConst.openLuaSocket, LuaConst.openLuaDebugger, LuaConst.zbsDir);
-        try
+        using var world = new LuaHostWorld(new Dictionary<string, string>
         {
-            using var world = new LuaHostWorld(new Dictionary<string, string>
-            {
-                ["UpdateCode.lua"] = LuaHostWorld.Prelude + """
+            ["UpdateCode.lua"] = LuaHostWorld.Prelude + """
 
-                    record(type(package.preload["socket.core"]), type(package.preload["mime.core"]), DebugServerIp)
-                    """,
-                ["Main.lua"] = "function Main() end",
-            }, useUpdateCode: 0);
-            LuaConst.openLuaSocket = false;
-            LuaConst.openLuaDebugger = true;
-            LuaConst.zbsDir = Directory.CreateDirectory(Path.Combine(world.Shell.Root, "mobdebug")).FullName + "/";
-            world.Start();
+                record(type(package.preload["socket.core"]), type(package.preload["mime.core"]), DebugServerIp)
+                """,
+            ["Main.lua"] = "function Main() end",
+        }, useUpdateCode: 0);
+        LuaConst.openLuaSocket = false;
+        LuaConst.openLuaDebugger = true;
+        LuaConst.zbsDir = Directory.CreateDirectory(Path.Combine(world.Shell.Root, "mobdebug")).FullName + "/";
+        world.Start();
 
-            Assert.Equal(["function function localhost"], LuaHostWorld.Calls());
-            Assert.True(LuaConst.openLuaSocket);
-            var paths = LuaFileUtils.Instance.SearchPaths;
-            Assert.Equal([LuaConst.luaResDir, LuaConst.zbsDir], paths.Skip(paths.Count - 2));
-        }
-        finally
-        {
-            (LuaConst.openLuaSocket, LuaConst.openLuaDebugger, LuaConst.zbsDir) = (socket, debugger, zbsDir);
-        }
+        Assert.Equal(["function function localhost"], LuaHostWorld.Calls());
+        Assert.True(LuaConst.openLuaSocket);
+        var paths = LuaFileUtils.Instance.SearchPaths;
+        Assert.Equal([LuaConst.luaResDir, LuaConst.zbsDir], paths.Skip(paths.Count - 2));
     }
 
     [Fact]
     public void Without_the_debugger_and_with_the_socket_switch_off_no_socket_module_is_preloaded()
     {
-        bool socket = LuaConst.openLuaSocket;
-        try
+        using var world = new LuaHostWorld(new Dictionary<string, string>
         {
-            using var world = new LuaHostWorld(new Dictionary<string, string>
-            {
-                ["UpdateCode.lua"] = LuaHostWorld.Prelude + "\nrecord(type(package.preload['socket.core']), tostring(DebugServerIp))",
-                ["Main.lua"] = "function Main() end",
-            }, useUpdateCode: 0);
-            LuaConst.openLuaSocket = false;
-            world.Start();
-            Assert.Equal(["nil nil"], LuaHostWorld.Calls());
-            Assert.Equal(LuaConst.luaResDir, LuaFileUtils.Instance.SearchPaths[^1]);
-        }
-        finally { LuaConst.openLuaSocket = socket; }
+            ["UpdateCode.lua"] = LuaHostWorld.Prelude + "\nrecord(type(package.preload['socket.core']), tostring(DebugServerIp))",
+            ["Main.lua"] = "function Main() end",
+        }, useUpdateCode: 0);
+        LuaConst.openLuaSocket = false;
+        world.Start();
+        Assert.Equal(["nil nil"], LuaHostWorld.Calls());
+        Assert.Equal(LuaConst.luaResDir, LuaFileUtils.Instance.SearchPaths[^1]);
     }
 
     static int IndexOf(IReadOnlyList<string> lines, string line)

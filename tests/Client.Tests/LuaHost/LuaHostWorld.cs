@@ -36,7 +36,6 @@ public sealed class LuaHostWorld : IDisposable
     {
         Shell = new ShellTestWorld(host: host);
         LuaClient.useUpdateCode = useUpdateCode;
-        LuaConst.openLuaDebugger = false;
         string scriptDir = Path.Combine(Shell.Root, "scripts");
         foreach (var (name, text) in scripts)
         {
@@ -48,7 +47,6 @@ public sealed class LuaHostWorld : IDisposable
         File.WriteAllText(settingsPath, settings);
         ShellTestWorld.Tool("streaming", "--scripts", scriptDir, "--settings", settingsPath, "--out", Shell.StreamingAssets,
             "--resources", Shell.Resources, "--key-pieces", ShellTestWorld.KeyPieces, "--key-dir", ShellTestWorld.KeyDir);
-        GameSetting.ResetData(null);
         Root = new SceneObject("DontDestory");
         EngineObject.DontDestroyOnLoad(Root);
         Main = Root.AddComponent<Client_Main>();
@@ -92,9 +90,6 @@ public sealed class LuaHostWorld : IDisposable
 
     public void Dispose()
     {
-        LuaManager.Dispose();
-        LuaManager.SetLuaABLoader(null);
         Shell.Dispose();
-        LuaClient.useUpdateCode = 0;
     }
 }

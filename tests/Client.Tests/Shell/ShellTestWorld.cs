@@ -9,8 +9,8 @@ using Game.BundleTool;
 namespace Client.Tests.Shell;
 
 /// <summary>
-/// A headless engine with its own streaming-assets, persistent-data and resources folders, the
-/// shell's static state reset, the test build's key pieces installed and the engine log captured.
+/// A headless engine with its own streaming-assets, persistent-data and resources folders (and so a fresh
+/// client state), the test build's key pieces installed and the engine log captured.
 /// </summary>
 public sealed class ShellTestWorld : IDisposable
 {
@@ -52,9 +52,6 @@ public sealed class ShellTestWorld : IDisposable
         _host = host is null ? new HeadlessHost(options) : host(options);
         AppContext.SetData(ShellBuildSettings.PanelKeyPiecesName, KeyPieces);
         BuiltinResources.Folder = Resources;
-        GameSetting.ResetData(null);
-        AssetLoaderManager.IsNewApp = false;
-        AssetLoaderManager.ResVersionMd5 = "";
         CommonTools.Platform = null;
         _handler = (text, _, type) => { lock (_log) _log.Add((type, text)); };
         Log.MessageReceivedThreaded += _handler;
@@ -138,7 +135,6 @@ public sealed class ShellTestWorld : IDisposable
     {
         Log.MessageReceivedThreaded -= _handler;
         AssetBundle.UnloadAllAssetBundles(true);
-        GameSetting.ResetData(null);
         BuiltinResources.Folder = _oldResources;
         _host.Dispose();
         if (_keepFiles) return;

@@ -39,10 +39,10 @@ namespace Golden.Case.LuaGenerated
                     return 1;
 #endif
                 }
-                if (n == 2 && global::Engine.Lua.LuaMarshal.IsValue(L, ctx, 1, global::Engine.Lua.ValueKind.Vector3) && global::Engine.Lua.LuaMarshal.IsValue(L, ctx, 2, global::Engine.Lua.ValueKind.Quaternion))
+                if (n == 2 && global::Engine.Lua.LuaMarshal.IsValue<global::Engine.Lua.Vector3Codec, global::System.Numerics.Vector3>(L, ctx, 1) && global::Engine.Lua.LuaMarshal.IsValue<global::Engine.Lua.QuaternionCodec, global::System.Numerics.Quaternion>(L, ctx, 2))
                 {
-                    var a1 = global::Engine.Lua.LuaMarshal.CheckVector3(L, ctx, 1, F);
-                    var a2 = global::Engine.Lua.LuaMarshal.CheckQuaternion(L, ctx, 2, F);
+                    var a1 = global::Engine.Lua.LuaMarshal.CheckValue<global::Engine.Lua.Vector3Codec, global::System.Numerics.Vector3>(L, ctx, 1, F);
+                    var a2 = global::Engine.Lua.LuaMarshal.CheckValue<global::Engine.Lua.QuaternionCodec, global::System.Numerics.Quaternion>(L, ctx, 2, F);
                     global::Engine.Lua.LuaMarshal.PushObject(L, ctx, new global::Rigs.Pose(a1, a2));
 #if DEBUG
                     return global::Engine.Lua.LuaMarshal.Balanced(L, top, 1, F);
@@ -93,7 +93,7 @@ namespace Golden.Case.LuaGenerated
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
                 var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) is global::Rigs.Pose bound ? bound : throw global::Engine.Lua.LuaMarshal.BadSelf<global::Rigs.Pose>(L, ctx, F);
-                global::Engine.Lua.LuaMarshal.PushVector3(L, ctx, self.Position);
+                global::Engine.Lua.LuaMarshal.PushValue<global::Engine.Lua.Vector3Codec, global::System.Numerics.Vector3>(L, ctx, self.Position);
 #if DEBUG
                 return global::Engine.Lua.LuaMarshal.Balanced(L, top, 1, F);
 #else
@@ -116,7 +116,7 @@ namespace Golden.Case.LuaGenerated
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
                 var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) is global::Rigs.Pose bound ? bound : throw global::Engine.Lua.LuaMarshal.BadSelf<global::Rigs.Pose>(L, ctx, F);
-                global::Engine.Lua.LuaMarshal.PushQuaternion(L, ctx, self.Rotation);
+                global::Engine.Lua.LuaMarshal.PushValue<global::Engine.Lua.QuaternionCodec, global::System.Numerics.Quaternion>(L, ctx, self.Rotation);
 #if DEBUG
                 return global::Engine.Lua.LuaMarshal.Balanced(L, top, 1, F);
 #else

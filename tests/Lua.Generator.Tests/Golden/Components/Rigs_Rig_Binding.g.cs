@@ -133,9 +133,9 @@ namespace Golden.Case.LuaGenerated
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
                 var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) is global::Rigs.Rig bound && !((global::Engine.EngineObject)bound).IsDestroyed ? bound : throw global::Engine.Lua.LuaMarshal.BadSelf<global::Rigs.Rig>(L, ctx, F);
-                var a1 = global::Engine.Lua.LuaMarshal.CheckVector3(L, ctx, 2, F);
+                var a1 = global::Engine.Lua.LuaMarshal.CheckValue<global::Engine.Lua.Vector3Codec, global::System.Numerics.Vector3>(L, ctx, 2, F);
                 var result = self.Move(a1);
-                global::Engine.Lua.LuaMarshal.PushVector3(L, ctx, result);
+                global::Engine.Lua.LuaMarshal.PushValue<global::Engine.Lua.Vector3Codec, global::System.Numerics.Vector3>(L, ctx, result);
 #if DEBUG
                 return global::Engine.Lua.LuaMarshal.Balanced(L, top, 1, F);
 #else
@@ -181,7 +181,7 @@ namespace Golden.Case.LuaGenerated
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
                 var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) is global::Rigs.Rig bound && !((global::Engine.EngineObject)bound).IsDestroyed ? bound : throw global::Engine.Lua.LuaMarshal.BadSelf<global::Rigs.Rig>(L, ctx, F);
-                global::Engine.Lua.LuaMarshal.PushVector3(L, ctx, self.Position);
+                global::Engine.Lua.LuaMarshal.PushValue<global::Engine.Lua.Vector3Codec, global::System.Numerics.Vector3>(L, ctx, self.Position);
 #if DEBUG
                 return global::Engine.Lua.LuaMarshal.Balanced(L, top, 1, F);
 #else
@@ -204,7 +204,7 @@ namespace Golden.Case.LuaGenerated
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
                 var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) is global::Rigs.Rig bound && !((global::Engine.EngineObject)bound).IsDestroyed ? bound : throw global::Engine.Lua.LuaMarshal.BadSelf<global::Rigs.Rig>(L, ctx, F);
-                self.Position = global::Engine.Lua.LuaMarshal.CheckVector3(L, ctx, 3, F);
+                self.Position = global::Engine.Lua.LuaMarshal.CheckValue<global::Engine.Lua.Vector3Codec, global::System.Numerics.Vector3>(L, ctx, 3, F);
 #if DEBUG
                 return global::Engine.Lua.LuaMarshal.Balanced(L, top, 0, F);
 #else
@@ -227,7 +227,7 @@ namespace Golden.Case.LuaGenerated
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
                 var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) is global::Rigs.Rig bound && !((global::Engine.EngineObject)bound).IsDestroyed ? bound : throw global::Engine.Lua.LuaMarshal.BadSelf<global::Rigs.Rig>(L, ctx, F);
-                global::Engine.Lua.LuaMarshal.PushQuaternion(L, ctx, self.Rotation);
+                global::Engine.Lua.LuaMarshal.PushValue<global::Engine.Lua.QuaternionCodec, global::System.Numerics.Quaternion>(L, ctx, self.Rotation);
 #if DEBUG
                 return global::Engine.Lua.LuaMarshal.Balanced(L, top, 1, F);
 #else
@@ -250,7 +250,7 @@ namespace Golden.Case.LuaGenerated
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
                 var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) is global::Rigs.Rig bound && !((global::Engine.EngineObject)bound).IsDestroyed ? bound : throw global::Engine.Lua.LuaMarshal.BadSelf<global::Rigs.Rig>(L, ctx, F);
-                self.Rotation = global::Engine.Lua.LuaMarshal.CheckQuaternion(L, ctx, 3, F);
+                self.Rotation = global::Engine.Lua.LuaMarshal.CheckValue<global::Engine.Lua.QuaternionCodec, global::System.Numerics.Quaternion>(L, ctx, 3, F);
 #if DEBUG
                 return global::Engine.Lua.LuaMarshal.Balanced(L, top, 0, F);
 #else
@@ -273,7 +273,7 @@ namespace Golden.Case.LuaGenerated
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
                 var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) is global::Rigs.Rig bound && !((global::Engine.EngineObject)bound).IsDestroyed ? bound : throw global::Engine.Lua.LuaMarshal.BadSelf<global::Rigs.Rig>(L, ctx, F);
-                global::Engine.Lua.LuaMarshal.PushColor(L, ctx, self.Tint);
+                global::Engine.Lua.LuaMarshal.PushValue<global::Engine.Lua.ColorCodec, global::Engine.Color>(L, ctx, self.Tint);
 #if DEBUG
                 return global::Engine.Lua.LuaMarshal.Balanced(L, top, 1, F);
 #else
@@ -296,7 +296,7 @@ namespace Golden.Case.LuaGenerated
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
                 var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) is global::Rigs.Rig bound && !((global::Engine.EngineObject)bound).IsDestroyed ? bound : throw global::Engine.Lua.LuaMarshal.BadSelf<global::Rigs.Rig>(L, ctx, F);
-                self.Tint = global::Engine.Lua.LuaMarshal.CheckColor(L, ctx, 3, F);
+                self.Tint = global::Engine.Lua.LuaMarshal.CheckValue<global::Engine.Lua.ColorCodec, global::Engine.Color>(L, ctx, 3, F);
 #if DEBUG
                 return global::Engine.Lua.LuaMarshal.Balanced(L, top, 0, F);
 #else

@@ -343,7 +343,7 @@ namespace Golden.Case.LuaGenerated
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
                 var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as global::Shop.Till ?? throw global::Engine.Lua.LuaMarshal.BadSelf<global::Shop.Till>(L, ctx, F);
-                global::Engine.Lua.LuaMarshal.PushVector3(L, ctx, self.Position);
+                global::Engine.Lua.LuaMarshal.PushValue<global::Engine.Lua.Vector3Codec, global::System.Numerics.Vector3>(L, ctx, self.Position);
 #if DEBUG
                 return global::Engine.Lua.LuaMarshal.Balanced(L, top, 1, F);
 #else
@@ -366,7 +366,7 @@ namespace Golden.Case.LuaGenerated
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
                 var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as global::Shop.Till ?? throw global::Engine.Lua.LuaMarshal.BadSelf<global::Shop.Till>(L, ctx, F);
-                self.Position = global::Engine.Lua.LuaMarshal.CheckVector3(L, ctx, 3, F);
+                self.Position = global::Engine.Lua.LuaMarshal.CheckValue<global::Engine.Lua.Vector3Codec, global::System.Numerics.Vector3>(L, ctx, 3, F);
 #if DEBUG
                 return global::Engine.Lua.LuaMarshal.Balanced(L, top, 0, F);
 #else

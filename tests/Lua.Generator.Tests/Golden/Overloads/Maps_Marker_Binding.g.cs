@@ -70,9 +70,9 @@ namespace Golden.Case.LuaGenerated
 #endif
                 var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as global::Maps.Marker ?? throw global::Engine.Lua.LuaMarshal.BadSelf<global::Maps.Marker>(L, ctx, F);
                 int n = global::Engine.Lua.LuaMarshal.Top(L) - 1;
-                if (n == 1 && global::Engine.Lua.LuaMarshal.IsValue(L, ctx, 2, global::Engine.Lua.ValueKind.Vector3))
+                if (n == 1 && global::Engine.Lua.LuaMarshal.IsValue<global::Engine.Lua.Vector3Codec, global::System.Numerics.Vector3>(L, ctx, 2))
                 {
-                    var a1 = global::Engine.Lua.LuaMarshal.CheckVector3(L, ctx, 2, F);
+                    var a1 = global::Engine.Lua.LuaMarshal.CheckValue<global::Engine.Lua.Vector3Codec, global::System.Numerics.Vector3>(L, ctx, 2, F);
                     self.Place(a1);
 #if DEBUG
                     return global::Engine.Lua.LuaMarshal.Balanced(L, top, 0, F);
@@ -80,9 +80,9 @@ namespace Golden.Case.LuaGenerated
                     return 0;
 #endif
                 }
-                if (n == 1 && global::Engine.Lua.LuaMarshal.IsValue(L, ctx, 2, global::Engine.Lua.ValueKind.Vector2))
+                if (n == 1 && global::Engine.Lua.LuaMarshal.IsValue<global::Engine.Lua.Vector2Codec, global::System.Numerics.Vector2>(L, ctx, 2))
                 {
-                    var a1 = global::Engine.Lua.LuaMarshal.CheckVector2(L, ctx, 2, F);
+                    var a1 = global::Engine.Lua.LuaMarshal.CheckValue<global::Engine.Lua.Vector2Codec, global::System.Numerics.Vector2>(L, ctx, 2, F);
                     self.Place(a1);
 #if DEBUG
                     return global::Engine.Lua.LuaMarshal.Balanced(L, top, 0, F);
@@ -110,9 +110,9 @@ namespace Golden.Case.LuaGenerated
                     return 0;
 #endif
                 }
-                if (n == 2 && global::Engine.Lua.LuaMarshal.IsValue(L, ctx, 2, global::Engine.Lua.ValueKind.Vector2) && global::Engine.Lua.LuaMarshal.IsNumber(L, 3))
+                if (n == 2 && global::Engine.Lua.LuaMarshal.IsValue<global::Engine.Lua.Vector2Codec, global::System.Numerics.Vector2>(L, ctx, 2) && global::Engine.Lua.LuaMarshal.IsNumber(L, 3))
                 {
-                    var a1 = global::Engine.Lua.LuaMarshal.CheckVector2(L, ctx, 2, F);
+                    var a1 = global::Engine.Lua.LuaMarshal.CheckValue<global::Engine.Lua.Vector2Codec, global::System.Numerics.Vector2>(L, ctx, 2, F);
                     var a2 = (float)global::Engine.Lua.LuaMarshal.CheckNumber(L, 3, F);
                     self.Place(a1, a2);
 #if DEBUG
@@ -150,10 +150,10 @@ namespace Golden.Case.LuaGenerated
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
                 var self = global::Engine.Lua.LuaMarshal.Self(L, ctx) as global::Maps.Marker ?? throw global::Engine.Lua.LuaMarshal.BadSelf<global::Maps.Marker>(L, ctx, F);
-                var a1 = global::Engine.Lua.LuaMarshal.CheckColor(L, ctx, 2, F);
-                var a2 = global::Engine.Lua.LuaMarshal.CheckLayerMask(L, ctx, 3, F);
+                var a1 = global::Engine.Lua.LuaMarshal.CheckValue<global::Engine.Lua.ColorCodec, global::Engine.Color>(L, ctx, 2, F);
+                var a2 = global::Engine.Lua.LuaMarshal.CheckValue<global::Engine.Lua.LayerMaskCodec, global::Engine.LayerMask>(L, ctx, 3, F);
                 var result = self.Tint(a1, a2);
-                global::Engine.Lua.LuaMarshal.PushColor(L, ctx, result);
+                global::Engine.Lua.LuaMarshal.PushValue<global::Engine.Lua.ColorCodec, global::Engine.Color>(L, ctx, result);
 #if DEBUG
                 return global::Engine.Lua.LuaMarshal.Balanced(L, top, 1, F);
 #else
@@ -175,12 +175,12 @@ namespace Golden.Case.LuaGenerated
 #if DEBUG
                 int top = global::Engine.Lua.LuaMarshal.Top(L);
 #endif
-                var a1 = global::Engine.Lua.LuaMarshal.CheckRay(L, ctx, 1, F);
-                var a2 = global::Engine.Lua.LuaMarshal.CheckRaycastHit(L, ctx, 2, F);
-                var a3 = global::Engine.Lua.LuaMarshal.CheckQuaternion(L, ctx, 3, F);
-                var a4 = global::Engine.Lua.LuaMarshal.CheckRect(L, ctx, 4, F);
+                var a1 = global::Engine.Lua.LuaMarshal.CheckValue<global::Engine.Lua.RayCodec, global::Engine.Ray>(L, ctx, 1, F);
+                var a2 = global::Engine.Lua.LuaMarshal.CheckValue<global::Engine.Lua.RaycastHitCodec, global::Engine.RaycastHit>(L, ctx, 2, F);
+                var a3 = global::Engine.Lua.LuaMarshal.CheckValue<global::Engine.Lua.QuaternionCodec, global::System.Numerics.Quaternion>(L, ctx, 3, F);
+                var a4 = global::Engine.Lua.LuaMarshal.CheckValue<global::Engine.Lua.RectCodec, global::Engine.Rect>(L, ctx, 4, F);
                 var result = global::Maps.Marker.Around(a1, a2, a3, a4);
-                global::Engine.Lua.LuaMarshal.PushBounds(L, ctx, result);
+                global::Engine.Lua.LuaMarshal.PushValue<global::Engine.Lua.BoundsCodec, global::Engine.Bounds>(L, ctx, result);
 #if DEBUG
                 return global::Engine.Lua.LuaMarshal.Balanced(L, top, 1, F);
 #else
