@@ -66,23 +66,46 @@ public sealed class BindingGenerator : IIncrementalGenerator
     /// <summary>The type a facade binds and the class name scripts see.</summary>
     internal sealed record Facade(ITypeSymbol Target, string Name);
 
-    /// <summary>What one bound type contributes: its binding class (none for an enumeration) and its sort key.</summary>
-    sealed record BindingUnit(string FullName, int Depth, string Id, string? Source, string? EnumRegistration);
+    /// <summary>
+    /// What one bound type contributes: its binding class (none for an enumeration), its sort key, and its
+    /// section of the script API reference under the heading of its <paramref name="Group"/> (a module,
+    /// "" for the globals, null for classes without a class table).
+    /// </summary>
+    sealed record BindingUnit(string FullName, int Depth, string Id, string? Source, string? EnumRegistration, string? Group, string LuaName, string Reference);
 
     static BindingUnit Unit(INamedTypeSymbol type, string? module, Compilation compilation, Facade? facade = null)
     {
         string id = ClassBindingWriter.BindingClassName(type);
         string fullName = type.ToDisplayString();
+        string luaName = facade?.Name ?? LuaName(type.Name, module);
         if (type.TypeKind == TypeKind.Enum)
         {
             string moduleText = module is null ? "null" : "\"" + module + "\"";
-            return new BindingUnit(fullName, Depth(type), id, null, $"state.RegisterEnum<{TypeMarshal.Name(type)}>(\"{type.Name}\", {moduleText});");
+            var values = new ApiReference();
+            values.Enum(luaName, type);
+            return new BindingUnit(fullName, Depth(type), id, null, $"state.RegisterEnum<{TypeMarshal.Name(type)}>(\"{type.Name}\", {moduleText});",
+                module ?? "", luaName, ApiReference.Section(luaName, fullName, null, null, values.Rows, Enumerable.Empty<string>()));
         }
-        var exports = new HashSet<ITypeSymbol>(Exports(compilation).Select(e => (ITypeSymbol)e.Type), SymbolEqualityComparer.Default);
-        bool IsBound(ITypeSymbol t) => exports.Contains(t) || t.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == FacingAttribute);
-        string source = new ClassBindingWriter(type, module, IsBound, facade).Write();
-        return new BindingUnit(fullName, Depth(facade?.Target ?? type), id, source, null);
+        var exports = Exports(compilation).ToList();
+        var exported = new HashSet<ITypeSymbol>(exports.Select(e => (ITypeSymbol)e.Type), SymbolEqualityComparer.Default);
+        bool IsBound(ITypeSymbol t) => exported.Contains(t) || Facing(t) is not null;
+        var writer = new ClassBindingWriter(type, module, IsBound, facade);
+        string source = writer.Write();
+
+        // The class a bound class inherits from at run time: its nearest bound base.
+        string? parent = null;
+        for (var t = type.BaseType; facade is null && t is not null && parent is null; t = t.BaseType)
+        {
+            if (exported.Contains(t)) parent = LuaName(t.Name, exports.First(e => SymbolEqualityComparer.Default.Equals(e.Type, t)).Module);
+            else if (Facing(t) is { } attribute) parent = LuaName(t.Name, attribute.ConstructorArguments.FirstOrDefault().Value as string);
+        }
+        return new BindingUnit(fullName, Depth(facade?.Target ?? type), id, source, null, facade is null ? module ?? "" : null, luaName,
+            writer.Reference(luaName, parent));
     }
+
+    static AttributeData? Facing(ITypeSymbol type) => type.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == FacingAttribute);
+
+    static string LuaName(string name, string? module) => string.IsNullOrEmpty(module) ? name : module + "." + name;
 
     static string RootNamespace(string rootName) => ClassBindingWriter.Identifier(rootName).Replace('_', '.');
 
@@ -109,9 +132,33 @@ public sealed class BindingGenerator : IIncrementalGenerator
             spc.AddSource(unit.Id + ".g.cs", SourceText.From(ClassBindingWriter.File(GeneratedNamespace(rootName), unit.Source), Encoding.UTF8));
             registry.Line($"global::{GeneratedNamespace(rootName)}.{unit.Id}.Register(state);");
         }
-        registry.Close().Close().Close();
+        registry.Close();
+        registry.Line();
+        registry.Line("/// <summary>The script API reference of these bindings (Markdown): a section per module, a table per class.</summary>");
+        registry.Line($"public const string Reference = {Quoted(Reference(units))};");
+        registry.Close().Close();
         spc.AddSource("LuaBindings.g.cs", SourceText.From(registry.ToString(), Encoding.UTF8));
     }
+
+    /// <summary>The sections of the units: global classes first, then each module, then the classes without a class table.</summary>
+    static string Reference(List<BindingUnit> units)
+    {
+        var text = new StringBuilder();
+        foreach (var group in units.GroupBy(u => u.Group).OrderBy(g => g.Key is null ? 2 : g.Key.Length == 0 ? 0 : 1).ThenBy(g => g.Key, System.StringComparer.Ordinal))
+        {
+            text.Append(group.Key switch
+            {
+                null => "### Objects without a class table\n\n",
+                "" => "### Global classes\n\n",
+                string module => $"### Module `{module}`\n\n",
+            });
+            foreach (var unit in group.OrderBy(u => u.LuaName, System.StringComparer.Ordinal)) text.Append(unit.Reference).Append('\n');
+        }
+        return text.ToString().TrimEnd('\n') + "\n";
+    }
+
+    static string Quoted(string text) =>
+        "\"" + text.Replace("\\", "\\\\").Replace("\"", "\\\"").Replace("\n", "\\n") + "\"";
 
     static IEnumerable<(INamedTypeSymbol Type, string? Module)> Exports(Compilation compilation)
     {

@@ -10,5 +10,8 @@ namespace Golden.Case
         {
             global::Golden.Case.LuaGenerated.Ledger_Book_Binding.Register(state);
         }
+
+        /// <summary>The script API reference of these bindings (Markdown): a section per module, a table per class.</summary>
+        public const string Reference = "### Module `ledger`\n\n#### `ledger.Book`\n\nC# `Ledger.Book`.\n\n| Lua | gives | C# |\n|---|---|---|\n| `ledger.Book.New()` | `Book` | `new Ledger.Book()` |\n| `Book:Add(line)` |  | `Ledger.Book.Add(string line)` |\n| `Book.Pages (read-only)` | `number` | `Ledger.Book.Pages` |\n| `Book.Binding` | `table: Glued = 0, Sewn = 1` | `Ledger.Book.Binding` |\n\n- not bound: constructor Book.Book(int pages) (obsolete or experimental)\n- not bound: method void Book.Add(double amount) (obsolete or experimental)\n- not bound: method void Book.Purge() (obsolete or experimental)\n- not bound: method void Book.Preview() (obsolete or experimental)\n- not bound: method void Book.Keep(OldEntry entry) (obsolete or experimental)\n- not bound: method OldEntry[] Book.Entries() (obsolete or experimental)\n- not bound: method void Book.Write(Span<byte> data) (a type the binding cannot carry)\n- not bound: method ReadOnlySpan<char> Book.Text() (a type the binding cannot carry)\n- not bound: method void Book.Copy(byte* data, int length) (a type the binding cannot carry)\n- not bound: property int Book.Size (obsolete or experimental)\n- not bound: property int Book.Count (obsolete or experimental)\n- not bound: field int Book.PageCount (obsolete or experimental)\n- not bound: event event Action<string>? Book.Changed (obsolete or experimental)\n";
     }
 }

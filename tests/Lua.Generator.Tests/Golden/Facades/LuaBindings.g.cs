@@ -12,5 +12,8 @@ namespace Golden.Case
             global::Golden.Case.LuaGenerated.Bag_Shelf_Binding.Register(state);
             global::Golden.Case.LuaGenerated.Bag_NodeFacade_Binding.Register(state);
         }
+
+        /// <summary>The script API reference of these bindings (Markdown): a section per module, a table per class.</summary>
+        public const string Reference = "### Global classes\n\n#### `Shelf`\n\nC# `Bag.Shelf`.\n\n| Lua | gives | C# |\n|---|---|---|\n| `Shelf.Queue()` | `Queue<string>` | `Bag.Shelf.Queue()` |\n| `Shelf.Node(name)` | `SceneObject` | `Bag.Shelf.Node(string name)` |\n\n### Objects without a class table\n\n#### `Node`\n\nC# `Bag.NodeFacade`, a facade of `Engine.SceneObject` objects (no class table).\n\n| Lua | gives | C# |\n|---|---|---|\n| `Node:Describe()` | `string` | `Bag.NodeFacade.Describe()` |\n| `__call` | `calls Node:Describe` | `Bag.NodeFacade.Describe()` |\n\n#### `Queue`\n\nC# `Bag.QueueFacade`, a facade of `System.Collections.Generic.Queue<string>` objects (no class table).\n\n| Lua | gives | C# |\n|---|---|---|\n| `Queue:Push(item)` |  | `Bag.QueueFacade.Push(string item)` |\n| `Queue:Pop()` | `string` | `Bag.QueueFacade.Pop()` |\n| `Queue.Count (read-only)` | `number` | `Bag.QueueFacade.Count` |\n| `__len` | `calls Queue.Count` | `Bag.QueueFacade.Count` |\n";
     }
 }

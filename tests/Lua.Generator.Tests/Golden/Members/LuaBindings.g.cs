@@ -10,5 +10,8 @@ namespace Golden.Case
         {
             global::Golden.Case.LuaGenerated.Shop_Till_Binding.Register(state);
         }
+
+        /// <summary>The script API reference of these bindings (Markdown): a section per module, a table per class.</summary>
+        public const string Reference = "### Global classes\n\n#### `Till`\n\nC# `Shop.Till`.\n\n| Lua | gives | C# |\n|---|---|---|\n| `Till.New()` | `Till` | `new Shop.Till()` |\n| `Till.New(owner)` | `Till` | `new Shop.Till(string owner)` |\n| `Till:Ring(price, item)` | `number` | `Shop.Till.Ring(int price, string item)` |\n| `Till:Receipt()` | `string` | `Shop.Till.Receipt()` |\n| `Till:Stamp()` | `ByteArray` | `Shop.Till.Stamp()` |\n| `Till:Prices(items)` | `Array` | `Shop.Till.Prices(string[] items)` |\n| `Till:OnClose(check)` |  | `Shop.Till.OnClose(System.Func<int, bool> check)` |\n| `Till.Make()` | `Till` | `Shop.Till.Make()` |\n| `Till.Owner` | `string` | `Shop.Till.Owner` |\n| `Till.Total (read-only)` | `number` | `Shop.Till.Total` |\n| `Till.Current` | `number` | `Shop.Till.Current` |\n| `Till.Position` | `Vector3` | `Shop.Till.Position` |\n| `Till.Currency` | `string` | `Shop.Till.Currency` |\n| `Till.MaxItems (read-only)` | `number` | `Shop.Till.MaxItems` |\n| `Till.Opened` | `number` | `Shop.Till.Opened` |\n| `Till.Tax (read-only)` | `number` | `Shop.Till.Tax` |\n| `Till[slot] (read-only)` | `number` | `Shop.Till[int slot]` |\n| `Till:add_Sold(function)` |  | `Shop.Till.Sold` |\n| `Till:remove_Sold(function)` |  | `Shop.Till.Sold` |\n| `Till.State` | `table: Open = 0, Closed = 3` | `Shop.Till.State` |\n\n- not bound: method void Till.Refund(ref int amount) (a type the binding cannot carry)\n";
     }
 }

@@ -10,5 +10,8 @@ namespace Golden.Case
         {
             global::Golden.Case.LuaGenerated.Maps_Marker_Binding.Register(state);
         }
+
+        /// <summary>The script API reference of these bindings (Markdown): a section per module, a table per class.</summary>
+        public const string Reference = "### Global classes\n\n#### `Marker`\n\nC# `Maps.Marker`.\n\n| Lua | gives | C# |\n|---|---|---|\n| `Marker.New(x, y, [z])` | `Marker` | `new Maps.Marker(float x, float y, float z)` |\n| `Marker:Place(at)` |  | `Maps.Marker.Place(System.Numerics.Vector3 at)` |\n| `Marker:Place(at, [height])` |  | `Maps.Marker.Place(System.Numerics.Vector2 at, float height)` |\n| `Marker:Place(other)` |  | `Maps.Marker.Place(Maps.Marker other)` |\n| `Marker:Place(name)` |  | `Maps.Marker.Place(string name)` |\n| `Marker:Place(anything, times)` |  | `Maps.Marker.Place(object anything, int times)` |\n| `Marker:Tint(c, mask)` | `Color` | `Maps.Marker.Tint(Engine.Color c, Engine.LayerMask mask)` |\n| `Marker.Around(ray, hit, q, r)` | `Bounds` | `Maps.Marker.Around(Engine.Ray ray, Engine.RaycastHit hit, System.Numerics.Quaternion q, Engine.Rect r)` |\n| `Marker.Placed` | `string` | `Maps.Marker.Placed` |\n";
     }
 }
