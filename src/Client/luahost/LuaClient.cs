@@ -53,7 +53,7 @@ public partial class LuaClient : Behaviour
     {
         _context = ClientContext.Current;
         _context.LuaHost = this;
-        ArmErrorCapture();
+        _context.ErrorCapture.Arm();
         StartLuaState();
     }
 
@@ -136,7 +136,7 @@ public partial class LuaClient : Behaviour
         Log.Info("StartMain_2");
         FetchHooks();
         CallMain();
-        CloseStartWindow();
+        _context!.ErrorCapture.CloseStartWindow();
     }
 
     protected virtual void CallMain()
@@ -270,7 +270,9 @@ public partial class LuaClient : Behaviour
         StopLooper();
         if (state.IsRunning) CloseWhenIdle(state);
         else state.Dispose();
-        if (ReferenceEquals(_context?.LuaHost, this)) _context!.LuaHost = null;
+        // The capture stays armed for the world's next host, unless the world ends.
+        if (_context!.World.App.IsQuitting) _context.ErrorCapture.Disarm();
+        if (ReferenceEquals(_context.LuaHost, this)) _context.LuaHost = null;
     }
 
     /// <summary>
