@@ -8,10 +8,8 @@ namespace Client;
 /// <summary>
 /// The client's state for one engine world: the build settings, the bundle folders and resource-version stamp,
 /// the Lua folders and switches, the script source, the Lua host's error capture, and the world's entry component
-/// and Lua host. It is made on
-/// the first use in its world and lives as
-/// long as that world, so the Lua-host restart and the soft game restart keep it while a new world (a new host,
-/// the next test) starts from a fresh one. The static classes the shell, the host and the scripts know
+/// and Lua host. It is made on the first use in its world and lives as long as that world, so the Lua-host restart
+/// and the soft game restart keep it while a new world (a new host, the next test) starts from a fresh one. The static classes the shell, the host and the scripts know
 /// (<see cref="GameSetting"/>, <see cref="AssetLoaderManager"/>, <see cref="LuaConst"/>, <see cref="LuaManager"/>,
 /// <see cref="LuaClient.Instance"/>, <see cref="Client_Main.Instance"/>) read and write it through <see cref="Current"/>.
 /// </summary>
