@@ -270,9 +270,10 @@ public sealed class LifecycleOrderTests : EngineTest
         EngineObject.DontDestroyOnLoad(kept);
         Probe.Add(new SceneObject("plain"), "p");
         Frame();
-        Probe.Journal.Clear();
+        var journal = Probe.Journal;
+        journal.Clear();
         Host.Dispose();
-        Assert.Equal("k.Quit p.Quit p.OnDisable p.OnDestroy k.OnDisable k.OnDestroy", string.Join(' ', Probe.Journal));
+        Assert.Equal("k.Quit p.Quit p.OnDisable p.OnDestroy k.OnDisable k.OnDestroy", string.Join(' ', journal));
         Assert.False(kept);
     }
 }

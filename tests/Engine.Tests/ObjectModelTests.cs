@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Engine.Tests;
 
+[Collection(ProcessWide.Name)]
 public sealed class ObjectModelTests : EngineTest
 {
     sealed class Marker : Behaviour { public string Label = ""; }

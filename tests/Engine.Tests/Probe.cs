@@ -1,12 +1,15 @@
 namespace Engine.Tests;
 
 /// <summary>
-/// A behaviour that writes each callback it receives into a shared journal as "id.Callback", and runs an
+/// A behaviour that writes each callback it receives into its world's journal as "id.Callback", and runs an
 /// optional action from inside any callback (to add, destroy, enable or deactivate things mid-callback).
 /// </summary>
 public sealed class Probe : Behaviour
 {
-    public static readonly List<string> Journal = new();
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, List<string>> s_journals = new();
+
+    /// <summary>The current world's journal (tests running side by side each have their own).</summary>
+    public static List<string> Journal => s_journals.GetValue(World.Current, _ => new());
 
     public string Id = "";
     public readonly Dictionary<string, Action> On = new();

@@ -1,6 +1,7 @@
 namespace Engine.Tests;
 
 /// <summary>A world in steady state (behaviours updating, routines waiting, nothing created) allocates nothing per frame.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class SteadyFrameTests : EngineTest
 {
     sealed class Busy : Behaviour

@@ -172,16 +172,11 @@ public sealed class RuntimeTests : IDisposable
     [Fact]
     public void AMissingNativeModuleIsSkippedWithOneLineNamingIt()
     {
-        var lines = new List<string>();
-        Log.Handler capture = (text, _, _) => { lock (lines) lines.Add(text); };
-        Log.MessageReceivedThreaded += capture;
-        try
+        List<string> lines;
+        using (var log = new TestSupport.LogCapture())
         {
-            using var lua = new LuaState(new LuaStateOptions { NativeModulePaths = [Path.GetTempPath()] });
-        }
-        finally
-        {
-            Log.MessageReceivedThreaded -= capture;
+            using (new LuaState(new LuaStateOptions { NativeModulePaths = [Path.GetTempPath()] })) { }
+            lines = log.Messages.Select(m => m.Text).ToList();
         }
         Assert.Single(lines, l => l == "LuaState: native module 'struct' not found, skipped");
         Assert.Single(lines, l => l == "LuaState: native module 'pb' not found, skipped");

@@ -2,9 +2,11 @@ using System.Buffers.Binary;
 using System.Text;
 using Engine.Assets;
 using Engine.Hosting;
+using TestSupport;
 
 namespace Engine.Tests.Assets;
 
+[Collection(Bundles.Name)]
 public sealed class AssetBundleTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "engine-tests", Guid.NewGuid().ToString("N"));
@@ -147,12 +149,9 @@ public sealed class AssetBundleTests : IDisposable
     [Fact]
     public void FailedOpenLogsOnceWithTheComponentName()
     {
-        var lines = new List<string>();
-        Log.Handler h = (text, _, type) => { if (type == LogType.Error) lines.Add(text); };
-        Log.MessageReceivedThreaded += h;
-        try { Assert.Null(AssetBundle.LoadFromMemory("not a bundle at all, just text"u8.ToArray())); }
-        finally { Log.MessageReceivedThreaded -= h; }
-        Assert.Equal("AssetBundle.LoadFromMemory: 30 bytes: not a bundle (no bundle header)", Assert.Single(lines));
+        using var log = new LogCapture();
+        Assert.Null(AssetBundle.LoadFromMemory("not a bundle at all, just text"u8.ToArray()));
+        Assert.Equal("AssetBundle.LoadFromMemory: 30 bytes: not a bundle (no bundle header)", Assert.Single(log.Errors));
     }
 
     [Fact]

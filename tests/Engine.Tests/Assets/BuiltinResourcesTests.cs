@@ -2,6 +2,7 @@ using Engine.Assets;
 
 namespace Engine.Tests.Assets;
 
+[Collection(ProcessWide.Name)]
 public sealed class BuiltinResourcesTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "engine-tests", Guid.NewGuid().ToString("N"));

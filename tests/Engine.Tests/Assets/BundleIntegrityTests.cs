@@ -5,6 +5,7 @@ using Engine.Hosting;
 
 namespace Engine.Tests.Assets;
 
+[Collection(Bundles.Name)]
 public sealed class BundleIntegrityTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "engine-tests", Guid.NewGuid().ToString("N"));

@@ -50,7 +50,10 @@ public partial class ArmoredTurret : Turret
 [DataComponent]
 public partial class Linked : Behaviour
 {
-    public static readonly List<string> Awoken = new();
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, List<string>> s_awoken = new();
+
+    /// <summary>What awoke in the current world (tests running side by side each have their own).</summary>
+    public static List<string> Awoken => s_awoken.GetValue(World.Current, _ => new());
 
     public Linked? other;
 

@@ -3,6 +3,7 @@ using Engine.Graphics;
 
 namespace Engine.Tests.Graphics;
 
+[Collection(Drawing.Name)]
 public sealed class ForwardRenderingTests : GpuTest
 {
     [Fact]
@@ -29,6 +30,7 @@ public sealed class ForwardRenderingTests : GpuTest
     }
 }
 
+[Collection(Drawing.Name)]
 public sealed class LightingRenderingTests : GpuTest
 {
     static Light Sun(Vector3 euler, float intensity = 1f, LightShadows shadows = LightShadows.Soft)
@@ -152,6 +154,7 @@ public sealed class LightingRenderingTests : GpuTest
     }
 }
 
+[Collection(Drawing.Name)]
 public sealed class CameraRenderingTests : GpuTest
 {
     [Fact]
@@ -310,6 +313,7 @@ public sealed class CameraRenderingTests : GpuTest
     }
 }
 
+[Collection(Drawing.Name)]
 public sealed class CameraTexturesTests() : GpuTest(new ForwardPipelineAsset { SupportsCameraOpaqueTexture = true, SupportsCameraDepthTexture = true })
 {
     [Fact]
@@ -350,6 +354,7 @@ public sealed class CameraTexturesTests() : GpuTest(new ForwardPipelineAsset { S
     }
 }
 
+[Collection(Drawing.Name)]
 public sealed class SteadyRenderingTests : GpuTest
 {
     [Fact]
@@ -382,6 +387,7 @@ public sealed class SteadyRenderingTests : GpuTest
     }
 }
 
+[Collection(Drawing.Name)]
 public sealed class MultisampleTests() : GpuTest(new ForwardPipelineAsset { MsaaSampleCount = 4, SupportsCameraDepthTexture = true })
 {
     /// <summary>Pixels that are neither the background nor the cube's colour: smoothed edge pixels.</summary>

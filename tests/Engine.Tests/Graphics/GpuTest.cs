@@ -16,15 +16,12 @@ public abstract class GpuTest : IDisposable
 {
     protected readonly WindowHost Host;
     protected readonly ForwardRenderPipeline Pipeline;
-    readonly List<string> _errors = new();
-    readonly Log.Handler _onLog;
+    readonly LogCapture _log = new();
 
     protected GpuTest(ForwardPipelineAsset? asset = null)
     {
         Display.Require();
         Log.WriteToConsole = false;
-        _onLog = (text, _, type) => { if (type is LogType.Error or LogType.Exception) lock (_errors) _errors.Add(text); };
-        Log.MessageReceivedThreaded += _onLog;
         ForwardRenderPipeline? pipeline = null;
         Host = new WindowHost(new WindowOptions { Title = "render test", Width = 64, Height = 64, Hidden = true, Resizable = false },
             gl => pipeline = new ForwardRenderPipeline(new GraphicsDevice(gl.Gl), asset),
@@ -32,13 +29,13 @@ public abstract class GpuTest : IDisposable
         Pipeline = pipeline!;
     }
 
-    protected List<string> Errors { get { lock (_errors) return _errors.ToList(); } }
+    protected List<string> Errors => _log.Errors;
 
     public virtual void Dispose()
     {
         foreach (var k in Shader.EnabledGlobalKeywords) Shader.DisableKeyword(k);
         Host.Dispose();
-        Log.MessageReceivedThreaded -= _onLog;
+        _log.Dispose();
         GC.SuppressFinalize(this);
     }
 

@@ -3,6 +3,7 @@ using Engine.Graphics;
 
 namespace Engine.Tests.Graphics;
 
+[Collection(Drawing.Name)]
 public sealed class MaterialTests
 {
     static readonly int Color = Shader.PropertyToID("_Color");

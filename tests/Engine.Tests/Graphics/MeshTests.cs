@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Graphics;
+using TestSupport;
 
 namespace Engine.Tests.Graphics;
 
@@ -68,22 +69,17 @@ public sealed class MeshTests
     [Fact]
     public void BadDataIsRefusedWithALogLine()
     {
-        var errors = new List<string>();
-        Log.Handler h = (text, _, type) => { if (type == LogType.Error) errors.Add(text); };
-        Log.MessageReceivedThreaded += h;
-        try
-        {
-            var m = new Mesh("m");
-            m.SetVertices(new Vector3[3]);
-            m.SetTriangles([0, 1, 3], 0);
-            m.SetTriangles([0, 1], 0);
-            m.SetNormals(new Vector3[2]);
-            Assert.Equal(0, m.SubMeshCount);
-            Assert.Empty(m.Normals);
-            Assert.Equal(3, errors.Count);
-            Assert.StartsWith("Mesh: 'm' index 3 is out of range", errors[0]);
-        }
-        finally { Log.MessageReceivedThreaded -= h; }
+        using var log = new LogCapture();
+        var m = new Mesh("m");
+        m.SetVertices(new Vector3[3]);
+        m.SetTriangles([0, 1, 3], 0);
+        m.SetTriangles([0, 1], 0);
+        m.SetNormals(new Vector3[2]);
+        Assert.Equal(0, m.SubMeshCount);
+        Assert.Empty(m.Normals);
+        var errors = log.Errors;
+        Assert.Equal(3, errors.Count);
+        Assert.StartsWith("Mesh: 'm' index 3 is out of range", errors[0]);
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using StbImageWriteSharp;
 namespace Engine.Tests.Graphics;
 
 /// <summary>Shader variants, instancing, meshes, textures and command buffers on the GPU.</summary>
+[Collection(Drawing.Name)]
 public sealed class ResourceRenderingTests : GpuTest
 {
     const string TintShader = """
@@ -257,6 +258,7 @@ public sealed class ResourceRenderingTests : GpuTest
     }
 }
 
+[Collection(Drawing.Name)]
 public sealed class ResourceLifetimeTests : GpuTest
 {
     [Fact]
@@ -286,6 +288,7 @@ public sealed class ResourceLifetimeTests : GpuTest
     }
 }
 
+[Collection(Drawing.Name)]
 public sealed class VolumeAndMipTests : GpuTest
 {
     const string SampleShader = """

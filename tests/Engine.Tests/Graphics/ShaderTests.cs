@@ -1,7 +1,9 @@
 using Engine.Graphics;
+using TestSupport;
 
 namespace Engine.Tests.Graphics;
 
+[Collection(Drawing.Name)]
 public sealed class ShaderTests : IDisposable
 {
     const string Source = """
@@ -36,18 +38,11 @@ public sealed class ShaderTests : IDisposable
         void main() { }
         """;
 
-    readonly List<string> _errors = new();
-
-    public ShaderTests() => Log.MessageReceivedThreaded += OnLog;
-
-    void OnLog(string text, string trace, LogType type)
-    {
-        if (type == LogType.Error) _errors.Add(text);
-    }
+    readonly LogCapture _log = new();
 
     public void Dispose()
     {
-        Log.MessageReceivedThreaded -= OnLog;
+        _log.Dispose();
         foreach (var k in Shader.EnabledGlobalKeywords) Shader.DisableKeyword(k);
     }
 
@@ -97,8 +92,7 @@ public sealed class ShaderTests : IDisposable
         Assert.False(s.IsSupported);
         Assert.Equal(0, s.PassCount);
         Assert.Contains(reason, s.Error);
-        Assert.Single(_errors);
-        Assert.StartsWith("Shader: 'Broken'", _errors[0]);
+        Assert.StartsWith("Shader: 'Broken'", Assert.Single(_log.Errors));
     }
 
     // Keyword states: (global keywords on, material keywords on, instanced) -> variant keywords of the Forward pass.

@@ -8,6 +8,7 @@ using TestSupport;
 namespace Engine.Tests.Platform;
 
 /// <summary>Events put on SDL's own queue come out of a real window's pump in engine terms.</summary>
+[Collection(Drawing.Name)]
 public sealed unsafe class SdlEventSourceTests : IDisposable
 {
     readonly WindowHost _host;

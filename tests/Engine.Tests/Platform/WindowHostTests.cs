@@ -8,6 +8,7 @@ using TestSupport;
 namespace Engine.Tests.Platform;
 
 /// <summary>Real SDL windows with GL contexts (under xvfb-run in ./run-tests).</summary>
+[Collection(Drawing.Name)]
 public sealed class WindowHostTests
 {
     static readonly Rgba32 Red = new(255, 0, 0, 255), Blue = new(0, 0, 255, 255);

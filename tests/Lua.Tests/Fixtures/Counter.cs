@@ -152,7 +152,8 @@ public sealed class Probe : EngineObject
 
     public void Kill() => DestroyImmediate(this);
 
-    public static Probe? Last;
+    /// <summary>The probe this thread made last (test classes run side by side).</summary>
+    [ThreadStatic] public static Probe? Last;
 
     public static Probe Make() => Last = new Probe();
 
