@@ -7,7 +7,7 @@ namespace Client;
 
 /// <summary>
 /// The client's state for one engine world: the build settings, the bundle folders and resource-version stamp,
-/// the Lua folders and switches, the script source, the Lua host's error capture, and the world's entry component
+/// the platform facade, the Lua folders and switches, the script source, the Lua host's error capture, and the world's entry component
 /// and Lua host. It is made on the first use in its world and lives as long as that world, so the Lua-host restart
 /// and the soft game restart keep it while a new world (a new host, the next test) starts from a fresh one. The static classes the shell, the host and the scripts know
 /// (<see cref="GameSetting"/>, <see cref="AssetLoaderManager"/>, <see cref="LuaConst"/>, <see cref="LuaManager"/>,
@@ -56,6 +56,9 @@ public sealed class ClientContext
 
     /// <summary>1: the Lua host runs the update stage before "Main.lua"; 0: it goes straight to it. Set at start, never reset.</summary>
     public int UseUpdateCode { get; set; }
+
+    /// <summary>The platform facade of the run, once made.</summary>
+    public IShellPlatform? Platform { get; set; }
 
     /// <summary>What the world's Lua host captures of the log.</summary>
     public ScriptErrorCapture ErrorCapture { get; }

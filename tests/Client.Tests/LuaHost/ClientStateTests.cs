@@ -42,6 +42,7 @@ public class ClientStateTests
             LuaConst.openLuaDebugger = true;
             LuaConst.zbsDir = "/first/mobdebug/";
             LuaClient.useUpdateCode = 1;
+            CommonTools.Platform = new FilePackagePlatform();
             LuaManager.SetLuaCore(Bundle("core_first", "Main"));
             Assert.NotNull(LuaManager.GetLuaData("Main"));
             firstLoader = LuaFileUtils.Instance;
@@ -68,6 +69,7 @@ public class ClientStateTests
         Assert.True(LuaConst.openLuaSocket);
         Assert.False(LuaConst.openLuaDebugger);
         Assert.Equal(0, LuaClient.useUpdateCode);
+        Assert.Null(CommonTools.Platform);
         Assert.Null(LuaManager.coreAB);
         Assert.Null(LuaManager.GetLuaData("Main"));
         Assert.Contains("GetLuaData TryGetValue return false name:Main,luaPath:Main", second.Lines(LogType.Error));
