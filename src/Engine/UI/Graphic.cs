@@ -11,8 +11,8 @@ namespace Engine.UI;
 [DisallowMultiple]
 public abstract class Graphic : Behaviour, IHierarchyListener, IRectChangedListener
 {
-    static Material? s_defaultMaterial;
-    static readonly VertexHelper s_helper = new();
+    static readonly Lazy<Material> s_defaultMaterial = new(() => new Material(Shader.Find("Engine/UI/Default")!) { Name = "UI Default" });
+    [ThreadStatic] static VertexHelper? s_helper;
 
     Color _color = Color.White;
     Material? _material;
@@ -26,7 +26,7 @@ public abstract class Graphic : Behaviour, IHierarchyListener, IRectChangedListe
     internal int _batchIndex = -1;
 
     /// <summary>The material the UI draws with when a graphic sets none ("Engine/UI/Default").</summary>
-    public static Material DefaultMaterial => s_defaultMaterial ??= new Material(Shader.Find("Engine/UI/Default")!) { Name = "UI Default" };
+    public static Material DefaultMaterial => s_defaultMaterial.Value;
 
     /// <summary>The tint multiplied into every vertex colour.</summary>
     public Color Color
@@ -136,7 +136,7 @@ public abstract class Graphic : Behaviour, IHierarchyListener, IRectChangedListe
     {
         if (!_verticesDirty) return false;
         _verticesDirty = false;
-        var vh = s_helper;
+        var vh = s_helper ??= new VertexHelper();
         vh.Clear();
         try
         {
