@@ -63,14 +63,14 @@ internal static class ModelBuilder
         if (CannotCreate(type) is { } why) diagnostics.Add(new DiagnosticInfo("ENG009", $"'{display}' is marked [DataRecord] but {why}", location));
 
         var fields = new List<FieldModel>();
+        var kind = type.TypeKind == TypeKind.Struct ? DataKind.StructRecord : DataKind.ClassRecord;
+        if (DerivesFrom(type, "Engine.EngineObject")) return Model(kind, type, display, null, "", fields, diagnostics);
         CollectMembers(type, own: true, fields, diagnostics);
         for (var b = type.BaseType; b is not null && b.SpecialType != SpecialType.System_Object && b.SpecialType != SpecialType.System_ValueType; b = b.BaseType)
             CollectMembers(b, own: false, fields, diagnostics);
         CheckNames(display, fields, diagnostics, location);
         if (Cycle(type) is { } path)
             diagnostics.Add(new DiagnosticInfo("ENG008", $"'{display}' contains itself through {path}", location));
-
-        var kind = type.TypeKind == TypeKind.Struct ? DataKind.StructRecord : DataKind.ClassRecord;
         return Model(kind, type, display, null, "", fields, diagnostics);
     }
 
