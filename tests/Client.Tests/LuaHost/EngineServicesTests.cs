@@ -28,7 +28,6 @@ public sealed class EngineServicesTests : IDisposable
     {
         Templates.Unregister("script lamp");
         Layers.Reset();
-        Input.State.Reset();
         _world.Dispose();
     }
 
@@ -92,7 +91,6 @@ public sealed class EngineServicesTests : IDisposable
         Assert.False(machine.IsDisposed);
         _world.Host.Tick();
         Assert.True(machine.IsDisposed);
-        Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
     }
 
     [Fact]
