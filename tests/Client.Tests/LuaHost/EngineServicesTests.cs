@@ -27,7 +27,6 @@ public sealed class EngineServicesTests : IDisposable
     public void Dispose()
     {
         Templates.Unregister("script lamp");
-        Layers.Reset();
         _world.Dispose();
     }
 
