@@ -34,7 +34,6 @@ public class ForwardRenderPipeline : IRenderer
         Asset = asset ?? new ForwardPipelineAsset();
         Renderer = new ForwardRenderer(Asset);
         Context = new ScriptableRenderContext(device);
-        RenderPipelineManager.Active = this;
     }
 
     public GraphicsDevice Device { get; }
@@ -52,6 +51,7 @@ public class ForwardRenderPipeline : IRenderer
     {
         var timings = new PipelineTimings();
         var scene = world.RenderScene;
+        scene.Pipeline = this;
         Context.World = world;
         Context.ResetTimings();
         Device.ResetStats();
@@ -70,10 +70,10 @@ public class ForwardRenderPipeline : IRenderer
             }
             world.UI.Update(world.Screen);
             SortCameras(scene.CameraList, _cameras);
-            RenderPipelineManager.RaiseBeginFrame(_cameras);
+            scene.RaiseBeginFrame(_cameras);
             RenderCameras(_cameras, ref timings);
             RenderOverlayCanvases(world);
-            RenderPipelineManager.RaiseEndFrame(_cameras);
+            scene.RaiseEndFrame(_cameras);
         }
         catch (Exception e)
         {
@@ -207,7 +207,7 @@ public class ForwardRenderPipeline : IRenderer
         if (cameraData.PixelRect.Width <= 0 || cameraData.PixelRect.Height <= 0) return;
         var world = Context.World!;
         world.RenderScene.CurrentCamera = camera;
-        RenderPipelineManager.RaiseBeginCamera(camera);
+        world.RenderScene.RaiseBeginCamera(camera);
         FillViewOf(camera, ref cameraData);
         try
         {
@@ -259,7 +259,7 @@ public class ForwardRenderPipeline : IRenderer
         finally
         {
             Context.ReleaseAllTemporaries();
-            RenderPipelineManager.RaiseEndCamera(camera);
+            world.RenderScene.RaiseEndCamera(camera);
             world.RenderScene.CurrentCamera = null;
         }
     }
@@ -291,7 +291,7 @@ public class ForwardRenderPipeline : IRenderer
     /// <summary>Ends the pipeline and the device it was given.</summary>
     public virtual void Dispose()
     {
-        if (ReferenceEquals(RenderPipelineManager.Active, this)) RenderPipelineManager.Active = null;
+        if (Context.World is { RenderScene: var scene } && ReferenceEquals(scene.Pipeline, this)) scene.Pipeline = null;
         foreach (var f in Asset.RendererFeatures) f.Dispose();
         Device.Dispose();
         GC.SuppressFinalize(this);
