@@ -16,9 +16,17 @@ public static class RichText
 {
     static readonly Dictionary<string, Color> Named = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["black"] = Color.Black, ["white"] = Color.White, ["red"] = Color.Red, ["green"] = Color.Green,
-        ["blue"] = Color.Blue, ["yellow"] = new(1, 0.92f, 0.016f), ["cyan"] = new(0, 1, 1), ["magenta"] = new(1, 0, 1),
-        ["grey"] = new(0.5f, 0.5f, 0.5f), ["gray"] = new(0.5f, 0.5f, 0.5f), ["orange"] = new(1, 0.65f, 0),
+        ["black"] = Color.Black,
+        ["white"] = Color.White,
+        ["red"] = Color.Red,
+        ["green"] = Color.Green,
+        ["blue"] = Color.Blue,
+        ["yellow"] = new(1, 0.92f, 0.016f),
+        ["cyan"] = new(0, 1, 1),
+        ["magenta"] = new(1, 0, 1),
+        ["grey"] = new(0.5f, 0.5f, 0.5f),
+        ["gray"] = new(0.5f, 0.5f, 0.5f),
+        ["orange"] = new(1, 0.65f, 0),
         ["clear"] = Color.Clear,
     };
 
