@@ -99,9 +99,11 @@ public sealed class TextGenerator : ITextGenerator
         {
             int px = PixelSize(c.Size, scale);
             bool newline = c.CodePoint == '\n';
-            var glyph = font.Resolve(c.CodePoint == '\t' ? ' ' : c.CodePoint, c.Style);
-            float advance = newline ? 0 : glyph.Face.Advance(glyph.Glyph) * glyph.Face.Scale(px);
-            if (glyph.SyntheticBold && !newline) advance += SyntheticStyle.EmboldenStrength(px);
+            // Line ends and control characters take no room and need no face; a tab is as wide as spaces.
+            bool empty = newline || (c.CodePoint != '\t' && c.CodePoint <= 0xFFFF && char.IsControl((char)c.CodePoint));
+            var glyph = empty ? new ResolvedGlyph(font.Face, 0, false, false) : font.Resolve(c.CodePoint == '\t' ? ' ' : c.CodePoint, c.Style);
+            float advance = empty ? 0 : glyph.Face.Advance(glyph.Glyph) * glyph.Face.Scale(px);
+            if (glyph.SyntheticBold && !empty) advance += SyntheticStyle.EmboldenStrength(px);
             if (c.CodePoint == '\t') advance *= TabSpaces;
             if (_items.Count > 0 && _items[^1] is { Newline: false } prev && ReferenceEquals(prev.Glyph.Face, glyph.Face) && prev.Px == px)
                 _items[^1] = prev with { Advance = prev.Advance + glyph.Face.Kerning(prev.Glyph.Glyph, glyph.Glyph) * glyph.Face.Scale(px) };

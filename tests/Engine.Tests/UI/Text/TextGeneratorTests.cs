@@ -106,6 +106,16 @@ public sealed class TextGeneratorTests : IDisposable
     }
 
     [Fact]
+    public void The_ideographic_space_is_as_wide_as_an_ideograph_and_control_characters_take_no_room()
+    {
+        var layout = _gen.Generate("日\u3000a\r\u0001b", TextFonts.Settings(_font));
+        Assert.Equal(layout.Characters[0].Advance, layout.Characters[1].Advance, 0.01f);
+        Assert.Equal(0, layout.Characters[3].Advance);
+        Assert.Equal(0, layout.Characters[4].Advance);
+        Assert.Equal(3, layout.Quads.Count);
+    }
+
+    [Fact]
     public void Horizontal_overflow_keeps_one_line()
     {
         var s = TextFonts.Settings(_font, width: 30);
