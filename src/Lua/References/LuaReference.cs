@@ -49,7 +49,10 @@ public abstract unsafe class LuaReference : IDisposable
 
     internal void PushTo(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _reference);
 
-    /// <summary>Pushes the value on the main thread's stack when live; false (nothing pushed) otherwise.</summary>
+    /// <summary>
+    /// Pushes the value on the main thread's stack when live; false (nothing pushed) otherwise. Throws a
+    /// <see cref="LuaException"/> (nothing pushed) when the stack cannot grow by the slots a call needs.
+    /// </summary>
     private protected bool TryBegin(out IntPtr L, out int top)
     {
         if (!IsLive)
@@ -61,9 +64,17 @@ public abstract unsafe class LuaReference : IDisposable
         State.CheckThread();
         L = State.MainThread;
         top = lua_gettop(L);
-        lua_checkstack(L, 16);
+        EnsureStack(L, top, 16);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _reference);
         return true;
+    }
+
+    /// <summary>Makes room for <paramref name="slots"/> more values, or restores the stack to <paramref name="top"/> and throws.</summary>
+    private protected static void EnsureStack(IntPtr L, int top, int slots)
+    {
+        if (lua_checkstack(L, slots) != 0) return;
+        lua_settop(L, top);
+        throw new LuaException($"stack overflow (cannot make room for {slots} more values)");
     }
 
     /// <summary>True when both handles name the same Lua value.</summary>
