@@ -134,7 +134,7 @@ public sealed unsafe class LuaClassBuilder : IDisposable
         else lua_createtable(_L, 0, 0);
         SetAccessors(statics, lua_gettop(_L), _base + StaticGetters, _base + StaticSetters, LUA_NOREF, LUA_NOREF);
         lua_pushvalue(_L, statics);
-        lua_setmetatable(_L, _base + ClassTable);
+        _ = lua_setmetatable(_L, _base + ClassTable);
 
         var info = new LuaState.ClassInfo(_type, _fullName, Ref(mt), Ref(_base + Members), Ref(_base + Getters), Ref(_base + Setters),
             Ref(_base + ClassTable), indexGet, indexSet);
