@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using Engine.Lua.Interop;
 using static Engine.Lua.Interop.LuaApi;
@@ -14,6 +15,7 @@ public sealed unsafe class LuaClassBuilder : IDisposable
     const int Members = 0, Getters = 1, Setters = 2, ClassTable = 3, StaticGetters = 4, StaticSetters = 5;
 
     readonly LuaState _state;
+    [SuppressMessage("Style", "IDE1006", Justification = "The Lua state is L, as in the Lua C API.")]
     readonly IntPtr _L;
     readonly Type _type;
     readonly string _name;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using static Engine.Lua.Interop.LuaApi;
 
 namespace Engine.Lua;
@@ -12,6 +13,7 @@ public abstract unsafe class LuaReference : IDisposable
 {
     int _reference;
 
+    [SuppressMessage("Usage", "CA1816", Justification = "Release is this handle's dispose and drops the finaliser; a handle made without a registry slot needs none.")]
     private protected LuaReference(LuaState state, int reference)
     {
         State = state;
@@ -29,6 +31,7 @@ public abstract unsafe class LuaReference : IDisposable
     public bool IsLive => _reference >= 1 && !State.IsDisposed;
 
     /// <summary>Unreferences the registry slot. Releasing twice, or after the machine is gone, does nothing.</summary>
+    [SuppressMessage("Usage", "CA1816", Justification = "Release is this handle's dispose and drops the finaliser; a handle made without a registry slot needs none.")]
     public void Release()
     {
         int reference = _reference;
@@ -40,6 +43,7 @@ public abstract unsafe class LuaReference : IDisposable
         else State.DeferRelease(reference);
     }
 
+    [SuppressMessage("Usage", "CA1816", Justification = "Release is this handle's dispose and drops the finaliser; a handle made without a registry slot needs none.")]
     public void Dispose() => Release();
 
     ~LuaReference()
