@@ -9,9 +9,10 @@ using Microsoft.CodeAnalysis.Text;
 namespace Engine.Lua.Generator;
 
 /// <summary>
-/// Generates the class bindings of every type marked script-facing in the compilation (and of the types
-/// of other assemblies exported with the assembly attribute), and one <c>LuaBindings.BindAll</c> that
-/// registers them, base classes first.
+/// Generates the class bindings of every type marked script-facing in the compilation (of the types of
+/// other assemblies exported with the assembly attribute, and of the facades that bind a type through
+/// members of their own), and one <c>LuaBindings</c> class whose <c>BindAll</c> registers them, base classes
+/// first, and whose <c>Reference</c> is their script API reference.
 /// </summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class BindingGenerator : IIncrementalGenerator

@@ -33,7 +33,7 @@ public partial class LuaClient : Behaviour
     Routine? _updateCodeRoutine;
     LuaFunction? _pendingUpdateCode;
     ClientContext? _context;
-    World? _subscribedWorld;
+    bool _subscribed;
 
     /// <summary>The live host's machine.</summary>
     public static LuaState? GetMainState() => Instance?.luaState;
@@ -55,7 +55,7 @@ public partial class LuaClient : Behaviour
     {
         _context = ClientContext.Current;
         _context.LuaHost = this;
-        ArmErrorCapture();
+        _context.ErrorCapture.Arm();
         StartLuaState();
     }
 
@@ -104,10 +104,10 @@ public partial class LuaClient : Behaviour
         DoFile("UpdateCode.lua");
         if (useUpdateCode == 0) StartMain();
         else StartUpdate();
-        var world = World.Current;
+        var world = _context!.World;
         world.Scenes.SceneLoaded += OnSceneLoaded;
         world.App.LowMemory += OnLowMemory;
-        _subscribedWorld = world;
+        _subscribed = true;
     }
 
     void StartLooper()
@@ -138,7 +138,7 @@ public partial class LuaClient : Behaviour
         Log.Info("StartMain_2");
         FetchHooks();
         CallMain();
-        CloseStartWindow();
+        _context!.ErrorCapture.CloseStartWindow();
     }
 
     protected virtual void CallMain()
@@ -245,11 +245,12 @@ public partial class LuaClient : Behaviour
         if (luaState is null) return;
 
         // The engine and the scene streaming loader stop calling into the machine.
-        if (_subscribedWorld is { } world)
+        var world = _context!.World;
+        if (_subscribed)
         {
             world.Scenes.SceneLoaded -= OnSceneLoaded;
             world.App.LowMemory -= OnLowMemory;
-            _subscribedWorld = null;
+            _subscribed = false;
         }
         SceneSplitterLoaderLua.DisposeInLuaclient();
 
@@ -270,18 +271,19 @@ public partial class LuaClient : Behaviour
         luaState = null;
         ReleaseHooks();
         StopLooper();
-        if (state.IsRunning) CloseWhenIdle(state);
+        if (state.IsRunning) CloseWhenIdle(state, world);
         else state.Dispose();
-        if (ReferenceEquals(_context?.LuaHost, this)) _context!.LuaHost = null;
+        // The capture stays armed for the world's next host, unless the world ends.
+        if (world.App.IsQuitting) _context.ErrorCapture.Disarm();
+        if (ReferenceEquals(_context.LuaHost, this)) _context.LuaHost = null;
     }
 
     /// <summary>
     /// A teardown started by a script (quitting the application, destroying the host) cannot close the machine
     /// under the running script: it is closed when the next frame starts.
     /// </summary>
-    static void CloseWhenIdle(LuaState state)
+    static void CloseWhenIdle(LuaState state, World world)
     {
-        var world = World.Current;
         void Close()
         {
             if (state.IsRunning) return;

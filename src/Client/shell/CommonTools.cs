@@ -14,8 +14,12 @@ public static partial class CommonTools
     /// <summary>Dropped by the soft game restart; nothing fills it.</summary>
     public static Dictionary<string, string>? actionDics { get; set; }
 
-    /// <summary>The platform facade; created by <see cref="InitSdkManager"/> from <see cref="PlatformFactory"/>.</summary>
-    public static IShellPlatform? Platform { get; set; }
+    /// <summary>The running world's platform facade; created by <see cref="InitSdkManager"/> from <see cref="PlatformFactory"/>.</summary>
+    public static IShellPlatform? Platform
+    {
+        get => ClientContext.Current.Platform;
+        set => ClientContext.Current.Platform = value;
+    }
 
     /// <summary>Makes the platform facade; the platform layer installs it.</summary>
     public static Func<IShellPlatform>? PlatformFactory { get; set; }

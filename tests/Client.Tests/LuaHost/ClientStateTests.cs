@@ -42,6 +42,7 @@ public class ClientStateTests
             LuaConst.openLuaDebugger = true;
             LuaConst.zbsDir = "/first/mobdebug/";
             LuaClient.useUpdateCode = 1;
+            CommonTools.Platform = new FilePackagePlatform();
             LuaManager.SetLuaCore(Bundle("core_first", "Main"));
             Assert.NotNull(LuaManager.GetLuaData("Main"));
             firstLoader = LuaFileUtils.Instance;
@@ -68,6 +69,7 @@ public class ClientStateTests
         Assert.True(LuaConst.openLuaSocket);
         Assert.False(LuaConst.openLuaDebugger);
         Assert.Equal(0, LuaClient.useUpdateCode);
+        Assert.Null(CommonTools.Platform);
         Assert.Null(LuaManager.coreAB);
         Assert.Null(LuaManager.GetLuaData("Main"));
         Assert.Contains("GetLuaData TryGetValue return false name:Main,luaPath:Main", second.Lines(LogType.Error));
@@ -134,6 +136,46 @@ public class ClientStateTests
         }
         Assert.Null(thereFailure);
         Assert.Equal("there True True", thereView);
+    }
+
+    [Fact]
+    public void Errors_logged_in_one_world_reach_only_that_worlds_scripts_and_a_host_starting_elsewhere_leaves_its_capture_alone()
+    {
+        var scripts = new Dictionary<string, string>
+        {
+            ["UpdateCode.lua"] = MoveOn,
+            ["Main.lua"] = "function Main() end\nfunction Lua_ShowError(text) record(text:match('^%a+\\n([^\\n]*)')) end",
+        };
+        using var here = new LuaHostWorld(scripts);
+        here.Start();
+        here.Listen();
+        Log.Error("here, before the other host");
+        string[]? shownThere = null;
+        Exception? thereFailure = null;
+        var there = new Thread(() =>
+        {
+            try
+            {
+                using var world = new LuaHostWorld(scripts);
+                world.Start();
+                world.Listen();
+                Log.Error("there");
+                world.Host.Tick();
+                shownThere = [.. world.Recorded];
+            }
+            catch (Exception e) { thereFailure = e; }
+        });
+        there.Start();
+        there.Join();
+        Log.Error("here, after the other host");
+
+        here.Host.Tick();
+
+        Assert.Null(thereFailure);
+        Assert.NotNull(shownThere);
+        Assert.Equal(["there"], shownThere);
+        Assert.Equal(["here, before the other host", "here, after the other host"], here.Recorded);
+        Assert.Null(here.Main.ShownError);
     }
 
     [Fact]

@@ -52,7 +52,6 @@ public sealed class ShellTestWorld : IDisposable
         _host = host is null ? new HeadlessHost(options) : host(options);
         AppContext.SetData(ShellBuildSettings.PanelKeyPiecesName, KeyPieces);
         BuiltinResources.Folder = Resources;
-        CommonTools.Platform = null;
         _handler = (text, _, type) => { lock (_log) _log.Add((type, text)); };
         Log.MessageReceivedThreaded += _handler;
     }

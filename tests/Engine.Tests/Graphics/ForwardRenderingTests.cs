@@ -266,18 +266,11 @@ public sealed class CameraRenderingTests : GpuTest
         RenderTexture? leaked = null;
         void Leak(Camera c) => leaked ??= RenderTexture.GetTemporary(4, 4);
         RenderPipelineManager.BeginCameraRendering += Leak;
-        var warnings = new List<string>();
-        Log.Handler onLog = (t, _, type) => { if (type == LogType.Warning) warnings.Add(t); };
-        Log.MessageReceivedThreaded += onLog;
         try { Host.RunFrames(1); }
-        finally
-        {
-            RenderPipelineManager.BeginCameraRendering -= Leak;
-            Log.MessageReceivedThreaded -= onLog;
-        }
+        finally { RenderPipelineManager.BeginCameraRendering -= Leak; }
         Assert.NotNull(leaked);
         Assert.Equal(0, RenderTexturePool.Shared.CheckedOutCount);
-        Assert.Contains(warnings, w => w.StartsWith("RenderTexturePool: 1 temporary render texture(s) were not released"));
+        Assert.Contains(Logged, m => m.Type == LogType.Warning && m.Text.StartsWith("RenderTexturePool: 1 temporary render texture(s) were not released"));
     }
 
     [Fact]

@@ -29,6 +29,9 @@ public abstract class GpuTest : IDisposable
         Pipeline = pipeline!;
     }
 
+    /// <summary>Messages logged since the test began.</summary>
+    protected List<(LogType Type, string Text)> Logged => _log.Messages;
+
     protected List<string> Errors => _log.Errors;
 
     public virtual void Dispose()

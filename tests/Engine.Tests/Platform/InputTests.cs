@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Hosting;
 using Engine.Platform;
+using TestSupport;
 
 namespace Engine.Tests.Platform;
 
@@ -220,19 +221,13 @@ public sealed class InputTests : IDisposable
     public void A_failing_event_source_is_logged_and_the_other_sources_still_deliver()
     {
         var queue = new EventQueue();
-        var errors = new List<string>();
-        Log.Handler onLog = (text, _, type) => { if (type == LogType.Error) errors.Add(text); };
-        Log.MessageReceivedThreaded += onLog;
-        try
-        {
-            using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "input-tests-" + Guid.NewGuid()) },
-                                              new EventPump(new FailingSource(), queue));
-            queue.Push(PlatformEvent.KeyDown(KeyCode.Q));
-            host.Tick();
-            Assert.True(Input.GetKeyDown(KeyCode.Q));
-            Assert.Contains(errors, t => t.StartsWith("EventPump:") && t.Contains("device gone"));
-        }
-        finally { Log.MessageReceivedThreaded -= onLog; }
+        using var log = new LogCapture();
+        using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "input-tests-" + Guid.NewGuid()) },
+                                          new EventPump(new FailingSource(), queue));
+        queue.Push(PlatformEvent.KeyDown(KeyCode.Q));
+        host.Tick();
+        Assert.True(Input.GetKeyDown(KeyCode.Q));
+        Assert.Contains(log.Errors, t => t.StartsWith("EventPump:") && t.Contains("device gone"));
     }
 
     sealed class AppEventProbe : Behaviour
