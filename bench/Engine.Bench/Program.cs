@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Engine;
 using System.Runtime.CompilerServices;
+using Engine;
 using Engine.Hosting;
 
 // Frame cost of the engine core, per object per frame, against a baseline measured in the same run:
