@@ -34,6 +34,21 @@ internal static class Diagnostics
         "{0}",
         "Engine.Data", DiagnosticSeverity.Error, isEnabledByDefault: true);
 
+    public static readonly DiagnosticDescriptor RecordNotPartial = new(
+        "ENG007", "Data record must be partial",
+        "'{0}' is marked [DataRecord] but it (or a type containing it) is not partial; the generated serializer lives inside it",
+        "Engine.Data", DiagnosticSeverity.Error, isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor RecordContainsItself = new(
+        "ENG008", "Data record contains itself",
+        "{0}; records are written inline where they are held, so a record type cannot hold itself, directly or through other records, lists or arrays",
+        "Engine.Data", DiagnosticSeverity.Error, isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor RecordCannotBeCreated = new(
+        "ENG009", "Data record cannot be created",
+        "{0}",
+        "Engine.Data", DiagnosticSeverity.Error, isEnabledByDefault: true);
+
     public static DiagnosticDescriptor ById(string id) => id switch
     {
         "ENG001" => NotPartial,
@@ -41,6 +56,9 @@ internal static class Diagnostics
         "ENG003" => NotComponent,
         "ENG004" => Generic,
         "ENG005" => ReadOnlyField,
+        "ENG007" => RecordNotPartial,
+        "ENG008" => RecordContainsItself,
+        "ENG009" => RecordCannotBeCreated,
         _ => DuplicateName,
     };
 }

@@ -35,10 +35,10 @@ internal readonly struct EquatableArray<T>(ImmutableArray<T> items) : IEquatable
 }
 
 /// <summary>How a data field is read and written.</summary>
-internal enum FieldShape { Value, Reference, ValueList, ValueArray, ReferenceList, ReferenceArray }
+internal enum FieldShape { Value, Reference, Record, ValueList, ValueArray, ReferenceList, ReferenceArray, RecordList, RecordArray }
 
 /// <summary>One data field: its member name, its name in files, its shape and the reader/writer it uses.</summary>
-/// <param name="Codec">The value codec ("Single", "Vector3", "Enum", ...); empty for references.</param>
+/// <param name="Codec">The value codec ("Single", "Vector3", "Color", "Enum", ...); empty for references and records.</param>
 /// <param name="ElementType">Fully qualified type of the value, or of the list or array element.</param>
 internal sealed record FieldModel(string Member, string DataName, FieldShape Shape, string Codec, string ElementType);
 
@@ -52,8 +52,13 @@ internal sealed record LocationInfo(string Path, TextSpan Span, LinePositionSpan
 
 internal sealed record DiagnosticInfo(string Id, string Argument, LocationInfo? Location);
 
-/// <summary>Everything the writer needs about one data component type.</summary>
-internal sealed record ComponentModel(
+/// <summary>Whether a type is a data component (a serializer registered by type name) or a record (written inline where it is held).</summary>
+internal enum DataKind { Component, ClassRecord, StructRecord }
+
+/// <summary>Everything the writer needs about one data component or record type.</summary>
+/// <param name="FileTypeName">The type name in files (components) or in messages (records).</param>
+internal sealed record DataTypeModel(
+    DataKind Kind,
     string HintName,
     string? Namespace,
     EquatableArray<string> ContainingTypes,

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Engine.Tests;
 
-[Collection(ProcessWide.Name)]
 public sealed class ObjectModelTests : EngineTest
 {
     sealed class Marker : Behaviour { public string Label = ""; }
@@ -109,21 +108,19 @@ public sealed class ObjectModelTests : EngineTest
     [Fact]
     public void LayersHaveThirtyTwoConfigurableNames()
     {
-        try
-        {
-            Layers.SetName(8, "Water");
-            Layers.SetName(31, "Ui");
-            Assert.Equal(8, Layers.NameToLayer("Water"));
-            Assert.Equal("Ui", Layers.LayerToName(31));
-            Assert.Equal(0, Layers.NameToLayer("Default"));
-            Assert.Equal(-1, Layers.NameToLayer("Lava"));
-            Assert.Throws<ArgumentOutOfRangeException>(() => Layers.SetName(32, "x"));
-            var o = new SceneObject("o") { Layer = 8 };
-            Assert.True(LayerMask.FromNames("Water", "Ui").Contains(o.Layer));
-            Assert.False(LayerMask.FromNames("Ui").Contains(o.Layer));
-            Assert.Throws<ArgumentOutOfRangeException>(() => o.Layer = 32);
-        }
-        finally { Layers.Reset(); }
+        Layers.SetName(8, "Water");
+        Layers.SetName(31, "Ui");
+        Assert.Equal(8, Layers.NameToLayer("Water"));
+        Assert.Equal("Ui", Layers.LayerToName(31));
+        Assert.Equal(0, Layers.NameToLayer("Default"));
+        Assert.Equal(-1, Layers.NameToLayer("Lava"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Layers.SetName(32, "x"));
+        var o = new SceneObject("o") { Layer = 8 };
+        Assert.True(LayerMask.FromNames("Water", "Ui").Contains(o.Layer));
+        Assert.False(LayerMask.FromNames("Ui").Contains(o.Layer));
+        Assert.Throws<ArgumentOutOfRangeException>(() => o.Layer = 32);
+        Layers.Reset();
+        Assert.Equal(-1, Layers.NameToLayer("Water"));
     }
 
     [Theory]

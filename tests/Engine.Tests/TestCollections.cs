@@ -18,8 +18,8 @@ public sealed class Bundles
 }
 
 /// <summary>
-/// Test classes that change or watch what the whole process shares: the layer names, the built-in resources
-/// folder, every log handler, and allocation counts that other tests' log traffic would reach. They run one
+/// Test classes that change or watch what the whole process shares: the built-in resources folder, every
+/// log handler, and allocation counts that other tests' log traffic would reach. They run one
 /// at a time, after every other class.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

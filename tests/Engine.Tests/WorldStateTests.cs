@@ -5,7 +5,7 @@ using Engine.Platform;
 
 namespace Engine.Tests;
 
-/// <summary>Input, screen, render settings, render scene and current camera belong to a world, not to the process.</summary>
+/// <summary>Input, screen, layer names, render settings, render scene and current camera belong to a world, not to the process.</summary>
 public sealed class WorldStateTests : IDisposable
 {
     readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "engine-tests", Guid.NewGuid().ToString("N"));
@@ -32,6 +32,7 @@ public sealed class WorldStateTests : IDisposable
             Assert.Equal((640, 360), (Screen.Width, Screen.Height));
             Screen.Resized += (w, h) => resizes.Add($"{w}x{h}");
 
+            Layers.SetName(9, "Water");
             RenderSettings.Fog = true;
             RenderSettings.AmbientIntensity = 3f;
             var sun = new SceneObject("Sun").AddComponent<Light>();
@@ -52,6 +53,7 @@ public sealed class WorldStateTests : IDisposable
         Assert.Equal((Screen.DefaultWidth, Screen.DefaultHeight), (Screen.Width, Screen.Height));
         Screen.SetSize(800, 600);
         Assert.Empty(resizes);
+        Assert.Equal(-1, Layers.NameToLayer("Water"));
         Assert.False(RenderSettings.Fog);
         Assert.Equal(1f, RenderSettings.AmbientIntensity);
         Assert.Null(RenderSettings.Sun);

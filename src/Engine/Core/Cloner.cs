@@ -81,4 +81,22 @@ public sealed class ObjectRemap
     /// <summary>The copy of <paramref name="original"/> when it was part of the copied hierarchy, else the original itself.</summary>
     public T? Map<T>(T? original) where T : EngineObject =>
         original is not null && _map.TryGetValue(original, out var copy) ? (T)copy : original;
+
+    /// <summary>A new list with each element passed through <paramref name="element"/> (a record's remap); null stays null.</summary>
+    public List<T>? MapList<T>(List<T>? list, Func<T, ObjectRemap, T> element)
+    {
+        if (list is null) return null;
+        var copy = new List<T>(list.Count);
+        foreach (var e in list) copy.Add(element(e, this));
+        return copy;
+    }
+
+    /// <summary>A new array with each element passed through <paramref name="element"/> (a record's remap); null stays null.</summary>
+    public T[]? MapArray<T>(T[]? array, Func<T, ObjectRemap, T> element)
+    {
+        if (array is null) return null;
+        var copy = new T[array.Length];
+        for (int i = 0; i < array.Length; i++) copy[i] = element(array[i], this);
+        return copy;
+    }
 }

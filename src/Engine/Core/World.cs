@@ -19,8 +19,8 @@ public sealed class EngineOptions
 
 /// <summary>
 /// One running engine world: scenes, time, lifecycle, routines, the destroy queue, and the state the
-/// static facades read (<see cref="Engine.Time"/>, <see cref="Engine.App"/>, input, screen, render settings,
-/// the render scene, the profiler). A world is current from its creation to its disposal in the flow of
+/// static facades read (<see cref="Engine.Time"/>, <see cref="Engine.App"/>, layer names, input, screen,
+/// render settings, the render scene, the profiler). A world is current from its creation to its disposal in the flow of
 /// execution that created it and in the threads and tasks started from there; hosts create and dispose it.
 /// Two worlds made in separate flows (two tests running side by side) never see each other's state. A new world
 /// takes the place of the flow's previous one, which its maker still disposes (a thread started from a flow
@@ -60,6 +60,7 @@ public sealed class World : IDisposable
     public SceneManager Scenes { get; }
     public AppState App { get; }
     public PrefsStore Prefs { get; }
+    public LayerNames Layers { get; } = new();
     public InputState Input { get; } = new();
     public ScreenState Screen { get; } = new();
     public RenderSettingsState RenderSettings { get; } = new();

@@ -27,8 +27,6 @@ public sealed class EngineServicesTests : IDisposable
     public void Dispose()
     {
         Templates.Unregister("script lamp");
-        Layers.Reset();
-        Input.State.Reset();
         _world.Dispose();
     }
 
@@ -92,7 +90,6 @@ public sealed class EngineServicesTests : IDisposable
         Assert.False(machine.IsDisposed);
         _world.Host.Tick();
         Assert.True(machine.IsDisposed);
-        Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
     }
 
     [Fact]

@@ -97,6 +97,23 @@ public sealed class TemplateTests : EngineTest
         Assert.Equal(4, Linked.Awoken.Count);
     }
 
+    [Fact]
+    public void TemplatesCarryColoursAndPersistentListenersToEachCopy()
+    {
+        Templates.RegisterData("ui/button", """
+            { "objects": [ { "name": "button", "id": 1, "children": [ { "name": "label", "id": 2 } ], "components": [ { "type": "Tests.Signal",
+                "fields": { "tint": "#3080FF", "listeners": [ { "target": { "ref": 2 }, "method": "Blink", "argument": { "number": 2 } } ] } } ] } ] }
+            """);
+        var one = Templates.Instantiate("ui/button")!;
+        var two = Templates.Instantiate("ui/button")!;
+        var (s1, s2) = (one.GetComponent<Signal>()!, two.GetComponent<Signal>()!);
+        Assert.Equal(Color.FromBytes(0x30, 0x80, 0xFF), s2.tint);
+        Assert.Same(one.Transform.Find("label")!.SceneObject, s1.listeners![0].target);
+        Assert.Same(two.Transform.Find("label")!.SceneObject, s2.listeners![0].target);
+        s1.listeners[0].argument!.number = 5;
+        Assert.Equal(2, s2.listeners[0].argument!.number);
+    }
+
     [Theory]
     [InlineData("""{ "objects": [ { "template": "missing" } ] }""", "camp.json: object '#0': no template is named 'missing'")]
     [InlineData("""{ "objects": [ { "name": "loop", "template": "loop" } ] }""", "template 'loop' includes itself")]

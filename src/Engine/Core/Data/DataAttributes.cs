@@ -23,3 +23,12 @@ public sealed class DataFieldAttribute : Attribute
 /// <summary>Leaves a public field or property out of the component's data.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class NotDataAttribute : Attribute;
+
+/// <summary>
+/// Marks a plain class or struct whose data fields are written inline, as a JSON object, wherever a data field
+/// holds it: in a component, in another record, or in a list or array. The build generates its serializer (the
+/// type must be <c>partial</c>); data fields follow the rules of <see cref="DataComponentAttribute"/>, and
+/// references inside a record resolve like a component's own. A class record needs a parameterless constructor.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct, Inherited = false)]
+public sealed class DataRecordAttribute : Attribute;

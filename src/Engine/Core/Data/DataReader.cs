@@ -8,7 +8,7 @@ namespace Engine;
 /// <see cref="DataFormatException"/> naming the file, the object, the component and the field. References
 /// are resolved once every object and component of the file exists.
 /// </summary>
-public sealed class DataReader
+public sealed partial class DataReader
 {
     readonly Dictionary<int, EngineObject> _ids = new();
     readonly List<Fixup> _fixups = new();
@@ -91,6 +91,55 @@ public sealed class DataReader
         Span<float> c = stackalloc float[4];
         ReadNumbers(v, field, c);
         return Quaternion.Normalize(new Quaternion(c[0], c[1], c[2], c[3]));
+    }
+
+    /// <summary>A colour as [r, g, b, a] or [r, g, b] (opaque) with float channels, or as "#RRGGBB" or "#RRGGBBAA".</summary>
+    public Color ReadColor(JsonElement v, string field)
+    {
+        if (v.ValueKind == JsonValueKind.String)
+            return TryParseHexColor(v.GetString()!, out var hex) ? hex : throw Expected(field, "a colour \"#RRGGBB\" or \"#RRGGBBAA\"", v);
+        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 3)
+        {
+            Span<float> rgb = stackalloc float[3];
+            ReadNumbers(v, field, rgb);
+            return new Color(rgb[0], rgb[1], rgb[2]);
+        }
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 4)
+            throw Expected(field, "a colour [r, g, b, a], [r, g, b] or \"#RRGGBBAA\"", v);
+        Span<float> c = stackalloc float[4];
+        ReadNumbers(v, field, c);
+        return new Color(c[0], c[1], c[2], c[3]);
+    }
+
+    /// <summary>A rectangle as [x, y, width, height].</summary>
+    public Rect ReadRect(JsonElement v, string field)
+    {
+        Span<float> c = stackalloc float[4];
+        ReadNumbers(v, field, c);
+        return new Rect(c[0], c[1], c[2], c[3]);
+    }
+
+    /// <summary>A box as {"center": [x, y, z], "size": [x, y, z]} or {"min": [x, y, z], "max": [x, y, z]}.</summary>
+    public Bounds ReadBounds(JsonElement v, string field)
+    {
+        const string Shape = "a box {\"center\": [x, y, z], \"size\": [x, y, z]} or {\"min\": [x, y, z], \"max\": [x, y, z]}";
+        if (v.ValueKind != JsonValueKind.Object) throw Expected(field, Shape, v);
+        Vector3? center = null, size = null, min = null, max = null;
+        foreach (var p in v.EnumerateObject())
+        {
+            string name = field + "." + p.Name;
+            switch (p.Name)
+            {
+                case "center": center = ReadVector3(p.Value, name); break;
+                case "size": size = ReadVector3(p.Value, name); break;
+                case "min": min = ReadVector3(p.Value, name); break;
+                case "max": max = ReadVector3(p.Value, name); break;
+                default: throw Expected(field, Shape, v);
+            }
+        }
+        if (center is { } c && size is { } s && min is null && max is null) return new Bounds(c, s);
+        if (min is { } lo && max is { } hi && center is null && size is null) return Bounds.FromMinMax(lo, hi);
+        throw Expected(field, Shape, v);
     }
 
     /// <summary>An enumeration value by name.</summary>
@@ -203,6 +252,18 @@ public sealed class DataReader
             if (found && keys == 1) return id;
         }
         throw Expected(field, AssetReferences.Accepts<T>() ? "a reference {\"ref\": id}, an asset {\"asset\": name} or null" : "a reference {\"ref\": id} or null", v);
+    }
+
+    static bool TryParseHexColor(string text, out Color color)
+    {
+        color = default;
+        if (text.Length is not (7 or 9) || text[0] != '#') return false;
+        Span<byte> c = stackalloc byte[4];
+        c[3] = 255;
+        for (int i = 0; i < (text.Length - 1) / 2; i++)
+            if (!byte.TryParse(text.AsSpan(1 + 2 * i, 2), System.Globalization.NumberStyles.AllowHexSpecifier, null, out c[i])) return false;
+        color = Color.FromBytes(c[0], c[1], c[2], c[3]);
+        return true;
     }
 
     void ReadNumbers(JsonElement v, string field, Span<float> into)

@@ -12,6 +12,7 @@ public sealed class DataWriter
 {
     readonly Utf8JsonWriter _json;
     readonly Dictionary<EngineObject, int> _ids;
+    readonly Stack<string> _enclosing = new();
     string _field = "";
 
     internal DataWriter(Utf8JsonWriter json, Dictionary<EngineObject, int> ids, string fileName)
@@ -29,8 +30,36 @@ public sealed class DataWriter
 
     public void Field(string name)
     {
-        _field = name;
+        _field = _enclosing.Count == 0 ? name : _enclosing.Peek() + "." + name;
         _json.WritePropertyName(name);
+    }
+
+    /// <summary>Starts a record (a JSON object); its fields are named in messages after the field holding it.</summary>
+    public void BeginRecord()
+    {
+        _enclosing.Push(_field);
+        _json.WriteStartObject();
+    }
+
+    public void EndRecord()
+    {
+        _field = _enclosing.Pop();
+        _json.WriteEndObject();
+    }
+
+    /// <summary>Starts a list or array of records; <see cref="Element"/> names each element before it is written.</summary>
+    public void BeginRecordList()
+    {
+        _enclosing.Push(_field);
+        _json.WriteStartArray();
+    }
+
+    public void Element(int index) => _field = $"{_enclosing.Peek()}[{index}]";
+
+    public void EndRecordList()
+    {
+        _field = _enclosing.Pop();
+        _json.WriteEndArray();
     }
 
     public void Null() => _json.WriteNullValue();
@@ -79,6 +108,27 @@ public sealed class DataWriter
     public void Quaternion(Quaternion q)
     {
         BeginList(); Single(q.X); Single(q.Y); Single(q.Z); Single(q.W); EndList();
+    }
+
+    /// <summary>A colour as [r, g, b, a]: float channels keep values above 1 and round-trip exactly.</summary>
+    public void Color(Color c)
+    {
+        BeginList(); Single(c.R); Single(c.G); Single(c.B); Single(c.A); EndList();
+    }
+
+    public void Rect(Rect r)
+    {
+        BeginList(); Single(r.X); Single(r.Y); Single(r.Width); Single(r.Height); EndList();
+    }
+
+    public void Bounds(Bounds b)
+    {
+        _json.WriteStartObject();
+        _json.WritePropertyName("center");
+        Vector3(b.Center);
+        _json.WritePropertyName("size");
+        Vector3(b.Size);
+        _json.WriteEndObject();
     }
 
     public void Enum<TEnum>(TEnum v) where TEnum : struct, System.Enum => _json.WriteStringValue(v.ToString());

@@ -33,7 +33,6 @@ public class ForwardRenderPipeline : IRenderer
         Asset = asset ?? new ForwardPipelineAsset();
         Renderer = new ForwardRenderer(Asset);
         Context = new ScriptableRenderContext(device);
-        RenderPipelineManager.Active = this;
     }
 
     public GraphicsDevice Device { get; }
@@ -51,6 +50,7 @@ public class ForwardRenderPipeline : IRenderer
     {
         var timings = new PipelineTimings();
         var scene = world.RenderScene;
+        scene.Pipeline = this;
         Context.World = world;
         Context.ResetTimings();
         Device.ResetStats();
@@ -68,9 +68,9 @@ public class ForwardRenderPipeline : IRenderer
                 catch (Exception e) { LogOnce("prepare:" + r.GetType().Name, $"ForwardRenderPipeline: '{r.Name}' failed to prepare: {e.Message}"); }
             }
             SortCameras(scene.CameraList, _cameras);
-            RenderPipelineManager.RaiseBeginFrame(_cameras);
+            scene.RaiseBeginFrame(_cameras);
             RenderCameras(_cameras, ref timings);
-            RenderPipelineManager.RaiseEndFrame(_cameras);
+            scene.RaiseEndFrame(_cameras);
         }
         catch (Exception e)
         {
@@ -197,7 +197,7 @@ public class ForwardRenderPipeline : IRenderer
         if (cameraData.PixelRect.Width <= 0 || cameraData.PixelRect.Height <= 0) return;
         var world = Context.World!;
         world.RenderScene.CurrentCamera = camera;
-        RenderPipelineManager.RaiseBeginCamera(camera);
+        world.RenderScene.RaiseBeginCamera(camera);
         FillViewOf(camera, ref cameraData);
         try
         {
@@ -249,7 +249,7 @@ public class ForwardRenderPipeline : IRenderer
         finally
         {
             Context.ReleaseAllTemporaries();
-            RenderPipelineManager.RaiseEndCamera(camera);
+            world.RenderScene.RaiseEndCamera(camera);
             world.RenderScene.CurrentCamera = null;
         }
     }
@@ -281,7 +281,7 @@ public class ForwardRenderPipeline : IRenderer
     /// <summary>Ends the pipeline and the device it was given.</summary>
     public virtual void Dispose()
     {
-        if (ReferenceEquals(RenderPipelineManager.Active, this)) RenderPipelineManager.Active = null;
+        if (Context.World is { RenderScene: var scene } && ReferenceEquals(scene.Pipeline, this)) scene.Pipeline = null;
         foreach (var f in Asset.RendererFeatures) f.Dispose();
         Device.Dispose();
         GC.SuppressFinalize(this);

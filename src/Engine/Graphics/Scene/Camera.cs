@@ -213,10 +213,10 @@ public sealed class Camera : Behaviour
 
     // ---- rendering ----
 
-    /// <summary>Renders this camera now with the active pipeline, enabled or not (into its target texture or the window).</summary>
+    /// <summary>Renders this camera now with the pipeline rendering its world, enabled or not (into its target texture or the window).</summary>
     public void Render()
     {
-        var pipeline = RenderPipelineManager.Active;
+        var pipeline = World.Current.RenderScene.Pipeline;
         if (pipeline is null)
         {
             Log.Warning($"Camera: '{Name}' cannot render: no render pipeline is active");

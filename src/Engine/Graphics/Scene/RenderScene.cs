@@ -1,8 +1,9 @@
 namespace Engine.Graphics;
 
 /// <summary>
-/// The cameras, renderers and lights that are enabled in one world, and the camera it is rendering now.
-/// Components add themselves when enabled and remove themselves when disabled; a new world starts empty.
+/// The cameras, renderers and lights that are enabled in one world, the pipeline that renders them, the camera
+/// it is rendering now and the frame and camera events. Components add themselves when enabled and remove
+/// themselves when disabled; a new world starts empty.
 /// </summary>
 public sealed class RenderSceneState
 {
@@ -22,6 +23,19 @@ public sealed class RenderSceneState
 
     /// <summary>The camera being rendered right now, or null outside camera rendering.</summary>
     public Camera? CurrentCamera { get; internal set; }
+
+    /// <summary>The pipeline rendering this world (it takes the world at its first frame), or null before then.</summary>
+    public ForwardRenderPipeline? Pipeline { get; internal set; }
+
+    /// <summary>Before any camera of a frame renders, with the cameras in render order.</summary>
+    public event Action<IReadOnlyList<Camera>>? BeginFrameRendering;
+
+    public event Action<IReadOnlyList<Camera>>? EndFrameRendering;
+
+    /// <summary>Before a camera (base or overlay) renders; the camera's matrices can still be changed here.</summary>
+    public event Action<Camera>? BeginCameraRendering;
+
+    public event Action<Camera>? EndCameraRendering;
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
     public Camera? MainCamera
@@ -65,6 +79,21 @@ public sealed class RenderSceneState
     internal void Add(Light l) => _lights.Add(l);
 
     internal void Remove(Light l) => _lights.Remove(l);
+
+    internal void RaiseBeginFrame(IReadOnlyList<Camera> cameras) => Raise(BeginFrameRendering, cameras, nameof(BeginFrameRendering));
+
+    internal void RaiseEndFrame(IReadOnlyList<Camera> cameras) => Raise(EndFrameRendering, cameras, nameof(EndFrameRendering));
+
+    internal void RaiseBeginCamera(Camera camera) => Raise(BeginCameraRendering, camera, nameof(BeginCameraRendering));
+
+    internal void RaiseEndCamera(Camera camera) => Raise(EndCameraRendering, camera, nameof(EndCameraRendering));
+
+    static void Raise<T>(Action<T>? handlers, T arg, string name)
+    {
+        if (handlers is null) return;
+        try { handlers(arg); }
+        catch (Exception e) { Log.Error($"RenderPipelineManager: a {name} handler failed: {e.Message}"); }
+    }
 }
 
 /// <summary>The current world's render scene (<see cref="RenderSceneState"/>).</summary>

@@ -65,9 +65,6 @@ public sealed class RenderTexture : Texture
 
     internal bool CompareDirty = true;
 
-    /// <summary>The texture drawn into by <see cref="Texture2D"/> read-backs and by "current target" operations.</summary>
-    public static RenderTexture? Active { get; set; }
-
     /// <summary>Makes the GPU objects now (they are made on first use otherwise). Returns false without a device.</summary>
     public bool Create()
     {

@@ -38,3 +38,44 @@ namespace Sample
         public partial class Nested : Behaviour { }
     }
 }
+
+namespace Records
+{
+    [DataRecord]
+    public struct NotPartial { public int value; }
+
+    [DataRecord]
+    public partial class NoConstructor
+    {
+        public NoConstructor(int value) => this.value = value;
+        public int value;
+    }
+
+    [DataRecord]
+    public abstract partial class Abstract { public int value; }
+
+    [DataRecord]
+    public partial class Generic<T> { public int value; }
+
+    [DataRecord]
+    public partial class Thing : Engine.Component { }
+
+    [DataRecord]
+    public partial class Node
+    {
+        public Branch branch;
+    }
+
+    [DataRecord]
+    public partial struct Branch
+    {
+        public List<Node>? children;
+    }
+
+    [DataRecord]
+    public partial class Odd
+    {
+        public Dictionary<string, int>? table;
+        public Generic<int>? generic;
+    }
+}
