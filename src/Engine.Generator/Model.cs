@@ -57,6 +57,9 @@ internal enum DataKind { Component, ClassRecord, StructRecord }
 
 /// <summary>Everything the writer needs about one data component or record type.</summary>
 /// <param name="FileTypeName">The type name in files (components) or in messages (records).</param>
+/// <param name="BaseSerializer">The serializer of the nearest data component base, whose fields it reads and writes first.</param>
+/// <param name="HidesInherited">Whether a base type has a generated serializer of its own that this one hides.</param>
+/// <param name="Open">A class record that is not sealed: a derived instance in one of its fields is written as this type.</param>
 internal sealed record DataTypeModel(
     DataKind Kind,
     string HintName,
@@ -67,6 +70,8 @@ internal sealed record DataTypeModel(
     string FileTypeName,
     bool IsAbstract,
     string? BaseSerializer,
+    bool HidesInherited,
+    bool Open,
     string Traits,
     EquatableArray<FieldModel> Fields,
     EquatableArray<DiagnosticInfo> Diagnostics);

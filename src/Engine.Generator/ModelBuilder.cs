@@ -88,6 +88,8 @@ internal static class ModelBuilder
             FileTypeName: fileTypeName,
             IsAbstract: type.IsAbstract,
             BaseSerializer: baseSerializer,
+            HidesInherited: Chain(type).Skip(1).Any(b => HasAttribute(b, DataComponentAttribute) || HasAttribute(b, DataRecordAttribute)),
+            Open: kind == DataKind.ClassRecord && !type.IsSealed,
             Traits: traits,
             Fields: new EquatableArray<FieldModel>(fields.ToImmutableArray()),
             Diagnostics: new EquatableArray<DiagnosticInfo>(diagnostics.ToImmutableArray()));

@@ -29,7 +29,7 @@ internal static class SerializerWriter
 
         w.Line($"/// <summary>Reads and writes the data fields of <see cref=\"{Cref(m.FullName)}\"/> (generated).</summary>");
         w.Line("[global::System.CodeDom.Compiler.GeneratedCode(\"Engine.Generator\", \"1.0\")]");
-        string hides = m.BaseSerializer is null ? "" : "new ";
+        string hides = m.HidesInherited ? "new " : "";
         if (m.Kind != DataKind.Component || m.IsAbstract) w.Open($"public {hides}static class DataSerializer");
         else
         {
@@ -172,6 +172,7 @@ internal static class SerializerWriter
         string owner = record ? "r" : "c";
         w.Open($"public static void Write({m.FullName} {owner}, {Writer} writer)");
         if (m.Kind == DataKind.ClassRecord) w.Line("if (r == null) { writer.Null(); return; }");
+        if (m.Open) w.Line($"if (r.GetType() != typeof({m.FullName})) writer.Narrowed(r, {Literal(m.FileTypeName)});");
         if (record) w.Line("writer.BeginRecord();");
         if (m.BaseSerializer is not null) w.Line($"{m.BaseSerializer}.Write(c, writer);");
         foreach (var f in m.Fields)

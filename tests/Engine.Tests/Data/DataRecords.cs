@@ -44,3 +44,10 @@ public partial class Signal : Behaviour
     public List<TestListener>? listeners;
     public Zone[]? zones;
 }
+
+/// <summary>A record deriving from another: held where the base is expected, it is written as the base.</summary>
+[DataRecord]
+public sealed partial class LabelledArgument : ListenerArgument
+{
+    public string? label;
+}

@@ -78,6 +78,20 @@ public sealed class RecordDataTests : EngineTest
         Assert.Equal(json, SceneData.Save([panel], "panel.json"));
     }
 
+    [Fact]
+    public void ADerivedRecordInABaseTypedFieldIsWrittenAsTheBaseAndLogged()
+    {
+        var panel = new SceneObject("panel");
+        var s = panel.AddComponent<Signal>();
+        s.listeners = [new TestListener { method = "Show", argument = new LabelledArgument { number = 4, label = "lost" } }];
+        string json = SceneData.Save([panel], "derived.json");
+        Assert.Contains(Logged, m => m.Type == LogType.Warning && m.Text.Contains(
+            "field 'listeners[0].argument' holds a Engine.Tests.LabelledArgument; written as Engine.Tests.ListenerArgument", StringComparison.Ordinal));
+        EngineObject.DestroyImmediate(panel);
+        var argument = Assert.Single(SceneData.Load(json, "derived.json")).GetComponent<Signal>()!.listeners![0].argument!;
+        Assert.Equal((typeof(ListenerArgument), 4f), (argument.GetType(), argument.number));
+    }
+
     [Theory]
     [InlineData("\"tint\": \"#FF804000\"", "tint", 1f, 128 / 255f, 64 / 255f, 0f)]
     [InlineData("\"tint\": \"#ff8040\"", "tint", 1f, 128 / 255f, 64 / 255f, 1f)]

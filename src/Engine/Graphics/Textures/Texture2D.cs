@@ -104,6 +104,27 @@ public sealed class Texture2D : Texture
     /// <summary>Raw bytes of an 8-bit texture (RGBA or R), bottom row first; null for float formats.</summary>
     public byte[]? GetRawBytes() => _pixels.Bytes is null ? null : (byte[])_pixels.Bytes.Clone();
 
+    /// <summary>
+    /// Writes a block of RGBA bytes (bottom row first) at (x, y) of an RGBA32 texture; parts outside the texture
+    /// are left out. Call <see cref="Apply"/> to send the edits to the GPU.
+    /// </summary>
+    public void SetPixels32(int x, int y, int blockWidth, int blockHeight, ReadOnlySpan<byte> rgba)
+    {
+        if (Format != TextureFormat.RGBA32 || rgba.Length < blockWidth * blockHeight * 4)
+        {
+            Log.Error($"Texture2D: '{Name}' SetPixels32 needs an RGBA32 texture and {blockWidth}x{blockHeight} pixels");
+            return;
+        }
+        int x0 = Math.Max(0, x), x1 = Math.Min(Width, x + blockWidth);
+        if (x1 <= x0) return;
+        var bytes = _pixels.Bytes!;
+        for (int row = Math.Max(0, y); row < Math.Min(Height, y + blockHeight); row++)
+        {
+            int src = ((row - y) * blockWidth + (x0 - x)) * 4;
+            rgba.Slice(src, (x1 - x0) * 4).CopyTo(bytes.AsSpan((row * Width + x0) * 4));
+        }
+    }
+
     public void Fill(Color c)
     {
         for (int i = 0; i < Width * Height; i++) _pixels.Set(i, c);

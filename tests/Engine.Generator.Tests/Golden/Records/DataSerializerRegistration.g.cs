@@ -14,6 +14,7 @@ namespace Engine.Generated
             global::Engine.DataRecords.Register<global::Sample.Argument>(global::Sample.Argument.DataSerializer.Remap);
             global::Engine.DataRecords.Register<global::Sample.Listener>(global::Sample.Listener.DataSerializer.Remap);
             global::Engine.ComponentSerializers.Register(global::Sample.Panel.DataSerializer.Instance);
+            global::Engine.DataRecords.Register<global::Sample.Special>(global::Sample.Special.DataSerializer.Remap);
             global::Engine.DataRecords.Register<global::Sample.Zone>(global::Sample.Zone.DataSerializer.Remap);
         }
     }

@@ -22,6 +22,12 @@ namespace Sample
     }
 
     [DataRecord]
+    public sealed partial class Special : Argument
+    {
+        public string? note;
+    }
+
+    [DataRecord]
     public partial record struct Zone(string? Name)
     {
         public Rect area;

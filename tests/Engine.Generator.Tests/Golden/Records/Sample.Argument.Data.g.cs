@@ -40,6 +40,7 @@ namespace Sample
             public static void Write(global::Sample.Argument r, global::Engine.DataWriter writer)
             {
                 if (r == null) { writer.Null(); return; }
+                if (r.GetType() != typeof(global::Sample.Argument)) writer.Narrowed(r, "Sample.Argument");
                 writer.BeginRecord();
                 writer.Field("number");
                 writer.Single(r.number);

@@ -1,0 +1,112 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+
+namespace Engine.UI;
+
+/// <summary>One character of a text after markup: the code point, where it came from, and the style it is drawn in.</summary>
+public readonly record struct StyledChar(int SourceIndex, int CodePoint, FontStyle Style, int Size, Color Color);
+
+/// <summary>
+/// Splits a text into styled characters. With rich text on, the tags &lt;b&gt;, &lt;i&gt;, &lt;size=N&gt; and
+/// &lt;color=#RRGGBB[AA] or a name&gt; and their closing tags change the style and produce no characters; a tag
+/// that is malformed, or closes nothing that is open, is ordinary text.
+/// </summary>
+public static class RichText
+{
+    static readonly Dictionary<string, Color> Named = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["black"] = Color.Black, ["white"] = Color.White, ["red"] = Color.Red, ["green"] = Color.Green,
+        ["blue"] = Color.Blue, ["yellow"] = new(1, 0.92f, 0.016f), ["cyan"] = new(0, 1, 1), ["magenta"] = new(1, 0, 1),
+        ["grey"] = new(0.5f, 0.5f, 0.5f), ["gray"] = new(0.5f, 0.5f, 0.5f), ["orange"] = new(1, 0.65f, 0),
+        ["clear"] = Color.Clear,
+    };
+
+    public static void Parse(string text, bool richText, FontStyle style, int size, Color color, List<StyledChar> output)
+    {
+        output.Clear();
+        var bold = new Stack<bool>();
+        var italic = new Stack<bool>();
+        var sizes = new Stack<int>();
+        var colors = new Stack<Color>();
+        int i = 0;
+        while (i < text.Length)
+        {
+            if (richText && text[i] == '<' && TryTag(text, i, out int end, out var tag, out var value))
+            {
+                if (Apply(tag, value, bold, italic, sizes, colors)) { i = end; continue; }
+            }
+            var current = style
+                | (bold.Count > 0 ? FontStyle.Bold : 0)
+                | (italic.Count > 0 ? FontStyle.Italic : 0);
+            int s = sizes.Count > 0 ? sizes.Peek() : size;
+            var c = colors.Count > 0 ? colors.Peek() : color;
+            if (Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out int used) != OperationStatus.Done)
+                rune = Rune.ReplacementChar;
+            output.Add(new StyledChar(i, rune.Value, current, s, c));
+            i += Math.Max(1, used);
+        }
+    }
+
+    /// <summary>The text with every tag that rich text would act on taken out.</summary>
+    public static string Strip(string text)
+    {
+        var chars = new List<StyledChar>();
+        Parse(text, true, FontStyle.Normal, 1, Color.White, chars);
+        var sb = new StringBuilder(text.Length);
+        foreach (var c in chars) sb.Append(char.ConvertFromUtf32(c.CodePoint));
+        return sb.ToString();
+    }
+
+    // A tag is "<name>", "</name>" or "<name=value>" with no '<' inside.
+    static bool TryTag(string text, int start, out int end, out string tag, out string? value)
+    {
+        end = 0; tag = ""; value = null;
+        int close = text.IndexOf('>', start + 1);
+        if (close < 0) return false;
+        var body = text.AsSpan(start + 1, close - start - 1);
+        if (body.IsEmpty || body.Contains('<')) return false;
+        int eq = body.IndexOf('=');
+        if (eq >= 0)
+        {
+            tag = body[..eq].ToString();
+            value = body[(eq + 1)..].Trim('"').ToString();
+        }
+        else tag = body.ToString();
+        end = close + 1;
+        return true;
+    }
+
+    static bool Apply(string tag, string? value, Stack<bool> bold, Stack<bool> italic, Stack<int> sizes, Stack<Color> colors)
+    {
+        switch (tag.ToLowerInvariant())
+        {
+            case "b" when value is null: bold.Push(true); return true;
+            case "/b" when value is null: return bold.TryPop(out _);
+            case "i" when value is null: italic.Push(true); return true;
+            case "/i" when value is null: return italic.TryPop(out _);
+            case "size" when value is not null:
+                if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n <= 0) return false;
+                sizes.Push(n);
+                return true;
+            case "/size" when value is null: return sizes.TryPop(out _);
+            case "color" when value is not null:
+                if (!TryColor(value, out var c)) return false;
+                colors.Push(c);
+                return true;
+            case "/color" when value is null: return colors.TryPop(out _);
+            default: return false;
+        }
+    }
+
+    static bool TryColor(string value, out Color color)
+    {
+        if (Named.TryGetValue(value, out color)) return true;
+        color = default;
+        if (value.Length is not (7 or 9) || value[0] != '#') return false;
+        if (!uint.TryParse(value.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return false;
+        if (value.Length == 7) v = (v << 8) | 0xFF;
+        color = Color.FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        return true;
+    }
+}
