@@ -133,7 +133,7 @@ public sealed class RecordDataTests : EngineTest
         "field 'zones[0].onEnter[1].argument.subject': no object or component has id 3")]
     [InlineData("""{ "zones": [ { "onEnter": [ { "argument": { "path": [ { "ref": 1 }, { "ref": 7 } ] } } ] } ] }""",
         "field 'zones[0].onEnter[0].argument.path[1]': no object or component has id 7")]
-    [InlineData("""{ "listeners": [ null ] }""", "field 'listeners[0]': expected a Engine.Tests.TestListener object {\"field\": value, ...}, found null")]
+    [InlineData("""{ "listeners": [ null ] }""", "field 'listeners[0]': expected the fields of Engine.Tests.TestListener as an object {\"field\": value, ...}, found null")]
     [InlineData("""{ "zones": [ { "codes": [1, "x"] } ] }""", "field 'zones[0].codes[1]': expected a 32-bit integer, found \"x\"")]
     [InlineData("""{ "tint": "#GG0000" }""", "field 'tint': expected a colour \"#RRGGBB\" or \"#RRGGBBAA\", found \"#GG0000\"")]
     [InlineData("""{ "tint": [1, 0] }""", "field 'tint': expected a colour [r, g, b, a], [r, g, b] or \"#RRGGBBAA\", found [1, 0]")]

@@ -7,7 +7,7 @@ public sealed partial class DataReader
 {
     /// <summary>The fields of a record written as a JSON object; anything else is an error naming the field.</summary>
     public JsonElement.ObjectEnumerator ReadRecordFields(JsonElement v, string field, string typeName) =>
-        v.ValueKind == JsonValueKind.Object ? v.EnumerateObject() : throw Expected(field, $"a {typeName} object {{\"field\": value, ...}}", v);
+        v.ValueKind == JsonValueKind.Object ? v.EnumerateObject() : throw Expected(field, $"the fields of {typeName} as an object {{\"field\": value, ...}}", v);
 
     /// <summary>The error for a key a record type does not have.</summary>
     public DataFormatException UnknownRecordField(string field, string typeName) => Error(field, $"{typeName} has no such field");

@@ -34,11 +34,11 @@ public sealed class DataWriter
         _json.WritePropertyName(name);
     }
 
-    /// <summary>Starts a record (a JSON object); its fields are named in messages after the field holding it.</summary>
     /// <summary>Logs that the record in the current field is of a derived type written as the field's type, without its own fields.</summary>
     public void Narrowed(object record, string writtenAs) =>
         Log.Warning($"SceneData: {FileName}: object '{ObjectPath}', component '{ComponentType}', field '{_field}' holds a {record.GetType().FullName}; written as {writtenAs}, without the fields it adds");
 
+    /// <summary>Starts a record (a JSON object); its fields are named in messages after the field holding it.</summary>
     public void BeginRecord()
     {
         _enclosing.Push(_field);
