@@ -20,7 +20,14 @@ public abstract class Component : EngineObject
 
     internal LifecycleState State;
 
-    internal void Attach(SceneObject owner) => _owner = owner;
+    internal void Attach(SceneObject owner)
+    {
+        _owner = owner;
+        OnAttached();
+    }
+
+    /// <summary>Called when the component is attached to its object, before it awakes.</summary>
+    private protected virtual void OnAttached() { }
 
     public T? GetComponent<T>() where T : class => _owner!.GetComponent<T>();
 

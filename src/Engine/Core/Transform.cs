@@ -197,6 +197,7 @@ public sealed class Transform : Component
         MarkDirty();
 
         owner.UpdateActiveInHierarchy(owner.ParentActive && owner.ActiveSelf);
+        NotifyHierarchyChanged();
     }
 
     static float Div(float a, float b) => b == 0 ? 0 : a / b;
@@ -214,6 +215,15 @@ public sealed class Transform : Component
     {
         if (_parent is null) { SceneObject.Scene?.MoveRoot(SceneObject, index); return; }
         _parent._children.Insert(index, this);
+        NotifyHierarchyChanged();
+    }
+
+    /// <summary>Tells the hierarchy listeners of this object and of every descendant that the parent chain or sibling order changed.</summary>
+    void NotifyHierarchyChanged()
+    {
+        foreach (var c in SceneObject._components)
+            if (c is IHierarchyListener l) l.OnHierarchyChanged();
+        foreach (var child in _children) child.NotifyHierarchyChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

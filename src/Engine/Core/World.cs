@@ -65,6 +65,7 @@ public sealed class World : IDisposable
     public ScreenState Screen { get; } = new();
     public RenderSettingsState RenderSettings { get; } = new();
     public RenderSceneState RenderScene { get; } = new();
+    public Engine.UI.UIState UI { get; } = new();
     public ProfilerState Profiler { get; } = new();
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }

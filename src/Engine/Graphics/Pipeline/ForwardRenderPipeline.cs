@@ -16,7 +16,7 @@ public struct PipelineTimings
 
 /// <summary>
 /// The scriptable forward pipeline: each frame it renders the enabled base cameras of the world it is given by
-/// depth, each with its stack of overlay cameras, through the forward renderer's ordered passes, then blits to the window. It is the
+/// depth, each with its stack of overlay cameras, through the forward renderer's ordered passes, then blits to the window and draws the screen-space overlay canvases over it. It is the
 /// host's renderer (<see cref="IRenderer"/>). Nothing it calls may throw across the frame: failures are logged.
 /// </summary>
 public class ForwardRenderPipeline : IRenderer
@@ -25,6 +25,7 @@ public class ForwardRenderPipeline : IRenderer
     readonly List<Camera> _stack = new();
     readonly CullingResults _cull = new();
     readonly HashSet<string> _logged = new();
+    readonly OverlayCanvasPass _overlayPass = new();
 
     /// <summary>A pipeline drawing with <paramref name="device"/>, which it owns from then on.</summary>
     public ForwardRenderPipeline(GraphicsDevice device, ForwardPipelineAsset? asset = null)
@@ -67,9 +68,11 @@ public class ForwardRenderPipeline : IRenderer
                 try { r.PrepareForRender(); }
                 catch (Exception e) { LogOnce("prepare:" + r.GetType().Name, $"ForwardRenderPipeline: '{r.Name}' failed to prepare: {e.Message}"); }
             }
+            world.UI.Update(world.Screen);
             SortCameras(scene.CameraList, _cameras);
             scene.RaiseBeginFrame(_cameras);
             RenderCameras(_cameras, ref timings);
+            RenderOverlayCanvases(world);
             scene.RaiseEndFrame(_cameras);
         }
         catch (Exception e)
@@ -83,6 +86,13 @@ public class ForwardRenderPipeline : IRenderer
         timings.SortMilliseconds = Context.SortMilliseconds;
         timings.SubmitMilliseconds = Context.SubmitMilliseconds;
         LastFrameTimings = timings;
+    }
+
+    /// <summary>The screen-space overlay canvases, over every camera's frame.</summary>
+    protected virtual void RenderOverlayCanvases(World world)
+    {
+        try { _overlayPass.Execute(Context, world); }
+        catch (Exception e) { LogOnce("overlay canvases", $"ForwardRenderPipeline: overlay canvases failed to render: {e.Message}"); }
     }
 
     /// <summary>Base cameras in depth order (stable); overlay cameras render inside stacks, not here.</summary>

@@ -1,0 +1,7 @@
+namespace Engine;
+
+/// <summary>A component told when its object's parent chain or place among its siblings changes.</summary>
+internal interface IHierarchyListener
+{
+    void OnHierarchyChanged();
+}

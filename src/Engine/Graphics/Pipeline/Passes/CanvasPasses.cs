@@ -1,0 +1,74 @@
+using System.Numerics;
+using Engine.UI;
+
+namespace Engine.Graphics;
+
+/// <summary>Draws the batches of draw canvases, in order, through the render context (one draw call per batch).</summary>
+internal static class CanvasDrawing
+{
+    static readonly int s_mainTexId = Shader.PropertyToID("_MainTex");
+    static readonly int s_clipRectId = Shader.PropertyToID("_ClipRect");
+    static readonly Vector4 s_noClip = new(1, 1, 0, 0);
+
+    public static void Draw(ScriptableRenderContext context, Canvas canvas)
+    {
+        var matrix = canvas.Transform.LocalToWorldMatrix;
+        foreach (var batch in canvas.Batches)
+        {
+            if (batch.Mesh.VertexCount == 0) continue;
+            var block = batch.Block;
+            block.SetTexture(s_mainTexId, batch.Texture ?? context.Device.WhiteTexture);
+            var clip = batch.ClipRect;
+            block.SetVector(s_clipRectId, batch.Clipped ? new Vector4(clip.XMin, clip.YMin, clip.XMax, clip.YMax) : s_noClip);
+            context.DrawMesh(batch.Mesh, matrix, batch.Material, 0, UIPass(batch.Material), block);
+        }
+    }
+
+    static int UIPass(Material material)
+    {
+        int pass = material.Shader.FindPassByTag("LightMode", "UI");
+        return pass < 0 ? 0 : pass;
+    }
+}
+
+/// <summary>
+/// Draws the screen-space overlay canvases over the finished frame of every camera, into the window, in their
+/// sorting order. It runs once per frame after the camera stacks.
+/// </summary>
+public sealed class OverlayCanvasPass
+{
+    /// <summary>Draws every overlay canvas of <paramref name="world"/> into the window with a pixel projection.</summary>
+    public void Execute(ScriptableRenderContext context, World world)
+    {
+        var overlays = world.UI.OverlayCanvases;
+        if (overlays.Count == 0) return;
+        int w = world.Screen.Width, h = world.Screen.Height;
+        var device = context.Device;
+        device.SetRenderTarget(null);
+        device.SetViewport(0, 0, w, h);
+        var projection = Matrix4x4.CreateOrthographicOffCenter(0, w, 0, h, -1000, 1000);
+        context.SetViewProjection(Matrix4x4.Identity, projection, new Vector3(w * 0.5f, h * 0.5f, -1000), -1000, 1000, w, h);
+        foreach (var canvas in overlays) CanvasDrawing.Draw(context, canvas);
+    }
+}
+
+/// <summary>
+/// Draws the camera-mode canvases of the camera being rendered (and world-space canvases on layers it sees)
+/// after its transparent objects.
+/// </summary>
+public sealed class DrawCameraCanvasesPass() : ScriptableRenderPass(RenderPassEvent.AfterRenderingTransparents, "DrawCameraCanvases")
+{
+    readonly List<Canvas> _canvases = new();
+
+    /// <summary>Collects the canvases of the camera; false when it has none.</summary>
+    public bool Setup(in RenderingData data)
+    {
+        data.World.UI.CanvasesOf(data.CameraData.Camera, _canvases);
+        return _canvases.Count > 0;
+    }
+
+    public override void Execute(ScriptableRenderContext context, ref RenderingData data)
+    {
+        foreach (var canvas in _canvases) CanvasDrawing.Draw(context, canvas);
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Engine.Graphics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Something drawn by a canvas: a colour, a material and a mesh in the space of its rectangle. The mesh is
+/// rebuilt only when marked dirty (its colour, rectangle or content changed), then its mesh modifiers run in
+/// component order; the canvas batches the result with its neighbours in hierarchy order.
+/// </summary>
+[DisallowMultiple]
+public abstract class Graphic : Behaviour, IHierarchyListener, IRectChangedListener
+{
+    static readonly Lazy<Material> s_defaultMaterial = new(() => new Material(Shader.Find("Engine/UI/Default")!) { Name = "UI Default" });
+    [ThreadStatic] static VertexHelper? s_helper;
+
+    Color _color = Color.White;
+    Material? _material;
+    RectTransform? _rect;
+    Canvas? _canvas;
+    bool _canvasKnown;
+    internal bool _verticesDirty = true;
+    internal List<UIVertex> _vertices = new();
+    internal List<int> _indices = new();
+    internal int _seenTransformVersion = int.MinValue;
+    internal int _batchIndex = -1;
+
+    /// <summary>The material the UI draws with when a graphic sets none ("Engine/UI/Default").</summary>
+    public static Material DefaultMaterial => s_defaultMaterial.Value;
+
+    /// <summary>The tint multiplied into every vertex colour.</summary>
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value) return;
+            _color = value;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>The material drawn with (the default UI material unless set).</summary>
+    public Material Material
+    {
+        get => _material ?? DefaultMaterial;
+        set
+        {
+            if (ReferenceEquals(_material, value)) return;
+            _material = value;
+            SetMaterialDirty();
+        }
+    }
+
+    /// <summary>The texture drawn (white when the graphic has none).</summary>
+    public virtual Texture? MainTexture => null;
+
+    /// <summary>Whether pointer raycasts can hit this graphic.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>The rectangle of this object (added when missing).</summary>
+    public RectTransform RectTransform => _rect ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+
+    /// <summary>The nearest canvas at or above this object, or null.</summary>
+    public Canvas? Canvas
+    {
+        get
+        {
+            if (!_canvasKnown)
+            {
+                _canvas = Canvas.FindFor(Transform);
+                _canvasKnown = true;
+            }
+            return _canvas;
+        }
+    }
+
+    /// <summary>How many times the mesh was rebuilt.</summary>
+    public int RebuildCount { get; private set; }
+
+    /// <summary>The vertices of the last rebuild, in the graphic's local space.</summary>
+    public IReadOnlyList<UIVertex> Vertices => _vertices;
+
+    public IReadOnlyList<int> Indices => _indices;
+
+    public void SetVerticesDirty()
+    {
+        _verticesDirty = true;
+        Canvas?.GraphicChanged(this);
+    }
+
+    public void SetMaterialDirty() => Canvas?.MarkBatchesDirty();
+
+    public void SetAllDirty()
+    {
+        _verticesDirty = true;
+        Canvas?.MarkBatchesDirty();
+    }
+
+    /// <summary>Sets the size to the natural size of the content (a sprite's pixels, a texture's size).</summary>
+    public virtual void SetNativeSize() { }
+
+    /// <summary>
+    /// Whether a screen point hits this graphic: inside its rectangle and accepted by every raycast filter on
+    /// its object (such as an image's alpha test).
+    /// </summary>
+    public virtual bool Raycast(Vector2 screenPoint, Camera? camera)
+    {
+        if (!IsActiveAndEnabled || !RaycastTarget) return false;
+        if (!RectTransform.ContainsScreenPoint(screenPoint, camera)) return false;
+        foreach (var c in SceneObject._components)
+            if (c is ICanvasRaycastFilter f && (c is not Behaviour b || b.IsActiveAndEnabled) && !f.IsRaycastLocationValid(screenPoint, camera))
+                return false;
+        return true;
+    }
+
+    protected internal override void OnEnable()
+    {
+        _ = RectTransform;
+        _canvasKnown = false;
+        _verticesDirty = true;
+        Canvas?.MarkBatchesDirty();
+    }
+
+    protected internal override void OnDisable() => Canvas?.MarkBatchesDirty();
+
+    /// <summary>Fills the mesh; the default is one quad over the rectangle in the graphic's colour.</summary>
+    protected virtual void OnPopulateMesh(VertexHelper vh)
+    {
+        var r = RectTransform.Rect;
+        vh.AddRect(r.Min, r.Max, Vector2.Zero, Vector2.One, _color);
+    }
+
+    /// <summary>Rebuilds the mesh now if it is dirty: fill, then the mesh modifiers in component order.</summary>
+    public bool Rebuild()
+    {
+        if (!_verticesDirty) return false;
+        _verticesDirty = false;
+        var vh = s_helper ??= new VertexHelper();
+        vh.Clear();
+        try
+        {
+            OnPopulateMesh(vh);
+            foreach (var c in SceneObject._components)
+                if (c is IMeshModifier m && (c is not Behaviour b || b.IsActiveAndEnabled)) m.ModifyMesh(vh);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+            vh.Clear();
+        }
+        vh.CopyTo(_vertices, _indices);
+        RebuildCount++;
+        return true;
+    }
+
+    void IRectChangedListener.OnRectTransformDimensionsChange() => SetVerticesDirty();
+
+    void IHierarchyListener.OnHierarchyChanged()
+    {
+        var before = _canvas;
+        _canvasKnown = false;
+        before?.MarkBatchesDirty();
+        if (!ReferenceEquals(before, Canvas)) _verticesDirty = true;
+        Canvas?.MarkBatchesDirty();
+    }
+
+    private protected override void ResetEngineState()
+    {
+        base.ResetEngineState();
+        _rect = null;
+        _canvas = null;
+        _canvasKnown = false;
+        _verticesDirty = true;
+        _seenTransformVersion = int.MinValue;
+        _batchIndex = -1;
+        _vertices = new List<UIVertex>();
+        _indices = new List<int>();
+    }
+}
+
+/// <summary>A component that can refuse a raycast hit on its object's graphic at a given point.</summary>
+public interface ICanvasRaycastFilter
+{
+    bool IsRaycastLocationValid(Vector2 screenPoint, Camera? camera);
+}

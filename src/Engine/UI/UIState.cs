@@ -1,0 +1,117 @@
+using Engine.Graphics;
+using Engine.Platform;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The canvases of one world: each frame before drawing, root screen canvases follow the screen or their camera
+/// and every draw canvas brings its batches up to date. A frame in which nothing changed rebuilds nothing.
+/// </summary>
+public sealed class UIState
+{
+    readonly List<Canvas> _canvases = new();
+    readonly List<Canvas> _drawCanvases = new();
+    readonly List<Canvas> _overlays = new();
+    int _nextRegistration;
+    bool _listsDirty = true;
+
+    internal bool SortDirty { get; set; } = true;
+
+    /// <summary>Every enabled canvas.</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>The overlay draw canvases in drawing order (sorting layer, then sorting order, then the order they were enabled).</summary>
+    public IReadOnlyList<Canvas> OverlayCanvases
+    {
+        get
+        {
+            RefreshLists();
+            return _overlays;
+        }
+    }
+
+    /// <summary>The draw canvases (roots and canvases overriding sorting).</summary>
+    public IReadOnlyList<Canvas> DrawCanvases
+    {
+        get
+        {
+            RefreshLists();
+            return _drawCanvases;
+        }
+    }
+
+    internal void Register(Canvas c)
+    {
+        if (_canvases.Contains(c)) return;
+        c._registration = _nextRegistration++;
+        _canvases.Add(c);
+        _listsDirty = true;
+    }
+
+    internal void Unregister(Canvas c)
+    {
+        if (_canvases.Remove(c)) _listsDirty = true;
+    }
+
+    internal void Refresh(Canvas c) => _listsDirty = true;
+
+    /// <summary>Drives root canvases and rebuilds what changed (called by the pipeline before it renders, or by <see cref="Canvas.ForceUpdateCanvases"/>).</summary>
+    public void Update(ScreenState screen)
+    {
+        RefreshLists();
+        foreach (var c in _drawCanvases)
+        {
+            if (c.IsRootCanvas) c.DriveRootRect(screen);
+        }
+        foreach (var c in _drawCanvases)
+        {
+            try { c.Batcher.Update(c); }
+            catch (Exception e) { Log.Exception(e, c); }
+        }
+    }
+
+    /// <summary>The draw canvases drawn with <paramref name="camera"/> (camera-mode roots and their own-sorting children), in drawing order.</summary>
+    public void CanvasesOf(Camera camera, List<Canvas> into)
+    {
+        into.Clear();
+        RefreshLists();
+        foreach (var c in _drawCanvases)
+        {
+            var mode = c.EffectiveRenderMode;
+            if (mode == RenderMode.ScreenSpaceCamera && ReferenceEquals(c.RenderCamera, camera)) into.Add(c);
+            else if (mode == RenderMode.WorldSpace && (camera.CullingMask & (1 << c.SceneObject.Layer)) != 0) into.Add(c);
+        }
+    }
+
+    void RefreshLists()
+    {
+        if (!_listsDirty && !SortDirty) return;
+        _listsDirty = false;
+        SortDirty = false;
+        _drawCanvases.Clear();
+        foreach (var c in _canvases)
+            if (c.IsActiveAndEnabled && ReferenceEquals(c.DrawCanvas, c)) _drawCanvases.Add(c);
+        _drawCanvases.Sort(CompareDrawOrder);
+        _overlays.Clear();
+        foreach (var c in _drawCanvases)
+            if (c.EffectiveRenderMode == RenderMode.ScreenSpaceOverlay) _overlays.Add(c);
+    }
+
+    static int CompareDrawOrder(Canvas a, Canvas b)
+    {
+        int c = SortingLayer.GetLayerValueFromID(a.SortingLayerID).CompareTo(SortingLayer.GetLayerValueFromID(b.SortingLayerID));
+        if (c != 0) return c;
+        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (c != 0) return c;
+        int da = Depth(a), db = Depth(b);
+        if (da != db) return da.CompareTo(db);
+        return a._registration.CompareTo(b._registration);
+    }
+
+    static int Depth(Canvas c)
+    {
+        int d = 0;
+        for (var p = c.ParentCanvas; p is not null; p = p.ParentCanvas) d++;
+        return d;
+    }
+}

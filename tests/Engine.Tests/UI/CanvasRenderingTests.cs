@@ -1,0 +1,140 @@
+using System.Numerics;
+using Engine.Graphics;
+using Engine.Platform;
+using Engine.Tests.Graphics;
+using Engine.UI;
+using TestSupport;
+
+namespace Engine.Tests.UI;
+
+/// <summary>Overlay and camera canvases drawn by the forward pipeline into a 64x64 window.</summary>
+[Collection(Drawing.Name)]
+public sealed class CanvasRenderingTests : GpuTest
+{
+    static Rgba32 Px(int r, int g, int b) => new((byte)r, (byte)g, (byte)b, 255);
+
+    /// <summary>An 8x8 texture: a 2-pixel red border around a green centre.</summary>
+    static Sprite FramedSprite()
+    {
+        var tex = new Texture2D(8, 8, name: "frame") { FilterMode = FilterMode.Point };
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++)
+                tex.SetPixel(x, y, x < 2 || y < 2 || x >= 6 || y >= 6 ? Color.Red : Color.Green);
+        tex.Apply();
+        return Sprite.Create(tex, new Vector4(2, 2, 2, 2), pixelsPerUnit: 25);
+    }
+
+    static T Child<T>(Component parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size) where T : Component, new()
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent.Transform, false);
+        o.AddComponent<RectTransform>().Set(anchorMin, anchorMax, new Vector2(0.5f, 0.5f), position, size);
+        return o.AddComponent<T>();
+    }
+
+    async Task<RgbaImage> Capture(string name)
+    {
+        Directory.CreateDirectory(ImageAssert.OutputFolder);
+        var capture = Host.CaptureScreenshot(Path.Combine(ImageAssert.OutputFolder, name + ".png"));
+        Host.RunFrames(1);
+        return await capture;
+    }
+
+    static Camera WindowCamera(Color background)
+    {
+        var cam = new SceneObject("camera").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = background;
+        return cam;
+    }
+
+    [Fact]
+    public async Task PanelWithASlicedImageShowsItsBordersOverTheCameraFrame()
+    {
+        WindowCamera(new Color(0, 0, 0, 1));
+        var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+        var panel = Child<Image>(canvas, "panel", new Vector2(0, 0), new Vector2(1, 1), Vector2.Zero, new Vector2(-8, -8));
+        panel.Color = new Color(0, 0, 1, 1);
+        var framed = Child<Image>(panel, "framed", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40));
+        framed.Sprite = FramedSprite();
+        framed.Type = ImageType.Sliced;
+
+        var frame = await Capture("ui-sliced-panel");
+
+        // window 64x64, rows from the top; panel 4..60, framed 12..52 with 8-pixel borders (2 sprite pixels at 25 per unit)
+        AssertPixels(frame, "ui-sliced-panel", 8,
+            (1, 1, Px(0, 0, 0)),
+            (6, 32, Px(0, 0, 255)),
+            (14, 32, Px(255, 0, 0)),
+            (18, 32, Px(255, 0, 0)),
+            (21, 32, Px(0, 255, 0)),
+            (32, 32, Px(0, 255, 0)),
+            (42, 32, Px(0, 255, 0)),
+            (45, 32, Px(255, 0, 0)),
+            (50, 32, Px(255, 0, 0)),
+            (32, 14, Px(255, 0, 0)),
+            (32, 49, Px(255, 0, 0)),
+            (54, 32, Px(0, 0, 255)),
+            (62, 62, Px(0, 0, 0)));
+        Assert.Equal(2, canvas.BatchCount);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public async Task RectMaskClipsPixelsAndCanvasGroupFadesThem()
+    {
+        WindowCamera(new Color(0, 0, 0, 1));
+        var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+        var viewport = Child<RectMask>(canvas, "viewport", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-16, 0), new Vector2(32, 64));
+        var wide = Child<Image>(viewport, "wide", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(16, 0), new Vector2(64, 16));
+        wide.Color = Color.White;
+        var faded = Child<Image>(canvas, "faded", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(64, 16));
+        faded.Color = Color.White;
+        faded.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+
+        var frame = await Capture("ui-mask-group");
+
+        AssertPixels(frame, "ui-mask-group", 8,
+            (4, 32, Px(255, 255, 255)),
+            (30, 32, Px(255, 255, 255)),
+            (34, 32, Px(0, 0, 0)),
+            (60, 32, Px(0, 0, 0)),
+            (32, 60, Px(128, 128, 128)),
+            (32, 45, Px(0, 0, 0)));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public async Task OverlaysDrawInSortingOrderAndCameraCanvasesWithTheirCamera()
+    {
+        var cam = WindowCamera(new Color(0, 0, 0, 1));
+        var top = new SceneObject("top").AddComponent<Canvas>();
+        top.SortingOrder = 10;
+        Child<Image>(top, "green", Vector2.Zero, new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero).Color = Color.Green;
+        var bottom = new SceneObject("bottom").AddComponent<Canvas>();
+        Child<Image>(bottom, "red", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).Color = Color.Red;
+        bottom.SortingOrder = 0;
+        var inCamera = new SceneObject("camera canvas").AddComponent<Canvas>();
+        inCamera.RenderMode = RenderMode.ScreenSpaceCamera;
+        inCamera.WorldCamera = cam;
+        inCamera.PlaneDistance = 5;
+        Child<Image>(inCamera, "blue", new Vector2(0, 0), new Vector2(1, 0.25f), Vector2.Zero, Vector2.Zero).Color = Color.Blue;
+
+        var frame = await Capture("ui-sorting");
+
+        AssertPixels(frame, "ui-sorting", 8,
+            (10, 10, Px(0, 255, 0)),
+            (50, 10, Px(255, 0, 0)),
+            (10, 60, Px(0, 255, 0)),
+            (50, 60, Px(255, 0, 0)));
+        Assert.Equal(1, inCamera.BatchCount);
+
+        top.Enabled = false;
+        bottom.Enabled = false;
+        frame = await Capture("ui-camera-canvas");
+        AssertPixels(frame, "ui-camera-canvas", 8,
+            (32, 60, Px(0, 0, 255)),
+            (32, 20, Px(0, 0, 0)));
+        Assert.Empty(Errors);
+    }
+}
