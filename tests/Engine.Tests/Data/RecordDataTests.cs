@@ -108,16 +108,18 @@ public sealed class RecordDataTests : EngineTest
     }
 
     [Fact]
-    public void BoundsReadFromCentreAndSizeOrFromCorners()
+    public void BoundsReadFromCentreAndSizeOrFromCornersAndRectsFromNamedSides()
     {
         const string Json = """
             { "objects": [ { "name": "p", "components": [ { "type": "Tests.Signal", "fields": {
-                "volume": { "min": [-1, 0, 2], "max": [3, 4, 4] },
-                "zones": [ { "volume": { "center": [1, 2, 3], "size": [4, 4, 2] } } ] } } ] } ] }
+                "volume": { "min": [-1, 0, 2], "max": [3, 4, 4] }, "area": { "width": 100, "height": 20, "y": -5 },
+                "zones": [ { "volume": { "center": [1, 2, 3], "size": [4, 4, 2] }, "area": [0, -5, 100, 20] } ] } } ] } ] }
             """;
         var s = Assert.Single(SceneData.Load(Json, "b.json")).GetComponent<Signal>()!;
         Assert.Equal(new Bounds(new Vector3(1, 2, 3), new Vector3(4, 4, 2)), s.volume);
         Assert.Equal(s.volume, s.zones![0].volume);
+        Assert.Equal(new Rect(0, -5, 100, 20), s.area);
+        Assert.Equal(s.area, s.zones[0].area);
     }
 
     const string Head = """{ "objects": [ { "name": "panel", "id": 1, "children": [ { "name": "button", "id": 2 } ], "components": [ { "type": "Tests.Signal", "fields": """;
@@ -137,7 +139,9 @@ public sealed class RecordDataTests : EngineTest
     [InlineData("""{ "zones": [ { "codes": [1, "x"] } ] }""", "field 'zones[0].codes[1]': expected a 32-bit integer, found \"x\"")]
     [InlineData("""{ "tint": "#GG0000" }""", "field 'tint': expected a colour \"#RRGGBB\" or \"#RRGGBBAA\", found \"#GG0000\"")]
     [InlineData("""{ "tint": [1, 0] }""", "field 'tint': expected a colour [r, g, b, a], [r, g, b] or \"#RRGGBBAA\", found [1, 0]")]
-    [InlineData("""{ "area": { "x": 1 } }""", "field 'area': expected a list of 4 numbers")]
+    [InlineData("""{ "area": [1, 2, 3] }""", "field 'area': expected a rect [x, y, width, height] or {\"x\", \"y\", \"width\", \"height\"}, found [1, 2, 3]")]
+    [InlineData("""{ "area": { "x": 1, "w": 2 } }""", "field 'area.w': a rect has only \"x\", \"y\", \"width\" and \"height\"")]
+    [InlineData("""{ "zones": [ { "area": { "height": "tall" } } ] }""", "field 'zones[0].area.height': expected a number, found \"tall\"")]
     [InlineData("""{ "volume": { "center": [0, 0, 0] } }""", "field 'volume': expected a box {\"center\": [x, y, z], \"size\": [x, y, z]}")]
     [InlineData("""{ "volume": { "center": [0, 0, 0], "size": [1, 1] } }""", "field 'volume.size': expected a list of 3 numbers")]
     public void RecordErrorsNameTheFieldPathInsideTheRecord(string fields, string expected)

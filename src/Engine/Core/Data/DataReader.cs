@@ -111,12 +111,30 @@ public sealed partial class DataReader
         return new Color(c[0], c[1], c[2], c[3]);
     }
 
-    /// <summary>A rectangle as [x, y, width, height].</summary>
+    /// <summary>A rectangle as [x, y, width, height], or as {"x", "y", "width", "height"} with the ones left out 0.</summary>
     public Rect ReadRect(JsonElement v, string field)
     {
         Span<float> c = stackalloc float[4];
-        ReadNumbers(v, field, c);
-        return new Rect(c[0], c[1], c[2], c[3]);
+        if (v.ValueKind != JsonValueKind.Object)
+        {
+            if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 4) throw Expected(field, "a rect [x, y, width, height] or {\"x\", \"y\", \"width\", \"height\"}", v);
+            ReadNumbers(v, field, c);
+            return new Rect(c[0], c[1], c[2], c[3]);
+        }
+        var r = new Rect();
+        foreach (var p in v.EnumerateObject())
+        {
+            string name = field + "." + p.Name;
+            switch (p.Name)
+            {
+                case "x": r.X = ReadSingle(p.Value, name); break;
+                case "y": r.Y = ReadSingle(p.Value, name); break;
+                case "width": r.Width = ReadSingle(p.Value, name); break;
+                case "height": r.Height = ReadSingle(p.Value, name); break;
+                default: throw Error(name, "a rect has only \"x\", \"y\", \"width\" and \"height\"");
+            }
+        }
+        return r;
     }
 
     /// <summary>A box as {"center": [x, y, z], "size": [x, y, z]} or {"min": [x, y, z], "max": [x, y, z]}.</summary>

@@ -7,7 +7,7 @@ namespace Engine;
 /// tag, layer, activity, local transform, components (by type name, with their data fields) and children.
 /// Objects and components may carry an <c>"id"</c>; fields refer to them as <c>{"ref": id}</c>, and to text assets
 /// of the built-in resources by name as <c>{"asset": "name"}</c>. Vectors, quaternions and rects are lists of numbers
-/// (a rect is <c>[x, y, width, height]</c>); a colour is <c>[r, g, b, a]</c>, <c>[r, g, b]</c>, <c>"#RRGGBB"</c> or
+/// (a rect is <c>[x, y, width, height]</c>, or an object of those names); a colour is <c>[r, g, b, a]</c>, <c>[r, g, b]</c>, <c>"#RRGGBB"</c> or
 /// <c>"#RRGGBBAA"</c>; bounds are <c>{"center": [..], "size": [..]}</c> or <c>{"min": [..], "max": [..]}</c>; a record
 /// (<see cref="DataRecordAttribute"/>) is an object of its own fields, and messages name a field inside one by its
 /// path, as in <c>listeners[2].target</c>.
