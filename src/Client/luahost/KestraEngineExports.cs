@@ -3,6 +3,7 @@ using Engine.Assets;
 using Engine.Graphics;
 using Engine.Lua;
 using Engine.Platform;
+using Engine.UI;
 
 // The engine as the scripts see it, in the module KestraEngine (the profiler is exported beside the
 // other host bindings). Members keep their C# names; types cross as class tables (KestraEngine.Camera).
@@ -59,6 +60,23 @@ using Engine.Platform;
 [assembly: ScriptExport(typeof(RenderTextureFormat), "KestraEngine")]
 [assembly: ScriptExport(typeof(FilterMode), "KestraEngine")]
 [assembly: ScriptExport(typeof(TextureWrapMode), "KestraEngine")]
+[assembly: ScriptExport(typeof(Sprite), "KestraEngine")]
+[assembly: ScriptExport(typeof(SortingLayer), "KestraEngine")]
+
+// The UI: canvases, rectangles, graphics and their meshes.
+[assembly: ScriptExport(typeof(Canvas), "KestraEngine")]
+[assembly: ScriptExport(typeof(RenderMode), "KestraEngine")]
+[assembly: ScriptExport(typeof(CanvasGroup), "KestraEngine")]
+[assembly: ScriptExport(typeof(RectTransform), "KestraEngine")]
+[assembly: ScriptExport(typeof(RectMask), "KestraEngine")]
+[assembly: ScriptExport(typeof(CanvasBatch), "KestraEngine")]
+[assembly: ScriptExport(typeof(Graphic), "KestraEngine")]
+[assembly: ScriptExport(typeof(Image), "KestraEngine")]
+[assembly: ScriptExport(typeof(ImageType), "KestraEngine")]
+[assembly: ScriptExport(typeof(FillMethod), "KestraEngine")]
+[assembly: ScriptExport(typeof(RawImage), "KestraEngine")]
+[assembly: ScriptExport(typeof(VertexHelper), "KestraEngine")]
+[assembly: ScriptExport(typeof(UIVertex), "KestraEngine")]
 
 // Assets.
 [assembly: ScriptExport(typeof(AssetBundle), "KestraEngine")]

@@ -13,6 +13,7 @@ public sealed class UIState
     readonly List<Canvas> _drawCanvases = new();
     readonly List<Canvas> _overlays = new();
     int _nextRegistration;
+    int _layersVersion = -1;
     bool _listsDirty = true;
 
     internal bool SortDirty { get; set; } = true;
@@ -85,7 +86,8 @@ public sealed class UIState
 
     void RefreshLists()
     {
-        if (!_listsDirty && !SortDirty) return;
+        if (!_listsDirty && !SortDirty && _layersVersion == SortingLayer.Version) return;
+        _layersVersion = SortingLayer.Version;
         _listsDirty = false;
         SortDirty = false;
         _drawCanvases.Clear();

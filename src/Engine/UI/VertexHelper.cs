@@ -59,7 +59,7 @@ public sealed class VertexHelper
 
     public UIVertex GetVert(int index) => _vertices[index];
 
-    public void SetVert(int index, in UIVertex v) => _vertices[index] = v;
+    public void SetVert(int index, UIVertex v) => _vertices[index] = v;
 
     public int GetIndex(int index) => _indices[index];
 

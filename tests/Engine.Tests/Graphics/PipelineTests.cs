@@ -251,6 +251,36 @@ public sealed class PipelineTests : EngineTest
         Assert.Equal(2, list.Count);
     }
 
+    [Fact]
+    public void SortingLayersOrderDrawsWithinAQueueBeforeSortingOrderAndDistance()
+    {
+        string back = "pipeline-back-" + Guid.NewGuid().ToString("N");
+        string front = "pipeline-front-" + Guid.NewGuid().ToString("N");
+        SortingLayer.Insert(back, 0);
+        SortingLayer.Add(front);
+        var glass = new Material(Shader.Find("Engine/UnlitTransparent")!);
+        var far = Cube(new Vector3(0, 0, 20), glass);
+        var near = Cube(new Vector3(0, 0, 3), glass);
+        var nearInFront = Cube(new Vector3(0, 0, 2), glass);
+        nearInFront.SortingLayerName = front;
+        var farBehind = Cube(new Vector3(0, 0, 25), glass);
+        farBehind.SortingLayerName = back;
+        farBehind.SortingOrder = 50;
+        var renderers = new Renderer[] { far, near, nearInFront, farBehind };
+        Culling.Cull(World.RenderScene, Projection.Orthographic(1000, 1, -1000, 1000), LayerMask.Everything, new CullingResults());
+
+        var list = new DrawList();
+        list.Build(renderers, new DrawingSettings(SortingCriteria.CommonTransparent, "Forward"), new FilteringSettings(RenderQueueRange.Transparent), new Vector3(0, 0, -10), Vector3.UnitZ, 0.3f, 100);
+        Assert.Equal([farBehind, far, near, nearInFront], Enumerable.Range(0, list.Count).Select(i => list[i].Renderer));
+
+        // a layer inserted later moves the renderers already on it
+        SortingLayer.Insert("pipeline-first-" + Guid.NewGuid().ToString("N"), 0);
+        near.SortingLayerName = SortingLayer.Names[0];
+        list.Build(renderers, new DrawingSettings(SortingCriteria.CommonTransparent, "Forward"), new FilteringSettings(RenderQueueRange.Transparent), new Vector3(0, 0, -10), Vector3.UnitZ, 0.3f, 100);
+        Assert.Same(near, list[0].Renderer);
+        Assert.Throws<ArgumentException>(() => far.SortingLayerName = "missing " + Guid.NewGuid());
+    }
+
     // Long lists sort by radix: several queues, materials and sorting orders make every digit of the keys
     // differ; one queue, one material and one sorting order leave an odd number of digits to sort by, so
     // the result ends in the scratch buffer.

@@ -16,7 +16,7 @@ internal struct DrawItem
 
 /// <summary>
 /// Turns visible renderers into sorted draw items: filtered by queue range, layer and shadow casting, each
-/// material's first pass whose "LightMode" matches, ordered by a 64-bit key (queue, sorting order, then
+/// material's first pass whose "LightMode" matches, ordered by a 64-bit key (queue, sorting layer, sorting order, then
 /// distance and batch key as the sorting criteria say). Reused between draws to avoid allocation.
 /// </summary>
 internal sealed class DrawList
@@ -67,7 +67,7 @@ internal sealed class DrawList
                 item.Pass = pass;
                 item.Matrix = matrix;
                 item.Block = block;
-                _keys[Count] = Key(ds.Sorting, queue, r.SortingOrder, t, mat.SortId, mesh.SortId, pass);
+                _keys[Count] = Key(ds.Sorting, queue, r.SortingLayerValue, r.SortingOrder, t, mat.SortId, mesh.SortId, pass);
                 _order[Count] = Count;
                 Count++;
             }
@@ -112,19 +112,25 @@ internal sealed class DrawList
         }
     }
 
-    static ulong Key(SortingCriteria sorting, int queue, int order, float t, int materialId, int meshId, int pass)
+    /// <summary>
+    /// Queue (13 bits), sorting layer position (4), sorting order (8), then for transparents the distance far to
+    /// near (28) and a batch key (11); for opaques a coarse distance near to far (6), the batch key (17) and a fine distance (16).
+    /// </summary>
+    static ulong Key(SortingCriteria sorting, int queue, int layer, int order, float t, int materialId, int meshId, int pass)
     {
         ulong q = (ulong)Math.Clamp(queue, 0, 8191) << 51;
-        ulong o = (ulong)Math.Clamp(order + 128, 0, 255) << 43;
-        ulong batch = ((ulong)(uint)(materialId & 0x3FFF) << 7) | ((ulong)(uint)(meshId & 0x1F) << 2) | (uint)(pass & 3);
+        ulong l = (ulong)Math.Clamp(layer, 0, 15) << 47;
+        ulong o = (ulong)Math.Clamp(order + 128, 0, 255) << 39;
         if (sorting == SortingCriteria.CommonTransparent)
         {
-            ulong far = (ulong)((1f - t) * 4294967295f);
-            return q | o | (far << 11) | (batch & 0x7FF);
+            ulong far = (ulong)((1f - t) * 268435455f);
+            ulong tb = ((ulong)(uint)(materialId & 0xF) << 7) | ((ulong)(uint)(meshId & 0x1F) << 2) | (uint)(pass & 3);
+            return q | l | o | (far << 11) | tb;
         }
+        ulong batch = ((ulong)(uint)(materialId & 0x3FF) << 7) | ((ulong)(uint)(meshId & 0x1F) << 2) | (uint)(pass & 3);
         ulong coarse = (ulong)(t * 63f);
         ulong fine = (ulong)(t * 65535f);
-        return q | o | (coarse << 37) | (batch << 16) | fine;
+        return q | l | o | (coarse << 33) | (batch << 16) | fine;
     }
 
     void Grow()

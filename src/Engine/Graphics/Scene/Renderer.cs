@@ -12,6 +12,9 @@ public enum ShadowCastingMode : byte { Off, On, TwoSided, ShadowsOnly }
 public abstract class Renderer : Behaviour
 {
     internal int _sceneSlot = -1;
+    int _sortingLayerId;
+    int _sortingLayerValue;
+    int _sortingLayerVersion = -1;
     Material?[] _sharedMaterials = [];
     Material?[]? _instances;
     MaterialPropertyBlock? _block;
@@ -27,8 +30,41 @@ public abstract class Renderer : Behaviour
 
     public bool ReceiveShadows { get; set; } = true;
 
-    /// <summary>Draw order among renderers of the same queue (lower first), before distance sorting.</summary>
+    /// <summary>Draw order among renderers of the same queue and sorting layer (lower first), before distance sorting.</summary>
     public int SortingOrder { get; set; }
+
+    /// <summary>The sorting layer (see <see cref="Graphics.SortingLayer"/>): within a queue, lower layers draw first.</summary>
+    public int SortingLayerID
+    {
+        get => _sortingLayerId;
+        set { _sortingLayerId = value; _sortingLayerVersion = -1; }
+    }
+
+    public string SortingLayerName
+    {
+        get => Graphics.SortingLayer.IDToName(_sortingLayerId);
+        set
+        {
+            int id = Graphics.SortingLayer.NameToID(value);
+            if (id < 0) throw new ArgumentException($"There is no sorting layer '{value}'; the layers are: {string.Join(", ", Graphics.SortingLayer.Names)}.", nameof(value));
+            SortingLayerID = id;
+        }
+    }
+
+    /// <summary>The position of the sorting layer in the drawing order, looked up again only when the layers change.</summary>
+    internal int SortingLayerValue
+    {
+        get
+        {
+            int version = Graphics.SortingLayer.Version;
+            if (_sortingLayerVersion != version)
+            {
+                _sortingLayerValue = Graphics.SortingLayer.GetLayerValueFromID(_sortingLayerId);
+                _sortingLayerVersion = version;
+            }
+            return _sortingLayerValue;
+        }
+    }
 
     /// <summary>Whether any camera drew it last frame.</summary>
     public bool IsVisible { get; internal set; }

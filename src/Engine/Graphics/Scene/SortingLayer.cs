@@ -3,6 +3,7 @@ namespace Engine.Graphics;
 /// <summary>
 /// Named sorting layers, drawn in the order they are listed ("Default" first until layers are added before it).
 /// Canvases and renderers name a layer by its id; lower layers draw first, then lower sorting orders.
+/// Draw keys hold 16 layer positions; layers past the sixteenth sort with it.
 /// </summary>
 public static class SortingLayer
 {
@@ -11,6 +12,10 @@ public static class SortingLayer
     static readonly object s_gate = new();
     static readonly List<(int Id, string Name)> s_layers = [(0, DefaultName)];
     static int s_nextId = 1;
+    static int s_version;
+
+    /// <summary>Changes whenever a layer is added (cached layer positions compare against it).</summary>
+    public static int Version => Volatile.Read(ref s_version);
 
     /// <summary>The layer names in drawing order.</summary>
     public static string[] Names
@@ -34,6 +39,7 @@ public static class SortingLayer
             if (existing >= 0) return s_layers[existing].Id;
             int id = s_nextId++;
             s_layers.Insert(Math.Clamp(position, 0, s_layers.Count), (id, name));
+            Interlocked.Increment(ref s_version);
             return id;
         }
     }
