@@ -56,6 +56,21 @@ public sealed class Texture2D : Texture
         return true;
     }
 
+    /// <summary>
+    /// Gives the texture a new size with every pixel cleared, keeping the object (and so every material and
+    /// batch that refers to it). The GPU copy is made again on next use.
+    /// </summary>
+    public void Reinitialize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture is at least 1x1.");
+        Width = width;
+        Height = height;
+        _pixels = new PixelData(Format, width * height);
+        MipMapCount = _mipChain ? MipCount(width, height) : 1;
+        ReleaseGpu();
+        _dirty = true;
+    }
+
     /// <summary>A texture decoded from a PNG or JPEG file, or null (logged) when it cannot be read.</summary>
     public static Texture2D? FromFile(string path, bool mipChain = true)
     {

@@ -33,8 +33,8 @@ public sealed class FontAtlas : IDisposable
 
     public int MaxSize { get; }
 
-    /// <summary>The atlas texture: white, with glyph coverage in alpha. A rebuild may replace it.</summary>
-    public Texture2D Texture { get; private set; }
+    /// <summary>The atlas texture: white, with glyph coverage in alpha. It keeps its identity when it grows.</summary>
+    public Texture2D Texture { get; }
 
     /// <summary>Counts rebuilds: texture coordinates taken at one version are valid until it changes.</summary>
     public int Version { get; private set; }
@@ -116,12 +116,8 @@ public sealed class FontAtlas : IDisposable
         }
         _entries.Clear();
         _shelves.Clear();
-        if (w != Texture.Width || h != Texture.Height)
-        {
-            Texture.Dispose();
-            Texture = NewTexture(w, h);
-        }
-        else Texture.Fill(new Color(1, 1, 1, 0));
+        if (w != Texture.Width || h != Texture.Height) Texture.Reinitialize(w, h);
+        Texture.Fill(new Color(1, 1, 1, 0));
         foreach (var (key, bitmap) in all)
         {
             if (!TryAllocate(bitmap.Width, bitmap.Height, w, h, out int x, out int y))

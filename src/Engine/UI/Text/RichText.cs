@@ -9,18 +9,29 @@ public readonly record struct StyledChar(int SourceIndex, int CodePoint, FontSty
 
 /// <summary>
 /// Splits a text into styled characters. With rich text on, the tags &lt;b&gt;, &lt;i&gt;, &lt;size=N&gt; and
-/// &lt;color=#RRGGBB[AA] or a name&gt; and their closing tags change the style and produce no characters; a tag
-/// that is malformed, or closes nothing that is open, is ordinary text.
+/// &lt;color=#RRGGBB[AA] or a name&gt; and their closing tags change the style and produce no characters;
+/// anything else between angle brackets is ordinary text.
 /// </summary>
 public static class RichText
 {
     static readonly Dictionary<string, Color> s_named = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["black"] = Color.Black, ["white"] = Color.White, ["red"] = Color.Red, ["green"] = Color.Green,
-        ["blue"] = Color.Blue, ["yellow"] = new(1, 0.92f, 0.016f), ["cyan"] = new(0, 1, 1), ["magenta"] = new(1, 0, 1),
-        ["grey"] = new(0.5f, 0.5f, 0.5f), ["gray"] = new(0.5f, 0.5f, 0.5f), ["orange"] = new(1, 0.65f, 0),
+        ["black"] = Color.Black,
+        ["white"] = Color.White,
+        ["red"] = Color.Red,
+        ["green"] = Color.Green,
+        ["blue"] = Color.Blue,
+        ["yellow"] = new(1, 0.92f, 0.016f),
+        ["cyan"] = new(0, 1, 1),
+        ["magenta"] = new(1, 0, 1),
+        ["grey"] = new(0.5f, 0.5f, 0.5f),
+        ["gray"] = new(0.5f, 0.5f, 0.5f),
+        ["orange"] = new(1, 0.65f, 0),
         ["clear"] = Color.Clear,
     };
+
+    /// <summary>The largest size a size tag can ask for; larger numbers are held to it.</summary>
+    public const int MaxSize = 1000;
 
     public static void Parse(string text, bool richText, FontStyle style, int size, Color color, List<StyledChar> output)
     {
@@ -28,7 +39,7 @@ public static class RichText
         var bold = new Stack<bool>();
         var italic = new Stack<bool>();
         var sizes = new Stack<int>();
-        var colors = new Stack<Color>();
+        var colors = new Stack<Color?>();
         int i = 0;
         while (i < text.Length)
         {
@@ -40,7 +51,7 @@ public static class RichText
                 | (bold.Count > 0 ? FontStyle.Bold : 0)
                 | (italic.Count > 0 ? FontStyle.Italic : 0);
             int s = sizes.Count > 0 ? sizes.Peek() : size;
-            var c = colors.Count > 0 ? colors.Peek() : color;
+            var c = colors.Count > 0 ? colors.Peek() ?? color : color;
             if (Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out int used) != OperationStatus.Done)
                 rune = Rune.ReplacementChar;
             output.Add(new StyledChar(i, rune.Value, current, s, c));
@@ -58,45 +69,55 @@ public static class RichText
         return sb.ToString();
     }
 
-    // A tag is "<name>", "</name>" or "<name=value>" with no '<' inside.
+    // The tags, written exactly so (lower case): <b> </b> <i> </i> </size> </color>, <size=DIGITS> and
+    // <color=VALUE> (VALUE up to the first '>' on the same line). A closing tag with nothing open, or a colour
+    // value that names no colour, is still a tag and changes nothing, so the characters left after taking the
+    // tags out are always the ones that are drawn.
     static bool TryTag(string text, int start, out int end, out string tag, out string? value)
     {
         end = 0; tag = ""; value = null;
         int close = text.IndexOf('>', start + 1);
         if (close < 0) return false;
         var body = text.AsSpan(start + 1, close - start - 1);
-        if (body.IsEmpty || body.Contains('<')) return false;
+        if (body.IsEmpty || body.Contains('\n')) return false;
         int eq = body.IndexOf('=');
         if (eq >= 0)
         {
             tag = body[..eq].ToString();
-            value = body[(eq + 1)..].Trim('"').ToString();
+            value = body[(eq + 1)..].ToString();
+            if (value.Length == 0) return false;
         }
         else tag = body.ToString();
         end = close + 1;
         return true;
     }
 
-    static bool Apply(string tag, string? value, Stack<bool> bold, Stack<bool> italic, Stack<int> sizes, Stack<Color> colors)
+    static bool Apply(string tag, string? value, Stack<bool> bold, Stack<bool> italic, Stack<int> sizes, Stack<Color?> colors)
     {
-        switch (tag.ToLowerInvariant())
+        switch (tag)
         {
             case "b" when value is null: bold.Push(true); return true;
-            case "/b" when value is null: return bold.TryPop(out _);
+            case "/b" when value is null: bold.TryPop(out _); return true;
             case "i" when value is null: italic.Push(true); return true;
-            case "/i" when value is null: return italic.TryPop(out _);
-            case "size" when value is not null:
-                if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n <= 0) return false;
-                sizes.Push(n);
+            case "/i" when value is null: italic.TryPop(out _); return true;
+            case "size" when value is not null && IsDigits(value):
+                sizes.Push(int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? Math.Min(n, MaxSize) : MaxSize);
                 return true;
-            case "/size" when value is null: return sizes.TryPop(out _);
+            case "/size" when value is null: sizes.TryPop(out _); return true;
             case "color" when value is not null:
-                if (!TryColor(value, out var c)) return false;
-                colors.Push(c);
+                // A value that is no colour keeps the colour in force (null: the text's own).
+                colors.Push(TryColor(value, out var c) ? c : colors.Count > 0 ? colors.Peek() : null);
                 return true;
-            case "/color" when value is null: return colors.TryPop(out _);
+            case "/color" when value is null: colors.TryPop(out _); return true;
             default: return false;
         }
+    }
+
+    static bool IsDigits(string s)
+    {
+        foreach (char c in s)
+            if (c is < '0' or > '9') return false;
+        return true;
     }
 
     static bool TryColor(string value, out Color color)

@@ -12,6 +12,9 @@ public sealed class TextGenerator : ITextGenerator
     const float Tolerance = 0.01f;
     const int TabSpaces = 4;
 
+    /// <summary>Glyphs are rasterised at most this many pixels high.</summary>
+    public const int MaxPixelSize = 1024;
+
     readonly List<StyledChar> _chars = [];
     readonly List<Item> _items = [];
     readonly List<Span> _lines = [];
@@ -60,6 +63,8 @@ public sealed class TextGenerator : ITextGenerator
         return BlockHeight(_lines.Count, settings.LineSpacing) / scale;
     }
 
+    static int PixelSize(int size, float scale) => (int)Math.Clamp(MathF.Round(size * scale), 1, MaxPixelSize);
+
     static float Scale(TextGenerationSettings s) => s.ScaleFactor > 0 ? s.ScaleFactor : 1f;
 
     static float Wrap(TextGenerationSettings s, Vector2 extents) =>
@@ -89,14 +94,16 @@ public sealed class TextGenerator : ITextGenerator
         RichText.Parse(text, s.RichText, s.FontStyle, size, s.Color, _chars);
         _items.Clear();
         _font = font;
-        _basePx = Math.Max(1, (int)MathF.Round(size * scale));
+        _basePx = PixelSize(size, scale);
         foreach (var c in _chars)
         {
-            int px = Math.Max(1, (int)MathF.Round(c.Size * scale));
+            int px = PixelSize(c.Size, scale);
             bool newline = c.CodePoint == '\n';
-            var glyph = font.Resolve(c.CodePoint == '\t' ? ' ' : c.CodePoint, c.Style);
-            float advance = newline ? 0 : glyph.Face.Advance(glyph.Glyph) * glyph.Face.Scale(px);
-            if (glyph.SyntheticBold && !newline) advance += SyntheticStyle.EmboldenStrength(px);
+            // Line ends and control characters take no room and need no face; a tab is as wide as spaces.
+            bool empty = newline || (c.CodePoint != '\t' && c.CodePoint <= 0xFFFF && char.IsControl((char)c.CodePoint));
+            var glyph = empty ? new ResolvedGlyph(font.Face, 0, false, false) : font.Resolve(c.CodePoint == '\t' ? ' ' : c.CodePoint, c.Style);
+            float advance = empty ? 0 : glyph.Face.Advance(glyph.Glyph) * glyph.Face.Scale(px);
+            if (glyph.SyntheticBold && !empty) advance += SyntheticStyle.EmboldenStrength(px);
             if (c.CodePoint == '\t') advance *= TabSpaces;
             if (_items.Count > 0 && _items[^1] is { Newline: false } prev && ReferenceEquals(prev.Glyph.Face, glyph.Face) && prev.Px == px)
                 _items[^1] = prev with { Advance = prev.Advance + glyph.Face.Kerning(prev.Glyph.Glyph, glyph.Glyph) * glyph.Face.Scale(px) };

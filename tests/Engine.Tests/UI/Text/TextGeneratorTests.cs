@@ -20,9 +20,11 @@ public sealed class TextGeneratorTests : IDisposable
     [InlineData("  spaced \t out \n", true, 9)]
     [InlineData("\u3000\u3000 \n\t", true, 0)]
     [InlineData("", true, 0)]
-    [InlineData("</b>literal", true, 11)]
-    [InlineData("<color=nonsense>x</color>", true, 25)]
-    [InlineData("<size=abc>x</size>", true, 18)]
+    [InlineData("</b>literal</i></size></color>", true, 7)]
+    [InlineData("<color=nonsense>x</color>", true, 1)]
+    [InlineData("<size=abc>x</size>", true, 11)]
+    [InlineData("<B>x</B>", true, 8)]
+    [InlineData("<>a<=b><b", true, 9)]
     [InlineData("<b>x</b>", false, 8)]
     [InlineData("a < b > c", true, 5)]
     public void One_quad_per_visible_character(string text, bool richText, int expected)
@@ -35,6 +37,16 @@ public sealed class TextGeneratorTests : IDisposable
         s.GenerationExtents = new(40, 10);
         s.VerticalOverflow = VerticalWrapMode.Overflow;
         Assert.Equal(expected, _gen.Generate(text, s).Quads.Count);
+    }
+
+    [Fact]
+    public void A_huge_size_tag_is_held_to_the_largest_raster_size()
+    {
+        var s = TextFonts.Settings(_font);
+        s.VerticalOverflow = VerticalWrapMode.Overflow;
+        var layout = _gen.Generate("<size=99999999999>x</size>", s);
+        Assert.Single(layout.Quads);
+        Assert.InRange(Height(layout.Quads[0]), 1, TextGenerator.MaxPixelSize);
     }
 
     [Fact]
@@ -91,6 +103,16 @@ public sealed class TextGeneratorTests : IDisposable
         Assert.Equal(["日本", "語の", "文字"], LineTexts("日本語の文字", _gen.Generate("日本語の文字", s)));
         // Closing punctuation stays with the character before it.
         Assert.Equal(["日", "本。", "字"], LineTexts("日本。字", _gen.Generate("日本。字", s)));
+    }
+
+    [Fact]
+    public void The_ideographic_space_is_as_wide_as_an_ideograph_and_control_characters_take_no_room()
+    {
+        var layout = _gen.Generate("日\u3000a\r\u0001b", TextFonts.Settings(_font));
+        Assert.Equal(layout.Characters[0].Advance, layout.Characters[1].Advance, 0.01f);
+        Assert.Equal(0, layout.Characters[3].Advance);
+        Assert.Equal(0, layout.Characters[4].Advance);
+        Assert.Equal(3, layout.Quads.Count);
     }
 
     [Fact]
@@ -213,10 +235,11 @@ public sealed class TextGeneratorTests : IDisposable
     {
         var s = TextFonts.Settings(_font);
         s.Color = Color.White;
-        var layout = _gen.Generate("<color=#00ff00>g</color>w<size=40>W</size>W", s);
+        var layout = _gen.Generate("<color=#00ff00>g<color=nope>h</color></color>w<size=40>W</size>W<color=red>", s);
         Assert.Equal(Color.Green, layout.Quads[0].Color);
-        Assert.Equal(Color.White, layout.Quads[1].Color);
-        float big = Height(layout.Quads[2]), normal = Height(layout.Quads[3]);
+        Assert.Equal(Color.Green, layout.Quads[1].Color);
+        Assert.Equal(Color.White, layout.Quads[2].Color);
+        float big = Height(layout.Quads[3]), normal = Height(layout.Quads[4]);
         Assert.Equal(2, big / normal, 0.15f);
         // The larger run makes its line taller.
         Assert.Equal(_font.LineHeight(40), layout.Lines[0].Height, 0.01f);
