@@ -78,6 +78,14 @@ using Engine.UI;
 [assembly: ScriptExport(typeof(VertexHelper), "KestraEngine")]
 [assembly: ScriptExport(typeof(UIVertex), "KestraEngine")]
 
+// UI text: the text graphic, fonts from the system font list and their settings.
+[assembly: ScriptExport(typeof(Text), "KestraEngine")]
+[assembly: ScriptExport(typeof(Font), "KestraEngine")]
+[assembly: ScriptExport(typeof(FontStyle), "KestraEngine")]
+[assembly: ScriptExport(typeof(TextAnchor), "KestraEngine")]
+[assembly: ScriptExport(typeof(HorizontalWrapMode), "KestraEngine")]
+[assembly: ScriptExport(typeof(VerticalWrapMode), "KestraEngine")]
+
 // Assets.
 [assembly: ScriptExport(typeof(AssetBundle), "KestraEngine")]
 [assembly: ScriptExport(typeof(TextAsset), "KestraEngine")]
