@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Engine;
 using System.Runtime.CompilerServices;
+using Engine;
 using Engine.Hosting;
 
 // Frame cost of the engine core, per object per frame, against a baseline measured in the same run:
@@ -20,7 +20,7 @@ try
 
     results.Add(Measure("100,000 scene objects, no behaviours", 100_000, host =>
     {
-        for (int i = 0; i < 100_000; i++) new SceneObject("o");
+        for (int i = 0; i < 100_000; i++) _ = new SceneObject("o");
     }, EmptyWorldFrame()));
 
     results.Add(Measure("100,000 objects in 1,000 hierarchies", 100_000, host =>

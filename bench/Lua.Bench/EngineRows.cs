@@ -28,7 +28,7 @@ public sealed class PlainFields
 /// </summary>
 public static class EngineRows
 {
-    static readonly (string Name, string Body, string Baseline)[] Cases =
+    static readonly (string Name, string Body, string Baseline)[] s_cases =
     [
         ("transform.Position get", "local r = t.Position", "local r = p.Position"),
         ("transform.Position set", "t.Position = v", "p.Position = v"),
@@ -48,10 +48,10 @@ public static class EngineRows
         lua.SetGlobal("holder", holder);
         lua.SetGlobal("child", child);
         lua.SetGlobal("plain", new PlainFields { Position = holder.Transform.Position, Filter = filter });
-        const string prefix = "local t, c, so, p, v, MF = holder.Transform, child.Transform, holder, plain, Vector3.New(1, 2, 3), KestraEngine.MeshFilter ";
-        string Loop(string body) => prefix + $"for i = 1, {n} do {body} end";
+        const string Prefix = "local t, c, so, p, v, MF = holder.Transform, child.Transform, holder, plain, Vector3.New(1, 2, 3), KestraEngine.MeshFilter ";
+        string Loop(string body) => Prefix + $"for i = 1, {n} do {body} end";
 
-        var bodies = Cases.SelectMany(c => new[] { c.Body, c.Baseline }).ToArray();
+        var bodies = s_cases.SelectMany(c => new[] { c.Body, c.Baseline }).ToArray();
         var loops = bodies.Select(b => lua.LoadString(Loop(b), "engine case")).ToArray();
         using var empty = lua.LoadString(Loop(""), "empty");
         var best = Enumerable.Repeat(double.MaxValue, loops.Length).ToArray();
@@ -76,7 +76,7 @@ public static class EngineRows
         Console.WriteLine();
         Console.WriteLine("| case | engine binding | plain-field class (baseline) | ratio |");
         Console.WriteLine("|---|---:|---:|---:|");
-        for (int c = 0; c < Cases.Length; c++)
-            Console.WriteLine($"| {Cases[c].Name} | {best[2 * c]:F1} | {best[2 * c + 1]:F1} | {best[2 * c] / best[2 * c + 1]:F2} |");
+        for (int c = 0; c < s_cases.Length; c++)
+            Console.WriteLine($"| {s_cases[c].Name} | {best[2 * c]:F1} | {best[2 * c + 1]:F1} | {best[2 * c] / best[2 * c + 1]:F2} |");
     }
 }

@@ -30,7 +30,8 @@ for (int i = 0; i < Workload.ScriptCases.Length; i++)
 }
 rows.Add(new Row(Workload.CallbackCase, Floors.MeasureCallback(lua, n), Floors.MeasureRawCallback(lua, n), double.NaN));
 
-var peers = new[] { "NLua", "MoonSharp" }.ToDictionary(p => p, Peer.Run);
+string[] peerNames = ["NLua", "MoonSharp"];
+var peers = peerNames.ToDictionary(p => p, Peer.Run);
 
 Console.WriteLine($"Lua binding runtime, per call in ns (best of {Workload.Rounds} rounds of {n:N0}; peers {Workload.PeerIterations:N0}; JIT compiler off)");
 Console.WriteLine();
@@ -47,7 +48,7 @@ EngineRows.Print(lua, n);
 
 static string Fmt(double v) => double.IsNaN(v) ? "-" : v.ToString("F2", CultureInfo.InvariantCulture);
 
-record Row(string Name, double Ns, double Floor, double Managed);
+sealed record Row(string Name, double Ns, double Floor, double Managed);
 
 static unsafe class Floors
 {
@@ -69,7 +70,7 @@ static unsafe class Floors
         LuaMarshal.PushString(L, "vscale");
         LuaMarshal.PushString(L, "vec");
         lua_rawget(L, LUA_GLOBALSINDEX);
-        lua_getmetatable(L, -1);
+        if (lua_getmetatable(L, -1) == 0) throw new InvalidOperationException("vec has no metatable");
         lua_remove(L, -2);
         foreach (string key in new[] { "x", "y", "z" }) LuaMarshal.PushString(L, key);
         lua_pushcclosure(L, NativeLibrary.GetExport(library, "luafloor_vscale"), 4);

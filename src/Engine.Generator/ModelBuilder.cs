@@ -19,7 +19,7 @@ internal static class ModelBuilder
     const string DataFieldAttribute = "Engine.DataFieldAttribute";
     const string NotDataAttribute = "Engine.NotDataAttribute";
 
-    static readonly SymbolDisplayFormat FullyQualified = SymbolDisplayFormat.FullyQualifiedFormat
+    static readonly SymbolDisplayFormat s_fullyQualified = SymbolDisplayFormat.FullyQualifiedFormat
         .WithMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.UseSpecialTypes);
 
     public static DataTypeModel BuildComponent(INamedTypeSymbol type, CancellationToken cancel)
@@ -39,7 +39,7 @@ internal static class ModelBuilder
         {
             if (HasAttribute(b, DataComponentAttribute))
             {
-                baseSerializer = b.ToDisplayString(FullyQualified) + ".DataSerializer";
+                baseSerializer = b.ToDisplayString(s_fullyQualified) + ".DataSerializer";
                 break;
             }
             if (b.ContainingNamespace?.ToDisplayString() == "Engine" && b.ContainingAssembly.Name == "Engine") break;
@@ -84,7 +84,7 @@ internal static class ModelBuilder
             Namespace: type.ContainingNamespace is { IsGlobalNamespace: false } ns ? ns.ToDisplayString() : null,
             ContainingTypes: new EquatableArray<string>(containing.ToImmutableArray()),
             Declaration: Declaration(type),
-            FullName: type.ToDisplayString(FullyQualified),
+            FullName: type.ToDisplayString(s_fullyQualified),
             FileTypeName: fileTypeName,
             IsAbstract: type.IsAbstract,
             BaseSerializer: baseSerializer,
@@ -284,7 +284,7 @@ internal static class ModelBuilder
         return null;
     }
 
-    static string Name(ITypeSymbol type) => type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(FullyQualified);
+    static string Name(ITypeSymbol type) => type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(s_fullyQualified);
 
     static bool DerivesFrom(INamedTypeSymbol type, string baseName)
     {

@@ -63,7 +63,7 @@ internal sealed class ClassBindingWriter
 
     TypeMarshal Marshal(ITypeSymbol type) => TypeMarshal.Of(type, _isBound);
 
-    string Literal(string? text) => text is null ? "null" : "\"" + text.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
+    static string Literal(string? text) => text is null ? "null" : "\"" + text.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
 
     string Qualified(string member, bool instance) => _luaName + (instance ? ":" : ".") + member;
 
@@ -192,7 +192,7 @@ internal sealed class ClassBindingWriter
     /// A member whose use draws a diagnostic the project may treat as an error: obsolete or experimental
     /// itself, through an accessor, or through a type in its signature.
     /// </summary>
-    bool Discouraged(ISymbol symbol)
+    static bool Discouraged(ISymbol symbol)
     {
         if (Flagged(symbol)) return true;
         switch (symbol)

@@ -48,11 +48,16 @@ internal sealed class TypeMarshal
         switch (type.SpecialType)
         {
             case SpecialType.System_Boolean: return new(Kinds.Boolean, name);
-            case SpecialType.System_SByte: case SpecialType.System_Byte:
-            case SpecialType.System_Int16: case SpecialType.System_UInt16:
-            case SpecialType.System_Int32: case SpecialType.System_UInt32:
-            case SpecialType.System_Int64: case SpecialType.System_UInt64:
-            case SpecialType.System_Single: case SpecialType.System_Double:
+            case SpecialType.System_SByte:
+            case SpecialType.System_Byte:
+            case SpecialType.System_Int16:
+            case SpecialType.System_UInt16:
+            case SpecialType.System_Int32:
+            case SpecialType.System_UInt32:
+            case SpecialType.System_Int64:
+            case SpecialType.System_UInt64:
+            case SpecialType.System_Single:
+            case SpecialType.System_Double:
                 return new(Kinds.Number, name);
             case SpecialType.System_String: return new(Kinds.String, name);
             case SpecialType.System_Object: return new(Kinds.Any, name);
@@ -66,9 +71,16 @@ internal sealed class TypeMarshal
         }
         switch (name)
         {
-            case "global::System.Numerics.Vector2": case "global::System.Numerics.Vector3": case "global::System.Numerics.Vector4":
-            case "global::System.Numerics.Quaternion": case "global::Engine.Color": case "global::Engine.Rect": case "global::Engine.Bounds":
-            case "global::Engine.Ray": case "global::Engine.RaycastHit": case "global::Engine.LayerMask":
+            case "global::System.Numerics.Vector2":
+            case "global::System.Numerics.Vector3":
+            case "global::System.Numerics.Vector4":
+            case "global::System.Numerics.Quaternion":
+            case "global::Engine.Color":
+            case "global::Engine.Rect":
+            case "global::Engine.Bounds":
+            case "global::Engine.Ray":
+            case "global::Engine.RaycastHit":
+            case "global::Engine.LayerMask":
                 return new(Kinds.Value, name, $"global::Engine.Lua.{type.Name}Codec, {name}");
             case "global::Engine.Lua.LuaFunction": return new(Kinds.Function, name);
             case "global::Engine.Lua.LuaTable": return new(Kinds.Table, name);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -19,6 +20,7 @@ public sealed unsafe partial class LuaState : IDisposable
     readonly List<GCHandle> _pinned = [];
     GCHandle _self;
     NativeContext* _ctx;
+    [SuppressMessage("Style", "IDE1006", Justification = "The Lua state is L, as in the Lua C API.")]
     IntPtr _L;
     int _liveReferences;
     int _callDepth;

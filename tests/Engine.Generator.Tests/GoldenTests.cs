@@ -48,12 +48,12 @@ public sealed class GoldenTests
         GeneratorDriver driver = CSharpGeneratorDriver.Create([generator], driverOptions: new GeneratorDriverOptions(IncrementalGeneratorOutputKind.None, trackIncrementalGeneratorSteps: true));
         var compilation = Compile(File.ReadAllText(Path.Combine(GoldenFolder(), "FieldKinds", "Input.cs")));
         driver = driver.RunGenerators(compilation);
-        driver = driver.RunGenerators(compilation.AddSyntaxTrees(CSharpSyntaxTree.ParseText("namespace Other { class Unrelated { } }", Parse)));
+        driver = driver.RunGenerators(compilation.AddSyntaxTrees(CSharpSyntaxTree.ParseText("namespace Other { class Unrelated { } }", s_parse)));
         var outputs = driver.GetRunResult().Results[0].TrackedOutputSteps.SelectMany(s => s.Value).SelectMany(s => s.Outputs);
         Assert.All(outputs, o => Assert.True(o.Reason is IncrementalStepRunReason.Cached or IncrementalStepRunReason.Unchanged, o.Reason.ToString()));
     }
 
-    static readonly CSharpParseOptions Parse = new(LanguageVersion.Latest);
+    static readonly CSharpParseOptions s_parse = new(LanguageVersion.Latest);
 
     static (Compilation Output, ImmutableArray<GeneratedSourceResult> Generated, ImmutableArray<Diagnostic> Diagnostics) Run(string source)
     {
@@ -69,7 +69,7 @@ public sealed class GoldenTests
         var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
             .Select(p => MetadataReference.CreateFromFile(p))
             .Append(MetadataReference.CreateFromFile(typeof(Engine.Component).Assembly.Location));
-        return CSharpCompilation.Create("Golden", [CSharpSyntaxTree.ParseText(source, Parse, path: "Input.cs")], references,
+        return CSharpCompilation.Create("Golden", [CSharpSyntaxTree.ParseText(source, s_parse, path: "Input.cs")], references,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
     }
 

@@ -6,8 +6,8 @@ namespace Engine.Tests;
 /// <summary>A fresh headless world per test, with its persistent data in a temporary folder removed afterwards.</summary>
 public abstract class EngineTest : IDisposable
 {
-    protected readonly string DataFolder = Path.Combine(Path.GetTempPath(), "engine-tests", Guid.NewGuid().ToString("N"));
-    protected readonly HeadlessHost Host;
+    protected string DataFolder { get; } = Path.Combine(Path.GetTempPath(), "engine-tests", Guid.NewGuid().ToString("N"));
+    protected HeadlessHost Host { get; }
     readonly LogCapture _log = new();
 
     protected EngineTest()

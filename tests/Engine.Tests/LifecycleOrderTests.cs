@@ -49,7 +49,7 @@ public sealed class LifecycleOrderTests : EngineTest
         finally { Probe.Journal.Add(name + ".finally"); }
     }
 
-    static readonly Dictionary<string, (Action<LifecycleOrderTests> Run, string Expected)> Cases = new()
+    static readonly Dictionary<string, (Action<LifecycleOrderTests> Run, string Expected)> s_cases = new()
     {
         ["added component awakes at once and starts before its first update"] = (t =>
         {
@@ -193,13 +193,13 @@ public sealed class LifecycleOrderTests : EngineTest
         }, "a.Awake a.OnDestroy --"),
     };
 
-    public static TheoryData<string> CaseNames => new(Cases.Keys);
+    public static TheoryData<string> CaseNames => new(s_cases.Keys);
 
     [Theory]
     [MemberData(nameof(CaseNames))]
     public void CallbacksRunInOrder(string name)
     {
-        var (run, expected) = Cases[name];
+        var (run, expected) = s_cases[name];
         run(this);
         Assert.Equal(expected, string.Join(' ', Probe.Journal));
         Assert.Empty(Errors);

@@ -11,8 +11,8 @@ public sealed class Probe : Behaviour
     /// <summary>The current world's journal (tests running side by side each have their own).</summary>
     public static List<string> Journal => s_journals.GetValue(World.Current, _ => new());
 
-    public string Id = "";
-    public readonly Dictionary<string, Action> On = new();
+    public string Id { get; set; } = "";
+    public Dictionary<string, Action> On { get; } = new();
 
     public static Probe Add(SceneObject o, string id, bool enabled = true)
     {

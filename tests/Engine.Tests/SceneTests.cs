@@ -8,8 +8,8 @@ public sealed class SceneTests : EngineTest
     {
         World.Scenes.SceneLoaded += (scene, mode) => _events.Add($"loaded {scene.Name} #{scene.BuildIndex} {mode}");
         World.Scenes.SceneUnloaded += scene => _events.Add($"unloaded {scene.Name}");
-        World.Scenes.AddToBuild("menu", scene => new SceneObject("menu-root"));
-        World.Scenes.AddToBuild("town", scene => new SceneObject("town-root"));
+        World.Scenes.AddToBuild("menu", scene => _ = new SceneObject("menu-root"));
+        World.Scenes.AddToBuild("town", scene => _ = new SceneObject("town-root"));
     }
 
     [Fact]
@@ -74,9 +74,9 @@ public sealed class SceneTests : EngineTest
     [Fact]
     public void AFailingSceneFillIsLoggedAndTheSceneStillLoads()
     {
-        World.Scenes.AddToBuild("broken", _ =>
+        World.Scenes.AddToBuild("broken", scene =>
         {
-            new SceneObject("half-made");
+            _ = new SceneObject("half-made");
             throw new InvalidOperationException("fill failed");
         });
         var scene = World.Scenes.LoadScene("broken");

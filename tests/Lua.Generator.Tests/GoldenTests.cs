@@ -107,11 +107,11 @@ public sealed class GoldenTests
     [Fact]
     public void AnUnrelatedEditReusesTheBindings()
     {
-        GeneratorDriver driver = CSharpGeneratorDriver.Create([new BindingGenerator().AsSourceGenerator()], parseOptions: Parse,
+        GeneratorDriver driver = CSharpGeneratorDriver.Create([new BindingGenerator().AsSourceGenerator()], parseOptions: s_parse,
             driverOptions: new GeneratorDriverOptions(IncrementalGeneratorOutputKind.None, trackIncrementalGeneratorSteps: true));
         var compilation = Compile(File.ReadAllText(Path.Combine(GoldenFolder(), "Modules", "Input.cs")));
         driver = driver.RunGenerators(compilation);
-        driver = driver.RunGenerators(compilation.AddSyntaxTrees(CSharpSyntaxTree.ParseText("namespace Other { class Unrelated { } }", Parse)));
+        driver = driver.RunGenerators(compilation.AddSyntaxTrees(CSharpSyntaxTree.ParseText("namespace Other { class Unrelated { } }", s_parse)));
         var steps = driver.GetRunResult().Results[0].TrackedSteps["Bindings"];
         Assert.NotEmpty(steps.SelectMany(s => s.Outputs));
         Assert.All(steps.SelectMany(s => s.Outputs), o => Assert.True(o.Reason is IncrementalStepRunReason.Cached or IncrementalStepRunReason.Unchanged, o.Reason.ToString()));
@@ -134,7 +134,7 @@ public sealed class GoldenTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
-    static readonly CSharpParseOptions Parse = new(LanguageVersion.Latest, preprocessorSymbols: ["DEBUG"]);
+    static readonly CSharpParseOptions s_parse = new(LanguageVersion.Latest, preprocessorSymbols: ["DEBUG"]);
 
     static CSharpCompilation Compile(string source)
     {
@@ -142,14 +142,14 @@ public sealed class GoldenTests
             .Select(p => MetadataReference.CreateFromFile(p))
             .Append(MetadataReference.CreateFromFile(typeof(Engine.Component).Assembly.Location))
             .Append(MetadataReference.CreateFromFile(typeof(Engine.Lua.LuaState).Assembly.Location));
-        return CSharpCompilation.Create("Golden.Case", [CSharpSyntaxTree.ParseText(source, Parse, path: "Input.cs")], references,
+        return CSharpCompilation.Create("Golden.Case", [CSharpSyntaxTree.ParseText(source, s_parse, path: "Input.cs")], references,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable, allowUnsafe: true));
     }
 
     static (Compilation Output, ImmutableArray<GeneratedSourceResult> Generated) Run(string source)
     {
         var compilation = Compile(source);
-        GeneratorDriver driver = CSharpGeneratorDriver.Create([new BindingGenerator().AsSourceGenerator()], parseOptions: Parse);
+        GeneratorDriver driver = CSharpGeneratorDriver.Create([new BindingGenerator().AsSourceGenerator()], parseOptions: s_parse);
         driver = driver.RunGeneratorsAndUpdateCompilation(compilation, out var output, out _);
         return (output, driver.GetRunResult().Results.Single().GeneratedSources);
     }

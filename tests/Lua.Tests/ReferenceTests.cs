@@ -87,6 +87,21 @@ public sealed class ReferenceTests : IDisposable
     }
 
     [Fact]
+    public void ACallWithMoreArgumentsThanTheStackHoldsFailsCleanly()
+    {
+        _lua.DoString("function count(...) return select('#', ...) end");
+        using LuaFunction count = _lua.GetFunction("count")!;
+        int top = Engine.Lua.Interop.LuaApi.lua_gettop(_lua.MainThread);
+
+        var error = Assert.Throws<LuaException>(() => count.CallDynamic(new object?[70_000]));
+
+        Assert.Contains("stack overflow", error.Message);
+        Assert.Equal(top, Engine.Lua.Interop.LuaApi.lua_gettop(_lua.MainThread));
+        Assert.Equal([3.0], count.CallDynamic(1, 2, 3));
+        Assert.Equal([7000.0], count.CallDynamic(new object?[7000]));
+    }
+
+    [Fact]
     public void CallsFromAnotherThreadAreRefused()
     {
         using LuaFunction bump = _lua.GetFunction("bump")!;

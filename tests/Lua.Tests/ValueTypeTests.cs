@@ -17,7 +17,7 @@ public sealed class ValueTypeTests : IDisposable
     /// <summary>A value, how a script makes it with its constructor and as a plain table (fields in reverse order, no metatable), and its fields by path in the order <see cref="Flatten"/> gives them.</summary>
     sealed record Case(object Value, string Constructor, string Literal, string Fields);
 
-    static readonly Dictionary<string, Case> Cases = new()
+    static readonly Dictionary<string, Case> s_cases = new()
     {
         ["Vector2"] = new(new Vector2(1.5f, -2.25f),
             "Vector2.New(1.5, -2.25)", "{ y = -2.25, x = 1.5 }", "x y"),
@@ -47,7 +47,7 @@ public sealed class ValueTypeTests : IDisposable
             "LayerMask.New(1445)", "{ value = 1445 }", "value"),
     };
 
-    public static TheoryData<string> Types => [.. Cases.Keys];
+    public static TheoryData<string> Types => [.. s_cases.Keys];
 
     readonly HeadlessHost _host = new();
     readonly LuaState _lua = new();
@@ -84,7 +84,7 @@ public sealed class ValueTypeTests : IDisposable
     [MemberData(nameof(Types))]
     public void ABoundSetterReadsEveryFieldOfAConstructedValueAndOfAPlainTable(string type)
     {
-        var c = Cases[type];
+        var c = s_cases[type];
         _lua.DoString($"holder.{type} = {c.Constructor}", "set.lua");
         AssertFields(c, Property(type), "from the constructor");
         SetProperty(type, Activator.CreateInstance(c.Value.GetType())!);
@@ -97,7 +97,7 @@ public sealed class ValueTypeTests : IDisposable
     [MemberData(nameof(Types))]
     public void ABoundGetterPushesEveryFieldWithTheValueMetatable(string type)
     {
-        var c = Cases[type];
+        var c = s_cases[type];
         SetProperty(type, WithCollider(c.Value));
         AssertDump(c, type, $"return dump(holder.{type}, '{c.Fields}')");
         if (type == "RaycastHit") Assert.True(_lua.DoString<bool>("return holder.RaycastHit.collider == collider"));
@@ -107,7 +107,7 @@ public sealed class ValueTypeTests : IDisposable
     [MemberData(nameof(Types))]
     public void SetGlobalWritesEveryFieldByStaticTypeAndBoxed(string type)
     {
-        var c = Cases[type];
+        var c = s_cases[type];
         object value = WithCollider(c.Value);
         Generic(value).SetTyped(_lua, "typed", value);
         AssertDump(c, type, $"return dump(typed, '{c.Fields}')");
@@ -120,7 +120,7 @@ public sealed class ValueTypeTests : IDisposable
     [MemberData(nameof(Types))]
     public void GetGlobalReadsEveryFieldByStaticTypeAndBoxed(string type)
     {
-        var c = Cases[type];
+        var c = s_cases[type];
         _lua.DoString($"made = {c.Constructor} plain = {c.Literal}", "values.lua");
         AssertFields(c, Generic(c.Value).GetTyped(_lua, "made"), "typed, from the constructor");
         AssertFields(c, Generic(c.Value).GetTyped(_lua, "plain"), "typed, from a plain table");

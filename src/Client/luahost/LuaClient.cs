@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Client.Shell;
 using Engine;
 using Engine.Lua;
@@ -10,6 +11,7 @@ namespace Client.LuaHost;
 /// from then on it relays engine events and captured errors to the scripts, and it tears the machine down
 /// when it is destroyed or the application quits. One host at a time, reachable through <see cref="Instance"/>.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "A component ends by being destroyed: the host's teardown (OnDestroy, application quit) disposes the machine.")]
 public partial class LuaClient : Behaviour
 {
     /// <summary>The running world's host.</summary>

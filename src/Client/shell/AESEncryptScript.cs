@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
@@ -86,6 +87,7 @@ public class AESEncryptScript
     public static byte[] ReadPngFromBase64(string inputPath) => Convert.FromBase64String(CommonTools.ReadAllText(inputPath));
 
     /// <summary>DES-CBC deciphering of Base64 text; the 8-character key is also the initialisation vector.</summary>
+    [SuppressMessage("Security", "CA5351", Justification = "The platform layer hands over texts enciphered this way; the format is not ours to choose.")]
     public static string? PlatformDecryptStr(string? str, string? key)
     {
         if (string.IsNullOrEmpty(str) || string.IsNullOrEmpty(key)) return null;

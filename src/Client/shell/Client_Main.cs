@@ -1,3 +1,4 @@
+using System.Text;
 using Client.LuaHost;
 using Engine;
 
@@ -12,6 +13,7 @@ public sealed class Client_Main : Behaviour
 {
     public const string LoadCoreErrorText = "加载core代码失败.";
     const string ResetTips = "[{0}]游戏启动错误，重新启动App，持续报错请咨询客服，带来不便，敬请原谅\n{1}";
+    static readonly CompositeFormat s_resetTips = CompositeFormat.Parse(ResetTips);
 
     public int m_targetFPS = 30;
 
@@ -40,7 +42,7 @@ public sealed class Client_Main : Behaviour
     public static void ShowErrorAndRestartApp(int code, string text)
     {
         AssetLoaderManager.ResetResVersionMd5(false);
-        string message = string.Format(ResetTips, code, text);
+        string message = string.Format(null, s_resetTips, code, text);
         var main = Instance;
         if (main is not null && !main.IsDestroyed)
         {

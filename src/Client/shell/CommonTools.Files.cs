@@ -1,5 +1,5 @@
-using ICSharpCode.SharpZipLib.GZip;
 using Engine;
+using ICSharpCode.SharpZipLib.GZip;
 
 namespace Client.Shell;
 

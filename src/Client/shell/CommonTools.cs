@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
@@ -11,7 +12,7 @@ namespace Client.Shell;
 public static partial class CommonTools
 {
     /// <summary>Dropped by the soft game restart; nothing fills it.</summary>
-    public static Dictionary<string, string>? actionDics;
+    public static Dictionary<string, string>? actionDics { get; set; }
 
     /// <summary>The running world's platform facade; created by <see cref="InitSdkManager"/> from <see cref="PlatformFactory"/>.</summary>
     public static IShellPlatform? Platform
@@ -27,9 +28,11 @@ public static partial class CommonTools
 
     public static string GetMd5(string text) => GetMd5(Encoding.UTF8.GetBytes(text));
 
+    [SuppressMessage("Security", "CA5351", Justification = "Resource stamps and the scripts' file records name contents by MD5, a fixed format; the core bundle's trust rests on its RSA signature.")]
     public static string GetMd5(byte[] bytes) => TransformHashByte(MD5.HashData(bytes));
 
     /// <summary>MD5 of a file read from the file system; "" (and one error line) on failure.</summary>
+    [SuppressMessage("Security", "CA5351", Justification = "Resource stamps and the scripts' file records name contents by MD5, a fixed format; the core bundle's trust rests on its RSA signature.")]
     public static string GetFileMd5(string filePath)
     {
         try

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Client.Shell;
 
 /// <summary>A plain lazily created singleton; creation is locked.</summary>
@@ -6,6 +8,7 @@ public abstract class Singleton<T> where T : class, new()
     static T? ms_instance;
     static readonly object ms_padlock = new();
 
+    [SuppressMessage("Design", "CA1000", Justification = "Each singleton type is reached as Singleton<T>.Instance.")]
     public static T Instance
     {
         get

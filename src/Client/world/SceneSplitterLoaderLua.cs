@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Engine.Lua;
 
@@ -8,6 +9,7 @@ using Engine.Lua;
 /// Requests while no bridge exists are dropped.
 /// </summary>
 [ScriptFacing]
+[SuppressMessage("Design", "CA1050", Justification = "Scripts and scene data know the bridge by its bare type name; it stays outside any namespace.")]
 public sealed class SceneSplitterLoaderLua : Behaviour
 {
     public const string ObjectName = "SceneSplitterLoaderLua";
@@ -15,7 +17,7 @@ public sealed class SceneSplitterLoaderLua : Behaviour
     static SceneSplitterLoaderLua? s_instance;
 
     /// <summary>Set when the bridge is created; for the scripts.</summary>
-    public static bool runInLua;
+    public static bool runInLua { get; set; }
 
     /// <summary>Called with a record that needs its instance (the record is already in load state 1).</summary>
     public LuaFunction? LuaStartLoadSyncObjData;

@@ -40,7 +40,7 @@ public static class BundleFormat
     /// <summary>Smallest possible table entry: one-byte name, empty kind, offset and length.</summary>
     const int MinEntrySize = 2 + 1 + 1 + 8 + 8;
 
-    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>True when the bytes start with the bundle magic number.</summary>
     public static bool HasMagic(ReadOnlySpan<byte> start) =>
@@ -139,13 +139,13 @@ public static class BundleFormat
 
     static string Decode(ReadOnlySpan<byte> bytes, string what)
     {
-        try { return StrictUtf8.GetString(bytes); }
+        try { return s_strictUtf8.GetString(bytes); }
         catch (DecoderFallbackException) { throw new BundleFormatException(BundleError.Corrupt, $"{what} is not valid UTF-8"); }
     }
 
     static BundleFormatException Corrupt(int entry, string what) => new(BundleError.Corrupt, $"entry {entry} {what}");
 
-    internal static byte[] Utf8(string text) => StrictUtf8.GetBytes(text);
+    internal static byte[] Utf8(string text) => s_strictUtf8.GetBytes(text);
 }
 
 /// <summary>Why bytes could not be opened as a bundle.</summary>

@@ -84,5 +84,9 @@ internal sealed class FileBundleSource : BundleSource
         finally { ArrayPool<byte>.Shared.Return(block); }
     }
 
-    public override void Dispose() => _handle.Dispose();
+    public override void Dispose()
+    {
+        _handle.Dispose();
+        base.Dispose();
+    }
 }

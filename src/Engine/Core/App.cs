@@ -37,7 +37,7 @@ public sealed class AppState
     public string StreamingAssetsPath { get; }
     public string PersistentDataPath { get; }
     public string TemporaryCachePath { get; }
-    public string DataPath => AppContext.BaseDirectory;
+    public string DataPath { get; } = AppContext.BaseDirectory;
 
     public bool IsFocused { get; private set; } = true;
     public bool IsPaused { get; private set; }

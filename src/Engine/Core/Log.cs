@@ -76,7 +76,7 @@ public static class Log
         Dispatch(type, text, trace);
     }
 
-    [ThreadStatic] static bool t_dispatching;
+    [ThreadStatic] static bool s_dispatching;
 
     /// <summary>
     /// Hands a message to the console and the handlers. A message logged by a handler itself goes to the
@@ -86,8 +86,8 @@ public static class Log
     {
         if (WriteToConsole && Rank(type) >= Rank(ConsoleLevel))
             Console.Error.WriteLine($"[{Label(type)}] {text}");
-        if (t_dispatching) return;
-        t_dispatching = true;
+        if (s_dispatching) return;
+        s_dispatching = true;
         try
         {
             foreach (var h in Volatile.Read(ref s_threaded)) Call(h, text, trace, type);
@@ -98,7 +98,7 @@ public static class Log
             if (World.CurrentOrNull is { } w && w.IsMainThread) Deliver(main, msg);
             else s_queuedForMain.Enqueue(msg);
         }
-        finally { t_dispatching = false; }
+        finally { s_dispatching = false; }
     }
 
     static void Call(Handler h, string text, string trace, LogType type)
@@ -111,14 +111,14 @@ public static class Log
     /// <summary>Hands messages logged on other threads to the main-thread handlers (the world calls this each frame).</summary>
     internal static void DeliverQueued()
     {
-        if (s_queuedForMain.IsEmpty || t_dispatching) return;
+        if (s_queuedForMain.IsEmpty || s_dispatching) return;
         var main = Volatile.Read(ref s_main);
-        t_dispatching = true;
+        s_dispatching = true;
         try
         {
             while (s_queuedForMain.TryDequeue(out var msg)) Deliver(main, msg);
         }
-        finally { t_dispatching = false; }
+        finally { s_dispatching = false; }
     }
 
     static void Deliver(Handler[] handlers, LogMessage msg)

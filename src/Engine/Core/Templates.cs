@@ -119,7 +119,7 @@ public static class Templates
         return prototype;
     }
 
-    [ThreadStatic] static HashSet<string>? t_building;
+    [ThreadStatic] static HashSet<string>? s_building;
 
     /// <summary>The prototype of a template in the current world, built on first use; null with the reason when it cannot be.</summary>
     internal static SceneObject? Prototype(string name, out string? error)
@@ -132,7 +132,7 @@ public static class Templates
             error = $"no template is named '{name}'";
             return null;
         }
-        var building = t_building ??= new HashSet<string>(StringComparer.Ordinal);
+        var building = s_building ??= new HashSet<string>(StringComparer.Ordinal);
         if (!building.Add(name))
         {
             error = $"template '{name}' includes itself";

@@ -90,7 +90,7 @@ public sealed class World : IDisposable
     /// <summary>Runs one frame: start, fixed steps, update, routines, late update, render, end of frame.</summary>
     public void Frame(float unscaledDelta, double realtimeNow)
     {
-        if (IsDisposed) throw new ObjectDisposedException(nameof(World));
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
         if (_inFrame) throw new InvalidOperationException("World.Frame was called from inside a frame.");
         _inFrame = true;
         try { RunFrame(unscaledDelta, realtimeNow); }

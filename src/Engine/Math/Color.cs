@@ -23,7 +23,7 @@ public struct Color : IEquatable<Color>
 
     public float this[int index]
     {
-        readonly get => index switch { 0 => R, 1 => G, 2 => B, 3 => A, _ => throw new IndexOutOfRangeException() };
+        readonly get => index switch { 0 => R, 1 => G, 2 => B, 3 => A, _ => throw new ArgumentOutOfRangeException(nameof(index)) };
         set
         {
             switch (index)
@@ -32,7 +32,7 @@ public struct Color : IEquatable<Color>
                 case 1: G = value; break;
                 case 2: B = value; break;
                 case 3: A = value; break;
-                default: throw new IndexOutOfRangeException();
+                default: throw new ArgumentOutOfRangeException(nameof(index));
             }
         }
     }

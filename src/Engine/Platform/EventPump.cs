@@ -32,7 +32,7 @@ public sealed class EventPump : IEventSource
         return keepRunning;
     }
 
-    bool Dispatch(World world, in PlatformEvent e)
+    static bool Dispatch(World world, in PlatformEvent e)
     {
         switch (e.Kind)
         {

@@ -215,8 +215,8 @@ public sealed class Image : Graphic, ICanvasRaycastFilter
             float wa = ((pb.Y - pc.Y) * (p.X - pc.X) + (pc.X - pb.X) * (p.Y - pc.Y)) / det;
             float wb = ((pc.Y - pa.Y) * (p.X - pc.X) + (pa.X - pc.X) * (p.Y - pc.Y)) / det;
             float wc = 1 - wa - wb;
-            const float e = -1e-5f;
-            if (wa < e || wb < e || wc < e) continue;
+            const float Tolerance = -1e-5f;
+            if (wa < Tolerance || wb < Tolerance || wc < Tolerance) continue;
             uv = new Vector2(a.Uv0.X, a.Uv0.Y) * wa + new Vector2(b.Uv0.X, b.Uv0.Y) * wb + new Vector2(c.Uv0.X, c.Uv0.Y) * wc;
             return true;
         }

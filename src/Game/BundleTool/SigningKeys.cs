@@ -1,7 +1,7 @@
-using Engine;
 using System.Security.Cryptography;
 using System.Text;
 using Client.Shell;
+using Engine;
 
 namespace Game.BundleTool;
 

@@ -1,5 +1,5 @@
-using Engine;
 using Client.Shell;
+using Engine;
 
 namespace Game.BundleTool;
 

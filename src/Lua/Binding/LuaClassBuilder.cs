@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using Engine.Lua.Interop;
 using static Engine.Lua.Interop.LuaApi;
@@ -14,6 +15,7 @@ public sealed unsafe class LuaClassBuilder : IDisposable
     const int Members = 0, Getters = 1, Setters = 2, ClassTable = 3, StaticGetters = 4, StaticSetters = 5;
 
     readonly LuaState _state;
+    [SuppressMessage("Style", "IDE1006", Justification = "The Lua state is L, as in the Lua C API.")]
     readonly IntPtr _L;
     readonly Type _type;
     readonly string _name;
@@ -134,7 +136,7 @@ public sealed unsafe class LuaClassBuilder : IDisposable
         else lua_createtable(_L, 0, 0);
         SetAccessors(statics, lua_gettop(_L), _base + StaticGetters, _base + StaticSetters, LUA_NOREF, LUA_NOREF);
         lua_pushvalue(_L, statics);
-        lua_setmetatable(_L, _base + ClassTable);
+        _ = lua_setmetatable(_L, _base + ClassTable);
 
         var info = new LuaState.ClassInfo(_type, _fullName, Ref(mt), Ref(_base + Members), Ref(_base + Getters), Ref(_base + Setters),
             Ref(_base + ClassTable), indexGet, indexSet);

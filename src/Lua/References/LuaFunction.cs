@@ -127,7 +127,7 @@ public sealed unsafe class LuaFunction : LuaReference
     {
         if (!TryBegin(out IntPtr L, out int top)) return [];
         IntPtr ctx = State.ContextPointer;
-        Interop.LuaApi.lua_checkstack(L, args.Length + 8);
+        EnsureStack(L, top, args.Length + 8);
         foreach (object? a in args) LuaMarshal.PushAny(L, ctx, a);
         State.CallOrThrow(L, top, args.Length, Interop.LuaApi.LUA_MULTRET);
         int count = Interop.LuaApi.lua_gettop(L) - top;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using static Engine.Lua.Interop.LuaApi;
 
 namespace Engine.Lua;
@@ -12,6 +13,7 @@ public abstract unsafe class LuaReference : IDisposable
 {
     int _reference;
 
+    [SuppressMessage("Usage", "CA1816", Justification = "Release is this handle's dispose and drops the finaliser; a handle made without a registry slot needs none.")]
     private protected LuaReference(LuaState state, int reference)
     {
         State = state;
@@ -29,6 +31,7 @@ public abstract unsafe class LuaReference : IDisposable
     public bool IsLive => _reference >= 1 && !State.IsDisposed;
 
     /// <summary>Unreferences the registry slot. Releasing twice, or after the machine is gone, does nothing.</summary>
+    [SuppressMessage("Usage", "CA1816", Justification = "Release is this handle's dispose and drops the finaliser; a handle made without a registry slot needs none.")]
     public void Release()
     {
         int reference = _reference;
@@ -40,6 +43,7 @@ public abstract unsafe class LuaReference : IDisposable
         else State.DeferRelease(reference);
     }
 
+    [SuppressMessage("Usage", "CA1816", Justification = "Release is this handle's dispose and drops the finaliser; a handle made without a registry slot needs none.")]
     public void Dispose() => Release();
 
     ~LuaReference()
@@ -49,7 +53,10 @@ public abstract unsafe class LuaReference : IDisposable
 
     internal void PushTo(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _reference);
 
-    /// <summary>Pushes the value on the main thread's stack when live; false (nothing pushed) otherwise.</summary>
+    /// <summary>
+    /// Pushes the value on the main thread's stack when live; false (nothing pushed) otherwise. Throws a
+    /// <see cref="LuaException"/> (nothing pushed) when the stack cannot grow by the slots a call needs.
+    /// </summary>
     private protected bool TryBegin(out IntPtr L, out int top)
     {
         if (!IsLive)
@@ -61,9 +68,17 @@ public abstract unsafe class LuaReference : IDisposable
         State.CheckThread();
         L = State.MainThread;
         top = lua_gettop(L);
-        lua_checkstack(L, 16);
+        EnsureStack(L, top, 16);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _reference);
         return true;
+    }
+
+    /// <summary>Makes room for <paramref name="slots"/> more values, or restores the stack to <paramref name="top"/> and throws.</summary>
+    private protected static void EnsureStack(IntPtr L, int top, int slots)
+    {
+        if (lua_checkstack(L, slots) != 0) return;
+        lua_settop(L, top);
+        throw new LuaException($"stack overflow (cannot make room for {slots} more values)");
     }
 
     /// <summary>True when both handles name the same Lua value.</summary>

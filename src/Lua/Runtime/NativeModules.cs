@@ -114,13 +114,13 @@ internal static unsafe class NativeModules
     static IntPtr Find(string[] folders, string[] files, string symbol)
     {
         foreach (string folder in folders)
-        foreach (string file in files)
-        {
-            string path = Path.Combine(folder, file);
-            if (!File.Exists(path)) continue;
-            IntPtr library = Interop.LuaNative.TryLoadModule(path);
-            if (library != IntPtr.Zero && NativeLibrary.TryGetExport(library, symbol, out IntPtr export)) return export;
-        }
+            foreach (string file in files)
+            {
+                string path = Path.Combine(folder, file);
+                if (!File.Exists(path)) continue;
+                IntPtr library = Interop.LuaNative.TryLoadModule(path);
+                if (library != IntPtr.Zero && NativeLibrary.TryGetExport(library, symbol, out IntPtr export)) return export;
+            }
         return IntPtr.Zero;
     }
 

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Engine.Lua;
 
 /// <summary>
@@ -16,6 +18,7 @@ internal sealed class ObjectPool
     public int Count { get; private set; }
 
     /// <summary>The listing of the pool's slots that the object log writes first: the pool lists nothing, the reverse map is dumped beside it.</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "Scripts call it on the pool object.")]
     public string GetPoolListStr(bool ignoreNull, bool ignoreUI) => "";
 
     public object? Get(int index)

@@ -157,12 +157,12 @@ public sealed class AssetBundleTests : IDisposable
     [Fact]
     public void RegisteredDecodersTurnTheirKindIntoObjects()
     {
-        const string kind = "probe-kind";
-        AssetDecoders.Register(kind, d => new Probe { Payload = Encoding.UTF8.GetString(d.Bytes) + "@" + d.Bundle.Name });
+        const string Kind = "probe-kind";
+        AssetDecoders.Register(Kind, d => new Probe { Payload = Encoding.UTF8.GetString(d.Bytes) + "@" + d.Bundle.Name });
         try
         {
-            var bundle = Open(new BundleWriter("b").Add("p1", kind, "one"u8.ToArray()).Add("t", AssetKinds.Text, "x"u8.ToArray())
-                .Add("p2", kind, "two"u8.ToArray()).Add("odd", "unknown-kind", "?"u8.ToArray()).ToArray());
+            var bundle = Open(new BundleWriter("b").Add("p1", Kind, "one"u8.ToArray()).Add("t", AssetKinds.Text, "x"u8.ToArray())
+                .Add("p2", Kind, "two"u8.ToArray()).Add("odd", "unknown-kind", "?"u8.ToArray()).ToArray());
             var p1 = bundle.LoadAsset<Probe>("p1")!;
             Assert.Equal("one@b", p1.Payload);
             Assert.Equal("p1", p1.Name);
@@ -173,7 +173,7 @@ public sealed class AssetBundleTests : IDisposable
             Assert.Null(bundle.LoadAsset("odd"));
             Assert.Equal(new byte[] { (byte)'?' }, bundle.LoadAssetBytes("odd"));
         }
-        finally { AssetDecoders.Unregister(kind); }
+        finally { AssetDecoders.Unregister(Kind); }
         Assert.Throws<ArgumentException>(() => AssetDecoders.Register<Probe>(AssetKinds.Text, _ => null));
     }
 

@@ -30,10 +30,10 @@ public sealed class BundleIntegrityTests : IDisposable
         "00000b00000000000000070075692f6c6f676f056279746573680000000000000004000000000000007072696e74282276312229" +
         "0001feff";
 
-    static readonly byte[] Signature = Enumerable.Repeat((byte)0xEE, 20).ToArray();
+    static readonly byte[] s_signature = Enumerable.Repeat((byte)0xEE, 20).ToArray();
 
     static byte[] TwoEntries() =>
-        [.. new BundleWriter("b").Add("a", AssetKinds.Bytes, new byte[] { 1, 2, 3 }).Add("z", AssetKinds.Bytes, new byte[] { 4, 5, 6, 7, 8 }).ToArray(), .. Signature];
+        [.. new BundleWriter("b").Add("a", AssetKinds.Bytes, new byte[] { 1, 2, 3 }).Add("z", AssetKinds.Bytes, new byte[] { 4, 5, 6, 7, 8 }).ToArray(), .. s_signature];
 
     static (BundleError Result, AssetBundle? Bundle, string Error) Open(byte[] data)
     {
@@ -99,14 +99,14 @@ public sealed class BundleIntegrityTests : IDisposable
     [Fact]
     public void AnOffsetBundleOpenedAtTheWrongOffsetIsRefused()
     {
-        const int offset = 1024;
+        const int Offset = 1024;
         var blob = new byte[3000];
         new Random(3).NextBytes(blob);
         byte[] data = new BundleWriter("big").Add("blob", AssetKinds.Bytes, blob).ToArray();
         string path = Path.Combine(_dir, "offset.bundle");
-        File.WriteAllBytes(path, [.. data.AsSpan(0, offset), .. data]);
+        File.WriteAllBytes(path, [.. data.AsSpan(0, Offset), .. data]);
 
-        Assert.Equal(BundleError.None, AssetBundle.TryLoadFromFile(path, offset, out var right, out _));
+        Assert.Equal(BundleError.None, AssetBundle.TryLoadFromFile(path, Offset, out var right, out _));
         Assert.Equal(blob, right!.LoadAssetBytes("blob"));
 
         // The prefix repeats the header and table, so only the content check can tell.

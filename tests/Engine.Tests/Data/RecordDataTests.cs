@@ -110,12 +110,12 @@ public sealed class RecordDataTests : EngineTest
     [Fact]
     public void BoundsReadFromCentreAndSizeOrFromCornersAndRectsFromNamedSides()
     {
-        const string json = """
+        const string Json = """
             { "objects": [ { "name": "p", "components": [ { "type": "Tests.Signal", "fields": {
                 "volume": { "min": [-1, 0, 2], "max": [3, 4, 4] }, "area": { "width": 100, "height": 20, "y": -5 },
                 "zones": [ { "volume": { "center": [1, 2, 3], "size": [4, 4, 2] }, "area": [0, -5, 100, 20] } ] } } ] } ] }
             """;
-        var s = Assert.Single(SceneData.Load(json, "b.json")).GetComponent<Signal>()!;
+        var s = Assert.Single(SceneData.Load(Json, "b.json")).GetComponent<Signal>()!;
         Assert.Equal(new Bounds(new Vector3(1, 2, 3), new Vector3(4, 4, 2)), s.volume);
         Assert.Equal(s.volume, s.zones![0].volume);
         Assert.Equal(new Rect(0, -5, 100, 20), s.area);
@@ -155,12 +155,12 @@ public sealed class RecordDataTests : EngineTest
     [Fact]
     public void ReferencesInsideStructRecordsResolveThoughTheRecordWasCopiedIntoPlace()
     {
-        const string json = Head + """
+        const string Json = Head + """
             { "primary": { "target": { "ref": 2 }, "argument": { "subject": { "ref": 1 } } },
               "listeners": [ { "target": { "ref": 1 } }, { "target": { "ref": 2 }, "method": "Go" } ],
               "zones": [ { "name": "a" }, { "onEnter": [ { "target": { "ref": 2 } } ] } ] } } ] } ] }
             """;
-        var panel = Assert.Single(SceneData.Load(json, "refs.json"));
+        var panel = Assert.Single(SceneData.Load(Json, "refs.json"));
         var button = panel.Transform.Find("button")!.SceneObject;
         var s = panel.GetComponent<Signal>()!;
         Assert.Same(button, s.primary.target);

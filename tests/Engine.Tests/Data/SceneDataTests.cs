@@ -77,14 +77,14 @@ public sealed class SceneDataTests : EngineTest
     public void ObjectsAwakeOnlyOnceTheWholeFileIsBuiltAndLinked()
     {
         Linked.Awoken.Clear();
-        const string json = """
+        const string Json = """
             { "objects": [
                 { "name": "first", "components": [ { "type": "Engine.Tests.Linked", "fields": { "other": { "ref": 2 } } } ] },
                 { "name": "second", "components": [ { "type": "Engine.Tests.Linked", "id": 2, "fields": { "other": { "ref": 1 } } } ],
                   "id": 1, "active": true }
             ] }
             """;
-        var roots = SceneData.Load(json, "linked.json");
+        var roots = SceneData.Load(Json, "linked.json");
         Assert.Equal(["first", "second"], roots.Select(r => r.Name));
         Assert.Equal(["first:second", "second:second"], Linked.Awoken);
     }
@@ -129,11 +129,11 @@ public sealed class SceneDataTests : EngineTest
         Engine.Assets.BuiltinResources.Register(intro);
         try
         {
-            const string json = """
+            const string Json = """
                 { "objects": [ { "name": "shelf", "components": [ { "type": "Tests.Scroll",
                   "fields": { "note": { "asset": "lore/intro" }, "pages": [ null, { "asset": "lore/intro" } ] } } ] } ] }
                 """;
-            var shelf = Assert.Single(SceneData.Load(json, "shelf.json"));
+            var shelf = Assert.Single(SceneData.Load(Json, "shelf.json"));
             var scroll = shelf.GetComponent<Scroll>()!;
             Assert.Same(intro, scroll.note);
             Assert.Equal([null, intro], scroll.pages!);
@@ -149,9 +149,9 @@ public sealed class SceneDataTests : EngineTest
             EngineObject.DestroyImmediate(shelf);
             Assert.Same(intro, Assert.Single(SceneData.Load(saved, "shelf.json")).GetComponent<Scroll>()!.pages![1]);
 
-            var e = Assert.Throws<DataFormatException>(() => SceneData.Load(json.Replace("lore/intro\" }, \"pages", "lore/missing\" }, \"pages"), "shelf.json"));
+            var e = Assert.Throws<DataFormatException>(() => SceneData.Load(Json.Replace("lore/intro\" }, \"pages", "lore/missing\" }, \"pages"), "shelf.json"));
             Assert.Contains("object 'shelf', component 'Tests.Scroll', field 'note': no TextAsset asset is named 'lore/missing'", e.Message);
-            e = Assert.Throws<DataFormatException>(() => SceneData.Load(json.Replace("{ \"asset\": \"lore/intro\" } ]", "3 ]"), "shelf.json"));
+            e = Assert.Throws<DataFormatException>(() => SceneData.Load(Json.Replace("{ \"asset\": \"lore/intro\" } ]", "3 ]"), "shelf.json"));
             Assert.Contains("field 'pages[1]': expected a reference {\"ref\": id}, an asset {\"asset\": name} or null, found 3", e.Message);
         }
         finally { Engine.Assets.BuiltinResources.Unregister("lore/intro"); }

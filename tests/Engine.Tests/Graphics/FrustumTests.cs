@@ -6,7 +6,7 @@ namespace Engine.Tests.Graphics;
 public sealed class FrustumTests
 {
     // Eye at the origin looking along +Z, 90 degrees vertically, square, near 1, far 100.
-    static readonly Frustum Perspective = new(Projection.Perspective(90, 1, 1, 100));
+    static readonly Frustum s_perspective = new(Projection.Perspective(90, 1, 1, 100));
 
     public static TheoryData<string, Vector3, Vector3, FrustumTest> PerspectiveBoxes => new()
     {
@@ -30,8 +30,8 @@ public sealed class FrustumTests
     public void PerspectiveFrustumClassifiesBoxes(string what, Vector3 center, Vector3 size, FrustumTest expected)
     {
         var box = new Bounds(center, size);
-        Assert.True(expected == Perspective.Test(box), what);
-        Assert.True((expected != FrustumTest.Outside) == Perspective.Intersects(box), what);
+        Assert.True(expected == s_perspective.Test(box), what);
+        Assert.True((expected != FrustumTest.Outside) == s_perspective.Intersects(box), what);
     }
 
     [Fact]

@@ -14,8 +14,8 @@ namespace Engine.Tests.Graphics;
 /// </summary>
 public abstract class GpuTest : IDisposable
 {
-    protected readonly WindowHost Host;
-    protected readonly ForwardRenderPipeline Pipeline;
+    protected WindowHost Host { get; }
+    protected ForwardRenderPipeline Pipeline { get; }
     readonly LogCapture _log = new();
 
     protected GpuTest(ForwardPipelineAsset? asset = null)

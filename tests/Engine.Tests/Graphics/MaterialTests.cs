@@ -6,9 +6,9 @@ namespace Engine.Tests.Graphics;
 [Collection(Drawing.Name)]
 public sealed class MaterialTests
 {
-    static readonly int Color = Shader.PropertyToID("_Color");
-    static readonly int Gloss = Shader.PropertyToID("_MatTestGloss");
-    static readonly int Only = Shader.PropertyToID("_MatTestGlobalOnly");
+    static readonly int s_color = Shader.PropertyToID("_Color");
+    static readonly int s_gloss = Shader.PropertyToID("_MatTestGloss");
+    static readonly int s_only = Shader.PropertyToID("_MatTestGlobalOnly");
 
     static Shader MakeShader() => Shader.FromSource("""
         shader Test/Material
@@ -26,7 +26,7 @@ public sealed class MaterialTests
     {
         var m = new Material(MakeShader());
         Assert.Equal(new Color(1, 0.5f, 0.25f, 1), m.Color);
-        Assert.Equal(0.75f, m.GetFloat(Gloss));
+        Assert.Equal(0.75f, m.GetFloat(s_gloss));
         Assert.True(m.HasProperty("_MatTestGloss"));
         Assert.False(m.HasProperty("_Unknown"));
         m.SetFloat("_Unknown", 2);
@@ -39,26 +39,26 @@ public sealed class MaterialTests
     {
         var m = new Material(MakeShader());
         var block = new MaterialPropertyBlock();
-        Shader.SetGlobalFloat(Gloss, 9);
-        Shader.SetGlobalFloat(Only, 4);
+        Shader.SetGlobalFloat(s_gloss, 9);
+        Shader.SetGlobalFloat(s_only, 4);
         try
         {
-            Assert.True(PropertySheet.Resolve(Gloss, block.Sheet, m.Sheet, out var v));
+            Assert.True(PropertySheet.Resolve(s_gloss, block.Sheet, m.Sheet, out var v));
             Assert.Equal(9f, v.Vector.X);
-            m.SetFloat(Gloss, 2);
-            PropertySheet.Resolve(Gloss, block.Sheet, m.Sheet, out v);
+            m.SetFloat(s_gloss, 2);
+            PropertySheet.Resolve(s_gloss, block.Sheet, m.Sheet, out v);
             Assert.Equal(2f, v.Vector.X);
-            block.SetFloat(Gloss, 3);
-            PropertySheet.Resolve(Gloss, block.Sheet, m.Sheet, out v);
+            block.SetFloat(s_gloss, 3);
+            PropertySheet.Resolve(s_gloss, block.Sheet, m.Sheet, out v);
             Assert.Equal(3f, v.Vector.X);
-            PropertySheet.Resolve(Only, block.Sheet, m.Sheet, out v);
+            PropertySheet.Resolve(s_only, block.Sheet, m.Sheet, out v);
             Assert.Equal(4f, v.Vector.X);
             Assert.False(PropertySheet.Resolve(Shader.PropertyToID("_MatTestNowhere"), block.Sheet, m.Sheet, out _));
         }
         finally
         {
-            Shader.Globals.Remove(Gloss);
-            Shader.Globals.Remove(Only);
+            Shader.Globals.Remove(s_gloss);
+            Shader.Globals.Remove(s_only);
         }
     }
 
@@ -66,11 +66,11 @@ public sealed class MaterialTests
     public void CopiesAreIndependent()
     {
         var a = new Material(MakeShader()) { RenderQueue = 2100 };
-        a.SetColor(Color, new Color(0, 1, 0));
+        a.SetColor(s_color, new Color(0, 1, 0));
         a.EnableKeyword("_K");
         a.SetMatrixArray(Shader.PropertyToID("_Bones"), [Matrix4x4.Identity, Matrix4x4.CreateScale(2)]);
         var b = new Material(a);
-        b.SetColor(Color, new Color(1, 0, 0));
+        b.SetColor(s_color, new Color(1, 0, 0));
         b.DisableKeyword("_K");
         Assert.Equal(new Color(0, 1, 0), a.Color);
         Assert.True(a.IsKeywordEnabled("_K"));

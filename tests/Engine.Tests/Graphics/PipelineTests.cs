@@ -73,7 +73,8 @@ public sealed class PipelineTests : EngineTest
             (RenderPassEvent.BeforeRenderingOpaques, "F300"),
             (RenderPassEvent.BeforeRenderingSkybox, "F250"),
             (RenderPassEvent.BeforeRenderingShadows, "F50"),
-            (RenderPassEvent.AfterRendering + 1, "F1001")) { Name = "Markers" };
+            (RenderPassEvent.AfterRendering + 1, "F1001"))
+        { Name = "Markers" };
         asset.RendererFeatures.Add(feature);
         var renderer = new ForwardRenderer(asset);
         var sun = new SceneObject("Sun").AddComponent<Light>();

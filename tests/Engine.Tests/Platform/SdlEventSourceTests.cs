@@ -1,5 +1,5 @@
-using System.Runtime.InteropServices;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Hosting;
 using Engine.Platform;
 using SDL;
@@ -23,7 +23,7 @@ public sealed unsafe class SdlEventSourceTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    void Push(SDL_Event e) => Sdl.ThrowIfFailed(SDL3.SDL_PushEvent(&e));
+    static void Push(SDL_Event e) => Sdl.ThrowIfFailed(SDL3.SDL_PushEvent(&e));
 
     SDL_Event Key(SDL_EventType type, SDL_Keycode key, bool repeat = false)
     {

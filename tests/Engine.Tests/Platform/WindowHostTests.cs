@@ -11,7 +11,7 @@ namespace Engine.Tests.Platform;
 [Collection(Drawing.Name)]
 public sealed class WindowHostTests
 {
-    static readonly Rgba32 Red = new(255, 0, 0, 255), Blue = new(0, 0, 255, 255);
+    static readonly Rgba32 s_red = new(255, 0, 0, 255), s_blue = new(0, 0, 255, 255);
 
     /// <summary>Clears the top half of the back buffer red and the bottom half blue.</summary>
     sealed class HalvesRenderer(GlContext context) : IRenderer
@@ -70,7 +70,7 @@ public sealed class WindowHostTests
             Assert.True(capture.IsCompletedSuccessfully);
             var image = await capture; // already complete: continues on this thread
             Assert.Equal((64, 48), (image.Width, image.Height));
-            ImageAssert.Pixels(image, "halves", 0, (0, 0, Red), (63, 23, Red), (0, 24, Blue), (63, 47, Blue), (32, 10, Red), (32, 40, Blue));
+            ImageAssert.Pixels(image, "halves", 0, (0, 0, s_red), (63, 23, s_red), (0, 24, s_blue), (63, 47, s_blue), (32, 10, s_red), (32, 40, s_blue));
 
             var decoded = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((64, 48), (decoded.Width, decoded.Height));

@@ -122,9 +122,9 @@ public sealed class RectTransformTests : EngineTest
 
     static void AssertRect(Rect expected, Rect actual)
     {
-        const float e = 1e-3f;
-        Assert.True(MathF.Abs(expected.X - actual.X) < e && MathF.Abs(expected.Y - actual.Y) < e
-            && MathF.Abs(expected.Width - actual.Width) < e && MathF.Abs(expected.Height - actual.Height) < e,
+        const float Tolerance = 1e-3f;
+        Assert.True(MathF.Abs(expected.X - actual.X) < Tolerance && MathF.Abs(expected.Y - actual.Y) < Tolerance
+            && MathF.Abs(expected.Width - actual.Width) < Tolerance && MathF.Abs(expected.Height - actual.Height) < Tolerance,
             $"expected {expected}, got {actual}");
     }
 }

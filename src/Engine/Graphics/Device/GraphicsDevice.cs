@@ -96,11 +96,14 @@ public sealed class GraphicsDevice : IDisposable
 
     public int BackbufferHeight { get; set; } = 1;
 
-    public FrameStats Stats;
+    FrameStats _stats;
+
+    /// <summary>Counters of the work submitted since the last <see cref="ResetStats"/>.</summary>
+    public FrameStats Stats => _stats;
 
     internal uint InstanceBuffer { get; }
 
-    public void ResetStats() => Stats = default;
+    public void ResetStats() => _stats = default;
 
     // ---- targets ----
 
@@ -260,7 +263,7 @@ public sealed class GraphicsDevice : IDisposable
         if (_program == program.Handle) return false;
         Gl.UseProgram(program.Handle);
         _program = program.Handle;
-        Stats.SetPassCalls++;
+        _stats.SetPassCalls++;
         return true;
     }
 
@@ -341,11 +344,11 @@ public sealed class GraphicsDevice : IDisposable
         void* offset = (void*)(nint)(sm.IndexStart * b.IndexSize);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Gl.DrawElementsInstancedBaseInstance(mode, (uint)sm.IndexCount, b.IndexType, offset, (uint)instanceCount, 0);
-        Stats.DriverDrawMilliseconds += (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        if (instanceCount > 1) Stats.InstancedDrawCalls++;
-        Stats.DrawCalls++;
-        Stats.Instances += instanceCount;
-        if (sm.Topology == MeshTopology.Triangles) Stats.Triangles += sm.IndexCount / 3 * instanceCount;
+        _stats.DriverDrawMilliseconds += (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        if (instanceCount > 1) _stats.InstancedDrawCalls++;
+        _stats.DrawCalls++;
+        _stats.Instances += instanceCount;
+        if (sm.Topology == MeshTopology.Triangles) _stats.Triangles += sm.IndexCount / 3 * instanceCount;
     }
 
     /// <summary>Draws one triangle covering the viewport (the vertex shader builds it from gl_VertexID).</summary>
@@ -353,8 +356,8 @@ public sealed class GraphicsDevice : IDisposable
     {
         if (_vao != _emptyVao) { Gl.BindVertexArray(_emptyVao); _vao = _emptyVao; }
         Gl.DrawArrays(GlPrimitive.Triangles, 0, 3);
-        Stats.DrawCalls++;
-        Stats.Triangles++;
+        _stats.DrawCalls++;
+        _stats.Triangles++;
     }
 
     /// <summary>Forgets cached state after outside code touched GL directly.</summary>

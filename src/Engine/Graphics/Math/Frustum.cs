@@ -19,8 +19,13 @@ public struct Frustum
 
     public readonly Plane this[int index] => index switch
     {
-        0 => _left, 1 => _right, 2 => _bottom, 3 => _top, 4 => _near, 5 => _far,
-        _ => throw new IndexOutOfRangeException(),
+        0 => _left,
+        1 => _right,
+        2 => _bottom,
+        3 => _top,
+        4 => _near,
+        5 => _far,
+        _ => throw new ArgumentOutOfRangeException(nameof(index)),
     };
 
     /// <summary>Extracts the planes of a GL-convention (-w &lt;= z &lt;= w) view-projection matrix.</summary>

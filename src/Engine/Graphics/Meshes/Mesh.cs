@@ -190,7 +190,7 @@ public sealed class Mesh : IDisposable
         get => _subMeshes.Count;
         set
         {
-            if (value < 0) throw new ArgumentOutOfRangeException(nameof(value));
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
             while (_subMeshes.Count > value) RemoveSubMesh(_subMeshes.Count - 1);
             while (_subMeshes.Count < value) _subMeshes.Add(new SubMesh(_indices.Length, 0, MeshTopology.Triangles));
             Version++;
@@ -204,7 +204,7 @@ public sealed class Mesh : IDisposable
     /// <summary>Replaces the indices of one sub-mesh (adding sub-meshes up to it). Indices must refer to existing vertices.</summary>
     public void SetIndices(ReadOnlySpan<int> indices, MeshTopology topology, int subMesh)
     {
-        if (subMesh < 0) throw new ArgumentOutOfRangeException(nameof(subMesh));
+        ArgumentOutOfRangeException.ThrowIfNegative(subMesh);
         if (topology == MeshTopology.Triangles && indices.Length % 3 != 0)
         {
             Log.Error($"Mesh: '{Name}' triangle list of {indices.Length} indices is not a multiple of 3");

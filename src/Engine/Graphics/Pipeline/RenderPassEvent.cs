@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Engine.Graphics;
 
 /// <summary>
@@ -5,6 +7,7 @@ namespace Engine.Graphics;
 /// numbers in the order they were enqueued (renderer features and camera command buffers before the pipeline's
 /// own passes). The skybox (250) is drawn before the opaque objects (300).
 /// </summary>
+[SuppressMessage("Naming", "CA1708", Justification = "Two distinct points (150 and 151) whose names differ only in case; scripts name enum members exactly.")]
 public enum RenderPassEvent
 {
     BeforeRendering = 0,

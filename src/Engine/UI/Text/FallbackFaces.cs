@@ -6,24 +6,24 @@ namespace Engine.UI;
 /// </summary>
 static class FallbackFaces
 {
-    static readonly List<FontFace> Regular = [];
-    static readonly List<FontFace> Bold = [];
-    static readonly HashSet<(int, bool)> Missing = [];
-    static readonly Lock Gate = new();
+    static readonly List<FontFace> s_regular = [];
+    static readonly List<FontFace> s_bold = [];
+    static readonly HashSet<(int, bool)> s_missing = [];
+    static readonly Lock s_gate = new();
 
     public static FontFace? Find(int codePoint, bool bold)
     {
-        lock (Gate)
+        lock (s_gate)
         {
-            var known = bold ? Bold : Regular;
+            var known = bold ? s_bold : s_regular;
             foreach (var f in known)
                 if (f.HasGlyph(codePoint)) return f;
-            if (Missing.Contains((codePoint, bold))) return null;
+            if (s_missing.Contains((codePoint, bold))) return null;
             var match = SystemFonts.MatchCodePoint(codePoint, bold);
             var face = match is null ? null : FontFace.Load(match);
             if (face is null || !face.HasGlyph(codePoint))
             {
-                Missing.Add((codePoint, bold));
+                s_missing.Add((codePoint, bold));
                 return null;
             }
             if (!known.Contains(face)) known.Add(face);

@@ -9,8 +9,8 @@ namespace Engine.UI;
 /// </summary>
 public sealed class FontFace
 {
-    static readonly Dictionary<(string, int), FontFace?> Loaded = [];
-    static readonly Lock LoadGate = new();
+    static readonly Dictionary<(string, int), FontFace?> s_loaded = [];
+    static readonly Lock s_loadGate = new();
 
     readonly stbtt_fontinfo _info;
     readonly Lock _gate = new();
@@ -50,11 +50,11 @@ public sealed class FontFace
     /// <summary>The face at a file and index, loaded once; null (logged) when the file is not a readable font.</summary>
     public static FontFace? Load(string path, int index = 0, string? family = null, bool bold = false, bool italic = false)
     {
-        lock (LoadGate)
+        lock (s_loadGate)
         {
-            if (Loaded.TryGetValue((path, index), out var known)) return known;
+            if (s_loaded.TryGetValue((path, index), out var known)) return known;
             var face = Read(path, index, family, bold, italic);
-            Loaded[(path, index)] = face;
+            s_loaded[(path, index)] = face;
             return face;
         }
     }

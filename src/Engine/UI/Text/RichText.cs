@@ -14,7 +14,7 @@ public readonly record struct StyledChar(int SourceIndex, int CodePoint, FontSty
 /// </summary>
 public static class RichText
 {
-    static readonly Dictionary<string, Color> Named = new(StringComparer.OrdinalIgnoreCase)
+    static readonly Dictionary<string, Color> s_named = new(StringComparer.OrdinalIgnoreCase)
     {
         ["black"] = Color.Black,
         ["white"] = Color.White,
@@ -122,7 +122,7 @@ public static class RichText
 
     static bool TryColor(string value, out Color color)
     {
-        if (Named.TryGetValue(value, out color)) return true;
+        if (s_named.TryGetValue(value, out color)) return true;
         color = default;
         if (value.Length is not (7 or 9) || value[0] != '#') return false;
         if (!uint.TryParse(value.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return false;

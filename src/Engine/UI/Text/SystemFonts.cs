@@ -14,8 +14,8 @@ public static class SystemFonts
 {
     const string Format = "%{file}\t%{index}\t%{family[0]}\t%{weight}\t%{slant}\n";
     const int BoldWeight = 200;   // fontconfig's FC_WEIGHT_BOLD
-    static readonly Dictionary<string, FontMatch?> Cache = new(StringComparer.Ordinal);
-    static readonly Lock Gate = new();
+    static readonly Dictionary<string, FontMatch?> s_cache = new(StringComparer.Ordinal);
+    static readonly Lock s_gate = new();
 
     /// <summary>
     /// The system's best face for a family and style, or null when fontconfig is missing or knows no font.
@@ -44,11 +44,11 @@ public static class SystemFonts
 
     static FontMatch? Query(string pattern)
     {
-        lock (Gate)
+        lock (s_gate)
         {
-            if (Cache.TryGetValue(pattern, out var known)) return known;
+            if (s_cache.TryGetValue(pattern, out var known)) return known;
             var match = Parse(Run("fc-match", ["-f", Format, pattern]));
-            Cache[pattern] = match;
+            s_cache[pattern] = match;
             return match;
         }
     }

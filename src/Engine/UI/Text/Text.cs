@@ -13,7 +13,7 @@ public sealed class Text : Graphic
     public const string DefaultFamily = "sans-serif";
 
     static Font? s_defaultFont;
-    static readonly TextGenerator Generator = new();
+    static readonly TextGenerator s_generator = new();
 
     readonly TextGenerationSettings _settings = new();
     string _value = "";
@@ -163,10 +163,10 @@ public sealed class Text : Graphic
     public override Texture? MainTexture => Font?.Texture;
 
     /// <summary>The width the text needs on unbroken lines.</summary>
-    public float PreferredWidth => Font is null ? 0 : Generator.GetPreferredWidth(_value, Settings(Vector2.Zero));
+    public float PreferredWidth => Font is null ? 0 : s_generator.GetPreferredWidth(_value, Settings(Vector2.Zero));
 
     /// <summary>The height the text needs at the rectangle's width, nothing truncated.</summary>
-    public float PreferredHeight => Font is null ? 0 : Generator.GetPreferredHeight(_value, Settings(new Vector2(RectTransform.Size.X, 0)));
+    public float PreferredHeight => Font is null ? 0 : s_generator.GetPreferredHeight(_value, Settings(new Vector2(RectTransform.Size.X, 0)));
 
     protected internal override void OnEnable()
     {
@@ -189,7 +189,7 @@ public sealed class Text : Graphic
         _generating = true;
         try
         {
-            layout = Generator.Generate(_value, Settings(RectTransform.Size));
+            layout = s_generator.Generate(_value, Settings(RectTransform.Size));
         }
         finally
         {

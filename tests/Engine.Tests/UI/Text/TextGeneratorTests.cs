@@ -67,24 +67,24 @@ public sealed class TextGeneratorTests : IDisposable
     [Fact]
     public void Preferred_height_grows_as_the_width_narrows()
     {
-        const string text = "The quick brown fox jumps over the lazy dog while 素早い茶色の狐が怠け者の犬を飛び越える";
+        const string Sample = "The quick brown fox jumps over the lazy dog while 素早い茶色の狐が怠け者の犬を飛び越える";
         var s = TextFonts.Settings(_font);
         float previous = 0;
         foreach (float width in new[] { 2000f, 400f, 200f, 100f })
         {
             s.GenerationExtents = new(width, 10);
-            float h = _gen.GetPreferredHeight(text, s);
+            float h = _gen.GetPreferredHeight(Sample, s);
             Assert.True(h > previous, $"at width {width} the preferred height {h} is not above {previous}");
             previous = h;
         }
         float oneLine = _font.LineHeight(20);
         s.GenerationExtents = new(2000, 10);
-        Assert.Equal(oneLine, _gen.GetPreferredHeight(text, s), 0.01f);
+        Assert.Equal(oneLine, _gen.GetPreferredHeight(Sample, s), 0.01f);
 
         // The preferred width is the unbroken line, whatever the box.
-        float preferred = _gen.GetPreferredWidth(text, s);
+        float preferred = _gen.GetPreferredWidth(Sample, s);
         s.GenerationExtents = new(100, 10);
-        Assert.Equal(preferred, _gen.GetPreferredWidth(text, s));
+        Assert.Equal(preferred, _gen.GetPreferredWidth(Sample, s));
         Assert.True(preferred > 400);
     }
 

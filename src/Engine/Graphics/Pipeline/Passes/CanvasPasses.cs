@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine.UI;
 
@@ -38,6 +39,7 @@ internal static class CanvasDrawing
 public sealed class OverlayCanvasPass
 {
     /// <summary>Draws every overlay canvas of <paramref name="world"/> into the window with a pixel projection.</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "The pipeline holds its passes as objects, this one with the camera passes.")]
     public void Execute(ScriptableRenderContext context, World world)
     {
         var overlays = world.UI.OverlayCanvases;

@@ -116,16 +116,16 @@ public sealed class ShellBindingTests : IDisposable
     [Fact]
     public void AESEncryptScript_from_Lua_gives_the_CSharp_results_and_the_openssl_vectors()
     {
-        const string plain = "print('hello') -- 你好";
+        const string Plain = "print('hello') -- 你好";
         byte[] file = new byte[5000];
         new Random(11).NextBytes(file);
         File.WriteAllBytes(Path("in.bin"), file);
         File.WriteAllBytes(Path("logo.png"), [137, 80, 78, 71, 0, 255]);
-        const string desKey = "k3y-8chr";
+        const string DesKey = "k3y-8chr";
         byte[] des = ShellTestWorld.Run("openssl", ["enc", "-des-cbc", "-provider", "legacy", "-provider", "default",
-            "-K", Hex(desKey), "-iv", Hex(desKey)], Encoding.UTF8.GetBytes("channel=dev")).Output;
+            "-K", Hex(DesKey), "-iv", Hex(DesKey)], Encoding.UTF8.GetBytes("channel=dev")).Output;
         byte[] ecb = ShellTestWorld.Run("openssl", ["enc", "-aes-256-ecb", "-K", Hex(AESEncryptScript.FitEcbKey("bundle"))], file).Output;
-        _lua.SetGlobal("plain", plain);
+        _lua.SetGlobal("plain", Plain);
         _lua.SetGlobal("dir", _w.Root + "/");
         _lua.SetGlobal("des", Convert.ToBase64String(des));
 
@@ -151,14 +151,14 @@ public sealed class ShellBindingTests : IDisposable
         File.WriteAllBytes(Path("cbc.enc"), _lua.GetGlobal<byte[]>("cbcFileBytes")!);
         _lua.DoString("""cbcDecrypted = AESEncryptScript.DecryptFileToByte(dir .. "cbc.enc", "0123456789abcdef", true)""");
 
-        byte[] plainBytes = Encoding.UTF8.GetBytes(plain);
+        byte[] plainBytes = Encoding.UTF8.GetBytes(Plain);
         byte[] ecbText = ShellTestWorld.Run("openssl", ["enc", "-aes-256-ecb", "-K", Hex(AESEncryptScript.FitEcbKey("short"))], plainBytes).Output;
         byte[] cbcText = ShellTestWorld.Run("openssl", ["enc", "-aes-128-cbc", "-K", Hex("0123456789abcdef"), "-iv", Hex(AESEncryptScript.CbcIv)], plainBytes).Output;
         Assert.Equal(Convert.ToBase64String(ecbText), _lua.GetGlobal<string>("ecbText"));
-        Assert.Equal(AESEncryptScript.EncryptStrToStr(plain, "short"), _lua.GetGlobal<string>("ecbText"));
+        Assert.Equal(AESEncryptScript.EncryptStrToStr(Plain, "short"), _lua.GetGlobal<string>("ecbText"));
         Assert.Equal(Convert.ToBase64String(cbcText), _lua.GetGlobal<string>("cbcText"));
-        Assert.Equal(AESEncryptScript.EncryptStrToStr(plain, "0123456789abcdef", isCBC: true), _lua.GetGlobal<string>("cbcText"));
-        Assert.Equal(plain + "|" + plain, _lua.GetGlobal<string>("backText"));
+        Assert.Equal(AESEncryptScript.EncryptStrToStr(Plain, "0123456789abcdef", isCBC: true), _lua.GetGlobal<string>("cbcText"));
+        Assert.Equal(Plain + "|" + Plain, _lua.GetGlobal<string>("backText"));
         Assert.Equal("ByteArray 5008", _lua.GetGlobal<string>("kinds"));
         Assert.Equal(ecb, _lua.GetGlobal<byte[]>("fileBytes"));
         Assert.Equal(Convert.ToBase64String(ecb), _lua.GetGlobal<string>("fileText"));

@@ -7,7 +7,7 @@ namespace Client.Tests.LuaHost;
 /// <summary>The script API reference the build writes (docs/lua-api.md) is current and lists every class the scripts see.</summary>
 public sealed class ApiReferenceTests
 {
-    static readonly string Reference = File.ReadAllText(ReferencePath());
+    static readonly string s_reference = File.ReadAllText(ReferencePath());
 
     static string ReferencePath([CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "docs", "lua-api.md"));
@@ -15,9 +15,9 @@ public sealed class ApiReferenceTests
     [Fact]
     public void TheFileHoldsTheReferencesOfTheAssembliesAsBuilt()
     {
-        const string stale = "docs/lua-api.md is older than the bindings: build the solution (src/Game/LuaApiReference writes it) and commit it";
-        Assert.True(Reference.Contains(Engine.Lua.LuaBindings.Reference, StringComparison.Ordinal), stale);
-        Assert.True(Reference.Contains(Client.LuaBindings.Reference, StringComparison.Ordinal), stale);
+        const string Stale = "docs/lua-api.md is older than the bindings: build the solution (src/Game/LuaApiReference writes it) and commit it";
+        Assert.True(s_reference.Contains(Engine.Lua.LuaBindings.Reference, StringComparison.Ordinal), Stale);
+        Assert.True(s_reference.Contains(Client.LuaBindings.Reference, StringComparison.Ordinal), Stale);
     }
 
     [Fact]
@@ -31,7 +31,7 @@ public sealed class ApiReferenceTests
             .ToList();
         Assert.Contains("KestraEngine.Transform", names);
         Assert.Contains("LuaManager", names);
-        Assert.All(names, name => Assert.Contains($"#### `{name}`\n", Reference));
+        Assert.All(names, name => Assert.Contains($"#### `{name}`\n", s_reference));
     }
 
     [Theory]
@@ -42,5 +42,5 @@ public sealed class ApiReferenceTests
     [InlineData("C# `Engine.Transform`; inherits the members of `KestraEngine.Component`.")]
     [InlineData("| `List:Add(item)` |  | `Engine.Lua.ListFacade.Add(object item)` |")]
     [InlineData("| `__len` | `calls Array.Length` | `Engine.Lua.ArrayFacade.Length` |")]
-    public void MembersReadAsScriptsWriteThemBesideTheirCSharpMember(string line) => Assert.Contains(line, Reference);
+    public void MembersReadAsScriptsWriteThemBesideTheirCSharpMember(string line) => Assert.Contains(line, s_reference);
 }

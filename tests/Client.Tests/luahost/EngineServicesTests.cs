@@ -18,7 +18,7 @@ public sealed class EngineServicesTests : IDisposable
         {
             ["UpdateCode.lua"] = MoveOn,
             ["Main.lua"] = "function Main() end",
-            ["EngineResources.lua"] = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "LuaHost", "Scripts", "EngineResources.lua")),
+            ["EngineResources.lua"] = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "luahost", "Scripts", "EngineResources.lua")),
         });
         _world.Start();
         LuaHostWorld.State.DoString("E = KestraEngine");

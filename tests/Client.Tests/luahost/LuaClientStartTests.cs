@@ -5,7 +5,7 @@ namespace Client.Tests.LuaHost;
 
 public class LuaClientStartTests
 {
-    static readonly string[] HookOrder =
+    static readonly string[] s_hookOrder =
     [
         "OnLevelWasLoaded", "Lua_DispatchEvent", "OnApplicationPause", "OnApplicationFocus", "Lua_ShowError",
         "Lua_BehaviourStart", "Lua_BehaviourOnEnable", "Lua_BehaviourOnDisable", "Lua_BehaviourOnDestory",
@@ -48,7 +48,8 @@ public class LuaClientStartTests
 
         Assert.Equal(["UpdateCode.lua", "StartUpdate 1 true", "Main.lua", "Main", "after callback"], LuaHostWorld.Calls());
         var info = world.Lines(LogType.Info);
-        int[] at = [.. new[] { "StartMain", "StartMain_2", "CallMain", "CallMain_end" }.Select(l => IndexOf(info, l))];
+        string[] marks = ["StartMain", "StartMain_2", "CallMain", "CallMain_end"];
+        int[] at = [.. marks.Select(l => IndexOf(info, l))];
         Assert.All(at, i => Assert.True(i >= 0));
         Assert.Equal(at.Order(), at);
         Assert.Equal(["Lua_DispatchEvent", "Lua_ShowError", "Lua_RecordRes"], Misses(info));
@@ -94,7 +95,7 @@ public class LuaClientStartTests
         world.Host.World.App.SetPaused(true);
         world.Host.World.App.RaiseLowMemory();
 
-        Assert.Equal(HookOrder, Misses(world.Lines(LogType.Info)));
+        Assert.Equal(s_hookOrder, Misses(world.Lines(LogType.Info)));
         Assert.Null(world.Main.ShownError);
         Assert.Empty(world.Lines(LogType.Exception));
     }

@@ -5,8 +5,8 @@ namespace Client.Tests.Shell;
 /// <summary>A platform facade whose package files are plain files; it records every call.</summary>
 public sealed class FilePackagePlatform : IShellPlatform
 {
-    public readonly List<string> Calls = new();
-    public Func<string, byte[]> ReadFile = File.ReadAllBytes;
+    public List<string> Calls { get; } = new();
+    public Func<string, byte[]> ReadFile { get; set; } = File.ReadAllBytes;
 
     public byte[] PFSM_ReadApkFile(string path)
     {

@@ -17,7 +17,7 @@ public sealed class EngineSceneTests
 {
     const string MoveOn = LuaHostWorld.Prelude + "\nfunction StartUpdate() LuaClient_UpdateCallBack(0) end";
 
-    static string Script(string name) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "LuaHost", "Scripts", name));
+    static string Script(string name) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "luahost", "Scripts", name));
 
     static LuaHostWorld WindowedWorld() => new(new Dictionary<string, string>
     {

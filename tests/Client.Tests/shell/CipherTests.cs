@@ -27,11 +27,11 @@ public sealed class CipherTests : IDisposable
     public void EcbKeysAreBroughtTo32CharactersAndMatchOpenssl(string key, string effectiveKey)
     {
         Assert.Equal(effectiveKey, AESEncryptScript.FitEcbKey(key));
-        const string plain = "print('hello') -- 你好";
-        string mine = AESEncryptScript.EncryptStrToStr(plain, key)!;
-        byte[] theirs = Openssl(Encoding.UTF8.GetBytes(plain), "-aes-256-ecb", "-K", Hex(effectiveKey));
+        const string Plain = "print('hello') -- 你好";
+        string mine = AESEncryptScript.EncryptStrToStr(Plain, key)!;
+        byte[] theirs = Openssl(Encoding.UTF8.GetBytes(Plain), "-aes-256-ecb", "-K", Hex(effectiveKey));
         Assert.Equal(Convert.ToBase64String(theirs), mine);
-        Assert.Equal(plain, AESEncryptScript.DecryptStrToStr(mine, key));
+        Assert.Equal(Plain, AESEncryptScript.DecryptStrToStr(mine, key));
     }
 
     [Theory]
@@ -40,33 +40,33 @@ public sealed class CipherTests : IDisposable
     [InlineData("0123456789abcdef0123456789abcdef", "-aes-256-cbc")]
     public void CbcUsesTheKeyAsItIsWithTheFixedIvAndMatchesOpenssl(string key, string cipher)
     {
-        const string plain = "some settings text that spans several blocks of sixteen bytes";
-        string mine = AESEncryptScript.EncryptStrToStr(plain, key, isCBC: true)!;
-        byte[] theirs = Openssl(Encoding.UTF8.GetBytes(plain), cipher, "-K", Hex(key), "-iv", Hex(AESEncryptScript.CbcIv));
+        const string Plain = "some settings text that spans several blocks of sixteen bytes";
+        string mine = AESEncryptScript.EncryptStrToStr(Plain, key, isCBC: true)!;
+        byte[] theirs = Openssl(Encoding.UTF8.GetBytes(Plain), cipher, "-K", Hex(key), "-iv", Hex(AESEncryptScript.CbcIv));
         Assert.Equal(Convert.ToBase64String(theirs), mine);
-        Assert.Equal(plain, AESEncryptScript.DecryptStrToStr(mine, key, isCBC: true));
+        Assert.Equal(Plain, AESEncryptScript.DecryptStrToStr(mine, key, isCBC: true));
     }
 
     [Fact]
     public void DesTextDecipheringMatchesOpenssl()
     {
-        const string key = "k3y-8chr";
-        const string plain = "channel=dev;server=1";
-        byte[] theirs = Openssl(Encoding.UTF8.GetBytes(plain), "-des-cbc", "-provider", "legacy", "-provider", "default", "-K", Hex(key), "-iv", Hex(key));
-        Assert.Equal(plain, AESEncryptScript.PlatformDecryptStr(Convert.ToBase64String(theirs), key));
+        const string Key = "k3y-8chr";
+        const string Plain = "channel=dev;server=1";
+        byte[] theirs = Openssl(Encoding.UTF8.GetBytes(Plain), "-des-cbc", "-provider", "legacy", "-provider", "default", "-K", Hex(Key), "-iv", Hex(Key));
+        Assert.Equal(Plain, AESEncryptScript.PlatformDecryptStr(Convert.ToBase64String(theirs), Key));
         Assert.Null(AESEncryptScript.PlatformDecryptStr(Convert.ToBase64String(theirs), ""));
-        Assert.Null(AESEncryptScript.PlatformDecryptStr("", key));
+        Assert.Null(AESEncryptScript.PlatformDecryptStr("", Key));
         Assert.ThrowsAny<Exception>(() => AESEncryptScript.PlatformDecryptStr(Convert.ToBase64String(theirs), "7chars!"));
     }
 
     [Fact]
     public void ADesKeyThatIsNotAsciiIsRefusedRatherThanReplaced()
     {
-        const string plain = "channel=dev;server=1";
+        const string Plain = "channel=dev;server=1";
         // An ASCII encoder that replaces "é" by "?" would decipher this under a key nobody gave.
-        byte[] underReplacement = Openssl(Encoding.UTF8.GetBytes(plain), "-des-cbc", "-provider", "legacy", "-provider", "default", "-K", Hex("k3y-8ch?"), "-iv", Hex("k3y-8ch?"));
+        byte[] underReplacement = Openssl(Encoding.UTF8.GetBytes(Plain), "-des-cbc", "-provider", "legacy", "-provider", "default", "-K", Hex("k3y-8ch?"), "-iv", Hex("k3y-8ch?"));
         string cipher = Convert.ToBase64String(underReplacement);
-        Assert.Equal(plain, AESEncryptScript.PlatformDecryptStr(cipher, "k3y-8ch?"));
+        Assert.Equal(Plain, AESEncryptScript.PlatformDecryptStr(cipher, "k3y-8ch?"));
         var refused = Assert.Throws<ArgumentException>(() => AESEncryptScript.PlatformDecryptStr(cipher, "k3y-8ché"));
         Assert.Contains("ASCII", refused.Message);
     }
@@ -118,14 +118,14 @@ public sealed class CipherTests : IDisposable
     [Fact]
     public void FailuresLogLengthsButNeverTheTextOrTheKey()
     {
-        const string secretKey = "secret-key-0123456789";
-        string cipher = AESEncryptScript.EncryptStrToStr("hidden plaintext", secretKey)!;
+        const string SecretKey = "secret-key-0123456789";
+        string cipher = AESEncryptScript.EncryptStrToStr("hidden plaintext", SecretKey)!;
         Assert.Null(AESEncryptScript.DecryptStrToStr(cipher, "wrong-key"));
-        Assert.Null(AESEncryptScript.DecryptStrToStr("%%% not base64", secretKey));
+        Assert.Null(AESEncryptScript.DecryptStrToStr("%%% not base64", SecretKey));
         Assert.Null(AESEncryptScript.EncryptStrToStr("hidden plaintext", "bad-cbc-key", isCBC: true));
         Assert.Null(AESEncryptScript.EncryptStrToStr("hidden plaintext", "ключ", isCBC: false));
-        Assert.Null(AESEncryptScript.DecryptFileToByte(Path.Combine(_w.Root, "missing"), secretKey));
-        Assert.False(AESEncryptScript.EncryptFileToFile(Path.Combine(_w.Root, "missing"), secretKey, Path.Combine(_w.Root, "o")));
+        Assert.Null(AESEncryptScript.DecryptFileToByte(Path.Combine(_w.Root, "missing"), SecretKey));
+        Assert.False(AESEncryptScript.EncryptFileToFile(Path.Combine(_w.Root, "missing"), SecretKey, Path.Combine(_w.Root, "o")));
 
         var errors = _w.Lines(LogType.Error);
         Assert.Equal(6, errors.Count);
@@ -137,7 +137,7 @@ public sealed class CipherTests : IDisposable
         foreach (var e in errors)
         {
             Assert.DoesNotContain("hidden", e);
-            Assert.DoesNotContain(secretKey, e);
+            Assert.DoesNotContain(SecretKey, e);
             Assert.DoesNotContain("wrong-key", e);
             Assert.DoesNotContain("bad-cbc-key", e);
         }

@@ -74,7 +74,7 @@ public class LuaRuntimeAdditionsTests
     }
 
     /// <summary>The library's 125 Lua names in their registration order.</summary>
-    static readonly string[] LibraryOrder =
+    static readonly string[] s_libraryOrder =
     [
         "SetSdfPoolOpen", "SetEnableColor", "SetHeadMeterial", "SetCanvasLayer", "AddNavMeshAgent", "SetLayers",
         "SetUIIsActive", "SetUILayerTag", "SetParent", "AddChild", "SetObjPos", "SetObjLocalPos", "GetObjPos",
@@ -102,13 +102,13 @@ public class LuaRuntimeAdditionsTests
     ];
 
     /// <summary>The library functions this build has, in registration order (the groups are not built yet).</summary>
-    static readonly string[] LibraryBuilt = [];
+    static readonly string[] s_libraryBuilt = [];
 
     [Fact]
     public void The_script_library_registers_its_functions_in_the_library_order_into_the_global_table()
     {
-        Assert.Equal(LibraryOrder, LuaUtilsWrap.RegistrationOrder);
-        Assert.Equal(LibraryBuilt, LuaUtilsWrap.RegisteredNames);
+        Assert.Equal(s_libraryOrder, LuaUtilsWrap.RegistrationOrder);
+        Assert.Equal(s_libraryBuilt, LuaUtilsWrap.RegisteredNames);
 
         using var state = new LuaState(new LuaStateOptions { OpenNativeModules = false });
         state.DoString("LuaUtils = { kept = true }");
@@ -122,7 +122,7 @@ public class LuaRuntimeAdditionsTests
             table.sort(names)
             return table.concat(names, " ")
             """)!;
-        Assert.Equal(string.Join(" ", LibraryBuilt.Order(StringComparer.Ordinal).Select(n => n + ":function")), names);
+        Assert.Equal(string.Join(" ", s_libraryBuilt.Order(StringComparer.Ordinal).Select(n => n + ":function")), names);
     }
 
     [Theory]
