@@ -77,6 +77,14 @@ using Engine.UI;
 [assembly: ScriptExport(typeof(RawImage), "KestraEngine")]
 [assembly: ScriptExport(typeof(VertexHelper), "KestraEngine")]
 [assembly: ScriptExport(typeof(UIVertex), "KestraEngine")]
+[assembly: ScriptExport(typeof(HorizontalOrVerticalLayoutGroup), "KestraEngine")]
+[assembly: ScriptExport(typeof(HorizontalLayoutGroup), "KestraEngine")]
+[assembly: ScriptExport(typeof(VerticalLayoutGroup), "KestraEngine")]
+[assembly: ScriptExport(typeof(ContentSizeFitter), "KestraEngine")]
+[assembly: ScriptExport(typeof(FitMode), "KestraEngine")]
+[assembly: ScriptExport(typeof(LayoutElement), "KestraEngine")]
+[assembly: ScriptExport(typeof(LayoutRebuilder), "KestraEngine")]
+[assembly: ScriptExport(typeof(LayoutUtility), "KestraEngine")]
 
 // UI text: the text graphic, fonts from the system font list and their settings.
 [assembly: ScriptExport(typeof(Text), "KestraEngine")]

@@ -91,10 +91,15 @@ public abstract class Graphic : Behaviour, IHierarchyListener, IRectChangedListe
 
     public void SetMaterialDirty() => Canvas?.MarkBatchesDirty();
 
+    /// <summary>Queues a layout pass for this object (its preferred size changed).</summary>
+    public void SetLayoutDirty() => LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
+
+    /// <summary>Marks the mesh, the batches and the layout for rebuilding.</summary>
     public void SetAllDirty()
     {
         _verticesDirty = true;
         Canvas?.MarkBatchesDirty();
+        SetLayoutDirty();
     }
 
     /// <summary>Sets the size to the natural size of the content (a sprite's pixels, a texture's size).</summary>
@@ -120,9 +125,14 @@ public abstract class Graphic : Behaviour, IHierarchyListener, IRectChangedListe
         _canvasKnown = false;
         _verticesDirty = true;
         Canvas?.MarkBatchesDirty();
+        SetLayoutDirty();
     }
 
-    protected internal override void OnDisable() => Canvas?.MarkBatchesDirty();
+    protected internal override void OnDisable()
+    {
+        Canvas?.MarkBatchesDirty();
+        SetLayoutDirty();
+    }
 
     /// <summary>Fills the mesh; the default is one quad over the rectangle in the graphic's colour.</summary>
     protected virtual void OnPopulateMesh(VertexHelper vh)

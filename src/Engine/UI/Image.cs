@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// <see cref="PixelsPerUnitMultiplier"/>. With an alpha threshold above 0, raycasts pass through pixels whose alpha
 /// is below it.
 /// </summary>
-public sealed class Image : Graphic, ICanvasRaycastFilter
+public sealed class Image : Graphic, ICanvasRaycastFilter, ILayoutElement
 {
     const int MaxTiles = 4096;
 
@@ -39,7 +39,7 @@ public sealed class Image : Graphic, ICanvasRaycastFilter
 
     public Sprite? ActiveSprite => _overrideSprite ?? _sprite;
 
-    public ImageType Type { get => _type; set { if (_type != value) { _type = value; SetVerticesDirty(); } } }
+    public ImageType Type { get => _type; set { if (_type != value) { _type = value; SetVerticesDirty(); SetLayoutDirty(); } } }
 
     /// <summary>Whether a sliced or tiled image draws its centre.</summary>
     public bool FillCenter { get => _fillCenter; set { if (_fillCenter != value) { _fillCenter = value; SetVerticesDirty(); } } }
@@ -94,6 +94,35 @@ public sealed class Image : Graphic, ICanvasRaycastFilter
 
     /// <summary>Whether the sprite has borders for the sliced and tiled types.</summary>
     public bool HasBorder => ActiveSprite?.HasBorder ?? false;
+
+    public void CalculateLayoutInputHorizontal() { }
+
+    public void CalculateLayoutInputVertical() { }
+
+    public float MinWidth => 0;
+
+    public float MinHeight => 0;
+
+    /// <summary>The sprite's width in canvas units (its borders' width when sliced or tiled); 0 without a sprite.</summary>
+    public float PreferredWidth => PreferredSize(0);
+
+    public float PreferredHeight => PreferredSize(1);
+
+    public float FlexibleWidth => -1;
+
+    public float FlexibleHeight => -1;
+
+    public int LayoutPriority => 0;
+
+    float PreferredSize(int axis)
+    {
+        var sprite = ActiveSprite;
+        if (sprite is null) return 0;
+        float pixels = _type is ImageType.Sliced or ImageType.Tiled
+            ? (axis == 0 ? sprite.Border.X + sprite.Border.Z : sprite.Border.Y + sprite.Border.W)
+            : sprite.Rect.Size[axis];
+        return pixels / PixelsPerUnit;
+    }
 
     /// <summary>Sizes the rectangle to the sprite's pixels in canvas units.</summary>
     public override void SetNativeSize()

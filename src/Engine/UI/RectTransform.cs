@@ -200,7 +200,10 @@ public sealed class RectTransform : Component, IHierarchyListener
     {
         var before = _parentRect;
         _parentKnown = false;
-        if (!ReferenceEquals(before, ParentRect)) Layout(force: true);
+        if (ReferenceEquals(before, ParentRect)) return;
+        Layout(force: true);
+        if (before is not null && !before.IsDestroyed) LayoutRebuilder.MarkLayoutForRebuild(before);
+        LayoutRebuilder.MarkLayoutForRebuild(this);
     }
 
     private protected override void OnAttached() => Layout(force: true);

@@ -5,13 +5,16 @@ namespace Engine.UI;
 
 /// <summary>
 /// The canvases of one world: each frame before drawing, root screen canvases follow the screen or their camera
-/// and every draw canvas brings its batches up to date. A frame in which nothing changed rebuilds nothing.
+/// then queued layouts are rebuilt, then every draw canvas brings its batches up to date. A frame in which nothing changed rebuilds nothing.
 /// </summary>
 public sealed class UIState
 {
     readonly List<Canvas> _canvases = new();
     readonly List<Canvas> _drawCanvases = new();
     readonly List<Canvas> _overlays = new();
+    readonly List<RectTransform> _layoutQueue = new();
+    readonly List<RectTransform> _layoutRunning = new();
+    bool _inLayout;
     int _nextRegistration;
     int _layersVersion = -1;
     bool _listsDirty = true;
@@ -56,6 +59,47 @@ public sealed class UIState
 
     internal void Refresh(Canvas c) => _listsDirty = true;
 
+    /// <summary>Layout roots waiting for the next layout pass.</summary>
+    public int PendingLayoutCount => _layoutQueue.Count;
+
+    /// <summary>Queues a layout root once; marks made while layout runs are ignored (the pass itself caused them).</summary>
+    internal void QueueLayout(RectTransform root)
+    {
+        if (_inLayout || _layoutQueue.Contains(root)) return;
+        _layoutQueue.Add(root);
+    }
+
+    void RunLayout()
+    {
+        if (_layoutQueue.Count == 0) return;
+        _layoutRunning.Clear();
+        _layoutRunning.AddRange(_layoutQueue);
+        _layoutQueue.Clear();
+        _inLayout = true;
+        try
+        {
+            // Deeper roots first, so a root above sees the sizes its inner layouts settled on.
+            _layoutRunning.Sort(static (a, b) => Depth(b.Transform).CompareTo(Depth(a.Transform)));
+            foreach (var root in _layoutRunning)
+            {
+                try { LayoutRebuilder.Rebuild(root); }
+                catch (Exception e) { Log.Exception(e, root); }
+            }
+        }
+        finally
+        {
+            _inLayout = false;
+            _layoutRunning.Clear();
+        }
+    }
+
+    static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent) d++;
+        return d;
+    }
+
     /// <summary>Drives root canvases and rebuilds what changed (called by the pipeline before it renders, or by <see cref="Canvas.ForceUpdateCanvases"/>).</summary>
     public void Update(ScreenState screen)
     {
@@ -64,6 +108,7 @@ public sealed class UIState
         {
             if (c.IsRootCanvas) c.DriveRootRect(screen);
         }
+        RunLayout();
         foreach (var c in _drawCanvases)
         {
             try { c.Batcher.Update(c); }

@@ -86,6 +86,43 @@ public sealed class EngineUITests : IDisposable
     }
 
     [Fact]
+    public void A_script_lays_out_a_column_that_fits_its_content()
+    {
+        Assert.Equal("60 60 | 60 20 | 0 -5 | 60",
+            Run("""
+                local canvasObject = E.SceneObject.New("Canvas")
+                canvasObject:AddComponent(E.Canvas)
+                local column = E.SceneObject.New("Column")
+                column.Transform:SetParent(canvasObject.Transform, false)
+                local rect = column:AddComponent(E.RectTransform)
+                local group = column:AddComponent(E.VerticalLayoutGroup)
+                group.Spacing = 10
+                group.Padding = Vector4.New(0, 0, 5, 5)
+                local fitter = column:AddComponent(E.ContentSizeFitter)
+                fitter.HorizontalFit = E.FitMode.PreferredSize
+                fitter.VerticalFit = E.FitMode.PreferredSize
+                local rows = {}
+                for i = 1, 2 do
+                  local row = E.SceneObject.New("Row" .. i)
+                  row.Transform:SetParent(column.Transform, false)
+                  row:AddComponent(E.RectTransform)
+                  local element = row:AddComponent(E.LayoutElement)
+                  element.PreferredWidth = 30 * i
+                  element.PreferredHeight = 20
+                  rows[i] = row:GetComponent(E.RectTransform)
+                end
+                E.Canvas.ForceUpdateCanvases()
+                local first = rows[1]
+                return table.concat({
+                  rect.Size.x .. " " .. rect.Size.y,
+                  first.Size.x .. " " .. first.Size.y,
+                  first.AnchoredPosition.x - 30 .. " " .. first.AnchoredPosition.y + 10,
+                  tostring(E.LayoutUtility.GetPreferredWidth(rect)),
+                }, " | ")
+                """));
+    }
+
+    [Fact]
     public void Setting_an_unknown_sorting_layer_from_a_script_raises_an_error_naming_the_layers()
     {
         var error = Assert.ThrowsAny<Exception>(() => Run("""

@@ -137,4 +137,27 @@ public sealed class CanvasRenderingTests : GpuTest
             (32, 20, Px(0, 0, 0)));
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void SteadyFramesDrawTheCanvasesWithoutAllocating()
+    {
+        WindowCamera(new Color(0, 0, 0, 1));
+        var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+        var panel = Child<Image>(canvas, "panel", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-8, -8));
+        panel.SceneObject.AddComponent<RectMask>();
+        var framed = Child<Image>(panel, "framed", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40));
+        framed.Sprite = FramedSprite();
+        framed.Type = ImageType.Sliced;
+        Host.RunFrames(3);
+        int draws = Pipeline.Device.Stats.DrawCalls;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Pipeline.RenderFrame(Host.World);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(draws, Pipeline.Device.Stats.DrawCalls);
+        Assert.Equal(1, framed.RebuildCount);
+        Assert.Empty(Errors);
+    }
 }

@@ -14,8 +14,10 @@ internal static class CanvasDrawing
     public static void Draw(ScriptableRenderContext context, Canvas canvas)
     {
         var matrix = canvas.Transform.LocalToWorldMatrix;
-        foreach (var batch in canvas.Batches)
+        var batches = canvas.Batches;
+        for (int i = 0; i < batches.Count; i++)
         {
+            var batch = batches[i];
             if (batch.Mesh.VertexCount == 0) continue;
             var block = batch.Block;
             block.SetTexture(s_mainTexId, batch.Texture ?? context.Device.WhiteTexture);
@@ -50,7 +52,7 @@ public sealed class OverlayCanvasPass
         device.SetViewport(0, 0, w, h);
         var projection = Matrix4x4.CreateOrthographicOffCenter(0, w, 0, h, -1000, 1000);
         context.SetViewProjection(Matrix4x4.Identity, projection, new Vector3(w * 0.5f, h * 0.5f, -1000), -1000, 1000, w, h);
-        foreach (var canvas in overlays) CanvasDrawing.Draw(context, canvas);
+        for (int i = 0; i < overlays.Count; i++) CanvasDrawing.Draw(context, overlays[i]);
     }
 }
 
