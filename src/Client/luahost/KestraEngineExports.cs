@@ -88,6 +88,14 @@ using Engine.UI;
 [assembly: ScriptExport(typeof(LayoutRebuilder), "KestraEngine")]
 [assembly: ScriptExport(typeof(LayoutUtility), "KestraEngine")]
 
+// UI text: the text graphic, fonts from the system font list and their settings.
+[assembly: ScriptExport(typeof(Text), "KestraEngine")]
+[assembly: ScriptExport(typeof(Font), "KestraEngine")]
+[assembly: ScriptExport(typeof(FontStyle), "KestraEngine")]
+[assembly: ScriptExport(typeof(TextAnchor), "KestraEngine")]
+[assembly: ScriptExport(typeof(HorizontalWrapMode), "KestraEngine")]
+[assembly: ScriptExport(typeof(VerticalWrapMode), "KestraEngine")]
+
 // Assets.
 [assembly: ScriptExport(typeof(AssetBundle), "KestraEngine")]
 [assembly: ScriptExport(typeof(TextAsset), "KestraEngine")]
