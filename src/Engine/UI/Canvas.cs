@@ -230,7 +230,7 @@ public sealed class Canvas : Behaviour, IHierarchyListener
     static void Invalidate(Transform t)
     {
         foreach (var c in t.SceneObject._components)
-            if (c is IHierarchyListener l and (Graphic or Canvas or CanvasGroup or RectMask)) l.OnHierarchyChanged();
+            if (c is IHierarchyListener l and (Graphic or Canvas or CanvasGroup or RectMask or Mask)) l.OnHierarchyChanged();
         for (int i = 0; i < t.ChildCount; i++) Invalidate(t.GetChild(i));
     }
 

@@ -27,6 +27,23 @@ public sealed class CanvasBatch
     /// <summary>The clipping rectangle in the canvas's local space.</summary>
     public Rect ClipRect { get; internal set; }
 
+    /// <summary>What the batch does to the stencil: draws inside the masks around it, or writes or removes a mask.</summary>
+    public CanvasBatchKind Kind { get; internal set; }
+
+    /// <summary>How many masks enclose the batch (a mask's own batches count the masks around it).</summary>
+    public int StencilDepth { get; internal set; }
+
+    /// <summary>The stencil test the batch draws with.</summary>
+    public StencilState Stencil => Kind switch
+    {
+        CanvasBatchKind.MaskWrite or CanvasBatchKind.HiddenMaskWrite => StencilState.Write(StencilDepth, StencilOp.IncrementSaturate),
+        CanvasBatchKind.MaskRemove => StencilState.Write(StencilDepth + 1, StencilOp.DecrementSaturate),
+        _ => StencilDepth == 0 ? StencilState.Disabled : StencilState.TestEqual(StencilDepth),
+    };
+
+    /// <summary>Whether the batch draws colour (hidden mask graphics and mask removal write the stencil only).</summary>
+    public bool DrawsColor => Kind is CanvasBatchKind.Graphics or CanvasBatchKind.MaskWrite;
+
     /// <summary>The graphics merged into this batch (including those culled by its clipping rectangle).</summary>
     public int GraphicCount => End - Start;
 
@@ -34,4 +51,19 @@ public sealed class CanvasBatch
     public int DrawnGraphicCount { get; internal set; }
 
     public int VertexCount => Mesh.VertexCount;
+}
+
+public enum CanvasBatchKind : byte
+{
+    /// <summary>Graphics drawn inside the masks around them.</summary>
+    Graphics,
+
+    /// <summary>A mask graphic drawn and written into the stencil.</summary>
+    MaskWrite,
+
+    /// <summary>A mask graphic written into the stencil only.</summary>
+    HiddenMaskWrite,
+
+    /// <summary>A mask graphic taken out of the stencil again after the graphics below it.</summary>
+    MaskRemove,
 }

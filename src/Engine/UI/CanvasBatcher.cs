@@ -17,6 +17,9 @@ internal sealed class CanvasBatcher
         public bool Clipped;
         public Rect Clip;
         public int TransformVersion;
+        public CanvasBatchKind Kind;
+        public int StencilDepth;
+        public int Batch;
     }
 
     readonly List<Entry> _entries = new();
@@ -65,13 +68,11 @@ internal sealed class CanvasBatcher
         }
         if (!VerticesDirty) return;
         VerticesDirty = false;
+        // A mask graphic is in two batches (writing and removing the mask): mark them all before rebuilding.
         foreach (var e in _entries)
-        {
-            if (!e.Graphic._verticesDirty) continue;
-            e.Graphic.Rebuild();
-            LastRebuiltGraphics++;
-            if ((uint)e.Graphic._batchIndex < (uint)_batches.Count) _batches[e.Graphic._batchIndex].Dirty = true;
-        }
+            if (e.Graphic._verticesDirty) _batches[e.Batch].Dirty = true;
+        foreach (var e in _entries)
+            if (e.Graphic.Rebuild()) LastRebuiltGraphics++;
         foreach (var b in _batches)
             if (b.Dirty) Fill(b);
     }
@@ -80,18 +81,21 @@ internal sealed class CanvasBatcher
     {
         _worldToCanvas = canvas.Transform.WorldToLocalMatrix;
         _entries.Clear();
-        Visit(canvas.Transform, true, 1f, false, default);
+        Visit(canvas.Transform, true, 1f, false, default, 0);
         _spare.AddRange(_batches);
         _batches.Clear();
         CanvasBatch? current = null;
-        for (int i = 0; i < _entries.Count; i++)
+        var entries = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_entries);
+        for (int i = 0; i < entries.Length; i++)
         {
-            var e = _entries[i];
+            ref var e = ref entries[i];
             var g = e.Graphic;
             if (g.Rebuild()) LastRebuiltGraphics++;
             var material = g.Material;
             var texture = g.MainTexture;
-            if (current is null || !ReferenceEquals(current.Material, material) || !ReferenceEquals(current.Texture, texture)
+            if (current is null || e.Kind != CanvasBatchKind.Graphics || current.Kind != CanvasBatchKind.Graphics
+                || current.StencilDepth != e.StencilDepth
+                || !ReferenceEquals(current.Material, material) || !ReferenceEquals(current.Texture, texture)
                 || current.Clipped != e.Clipped || (e.Clipped && current.ClipRect != e.Clip))
             {
                 current = TakeBatch();
@@ -99,11 +103,13 @@ internal sealed class CanvasBatcher
                 current.Texture = texture;
                 current.Clipped = e.Clipped;
                 current.ClipRect = e.Clipped ? e.Clip : default;
+                current.Kind = e.Kind;
+                current.StencilDepth = e.StencilDepth;
                 current.Start = i;
                 _batches.Add(current);
             }
             current.End = i + 1;
-            g._batchIndex = _batches.Count - 1;
+            e.Batch = _batches.Count - 1;
         }
     }
 
@@ -115,11 +121,12 @@ internal sealed class CanvasBatcher
         return b;
     }
 
-    void Visit(Transform t, bool isRoot, float alpha, bool clipped, Rect clip)
+    void Visit(Transform t, bool isRoot, float alpha, bool clipped, Rect clip, int depth)
     {
         var so = t.SceneObject;
         if (!so.ActiveInHierarchy) return;
         Graphic? graphic = null;
+        Mask? mask = null;
         foreach (var c in so._components)
         {
             switch (c)
@@ -129,19 +136,29 @@ internal sealed class CanvasBatcher
                 case CanvasGroup group when group.IsActiveAndEnabled:
                     alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
                     break;
-                case RectMask mask when mask.IsActiveAndEnabled:
-                    var r = MaskRect(mask);
+                case RectMask rectMask when rectMask.IsActiveAndEnabled:
+                    var r = MaskRect(rectMask);
                     clip = clipped ? Intersect(clip, r) : r;
                     clipped = true;
                     break;
                 case Graphic g when g.IsActiveAndEnabled:
                     graphic = g;
                     break;
+                case Mask m when m.IsActiveAndEnabled:
+                    mask = m;
+                    break;
             }
         }
+        bool masking = graphic is not null && mask is not null;
         if (graphic is not null)
-            _entries.Add(new Entry { Graphic = graphic, Alpha = alpha, Clipped = clipped, Clip = clip, TransformVersion = t.Version });
-        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i), false, alpha, clipped, clip);
+        {
+            var kind = !masking ? CanvasBatchKind.Graphics : mask!.ShowMaskGraphic ? CanvasBatchKind.MaskWrite : CanvasBatchKind.HiddenMaskWrite;
+            _entries.Add(new Entry { Graphic = graphic, Alpha = alpha, Clipped = clipped, Clip = clip, TransformVersion = t.Version, Kind = kind, StencilDepth = depth });
+        }
+        int inner = masking ? depth + 1 : depth;
+        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i), false, alpha, clipped, clip, inner);
+        if (masking)
+            _entries.Add(new Entry { Graphic = graphic!, Alpha = alpha, Clipped = clipped, Clip = clip, TransformVersion = t.Version, Kind = CanvasBatchKind.MaskRemove, StencilDepth = depth });
     }
 
     Rect MaskRect(RectMask mask)

@@ -23,7 +23,6 @@ public abstract class Graphic : Behaviour, IHierarchyListener, IRectChangedListe
     internal List<UIVertex> _vertices = new();
     internal List<int> _indices = new();
     internal int _seenTransformVersion = int.MinValue;
-    internal int _batchIndex = -1;
 
     /// <summary>The material the UI draws with when a graphic sets none ("Engine/UI/Default").</summary>
     public static Material DefaultMaterial => s_defaultMaterial.Value;
@@ -183,7 +182,6 @@ public abstract class Graphic : Behaviour, IHierarchyListener, IRectChangedListe
         _canvasKnown = false;
         _verticesDirty = true;
         _seenTransformVersion = int.MinValue;
-        _batchIndex = -1;
         _vertices = new List<UIVertex>();
         _indices = new List<int>();
     }

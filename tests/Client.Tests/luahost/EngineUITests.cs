@@ -31,7 +31,7 @@ public sealed class EngineUITests : IDisposable
     {
         Engine.Platform.Screen.SetSize(800, 600);
         string layer = "script-ui-" + Guid.NewGuid().ToString("N");
-        Assert.Equal("800x600 | 400 300 | 36 | 1 1 | 2 false | 0.5 | true false | " + layer + " 3 | 0",
+        Assert.Equal("800x600 | 400 300 | 36 | 1 1 | 4 false | 0.5 | true false | " + layer + " 3 | 0 | true",
             Run($$"""
                 local canvasObject = E.SceneObject.New("Canvas")
                 local canvas = canvasObject:AddComponent(E.Canvas)
@@ -61,6 +61,10 @@ public sealed class EngineUITests : IDisposable
                 local rawImage = raw:AddComponent(E.RawImage)
                 rawImage.Texture = E.Texture2D.New(8, 8)
                 raw:AddComponent(E.RectMask)
+                local masked = E.SceneObject.New("Masked")
+                masked.Transform:SetParent(canvasObject.Transform, false)
+                masked:AddComponent(E.Image)
+                masked:AddComponent(E.Mask).ShowMaskGraphic = false
                 E.Canvas.ForceUpdateCanvases()
 
                 local size = canvas.RectTransform.Size
@@ -79,6 +83,8 @@ public sealed class EngineUITests : IDisposable
                 E.Canvas.ForceUpdateCanvases()
                 image.FillCenter = true
                 results[#results + 1] = tostring(image.RebuildCount - 1)
+                local last = canvas.Batches[canvas.BatchCount - 1]
+                results[#results + 1] = tostring(last.Kind == E.CanvasBatchKind.MaskRemove)
                 return table.concat(results, " | ")
                 """));
         var canvas = Assert.Single(Engine.World.Current.UI.Canvases);

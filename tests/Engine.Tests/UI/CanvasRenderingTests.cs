@@ -160,4 +160,44 @@ public sealed class CanvasRenderingTests : GpuTest
         Assert.Equal(1, framed.RebuildCount);
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public async Task MaskClipsChildrenToTheShapeOfItsGraphic()
+    {
+        WindowCamera(new Color(0, 0, 0, 1));
+        var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+        // a 4x4 mask texture whose left half is transparent: only the right half of the mask rectangle clips in
+        var shape = new Texture2D(4, 4, name: "half") { FilterMode = FilterMode.Point };
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++)
+                shape.SetPixel(x, y, x < 2 ? Color.Clear : Color.White);
+        shape.Apply();
+        var maskImage = Child<Image>(canvas, "mask", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(48, 48));
+        maskImage.Sprite = Sprite.Create(shape);
+        maskImage.Color = Color.Blue;
+        var mask = maskImage.SceneObject.AddComponent<Mask>();
+        var content = Child<Image>(maskImage, "content", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(64, 16));
+        content.Color = Color.Red;
+        Child<Image>(canvas, "after", new Vector2(0, 0), new Vector2(0, 0), new Vector2(4, 4), new Vector2(8, 8)).Color = Color.Green;
+
+        var frame = await Capture("ui-mask");
+        // mask covers 8..56; its right half (32..56) is opaque; content is rows 16..32 from the top
+        AssertPixels(frame, "ui-mask", 8,
+            (44, 24, Px(255, 0, 0)),
+            (36, 24, Px(255, 0, 0)),
+            (20, 24, Px(0, 0, 0)),
+            (60, 24, Px(0, 0, 0)),
+            (44, 44, Px(0, 0, 255)),
+            (20, 44, Px(0, 0, 0)),
+            (4, 60, Px(0, 255, 0)));
+
+        mask.ShowMaskGraphic = false;
+        frame = await Capture("ui-mask-hidden");
+        AssertPixels(frame, "ui-mask-hidden", 8,
+            (44, 24, Px(255, 0, 0)),
+            (20, 24, Px(0, 0, 0)),
+            (44, 44, Px(0, 0, 0)),
+            (4, 60, Px(0, 255, 0)));
+        Assert.Empty(Errors);
+    }
 }

@@ -157,6 +157,43 @@ public sealed class GraphicRebuildTests : UITest
     }
 
     [Fact]
+    public void MasksWriteTheStencilAroundTheGraphicsBelowThemAndNest()
+    {
+        var canvas = MakeCanvas();
+        var outer = Add<Image>(canvas, "outer", Vector2.Zero, new Vector2(100, 100));
+        outer.SceneObject.AddComponent<Mask>();
+        Add<Image>(outer, "a", Vector2.Zero, new Vector2(10, 10));
+        var inner = Add<Image>(outer, "inner", Vector2.Zero, new Vector2(50, 50));
+        var innerMask = inner.SceneObject.AddComponent<Mask>();
+        innerMask.ShowMaskGraphic = false;
+        Add<Image>(inner, "b", Vector2.Zero, new Vector2(10, 10));
+        Add<Image>(canvas, "after", Vector2.Zero, new Vector2(10, 10));
+        Update();
+
+        Assert.Equal(
+            [(CanvasBatchKind.MaskWrite, 0), (CanvasBatchKind.Graphics, 1), (CanvasBatchKind.HiddenMaskWrite, 1), (CanvasBatchKind.Graphics, 2),
+             (CanvasBatchKind.MaskRemove, 1), (CanvasBatchKind.MaskRemove, 0), (CanvasBatchKind.Graphics, 0)],
+            canvas.Batches.Select(b => (b.Kind, b.StencilDepth)));
+        Assert.Equal(StencilState.TestEqual(2), canvas.Batches[3].Stencil);
+        Assert.Equal(StencilState.Write(1, StencilOp.DecrementSaturate), canvas.Batches[5].Stencil);
+        Assert.Equal(StencilState.Disabled, canvas.Batches[6].Stencil);
+        Assert.False(canvas.Batches[2].DrawsColor);
+
+        // the mask graphic's new mesh reaches both its batches; nothing else is rebuilt
+        outer.RectTransform.SizeDelta = new Vector2(80, 80);
+        Update();
+        Assert.Equal(1, canvas.Batcher.LastRebuiltGraphics);
+        Assert.Equal(-40, canvas.Batches[0].Mesh.Vertices[0].X);
+        Assert.Equal(-40, canvas.Batches[5].Mesh.Vertices[0].X);
+
+        innerMask.Enabled = false;
+        Update();
+        Assert.Equal(
+            [(CanvasBatchKind.MaskWrite, 0), (CanvasBatchKind.Graphics, 1), (CanvasBatchKind.MaskRemove, 0), (CanvasBatchKind.Graphics, 0)],
+            canvas.Batches.Select(b => (b.Kind, b.StencilDepth)));
+    }
+
+    [Fact]
     public void OverrideSortingCanvasBatchesOnItsOwn()
     {
         var root = MakeCanvas();

@@ -27,6 +27,8 @@ public sealed class GraphicsDevice : IDisposable
     readonly uint[] _boundTextures = new uint[32];
     RenderState _state;
     bool _stateKnown;
+    bool _stencilKnown;
+    StencilState _stencil;
     bool _invertCulling;
     uint _program;
     uint _fbo;
@@ -198,6 +200,51 @@ public sealed class GraphicsDevice : IDisposable
         set { if (_invertCulling != value) { _invertCulling = value; _stateKnown = false; } }
     }
 
+    /// <summary>Sets the stencil test for the draws that follow (material passes do not change it).</summary>
+    public void SetStencil(in StencilState s)
+    {
+        if (_stencilKnown && s == _stencil) return;
+        var gl = Gl;
+        if (!s.Enabled) gl.Disable(EnableCap.StencilTest);
+        else
+        {
+            gl.Enable(EnableCap.StencilTest);
+            gl.StencilFunc(s.Compare switch
+            {
+                CompareFunction.Never => StencilFunction.Never,
+                CompareFunction.Less => StencilFunction.Less,
+                CompareFunction.Equal => StencilFunction.Equal,
+                CompareFunction.LessEqual => StencilFunction.Lequal,
+                CompareFunction.Greater => StencilFunction.Greater,
+                CompareFunction.NotEqual => StencilFunction.Notequal,
+                CompareFunction.GreaterEqual => StencilFunction.Gequal,
+                _ => StencilFunction.Always,
+            }, s.Reference, (uint)s.ReadMask);
+            gl.StencilMask((uint)s.WriteMask);
+            var op = s.Pass switch
+            {
+                StencilOp.Zero => GLEnum.Zero,
+                StencilOp.Replace => GLEnum.Replace,
+                StencilOp.IncrementSaturate => GLEnum.Incr,
+                StencilOp.DecrementSaturate => GLEnum.Decr,
+                StencilOp.Invert => GLEnum.Invert,
+                _ => GLEnum.Keep,
+            };
+            gl.StencilOp(GLEnum.Keep, GLEnum.Keep, op);
+        }
+        _stencil = s;
+        _stencilKnown = true;
+    }
+
+    /// <summary>Clears the stencil of the current target to 0.</summary>
+    public void ClearStencil()
+    {
+        Gl.StencilMask(0xFF);
+        Gl.ClearStencil(0);
+        Gl.Clear(ClearBufferMask.StencilBufferBit);
+        _stencilKnown = false;
+    }
+
     internal void ApplyState(in RenderState s)
     {
         if (_stateKnown && s == _state) return;
@@ -364,6 +411,7 @@ public sealed class GraphicsDevice : IDisposable
     public void InvalidateState()
     {
         _stateKnown = false;
+        _stencilKnown = false;
         _program = 0;
         _vao = 0;
         Array.Clear(_boundTextures);

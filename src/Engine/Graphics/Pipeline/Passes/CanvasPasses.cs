@@ -15,6 +15,10 @@ internal static class CanvasDrawing
     {
         var matrix = canvas.Transform.LocalToWorldMatrix;
         var batches = canvas.Batches;
+        var device = context.Device;
+        bool masks = false;
+        for (int i = 0; i < batches.Count && !masks; i++) masks = batches[i].Kind != CanvasBatchKind.Graphics;
+        if (masks) device.ClearStencil();
         for (int i = 0; i < batches.Count; i++)
         {
             var batch = batches[i];
@@ -23,13 +27,17 @@ internal static class CanvasDrawing
             block.SetTexture(s_mainTexId, batch.Texture ?? context.Device.WhiteTexture);
             var clip = batch.ClipRect;
             block.SetVector(s_clipRectId, batch.Clipped ? new Vector4(clip.XMin, clip.YMin, clip.XMax, clip.YMax) : s_noClip);
-            context.DrawMesh(batch.Mesh, matrix, batch.Material, 0, UIPass(batch.Material), block);
+            device.SetStencil(batch.Stencil);
+            context.DrawMesh(batch.Mesh, matrix, batch.Material, 0, UIPass(batch.Material, batch.DrawsColor), block);
         }
+        if (masks) device.SetStencil(StencilState.Disabled);
     }
 
-    static int UIPass(Material material)
+    /// <summary>The material's "UI" pass, or for stencil-only draws its "UIStencil" pass (colour writes off); the first pass otherwise.</summary>
+    static int UIPass(Material material, bool drawsColor)
     {
-        int pass = material.Shader.FindPassByTag("LightMode", "UI");
+        int pass = drawsColor ? -1 : material.Shader.FindPassByTag("LightMode", "UIStencil");
+        if (pass < 0) pass = material.Shader.FindPassByTag("LightMode", "UI");
         return pass < 0 ? 0 : pass;
     }
 }
