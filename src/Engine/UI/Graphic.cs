@@ -105,16 +105,28 @@ public abstract class Graphic : Behaviour, IHierarchyListener, IRectChangedListe
     public virtual void SetNativeSize() { }
 
     /// <summary>
-    /// Whether a screen point hits this graphic: inside its rectangle and accepted by every raycast filter on
-    /// its object (such as an image's alpha test).
+    /// Whether a screen point hits this graphic: inside its rectangle, accepted by every raycast filter on its
+    /// object and its ancestors (an image's alpha test, the masks it is inside), and not below a canvas group that
+    /// lets raycasts through.
     /// </summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? camera)
     {
         if (!IsActiveAndEnabled || !RaycastTarget) return false;
         if (!RectTransform.ContainsScreenPoint(screenPoint, camera)) return false;
-        foreach (var c in SceneObject._components)
-            if (c is ICanvasRaycastFilter f && (c is not Behaviour b || b.IsActiveAndEnabled) && !f.IsRaycastLocationValid(screenPoint, camera))
-                return false;
+        bool groupsDone = false;
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            foreach (var c in t.SceneObject._components)
+            {
+                if (c is Behaviour { IsActiveAndEnabled: false }) continue;
+                if (c is CanvasGroup group && !groupsDone)
+                {
+                    if (!group.BlocksRaycasts) return false;
+                    if (group.IgnoreParentGroups) groupsDone = true;
+                }
+                if (c is ICanvasRaycastFilter f && !f.IsRaycastLocationValid(screenPoint, camera)) return false;
+            }
+        }
         return true;
     }
 

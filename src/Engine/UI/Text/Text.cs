@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// A graphic that draws a string with a font: one quad per visible character, sampling the font's atlas.
 /// The mesh is generated again when a setting, the rectangle or the font's atlas changes.
 /// </summary>
-public sealed class Text : Graphic
+public sealed class Text : Graphic, ILayoutElement
 {
     /// <summary>The family asked of the system font list when a text has no font of its own.</summary>
     public const string DefaultFamily = "sans-serif";
@@ -28,7 +28,13 @@ public sealed class Text : Graphic
     public string Value
     {
         get => _value;
-        set { value ??= ""; if (_value != value) { _value = value; SetVerticesDirty(); } }
+        set
+        {
+            value ??= "";
+            if (_value == value) return;
+            _value = value;
+            Changed();
+        }
     }
 
     /// <summary>The font drawn with; the default font unless set.</summary>
@@ -41,6 +47,7 @@ public sealed class Text : Graphic
             _font = value;
             if (IsActiveAndEnabled) Listen();
             SetAllDirty();
+            SetLayoutDirty();
         }
     }
 
@@ -51,7 +58,7 @@ public sealed class Text : Graphic
         {
             if (_settings.FontSize == Math.Max(1, value)) return;
             _settings.FontSize = Math.Max(1, value);
-            SetVerticesDirty();
+            Changed();
         }
     }
 
@@ -62,7 +69,7 @@ public sealed class Text : Graphic
         {
             if (_settings.FontStyle == value) return;
             _settings.FontStyle = value;
-            SetVerticesDirty();
+            Changed();
         }
     }
 
@@ -74,7 +81,7 @@ public sealed class Text : Graphic
         {
             if (_settings.RichText == value) return;
             _settings.RichText = value;
-            SetVerticesDirty();
+            Changed();
         }
     }
 
@@ -86,7 +93,7 @@ public sealed class Text : Graphic
         {
             if (_settings.LineSpacing == value) return;
             _settings.LineSpacing = value;
-            SetVerticesDirty();
+            Changed();
         }
     }
 
@@ -97,7 +104,7 @@ public sealed class Text : Graphic
         {
             if (_settings.Alignment == value) return;
             _settings.Alignment = value;
-            SetVerticesDirty();
+            Changed();
         }
     }
 
@@ -108,7 +115,7 @@ public sealed class Text : Graphic
         {
             if (_settings.HorizontalOverflow == value) return;
             _settings.HorizontalOverflow = value;
-            SetVerticesDirty();
+            Changed();
         }
     }
 
@@ -119,7 +126,7 @@ public sealed class Text : Graphic
         {
             if (_settings.VerticalOverflow == value) return;
             _settings.VerticalOverflow = value;
-            SetVerticesDirty();
+            Changed();
         }
     }
 
@@ -131,7 +138,7 @@ public sealed class Text : Graphic
         {
             if (_settings.ResizeTextForBestFit == value) return;
             _settings.ResizeTextForBestFit = value;
-            SetVerticesDirty();
+            Changed();
         }
     }
 
@@ -142,7 +149,7 @@ public sealed class Text : Graphic
         {
             if (_settings.ResizeTextMinSize == Math.Max(1, value)) return;
             _settings.ResizeTextMinSize = Math.Max(1, value);
-            SetVerticesDirty();
+            Changed();
         }
     }
 
@@ -153,7 +160,7 @@ public sealed class Text : Graphic
         {
             if (_settings.ResizeTextMaxSize == Math.Max(1, value)) return;
             _settings.ResizeTextMaxSize = Math.Max(1, value);
-            SetVerticesDirty();
+            Changed();
         }
     }
 
@@ -167,6 +174,20 @@ public sealed class Text : Graphic
 
     /// <summary>The height the text needs at the rectangle's width, nothing truncated.</summary>
     public float PreferredHeight => Font is null ? 0 : s_generator.GetPreferredHeight(_value, Settings(new Vector2(RectTransform.Size.X, 0)));
+
+    public float MinWidth => 0;
+
+    public float MinHeight => 0;
+
+    public float FlexibleWidth => -1;
+
+    public float FlexibleHeight => -1;
+
+    public int LayoutPriority => 0;
+
+    public void CalculateLayoutInputHorizontal() { }
+
+    public void CalculateLayoutInputVertical() { }
 
     protected internal override void OnEnable()
     {
@@ -216,6 +237,12 @@ public sealed class Text : Graphic
         _settings.Pivot = RectTransform.Pivot;
         _settings.ScaleFactor = Canvas?.ScaleFactor ?? 1f;
         return _settings;
+    }
+
+    void Changed()
+    {
+        SetVerticesDirty();
+        SetLayoutDirty();
     }
 
     void Listen()

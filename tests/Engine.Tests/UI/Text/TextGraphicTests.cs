@@ -102,6 +102,25 @@ public sealed class TextGraphicTests : UITest
     }
 
     [Fact]
+    public void A_size_fitter_follows_the_text_as_it_wraps_onto_more_lines()
+    {
+        var canvas = MakeCanvas();
+        var t = AddText(canvas, "one line", new Vector2(120, 10));
+        var fitter = t.SceneObject.AddComponent<ContentSizeFitter>();
+        fitter.VerticalFit = FitMode.PreferredSize;
+        Update();
+        float oneLine = t.RectTransform.Size.Y;
+        Assert.Equal(_font.LineHeight(20), oneLine, 0.01f);
+
+        t.Value = "one line becomes several lines of words";
+        Update();
+        Assert.Equal(t.PreferredHeight, t.RectTransform.Size.Y, 0.01f);
+        Assert.True(t.RectTransform.Size.Y >= 3 * oneLine);
+        // The grown rectangle shows every character: nothing was truncated at the old height.
+        Assert.Equal(33 * 4, t.Vertices.Count);
+    }
+
+    [Fact]
     public void A_text_listens_to_the_atlas_of_its_current_font_only()
     {
         var canvas = MakeCanvas();
