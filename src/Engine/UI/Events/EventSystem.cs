@@ -142,7 +142,7 @@ public sealed class EventSystem : Behaviour
         var pressed = ExecuteEvents.ExecuteHierarchy(current, p, ExecuteEvents.PointerDownHandler)
                       ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
         float now = World.Current.Time.UnscaledTime;
-        if (pressed is not null && ReferenceEquals(pressed, p.PointerPress) && now - p.ClickTime < ClickInterval) p.ClickCount++;
+        if (pressed is not null && ReferenceEquals(pressed, p.LastPress) && now - p.ClickTime < ClickInterval) p.ClickCount++;
         else p.ClickCount = 1;
         p.ClickTime = now;
         p.PointerPress = pressed;
@@ -163,6 +163,7 @@ public sealed class EventSystem : Behaviour
             ExecuteEvents.ExecuteHierarchy(current, p, ExecuteEvents.DropHandler);
 
         p.EligibleForClick = false;
+        p.LastPress = p.PointerPress;
         p.PointerPress = null;
         p.RawPointerPress = null;
         if (p.PointerDrag is not null && p.Dragging) ExecuteEvents.Execute(p.PointerDrag, p, ExecuteEvents.EndDragHandler);
@@ -186,6 +187,7 @@ public sealed class EventSystem : Behaviour
             p.Reset();
             ExecuteEvents.Execute(p.PointerPress, p, ExecuteEvents.PointerUpHandler);
             p.EligibleForClick = false;
+            p.LastPress = null;
             p.PointerPress = null;
             p.RawPointerPress = null;
         }

@@ -44,6 +44,9 @@ public sealed class PointerEventData : BaseEventData
     /// <summary>The object whose handler took the press (down or click), or null.</summary>
     public SceneObject? PointerPress { get; set; }
 
+    /// <summary>The object that took the previous press (what a quick second press must hit to count as a second click).</summary>
+    public SceneObject? LastPress { get; set; }
+
     /// <summary>The object directly under the pointer at the press, whether or not it handles it.</summary>
     public SceneObject? RawPointerPress { get; set; }
 
