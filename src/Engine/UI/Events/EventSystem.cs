@@ -24,7 +24,7 @@ public sealed class EventSystem : Behaviour
     bool _selecting;
 
     /// <summary>The enabled event system of the current world, or null.</summary>
-    public static EventSystem? Current { get; private set; }
+    public static EventSystem? Current => World.CurrentOrNull?.UI.EventSystem;
 
     /// <summary>How far (in pixels) the pointer moves from the press before a drag begins.</summary>
     public int PixelDragThreshold { get; set; } = 10;
@@ -73,12 +73,12 @@ public sealed class EventSystem : Behaviour
     protected internal override void OnEnable()
     {
         if (Current is not null && Current != this) Log.Warning($"EventSystem: '{SceneObject.Name}' replaces '{Current.SceneObject.Name}' as the current event system.", this);
-        Current = this;
+        World.Current.UI.EventSystem = this;
     }
 
     protected internal override void OnDisable()
     {
-        if (ReferenceEquals(Current, this)) Current = null;
+        if (ReferenceEquals(Current, this)) World.Current.UI.EventSystem = null;
     }
 
     protected internal override void Update()

@@ -9,11 +9,15 @@ namespace Engine.UI;
 [DataRecord]
 public partial class UIEvent
 {
-    readonly List<Action> _runtime = new();
+    List<Action> _runtime = new();
     Action[] _calling = [];
+    // Copies made for instantiation are memberwise: a copy sees another owner here and starts its own run-time state.
+    UIEvent _owner;
     Resolved[] _resolved = [];
     List<PersistentListener>? _resolvedFrom;
     int _resolvedCount = -1;
+
+    public UIEvent() => _owner = this;
 
     readonly record struct Resolved(PersistentListener Listener, EngineObject? Target, ListenerMethods.Invoker? Invoker);
 
@@ -23,7 +27,7 @@ public partial class UIEvent
 
     public int PersistentListenerCount => PersistentCalls?.Count ?? 0;
 
-    public int RuntimeListenerCount => _runtime.Count;
+    public int RuntimeListenerCount => Own()._runtime.Count;
 
     /// <summary>Adds a persistent listener (stored with the component from now on).</summary>
     public void AddPersistentListener(EngineObject target, string method, PersistentArgument? argument = null)
@@ -31,24 +35,24 @@ public partial class UIEvent
         ArgumentNullException.ThrowIfNull(target);
         ArgumentException.ThrowIfNullOrEmpty(method);
         (PersistentCalls ??= new()).Add(new PersistentListener { Target = target, Method = method, Argument = argument });
-        _resolvedCount = -1;
+        Own()._resolvedCount = -1;
     }
 
     public void AddListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        _runtime.Add(listener);
+        Own()._runtime.Add(listener);
     }
 
-    public void RemoveListener(Action listener) => _runtime.Remove(listener);
+    public void RemoveListener(Action listener) => Own()._runtime.Remove(listener);
 
     /// <summary>Removes every run-time listener; the persistent ones stay.</summary>
-    public void RemoveAllListeners() => _runtime.Clear();
+    public void RemoveAllListeners() => Own()._runtime.Clear();
 
     /// <summary>Calls the persistent listeners, then the run-time ones; a listener that throws is logged and the rest still run.</summary>
     public void Invoke()
     {
-        Resolve();
+        Own().Resolve();
         var persistent = _resolved;
         foreach (var r in persistent)
         {
@@ -71,7 +75,19 @@ public partial class UIEvent
     }
 
     /// <summary>Finds the methods of the persistent listeners again (after the list was changed in place).</summary>
-    public void SetPersistentListenersDirty() => _resolvedCount = -1;
+    public void SetPersistentListenersDirty() => Own()._resolvedCount = -1;
+
+    UIEvent Own()
+    {
+        if (ReferenceEquals(_owner, this)) return this;
+        _owner = this;
+        _runtime = new List<Action>();
+        _calling = [];
+        _resolved = [];
+        _resolvedFrom = null;
+        _resolvedCount = -1;
+        return this;
+    }
 
     void Resolve()
     {

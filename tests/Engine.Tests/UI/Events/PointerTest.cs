@@ -25,6 +25,8 @@ public abstract class PointerTest : IDisposable
 
     protected IEnumerable<string> Errors => _log.Errors;
 
+    protected IEnumerable<string> Logged() => _log.Messages.Select(m => m.Text);
+
     public virtual void Dispose()
     {
         Host.Dispose();
