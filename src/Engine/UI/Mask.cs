@@ -6,7 +6,7 @@ namespace Engine.UI;
 /// Without an enabled graphic on its object the mask does nothing.
 /// </summary>
 [DisallowMultiple]
-public sealed class Mask : Behaviour, IHierarchyListener
+public sealed class Mask : Behaviour, IHierarchyListener, ICanvasRaycastFilter
 {
     bool _showMaskGraphic = true;
     Canvas? _canvas;
@@ -22,6 +22,15 @@ public sealed class Mask : Behaviour, IHierarchyListener
 
     /// <summary>Whether the mask clips: enabled, with an enabled graphic.</summary>
     public bool MaskEnabled => IsActiveAndEnabled && Graphic is { IsActiveAndEnabled: true };
+
+    /// <summary>Points outside the mask graphic's rectangle (or refused by its own filters) do not reach the graphics it clips.</summary>
+    public bool IsRaycastLocationValid(System.Numerics.Vector2 screenPoint, Graphics.Camera? camera)
+    {
+        if (!MaskEnabled) return true;
+        var graphic = Graphic!;
+        if (!graphic.RectTransform.ContainsScreenPoint(screenPoint, camera)) return false;
+        return graphic is not ICanvasRaycastFilter own || own.IsRaycastLocationValid(screenPoint, camera);
+    }
 
     protected internal override void OnEnable() => Dirty();
 

@@ -200,4 +200,35 @@ public sealed class CanvasRenderingTests : GpuTest
             (4, 60, Px(0, 255, 0)));
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public async Task CameraCanvasesAndTransparentRenderersSortBySortingLayerAndOrder()
+    {
+        string front = "ui-render-front-" + Guid.NewGuid().ToString("N");
+        SortingLayer.Add(front);
+        var cam = WindowCamera(new Color(0, 0, 0, 1));
+        var canvas = new SceneObject("camera canvas").AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cam;
+        canvas.PlaneDistance = 5;
+        Child<Image>(canvas, "red", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).Color = Color.Red;
+        // a green transparent quad behind the canvas plane, filling the middle of the view
+        var glass = new Material(Shader.Find("Engine/UnlitTransparent")!) { Color = Color.Green };
+        var quad = Shape(PrimitiveType.Quad, new Vector3(0, 0, 8), new Vector3(2, 2, 1), glass);
+
+        quad.SortingLayerName = front;
+        var frame = await Capture("ui-camera-sort-renderer-front");
+        AssertPixels(frame, "ui-camera-sort-renderer-front", 8, (32, 32, Px(0, 255, 0)), (2, 2, Px(255, 0, 0)));
+
+        quad.SortingLayerName = SortingLayer.DefaultName;
+        canvas.SortingLayerName = front;
+        frame = await Capture("ui-camera-sort-canvas-front");
+        AssertPixels(frame, "ui-camera-sort-canvas-front", 8, (32, 32, Px(255, 0, 0)), (2, 2, Px(255, 0, 0)));
+
+        canvas.SortingLayerName = SortingLayer.DefaultName;
+        quad.SortingOrder = 1;
+        frame = await Capture("ui-camera-sort-renderer-order");
+        AssertPixels(frame, "ui-camera-sort-renderer-order", 8, (32, 32, Px(0, 255, 0)));
+        Assert.Empty(Errors);
+    }
 }

@@ -135,4 +135,43 @@ public sealed class CanvasTests : UITest
         Assert.Same(cam, canvas.RenderCamera);
         Assert.Empty(World.UI.OverlayCanvases);
     }
+
+    [Fact]
+    public void RaycastsStopAtGroupsThatLetThemThroughAndAtMasksAroundTheGraphic()
+    {
+        var canvas = MakeCanvas();
+        var group = AddRect(canvas, "group", Vector2.Zero, new Vector2(200, 200)).SceneObject.AddComponent<CanvasGroup>();
+        var viewport = AddRect(group, "viewport", Vector2.Zero, new Vector2(100, 100));
+        viewport.SceneObject.AddComponent<RectMask>();
+        var wide = Add<Image>(viewport, "wide", Vector2.Zero, new Vector2(300, 20));
+        var centre = new Vector2(400, 300);
+        Update();
+
+        Assert.True(wide.Raycast(centre, null));
+        Assert.False(wide.Raycast(centre + new Vector2(80, 0), null));
+        viewport.SceneObject.GetComponent<RectMask>()!.Enabled = false;
+        Assert.True(wide.Raycast(centre + new Vector2(80, 0), null));
+
+        group.BlocksRaycasts = false;
+        Assert.False(wide.Raycast(centre, null));
+        var inner = wide.SceneObject.AddComponent<CanvasGroup>();
+        inner.IgnoreParentGroups = true;
+        Assert.True(wide.Raycast(centre, null));
+        inner.BlocksRaycasts = false;
+        Assert.False(wide.Raycast(centre, null));
+    }
+
+    [Fact]
+    public void GraphicsUnderAStencilMaskAreHitOnlyInsideTheMaskGraphic()
+    {
+        var canvas = MakeCanvas();
+        var maskImage = Add<Image>(canvas, "mask", Vector2.Zero, new Vector2(100, 100));
+        var mask = maskImage.SceneObject.AddComponent<Mask>();
+        var wide = Add<Image>(maskImage, "wide", Vector2.Zero, new Vector2(300, 20));
+        Update();
+        Assert.True(wide.Raycast(new Vector2(440, 300), null));
+        Assert.False(wide.Raycast(new Vector2(460, 300), null));
+        mask.Enabled = false;
+        Assert.True(wide.Raycast(new Vector2(460, 300), null));
+    }
 }

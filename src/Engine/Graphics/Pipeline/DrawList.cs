@@ -42,6 +42,7 @@ internal sealed class DrawList
             if (fs.ShadowCasters ? r.ShadowCastingMode == ShadowCastingMode.Off : r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
             var mesh = r.CulledMesh;
             if (mesh is null) continue;
+            if (!fs.SortingRange.Contains(SortingLayer.SortKey(r.SortingLayerValue, r.SortingOrder))) continue;
             var mats = r.MaterialList;
             int subCount = Math.Min(mats.Length, mesh.SubMeshCount);
             if (subCount == 0) continue;

@@ -18,6 +18,17 @@ public readonly record struct RenderQueueRange(int LowerBound, int UpperBound)
     public bool Contains(int queue) => queue >= LowerBound && queue <= UpperBound;
 }
 
+/// <summary>
+/// A span of sorting positions (sorting layer, then sorting order; see <see cref="SortingLayer.SortKey"/>):
+/// above <see cref="Lower"/>, up to and including <see cref="Upper"/>.
+/// </summary>
+public readonly record struct SortingRange(long Lower, long Upper)
+{
+    public static SortingRange All => new(long.MinValue, long.MaxValue);
+
+    public bool Contains(long key) => key > Lower && key <= Upper;
+}
+
 /// <summary>How a draw of renderers picks passes and orders them.</summary>
 public struct DrawingSettings
 {
@@ -46,11 +57,14 @@ public struct FilteringSettings
     public LayerMask LayerMask;
     /// <summary>Only renderers that cast shadows (and shadow-only renderers, which other draws skip).</summary>
     public bool ShadowCasters;
+    /// <summary>Only renderers whose sorting layer and order fall in this range.</summary>
+    public SortingRange SortingRange;
 
     public FilteringSettings(RenderQueueRange range, LayerMask? layers = null)
     {
         RenderQueueRange = range;
         LayerMask = layers ?? LayerMask.Everything;
         ShadowCasters = false;
+        SortingRange = SortingRange.All;
     }
 }

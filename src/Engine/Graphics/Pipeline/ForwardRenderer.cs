@@ -4,7 +4,7 @@ namespace Engine.Graphics;
 
 /// <summary>
 /// The forward renderer: per camera it adds the main-light shadow map (50), the skybox (250), opaque objects
-/// (300), the opaque colour and depth copies when the camera requires them (400), transparent objects (450), the camera's canvases (500) and, for the last camera of a stack that renders through an intermediate
+/// (300), the opaque colour and depth copies when the camera requires them (400), transparent objects (450; with the camera's canvases sorted among them by sorting layer and order when it has any) and, for the last camera of a stack that renders through an intermediate
 /// buffer, the final blit (1001), after its features' passes. Before the passes it sets the camera, light,
 /// ambient and fog globals and clears the target as the camera asks.
 /// </summary>
@@ -31,14 +31,14 @@ public sealed class ForwardRenderer : ScriptableRenderer
     readonly DrawObjectsPass _transparentPass = new("DrawTransparentObjects", false, RenderPassEvent.BeforeRenderingTransparents);
     readonly FinalBlitPass _finalBlitPass = new();
     readonly CopyCameraTexturesPass _copyPass = new();
-    readonly DrawCameraCanvasesPass _canvasPass = new();
+    readonly DrawCameraCanvasesPass _canvasPass;
     readonly Vector4[] _addPos = new Vector4[MaxAdditionalLights];
     readonly Vector4[] _addColor = new Vector4[MaxAdditionalLights];
     readonly Vector4[] _addAtten = new Vector4[MaxAdditionalLights];
     readonly Vector4[] _addSpot = new Vector4[MaxAdditionalLights];
     readonly List<Light> _additional = new();
 
-    public ForwardRenderer(ForwardPipelineAsset? asset = null) : base(asset?.RendererFeatures) { }
+    public ForwardRenderer(ForwardPipelineAsset? asset = null) : base(asset?.RendererFeatures) => _canvasPass = new DrawCameraCanvasesPass(_transparentPass);
 
     public MainLightShadowPass MainLightShadowPass => _shadowPass;
 
@@ -57,8 +57,7 @@ public sealed class ForwardRenderer : ScriptableRenderer
             EnqueuePass(_skyboxPass);
         EnqueuePass(_opaquePass);
         if (cam.UsesIntermediateTexture && (cam.RequiresOpaqueTexture || cam.RequiresDepthTexture)) EnqueuePass(_copyPass);
-        EnqueuePass(_transparentPass);
-        if (_canvasPass.Setup(data)) EnqueuePass(_canvasPass);
+        EnqueuePass(_canvasPass.Setup(data) ? _canvasPass : _transparentPass);
         if (cam.UsesIntermediateTexture && cam.ResolveFinalTarget) EnqueuePass(_finalBlitPass);
     }
 

@@ -84,6 +84,9 @@ public static class SortingLayer
 
     public static int GetLayerValueFromName(string name) => GetLayerValueFromID(NameToID(name));
 
+    /// <summary>One number ordering by layer position, then by sorting order.</summary>
+    public static long SortKey(int layerValue, int sortingOrder) => ((long)layerValue << 32) + sortingOrder;
+
     static int IndexOf(string name)
     {
         for (int i = 0; i < s_layers.Count; i++)

@@ -59,13 +59,13 @@ public sealed class FontAtlas : IDisposable
     }
 
     /// <summary>Makes sure every glyph is in the atlas. Returns true when the atlas was rebuilt to make room.</summary>
-    public bool Request(IReadOnlyCollection<GlyphKey> keys)
+    public bool Request(ReadOnlySpan<GlyphKey> keys)
     {
         bool added = false, rebuilt = false;
-        List<(GlyphKey, GlyphBitmap)>? overflow = null;
+        List<(GlyphKey Key, GlyphBitmap Bitmap)>? overflow = null;
         foreach (var key in keys)
         {
-            if (_entries.ContainsKey(key) || (overflow is not null && overflow.Exists(o => o.Item1 == key))) continue;
+            if (_entries.ContainsKey(key) || (overflow is not null && Holds(overflow, key))) continue;
             var bitmap = Rasterise(key);
             if (TryPlace(key, bitmap)) added = true;
             else (overflow ??= []).Add((key, bitmap));
@@ -82,6 +82,13 @@ public sealed class FontAtlas : IDisposable
 
     public void Dispose() => Texture.Dispose();
 
+    static bool Holds(List<(GlyphKey Key, GlyphBitmap Bitmap)> glyphs, in GlyphKey key)
+    {
+        foreach (var g in glyphs)
+            if (g.Key == key) return true;
+        return false;
+    }
+
     static GlyphBitmap Rasterise(in GlyphKey key)
     {
         var bitmap = key.Face.Rasterise(key.Glyph, key.Face.Scale(key.PixelSize));
@@ -95,7 +102,7 @@ public sealed class FontAtlas : IDisposable
         return true;
     }
 
-    void Rebuild(List<(GlyphKey Key, GlyphBitmap Bitmap)> pending, IReadOnlyCollection<GlyphKey> request)
+    void Rebuild(List<(GlyphKey Key, GlyphBitmap Bitmap)> pending, ReadOnlySpan<GlyphKey> request)
     {
         var all = new List<(GlyphKey Key, GlyphBitmap Bitmap)>(_entries.Count + pending.Count);
         foreach (var (key, e) in _entries) all.Add((key, e.Bitmap));
@@ -110,7 +117,7 @@ public sealed class FontAtlas : IDisposable
         if (!Fits(all, w, h))
         {
             // Even the largest texture cannot hold every glyph: keep the ones asked for now.
-            var wanted = new HashSet<GlyphKey>(request);
+            var wanted = new HashSet<GlyphKey>(request.ToArray());
             all.RemoveAll(g => !wanted.Contains(g.Key));
             Log.Warning($"FontAtlas: '{Name}' is full at {w}x{h}; kept only the {all.Count} glyphs in use");
         }

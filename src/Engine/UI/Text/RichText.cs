@@ -12,7 +12,7 @@ public readonly record struct StyledChar(int SourceIndex, int CodePoint, FontSty
 /// &lt;color=#RRGGBB[AA] or a name&gt; and their closing tags change the style and produce no characters;
 /// anything else between angle brackets is ordinary text.
 /// </summary>
-public static class RichText
+public sealed class RichText
 {
     static readonly Dictionary<string, Color> s_named = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -33,13 +33,23 @@ public static class RichText
     /// <summary>The largest size a size tag can ask for; larger numbers are held to it.</summary>
     public const int MaxSize = 1000;
 
-    public static void Parse(string text, bool richText, FontStyle style, int size, Color color, List<StyledChar> output)
+    // The open tags, kept between calls so that parsing allocates nothing once they have grown.
+    readonly Stack<bool> _bold = new();
+    readonly Stack<bool> _italic = new();
+    readonly Stack<int> _sizes = new();
+    readonly Stack<Color?> _colors = new();
+
+    public void Parse(string text, bool richText, FontStyle style, int size, Color color, List<StyledChar> output)
     {
         output.Clear();
-        var bold = new Stack<bool>();
-        var italic = new Stack<bool>();
-        var sizes = new Stack<int>();
-        var colors = new Stack<Color?>();
+        var bold = _bold;
+        var italic = _italic;
+        var sizes = _sizes;
+        var colors = _colors;
+        bold.Clear();
+        italic.Clear();
+        sizes.Clear();
+        colors.Clear();
         int i = 0;
         while (i < text.Length)
         {
@@ -63,7 +73,7 @@ public static class RichText
     public static string Strip(string text)
     {
         var chars = new List<StyledChar>();
-        Parse(text, true, FontStyle.Normal, 1, Color.White, chars);
+        new RichText().Parse(text, true, FontStyle.Normal, 1, Color.White, chars);
         var sb = new StringBuilder(text.Length);
         foreach (var c in chars) sb.Append(char.ConvertFromUtf32(c.CodePoint));
         return sb.ToString();

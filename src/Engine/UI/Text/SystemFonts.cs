@@ -14,6 +14,7 @@ public static class SystemFonts
 {
     const string Format = "%{file}\t%{index}\t%{family[0]}\t%{weight}\t%{slant}\n";
     const int BoldWeight = 200;   // fontconfig's FC_WEIGHT_BOLD
+    const int QueryTimeoutMs = 10_000;
     static readonly Dictionary<string, FontMatch?> s_cache = new(StringComparer.Ordinal);
     static readonly Lock s_gate = new();
 
@@ -78,11 +79,17 @@ public static class SystemFonts
             using var p = Process.Start(info);
             if (p is null) return null;
             _ = p.StandardError.ReadToEndAsync();
-            string text = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            return p.ExitCode == 0 ? text : null;
+            var text = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(QueryTimeoutMs))
+            {
+                // A font cache being rebuilt can stall a query; the text falls back instead of hanging the frame.
+                p.Kill();
+                Log.Warning($"SystemFonts: {program} gave no answer within {QueryTimeoutMs} ms");
+                return null;
+            }
+            return p.ExitCode == 0 ? text.GetAwaiter().GetResult() : null;
         }
-        catch (System.ComponentModel.Win32Exception e)
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.Warning($"SystemFonts: could not run {program}: {e.Message}");
             return null;

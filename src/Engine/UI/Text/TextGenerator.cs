@@ -18,7 +18,9 @@ public sealed class TextGenerator : ITextGenerator
     readonly List<StyledChar> _chars = [];
     readonly List<Item> _items = [];
     readonly List<Span> _lines = [];
-    readonly HashSet<GlyphKey> _keys = [];
+    readonly HashSet<GlyphKey> _keySet = [];
+    readonly List<GlyphKey> _keys = [];
+    readonly RichText _richText = new();
     readonly TextLayout _layout = new();
     Font? _font;
     int _basePx = 1;
@@ -91,7 +93,7 @@ public sealed class TextGenerator : ITextGenerator
     // Markup to styled characters to glyphs with advances (kerning folded into the advance of the left glyph).
     void Shape(string text, TextGenerationSettings s, Font font, int size, float scale)
     {
-        RichText.Parse(text, s.RichText, s.FontStyle, size, s.Color, _chars);
+        _richText.Parse(text, s.RichText, s.FontStyle, size, s.Color, _chars);
         _items.Clear();
         _font = font;
         _basePx = PixelSize(size, scale);
@@ -174,11 +176,12 @@ public sealed class TextGenerator : ITextGenerator
 
     void RequestGlyphs(Font font, int shown)
     {
+        _keySet.Clear();
         _keys.Clear();
         for (int l = 0; l < shown; l++)
             for (int i = _lines[l].Start; i < _lines[l].End; i++)
-                if (!_items[i].Invisible) _keys.Add(Key(_items[i]));
-        if (_keys.Count > 0) font.Atlas.Request(_keys);
+                if (!_items[i].Invisible && _keySet.Add(Key(_items[i]))) _keys.Add(Key(_items[i]));
+        if (_keys.Count > 0) font.Atlas.Request(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keys));
     }
 
     static GlyphKey Key(in Item it) => new(it.Glyph.Face, it.Glyph.Glyph, it.Px, it.Glyph.SyntheticBold);

@@ -65,10 +65,11 @@ public sealed class OverlayCanvasPass
 }
 
 /// <summary>
-/// Draws the camera-mode canvases of the camera being rendered (and world-space canvases on layers it sees)
-/// after its transparent objects.
+/// Draws the transparent objects of the camera being rendered together with its camera-mode canvases (and the
+/// world-space canvases on layers it sees), in place of the transparent pass when the camera has canvases: by
+/// sorting layer and order, each canvas after the renderers sorted at or before it.
 /// </summary>
-public sealed class DrawCameraCanvasesPass() : ScriptableRenderPass(RenderPassEvent.AfterRenderingTransparents, "DrawCameraCanvases")
+public sealed class DrawCameraCanvasesPass(DrawObjectsPass transparents) : ScriptableRenderPass(RenderPassEvent.BeforeRenderingTransparents, "DrawTransparentsAndCanvases")
 {
     readonly List<Canvas> _canvases = new();
 
@@ -81,6 +82,21 @@ public sealed class DrawCameraCanvasesPass() : ScriptableRenderPass(RenderPassEv
 
     public override void Execute(ScriptableRenderContext context, ref RenderingData data)
     {
-        foreach (var canvas in _canvases) CanvasDrawing.Draw(context, canvas);
+        var fs = transparents.Filtering;
+        fs.LayerMask = fs.LayerMask & data.CameraData.Camera.CullingMask;
+        var ds = transparents.Drawing;
+        ds.EnableInstancing &= data.SupportsInstancing;
+        var range = fs.SortingRange;
+        long lower = range.Lower;
+        foreach (var canvas in _canvases)
+        {
+            long key = SortingLayer.SortKey(SortingLayer.GetLayerValueFromID(canvas.SortingLayerID), canvas.SortingOrder);
+            fs.SortingRange = new SortingRange(lower, Math.Min(key, range.Upper));
+            if (fs.SortingRange.Upper > lower) context.DrawRenderers(data.CullResults, ds, fs, data.CameraData);
+            CanvasDrawing.Draw(context, canvas);
+            lower = Math.Max(lower, key);
+        }
+        fs.SortingRange = new SortingRange(lower, range.Upper);
+        context.DrawRenderers(data.CullResults, ds, fs, data.CameraData);
     }
 }
