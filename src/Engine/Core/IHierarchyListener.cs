@@ -5,3 +5,9 @@ internal interface IHierarchyListener
 {
     void OnHierarchyChanged();
 }
+
+/// <summary>A component told when its object's world matrix may have changed (it moved, or a parent did).</summary>
+internal interface ITransformListener
+{
+    void OnTransformChanged();
+}

@@ -266,10 +266,14 @@ public sealed class Transform : Component
 
     internal void ClearParentUnsafe() => _parent = null;
 
+    /// <summary>Told each time this transform's world matrix may have changed (one listener: the object's UI graphic).</summary>
+    internal ITransformListener? Listener;
+
     void MarkDirty()
     {
         _worldDirty = true;
         Version++;
+        Listener?.OnTransformChanged();
         foreach (var c in _children) c.MarkDirty();
     }
 

@@ -5,8 +5,9 @@ namespace Engine.UI;
 
 /// <summary>
 /// Keeps the batches of one draw canvas. A change of hierarchy, material, group alpha, mask or a moved graphic
-/// regroups the graphics (rebuilding only the meshes marked dirty) and refills every batch; a graphic whose mesh
-/// alone changed is rebuilt and only its batch is refilled. A frame with no change does no work beyond checking.
+/// (its transform tells it) regroups the graphics (rebuilding only the meshes marked dirty) and refills every
+/// batch; a graphic whose mesh alone changed is rebuilt and only its batch is refilled. A frame with no change
+/// reads two flags.
 /// </summary>
 internal sealed class CanvasBatcher
 {
@@ -16,7 +17,6 @@ internal sealed class CanvasBatcher
         public float Alpha;
         public bool Clipped;
         public Rect Clip;
-        public int TransformVersion;
         public CanvasBatchKind Kind;
         public int StencilDepth;
         public int Batch;
@@ -48,16 +48,6 @@ internal sealed class CanvasBatcher
     {
         LastRebuiltGraphics = 0;
         LastFilledBatches = 0;
-        if (!StructureDirty)
-        {
-            var entries = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_entries);
-            for (int i = 0; i < entries.Length; i++)
-            {
-                if (entries[i].Graphic.Transform.Version == entries[i].TransformVersion) continue;
-                StructureDirty = true;
-                break;
-            }
-        }
         if (StructureDirty)
         {
             StructureDirty = false;
@@ -153,12 +143,12 @@ internal sealed class CanvasBatcher
         if (graphic is not null)
         {
             var kind = !masking ? CanvasBatchKind.Graphics : mask!.ShowMaskGraphic ? CanvasBatchKind.MaskWrite : CanvasBatchKind.HiddenMaskWrite;
-            _entries.Add(new Entry { Graphic = graphic, Alpha = alpha, Clipped = clipped, Clip = clip, TransformVersion = t.Version, Kind = kind, StencilDepth = depth });
+            _entries.Add(new Entry { Graphic = graphic, Alpha = alpha, Clipped = clipped, Clip = clip, Kind = kind, StencilDepth = depth });
         }
         int inner = masking ? depth + 1 : depth;
         for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i), false, alpha, clipped, clip, inner);
         if (masking)
-            _entries.Add(new Entry { Graphic = graphic!, Alpha = alpha, Clipped = clipped, Clip = clip, TransformVersion = t.Version, Kind = CanvasBatchKind.MaskRemove, StencilDepth = depth });
+            _entries.Add(new Entry { Graphic = graphic!, Alpha = alpha, Clipped = clipped, Clip = clip, Kind = CanvasBatchKind.MaskRemove, StencilDepth = depth });
     }
 
     Rect MaskRect(RectMask mask)

@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// component order; the canvas batches the result with its neighbours in hierarchy order.
 /// </summary>
 [DisallowMultiple]
-public abstract class Graphic : Behaviour, IHierarchyListener, IRectChangedListener
+public abstract class Graphic : Behaviour, IHierarchyListener, IRectChangedListener, ITransformListener
 {
     static readonly Lazy<Material> s_defaultMaterial = new(() => new Material(Shader.Find("Engine/UI/Default")!) { Name = "UI Default" });
     [ThreadStatic] static VertexHelper? s_helper;
@@ -22,7 +22,6 @@ public abstract class Graphic : Behaviour, IHierarchyListener, IRectChangedListe
     internal bool _verticesDirty = true;
     internal List<UIVertex> _vertices = new();
     internal List<int> _indices = new();
-    internal int _seenTransformVersion = int.MinValue;
 
     /// <summary>The material the UI draws with when a graphic sets none ("Engine/UI/Default").</summary>
     public static Material DefaultMaterial => s_defaultMaterial.Value;
@@ -135,12 +134,14 @@ public abstract class Graphic : Behaviour, IHierarchyListener, IRectChangedListe
         _ = RectTransform;
         _canvasKnown = false;
         _verticesDirty = true;
+        Transform.Listener = this;
         Canvas?.MarkBatchesDirty();
         SetLayoutDirty();
     }
 
     protected internal override void OnDisable()
     {
+        if (ReferenceEquals(Transform.Listener, this)) Transform.Listener = null;
         Canvas?.MarkBatchesDirty();
         SetLayoutDirty();
     }
@@ -177,6 +178,9 @@ public abstract class Graphic : Behaviour, IHierarchyListener, IRectChangedListe
 
     void IRectChangedListener.OnRectTransformDimensionsChange() => SetVerticesDirty();
 
+    /// <summary>A moved graphic is placed again in its canvas's batches (its mesh stays).</summary>
+    void ITransformListener.OnTransformChanged() => Canvas?.MarkBatchesDirty();
+
     void IHierarchyListener.OnHierarchyChanged()
     {
         var before = _canvas;
@@ -193,7 +197,6 @@ public abstract class Graphic : Behaviour, IHierarchyListener, IRectChangedListe
         _canvas = null;
         _canvasKnown = false;
         _verticesDirty = true;
-        _seenTransformVersion = int.MinValue;
         _vertices = new List<UIVertex>();
         _indices = new List<int>();
     }
