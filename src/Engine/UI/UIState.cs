@@ -21,6 +21,9 @@ public sealed class UIState
 
     internal bool SortDirty { get; set; } = true;
 
+    /// <summary>The world's enabled event system (the last one enabled), or null.</summary>
+    public EventSystem? EventSystem { get; internal set; }
+
     /// <summary>Every enabled canvas.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 

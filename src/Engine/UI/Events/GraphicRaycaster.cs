@@ -1,0 +1,55 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Finds the graphics of its canvas under a screen point: raycast targets whose rectangle holds the point, that
+/// every raycast filter on their object accepts and that no canvas group above them stops from blocking
+/// raycasts. Hits come topmost first (the reverse of drawing order). Objects below a nested canvas with its own
+/// raycaster are left to that raycaster.
+/// </summary>
+[DisallowMultiple]
+public sealed class GraphicRaycaster : Behaviour
+{
+    readonly List<(Graphic Graphic, int Depth)> _hits = new();
+
+    /// <summary>The canvas this raycaster works for (added when missing).</summary>
+    public Canvas Canvas => SceneObject.GetComponent<Canvas>() ?? SceneObject.AddComponent<Canvas>();
+
+    /// <summary>Appends the hits at <paramref name="eventData"/>'s position, topmost first.</summary>
+    public void Raycast(PointerEventData eventData, List<RaycastResult> results)
+    {
+        var canvas = SceneObject.GetComponent<Canvas>();
+        if (canvas is null || !canvas.IsActiveAndEnabled || !IsActiveAndEnabled) return;
+        var camera = canvas.RenderCamera;
+        var point = eventData.Position;
+        if (camera is not null && !camera.PixelRect.Contains(point)) return;
+        _hits.Clear();
+        int depth = 0;
+        Collect(Transform, point, camera, ref depth);
+        int layer = Graphics.SortingLayer.GetLayerValueFromID(canvas.SortingLayerID);
+        for (int i = _hits.Count - 1; i >= 0; i--)
+        {
+            var (g, d) = _hits[i];
+            results.Add(new RaycastResult
+            {
+                Graphic = g, Module = this, Depth = d, SortingLayerValue = layer, SortingOrder = canvas.SortingOrder,
+                ScreenPosition = point, Camera = camera,
+            });
+        }
+        _hits.Clear();
+    }
+
+    void Collect(Transform t, Vector2 point, Graphics.Camera? camera, ref int depth)
+    {
+        var o = t.SceneObject;
+        if (!o.ActiveInHierarchy) return;
+        if (!ReferenceEquals(t, Transform) && o.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true }) return;
+        if (o.GetComponent<Graphic>() is { } g && g.IsActiveAndEnabled)
+        {
+            depth++;
+            if (g.Raycast(point, camera) && CanvasGroup.BlocksRaycastsAt(t)) _hits.Add((g, depth));
+        }
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), point, camera, ref depth);
+    }
+}
