@@ -4,6 +4,7 @@ using Engine.Graphics;
 using Engine.Lua;
 using Engine.Platform;
 using Engine.UI;
+using Engine.UI.Immediate;
 
 // The engine as the scripts see it, in the module KestraEngine (the profiler is exported beside the
 // other host bindings). Members keep their C# names; types cross as class tables (KestraEngine.Camera).
@@ -108,6 +109,11 @@ using Engine.UI;
 [assembly: ScriptExport(typeof(TextAnchor), "KestraEngine")]
 [assembly: ScriptExport(typeof(HorizontalWrapMode), "KestraEngine")]
 [assembly: ScriptExport(typeof(VerticalWrapMode), "KestraEngine")]
+
+// The immediate-mode GUI of the current world and its styles.
+[assembly: ScriptExport(typeof(Gui), "KestraEngine")]
+[assembly: ScriptExport(typeof(GuiStyle), "KestraEngine")]
+[assembly: ScriptExport(typeof(GuiSkin), "KestraEngine")]
 
 // Assets.
 [assembly: ScriptExport(typeof(AssetBundle), "KestraEngine")]

@@ -66,6 +66,7 @@ public sealed class World : IDisposable
     public RenderSettingsState RenderSettings { get; } = new();
     public RenderSceneState RenderScene { get; } = new();
     public Engine.UI.UIState UI { get; } = new();
+    public Engine.UI.Immediate.ImmediateGui Gui { get; } = new();
     public ProfilerState Profiler { get; } = new();
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
@@ -105,6 +106,7 @@ public sealed class World : IDisposable
         Log.DeliverQueued();
         try { FrameStarting?.Invoke(); }
         catch (Exception e) { Log.Exception(e); }
+        Gui.BeginFrame(Input, Screen.Width, Screen.Height);
 
         Lifecycle.RunStarts();
         RunFixedSteps();
@@ -112,6 +114,7 @@ public sealed class World : IDisposable
         Lifecycle.RunUpdate();
         Routines.ResumeAfterUpdate(this);
         Lifecycle.RunLateUpdate();
+        Gui.EndFrame();
 
         try { Render?.Invoke(); }
         catch (Exception e) { Log.Exception(e); }

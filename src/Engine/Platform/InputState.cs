@@ -40,6 +40,12 @@ public sealed class InputState
     }
 
     public Vector2 MousePosition { get; private set; }
+
+    /// <summary>
+    /// Set when the immediate-mode GUI took this frame's pointer press, release or scroll; the UI event system
+    /// then leaves them alone. Cleared when the frame begins.
+    /// </summary>
+    public bool PointerConsumed { get; set; }
     public Vector2 MouseScrollDelta { get; private set; }
     public bool AnyKey => _heldKeys > 0 || _heldButtons > 0;
     public bool AnyKeyDown => _anyDown;
@@ -90,6 +96,7 @@ public sealed class InputState
         Array.Clear(_mouseDown);
         Array.Clear(_mouseUp);
         _anyDown = false;
+        PointerConsumed = false;
         MouseScrollDelta = Vector2.Zero;
         if (_typed.Length > 0) { _typed.Clear(); _typedText = null; }
         for (int i = _touches.Count - 1; i >= 0; i--)

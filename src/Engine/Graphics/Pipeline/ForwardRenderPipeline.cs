@@ -16,7 +16,7 @@ public struct PipelineTimings
 
 /// <summary>
 /// The scriptable forward pipeline: each frame it renders the enabled base cameras of the world it is given by
-/// depth, each with its stack of overlay cameras, through the forward renderer's ordered passes, then blits to the window and draws the screen-space overlay canvases over it. It is the
+/// depth, each with its stack of overlay cameras, through the forward renderer's ordered passes, then blits to the window and draws the screen-space overlay canvases and the immediate-mode GUI over it. It is the
 /// host's renderer (<see cref="IRenderer"/>). Nothing it calls may throw across the frame: failures are logged.
 /// </summary>
 public class ForwardRenderPipeline : IRenderer
@@ -26,6 +26,7 @@ public class ForwardRenderPipeline : IRenderer
     readonly CullingResults _cull = new();
     readonly HashSet<string> _logged = new();
     readonly OverlayCanvasPass _overlayPass = new();
+    readonly ImmediateGuiPass _guiPass = new();
 
     /// <summary>A pipeline drawing with <paramref name="device"/>, which it owns from then on.</summary>
     public ForwardRenderPipeline(GraphicsDevice device, ForwardPipelineAsset? asset = null)
@@ -73,6 +74,7 @@ public class ForwardRenderPipeline : IRenderer
             scene.RaiseBeginFrame(_cameras);
             RenderCameras(_cameras, ref timings);
             RenderOverlayCanvases(world);
+            RenderImmediateGui(world);
             scene.RaiseEndFrame(_cameras);
         }
         catch (Exception e)
@@ -93,6 +95,13 @@ public class ForwardRenderPipeline : IRenderer
     {
         try { _overlayPass.Execute(Context, world); }
         catch (Exception e) { LogOnce("overlay canvases", $"ForwardRenderPipeline: overlay canvases failed to render: {e.Message}"); }
+    }
+
+    /// <summary>The immediate-mode GUI, over the overlay canvases.</summary>
+    protected virtual void RenderImmediateGui(World world)
+    {
+        try { _guiPass.Execute(Context, world); }
+        catch (Exception e) { LogOnce("immediate gui", $"ForwardRenderPipeline: the immediate-mode GUI failed to render: {e.Message}"); }
     }
 
     /// <summary>Base cameras in depth order (stable); overlay cameras render inside stacks, not here.</summary>
@@ -293,6 +302,7 @@ public class ForwardRenderPipeline : IRenderer
     {
         if (Context.World is { RenderScene: var scene } && ReferenceEquals(scene.Pipeline, this)) scene.Pipeline = null;
         foreach (var f in Asset.RendererFeatures) f.Dispose();
+        _guiPass.Dispose();
         Device.Dispose();
         GC.SuppressFinalize(this);
     }
