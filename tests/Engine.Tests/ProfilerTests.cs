@@ -1,5 +1,7 @@
 namespace Engine.Tests;
 
+// The allocation check counts this thread's bytes, which log deliveries from tests beside it would add to.
+[Collection(ProcessWide.Name)]
 public sealed class ProfilerTests : EngineTest
 {
     sealed class Sampling : Behaviour

@@ -5,7 +5,7 @@ using Engine.Platform;
 
 namespace Engine.Tests;
 
-/// <summary>Input, screen, layer names, render settings, render scene and current camera belong to a world, not to the process.</summary>
+/// <summary>Input, screen, layer and sorting-layer names, render settings, render scene and current camera belong to a world, not to the process.</summary>
 public sealed class WorldStateTests : IDisposable
 {
     readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "engine-tests", Guid.NewGuid().ToString("N"));
@@ -33,6 +33,7 @@ public sealed class WorldStateTests : IDisposable
             Screen.Resized += (w, h) => resizes.Add($"{w}x{h}");
 
             Layers.SetName(9, "Water");
+            SortingLayer.Insert("Backdrop", 0);
             RenderSettings.Fog = true;
             RenderSettings.AmbientIntensity = 3f;
             var sun = new SceneObject("Sun").AddComponent<Light>();
@@ -54,6 +55,7 @@ public sealed class WorldStateTests : IDisposable
         Screen.SetSize(800, 600);
         Assert.Empty(resizes);
         Assert.Equal(-1, Layers.NameToLayer("Water"));
+        Assert.Equal([SortingLayer.DefaultName], SortingLayer.Names);
         Assert.False(RenderSettings.Fog);
         Assert.Equal(1f, RenderSettings.AmbientIntensity);
         Assert.Null(RenderSettings.Sun);

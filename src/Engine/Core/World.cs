@@ -61,6 +61,7 @@ public sealed class World : IDisposable
     public AppState App { get; }
     public PrefsStore Prefs { get; }
     public LayerNames Layers { get; } = new();
+    public Graphics.SortingLayerNames SortingLayers { get; } = new();
     public InputState Input { get; } = new();
     public ScreenState Screen { get; } = new();
     public RenderSettingsState RenderSettings { get; } = new();

@@ -35,6 +35,7 @@ internal sealed class DrawList
         int layers = fs.LayerMask.Value;
         float invRange = 1f / MathF.Max(far - near, 1e-3f);
         var names = ds.ShaderPassNames;
+        var sortingLayers = World.Current.SortingLayers;
         for (int ri = 0; ri < renderers.Count; ri++)
         {
             var r = renderers[ri];
@@ -42,7 +43,7 @@ internal sealed class DrawList
             if (fs.ShadowCasters ? r.ShadowCastingMode == ShadowCastingMode.Off : r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
             var mesh = r.CulledMesh;
             if (mesh is null) continue;
-            if (!fs.SortingRange.Contains(SortingLayer.SortKey(r.SortingLayerValue, r.SortingOrder))) continue;
+            if (!fs.SortingRange.Contains(SortingLayer.SortKey(r.SortingLayerValueIn(sortingLayers), r.SortingOrder))) continue;
             var mats = r.MaterialList;
             int subCount = Math.Min(mats.Length, mesh.SubMeshCount);
             if (subCount == 0) continue;
@@ -68,7 +69,7 @@ internal sealed class DrawList
                 item.Pass = pass;
                 item.Matrix = matrix;
                 item.Block = block;
-                _keys[Count] = Key(ds.Sorting, queue, r.SortingLayerValue, r.SortingOrder, t, mat.SortId, mesh.SortId, pass);
+                _keys[Count] = Key(ds.Sorting, queue, r.SortingLayerValueIn(sortingLayers), r.SortingOrder, t, mat.SortId, mesh.SortId, pass);
                 _order[Count] = Count;
                 Count++;
             }

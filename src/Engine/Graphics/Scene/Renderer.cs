@@ -15,6 +15,7 @@ public abstract class Renderer : Behaviour
     int _sortingLayerId;
     int _sortingLayerValue;
     int _sortingLayerVersion = -1;
+    Graphics.SortingLayerNames? _sortingLayers;
     Material?[] _sharedMaterials = [];
     Material?[]? _instances;
     MaterialPropertyBlock? _block;
@@ -51,19 +52,17 @@ public abstract class Renderer : Behaviour
         }
     }
 
-    /// <summary>The position of the sorting layer in the drawing order, looked up again only when the layers change.</summary>
-    internal int SortingLayerValue
+    /// <summary>The position of the sorting layer among <paramref name="layers"/>, looked up again only when they change.</summary>
+    internal int SortingLayerValueIn(Graphics.SortingLayerNames layers)
     {
-        get
+        int version = layers.Version;
+        if (_sortingLayerVersion != version || !ReferenceEquals(_sortingLayers, layers))
         {
-            int version = Graphics.SortingLayer.Version;
-            if (_sortingLayerVersion != version)
-            {
-                _sortingLayerValue = Graphics.SortingLayer.GetLayerValueFromID(_sortingLayerId);
-                _sortingLayerVersion = version;
-            }
-            return _sortingLayerValue;
+            _sortingLayerValue = layers.GetLayerValueFromID(_sortingLayerId);
+            _sortingLayerVersion = version;
+            _sortingLayers = layers;
         }
+        return _sortingLayerValue;
     }
 
     /// <summary>Whether any camera drew it last frame.</summary>

@@ -1,96 +1,129 @@
 namespace Engine.Graphics;
 
 /// <summary>
-/// Named sorting layers, drawn in the order they are listed ("Default" first until layers are added before it).
-/// Canvases and renderers name a layer by its id; lower layers draw first, then lower sorting orders.
-/// Draw keys hold 16 layer positions; layers past the sixteenth sort with it.
+/// A world's named sorting layers, drawn in the order they are listed ("Default" first until layers are added
+/// before it). Canvases and renderers name a layer by its id; lower layers draw first, then lower sorting
+/// orders. Draw keys hold 16 layer positions; layers past the sixteenth sort with it.
 /// </summary>
-public static class SortingLayer
+public sealed class SortingLayerNames
 {
-    public const string DefaultName = "Default";
+    readonly object _gate = new();
+    readonly List<(int Id, string Name)> _layers = [(0, SortingLayer.DefaultName)];
+    int _nextId = 1;
+    int _version;
 
-    static readonly object s_gate = new();
-    static readonly List<(int Id, string Name)> s_layers = [(0, DefaultName)];
-    static int s_nextId = 1;
-    static int s_version;
+    internal SortingLayerNames() { }
 
     /// <summary>Changes whenever a layer is added (cached layer positions compare against it).</summary>
-    public static int Version => Volatile.Read(ref s_version);
+    public int Version => Volatile.Read(ref _version);
 
     /// <summary>The layer names in drawing order.</summary>
-    public static string[] Names
+    public string[] Names
     {
         get
         {
-            lock (s_gate) return s_layers.Select(l => l.Name).ToArray();
+            lock (_gate) return _layers.Select(l => l.Name).ToArray();
         }
     }
 
     /// <summary>Adds a layer drawn after the existing ones (or returns the id it already has).</summary>
-    public static int Add(string name) => Insert(name, int.MaxValue);
+    public int Add(string name) => Insert(name, int.MaxValue);
 
     /// <summary>Adds a layer at <paramref name="position"/> in the drawing order (or returns the id it already has).</summary>
-    public static int Insert(string name, int position)
+    public int Insert(string name, int position)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        lock (s_gate)
+        lock (_gate)
         {
             int existing = IndexOf(name);
-            if (existing >= 0) return s_layers[existing].Id;
-            int id = s_nextId++;
-            s_layers.Insert(Math.Clamp(position, 0, s_layers.Count), (id, name));
-            Interlocked.Increment(ref s_version);
+            if (existing >= 0) return _layers[existing].Id;
+            int id = _nextId++;
+            _layers.Insert(Math.Clamp(position, 0, _layers.Count), (id, name));
+            Interlocked.Increment(ref _version);
             return id;
         }
     }
 
     /// <summary>The id of the layer with this name, or -1.</summary>
-    public static int NameToID(string name)
+    public int NameToID(string name)
     {
-        lock (s_gate)
+        lock (_gate)
         {
             int i = IndexOf(name);
-            return i < 0 ? -1 : s_layers[i].Id;
+            return i < 0 ? -1 : _layers[i].Id;
         }
     }
 
     /// <summary>The name of the layer with this id, or "" when there is none.</summary>
-    public static string IDToName(int id)
+    public string IDToName(int id)
     {
-        lock (s_gate)
+        lock (_gate)
         {
-            foreach (var l in s_layers)
+            foreach (var l in _layers)
                 if (l.Id == id) return l.Name;
             return "";
         }
     }
 
-    public static bool IsValid(int id) => IDToName(id).Length > 0;
+    public bool IsValid(int id) => IDToName(id).Length > 0;
 
     /// <summary>The position of a layer in the drawing order (0 for an unknown id, as the default layer).</summary>
-    public static int GetLayerValueFromID(int id)
+    public int GetLayerValueFromID(int id)
     {
-        lock (s_gate)
+        lock (_gate)
         {
             int def = 0;
-            for (int i = 0; i < s_layers.Count; i++)
+            for (int i = 0; i < _layers.Count; i++)
             {
-                if (s_layers[i].Id == id) return i;
-                if (s_layers[i].Id == 0) def = i;
+                if (_layers[i].Id == id) return i;
+                if (_layers[i].Id == 0) def = i;
             }
             return def;
         }
     }
 
-    public static int GetLayerValueFromName(string name) => GetLayerValueFromID(NameToID(name));
+    public int GetLayerValueFromName(string name) => GetLayerValueFromID(NameToID(name));
+
+    int IndexOf(string name)
+    {
+        for (int i = 0; i < _layers.Count; i++)
+            if (_layers[i].Name == name) return i;
+        return -1;
+    }
+}
+
+/// <summary>The current world's sorting layers (see <see cref="SortingLayerNames"/>).</summary>
+public static class SortingLayer
+{
+    public const string DefaultName = "Default";
+
+    static SortingLayerNames Current => World.Current.SortingLayers;
+
+    /// <summary>Changes whenever a layer is added (cached layer positions compare against it).</summary>
+    public static int Version => Current.Version;
+
+    /// <summary>The layer names in drawing order.</summary>
+    public static string[] Names => Current.Names;
+
+    /// <summary>Adds a layer drawn after the existing ones (or returns the id it already has).</summary>
+    public static int Add(string name) => Current.Add(name);
+
+    /// <summary>Adds a layer at <paramref name="position"/> in the drawing order (or returns the id it already has).</summary>
+    public static int Insert(string name, int position) => Current.Insert(name, position);
+
+    /// <summary>The id of the layer with this name, or -1.</summary>
+    public static int NameToID(string name) => Current.NameToID(name);
+
+    /// <summary>The name of the layer with this id, or "" when there is none.</summary>
+    public static string IDToName(int id) => Current.IDToName(id);
+
+    public static bool IsValid(int id) => Current.IsValid(id);
+
+    /// <summary>The position of a layer in the drawing order (0 for an unknown id, as the default layer).</summary>
+    public static int GetLayerValueFromID(int id) => Current.GetLayerValueFromID(id);
+
+    public static int GetLayerValueFromName(string name) => Current.GetLayerValueFromName(name);
 
     /// <summary>One number ordering by layer position, then by sorting order.</summary>
     public static long SortKey(int layerValue, int sortingOrder) => ((long)layerValue << 32) + sortingOrder;
-
-    static int IndexOf(string name)
-    {
-        for (int i = 0; i < s_layers.Count; i++)
-            if (s_layers[i].Name == name) return i;
-        return -1;
-    }
 }
