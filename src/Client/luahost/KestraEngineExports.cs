@@ -89,6 +89,19 @@ using Engine.UI.Immediate;
 [assembly: ScriptExport(typeof(LayoutRebuilder), "KestraEngine")]
 [assembly: ScriptExport(typeof(LayoutUtility), "KestraEngine")]
 
+// UI events: the event system, its raycaster and records, selectables, buttons and their listener lists.
+[assembly: ScriptExport(typeof(EventSystem), "KestraEngine")]
+[assembly: ScriptExport(typeof(GraphicRaycaster), "KestraEngine")]
+[assembly: ScriptExport(typeof(BaseEventData), "KestraEngine")]
+[assembly: ScriptExport(typeof(PointerEventData), "KestraEngine")]
+[assembly: ScriptExport(typeof(RaycastResult), "KestraEngine")]
+[assembly: ScriptExport(typeof(Selectable), "KestraEngine")]
+[assembly: ScriptExport(typeof(SelectionState), "KestraEngine")]
+[assembly: ScriptExport(typeof(Button), "KestraEngine")]
+[assembly: ScriptExport(typeof(UIEvent), "KestraEngine")]
+[assembly: ScriptExport(typeof(PersistentListener), "KestraEngine")]
+[assembly: ScriptExport(typeof(PersistentArgument), "KestraEngine")]
+
 // UI text: the text graphic, fonts from the system font list and their settings.
 [assembly: ScriptExport(typeof(Text), "KestraEngine")]
 [assembly: ScriptExport(typeof(Font), "KestraEngine")]
