@@ -90,18 +90,20 @@ public sealed class EventSystem : Behaviour
         var hit = Raycast(left, position);
         var current = hit.SceneObject;
 
+        // A press or scroll the immediate-mode GUI took is not the canvases'; releases always end their presses.
+        bool taken = input.PointerConsumed;
         for (int b = 0; b < _pointers.Length; b++)
         {
             var p = Pointer(b);
             if (b != 0) { Move(p, position); p.PointerCurrentRaycast = hit; }
-            if (input.GetMouseButtonDown(b)) Press(p, current);
+            if (input.GetMouseButtonDown(b) && !taken) Press(p, current);
             if (input.GetMouseButtonUp(b)) Release(p, current);
             else if (input.GetMouseButton(b)) Drag(p);
         }
         HandleEnterExit(left, current);
 
         var scroll = input.MouseScrollDelta;
-        if (scroll != Vector2.Zero)
+        if (scroll != Vector2.Zero && !taken)
         {
             left.ScrollDelta = scroll;
             left.Reset();
