@@ -18,5 +18,6 @@ public static class Gui
     public static string TextField(Rect rect, string text, int maxLength = 0, GuiStyle? style = null) => Current.TextField(rect, text, maxLength, style);
     public static Rect BeginWindow(int id, Rect rect, string title, GuiStyle? style = null) => Current.BeginWindow(id, rect, title, style);
     public static void EndWindow() => Current.EndWindow();
+    public static void DragWindow() => Current.DragWindow();
     public static Vector2 CalcSize(string text, GuiStyle? style = null) => Current.CalcSize(text, style);
 }

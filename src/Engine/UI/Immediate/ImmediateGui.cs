@@ -20,13 +20,14 @@ public sealed class ImmediateGui
     readonly TextGenerationSettings _settings = new() { Pivot = Vector2.Zero, RichText = false };
     readonly List<Rect> _drawnRects = [];
     readonly List<Rect> _previousRects = [];
-    readonly Stack<(int Window, int Counter, Vector2 Origin)> _windows = new();
+    readonly Stack<(int Window, int Counter, Vector2 Origin, Rect Screen)> _windows = new();
     readonly StringBuilder _edit = new();
     InputState? _input;
     Vector2 _mouse, _origin, _dragOffset;
     bool _pressed, _released;
     bool _open;
     int _window = -1, _counter;
+    Rect _windowScreen;
     int _active, _focus;
     bool _focusSeen;
     bool _pressTaken;
@@ -184,10 +185,11 @@ public sealed class ImmediateGui
         DrawBackground(screen, s.Background);
         DrawBackground(bar, _active == dragId ? s.ActiveBackground : s.HoverBackground);
         DrawText(bar, title, s);
-        _windows.Push((_window, _counter, _origin));
+        _windows.Push((_window, _counter, _origin, _windowScreen));
         _window = id;
         _counter = 0;
         _origin = screen.Position;
+        _windowScreen = screen;
         return rect;
     }
 
@@ -195,7 +197,23 @@ public sealed class ImmediateGui
     public void EndWindow()
     {
         if (!_open || _windows.Count == 0) return;
-        (_window, _counter, _origin) = _windows.Pop();
+        (_window, _counter, _origin, _windowScreen) = _windows.Pop();
+    }
+
+    /// <summary>
+    /// Inside a window: a press on the window not taken by a control before this call starts dragging it
+    /// (the whole window is a drag handle, not only its title bar).
+    /// </summary>
+    public void DragWindow()
+    {
+        if (!_open || _windows.Count == 0) return;
+        if (_pressed && _windowScreen.Contains(_mouse) && Free())
+        {
+            _active = WindowId(_window);
+            _pressTaken = true;
+            _dragOffset = _mouse - _windowScreen.Position;
+            _input!.PointerConsumed = true;
+        }
     }
 
     /// <summary>Width and height of <paramref name="text"/> set in <paramref name="style"/> (the label style by default) on one line.</summary>
