@@ -253,7 +253,7 @@ public sealed class EventSystem : Behaviour
         return d;
     }
 
-    /// <summary>Overlays before camera canvases, then higher sorting layer, then higher order, then drawn later.</summary>
+    /// <summary>Overlays before camera canvases, then higher sorting layer, then higher order, then the canvas drawn later, then the graphic drawn later.</summary>
     static int CompareHits(RaycastResult a, RaycastResult b)
     {
         bool ao = a.Camera is null, bo = b.Camera is null;
@@ -262,7 +262,8 @@ public sealed class EventSystem : Behaviour
         if (c != 0) return c;
         c = b.SortingOrder.CompareTo(a.SortingOrder);
         if (c != 0) return c;
-        if (!ReferenceEquals(a.Module, b.Module)) return 0;
+        c = b.CanvasOrder.CompareTo(a.CanvasOrder);
+        if (c != 0 || !ReferenceEquals(a.Module, b.Module)) return c;
         return b.Depth.CompareTo(a.Depth);
     }
 }

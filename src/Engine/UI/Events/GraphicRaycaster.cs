@@ -28,16 +28,25 @@ public sealed class GraphicRaycaster : Behaviour
         int depth = 0;
         Collect(Transform, point, camera, ref depth);
         int layer = Graphics.SortingLayer.GetLayerValueFromID(canvas.SortingLayerID);
+        int order = IndexOf(World.Current.UI.DrawCanvases, canvas.DrawCanvas);
         for (int i = _hits.Count - 1; i >= 0; i--)
         {
             var (g, d) = _hits[i];
             results.Add(new RaycastResult
             {
                 Graphic = g, Module = this, Depth = d, SortingLayerValue = layer, SortingOrder = canvas.SortingOrder,
+                CanvasOrder = order,
                 ScreenPosition = point, Camera = camera,
             });
         }
         _hits.Clear();
+    }
+
+    static int IndexOf(IReadOnlyList<Canvas> canvases, Canvas canvas)
+    {
+        for (int i = 0; i < canvases.Count; i++)
+            if (ReferenceEquals(canvases[i], canvas)) return i;
+        return -1;
     }
 
     void Collect(Transform t, Vector2 point, Graphics.Camera? camera, ref int depth)

@@ -12,6 +12,8 @@ public readonly record struct RaycastResult
     public int Depth { get; init; }
     public int SortingLayerValue { get; init; }
     public int SortingOrder { get; init; }
+    /// <summary>The place of the graphic's draw canvas among the world's draw canvases (higher is drawn later).</summary>
+    public int CanvasOrder { get; init; }
     public Vector2 ScreenPosition { get; init; }
     /// <summary>The camera the canvas is drawn with (null for overlays).</summary>
     public Camera? Camera { get; init; }

@@ -113,6 +113,25 @@ public sealed class EventSystemTests : PointerTest
         Assert.Equal(expected, hits.Select(h => h.Graphic!));
     }
 
+    [Theory]
+    [InlineData(0, 0, "second")]
+    [InlineData(1, 0, "first")]
+    [InlineData(0, 1, "second")]
+    public void TheCanvasDrawnOnTopTakesThePointer(int firstOrder, int secondOrder, string expected)
+    {
+        var first = MakeCanvas("first");
+        var second = MakeCanvas("second");
+        first.SortingOrder = firstOrder;
+        second.SortingOrder = secondOrder;
+        var clicked = new List<string>();
+        AddButton(first, "a", Vector2.Zero, new Vector2(100, 100)).OnClick.AddListener(() => clicked.Add("first"));
+        AddButton(second, "b", Vector2.Zero, new Vector2(100, 100)).OnClick.AddListener(() => clicked.Add("second"));
+
+        Click(new Vector2(400, 300));
+
+        Assert.Equal([expected], clicked);
+    }
+
     [Fact]
     public void EventsReachTheNearestHandlerUpTheHierarchyAndEnterAndExitFollowThePointer()
     {
