@@ -43,16 +43,27 @@ function Main()
   end)
 end
 
+-- A small window drawn by the scripts each frame through the immediate-mode GUI; it can be dragged.
+local spinBeacon = true
+local panelRect = Rect.New(12, 12, 220, 86)
+local function drawPanel()
+  panelRect = E.Gui.BeginWindow(1, panelRect, "Scripts")
+  E.Gui.Label(Rect.New(10, 28, 200, 20), string.format("frame %d, %.1f s", frames, elapsed))
+  spinBeacon = E.Gui.Toggle(Rect.New(10, 52, 200, 24), spinBeacon, "spin the beacon")
+  E.Gui.EndWindow()
+end
+
 UpdateBeat:Add(function(deltaTime, unscaledDeltaTime)
   Profiler.BeginSample(updateSample)
   frames = frames + 1
   elapsed = elapsed + unscaledDeltaTime
-  if beacon ~= nil then
+  if beacon ~= nil and spinBeacon then
     local t = beacon.Transform
     t:Rotate(Vector3.New(0, 60 * deltaTime, 0), true)
     local p = t.Position
     t.Position = Vector3.New(p.x, beaconHeight + 0.15 * math.sin(elapsed * 2), p.z)
   end
+  drawPanel()
   if elapsed - reported >= 1 then
     reported = elapsed
     print(string.format("Main: %d frames, %d physics steps in %.1f s, Lua heap %d KiB",
