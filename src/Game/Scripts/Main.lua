@@ -44,9 +44,11 @@ function Main()
 end
 
 -- A small window drawn by the scripts each frame through the immediate-mode GUI; it can be dragged.
+-- A screen too small to hold it beside the scene (a preview) goes without.
 local spinBeacon = true
 local panelRect = Rect.New(12, 12, 220, 86)
 local function drawPanel()
+  if E.Gui.ScreenWidth < 480 then return end
   panelRect = E.Gui.BeginWindow(1, panelRect, "Scripts")
   E.Gui.Label(Rect.New(10, 28, 200, 20), string.format("frame %d, %.1f s", frames, elapsed))
   spinBeacon = E.Gui.Toggle(Rect.New(10, 52, 200, 24), spinBeacon, "spin the beacon")
