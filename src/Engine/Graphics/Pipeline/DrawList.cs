@@ -43,7 +43,8 @@ internal sealed class DrawList
             if (fs.ShadowCasters ? r.ShadowCastingMode == ShadowCastingMode.Off : r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
             var mesh = r.CulledMesh;
             if (mesh is null) continue;
-            if (!fs.SortingRange.Contains(SortingLayer.SortKey(r.SortingLayerValueIn(sortingLayers), r.SortingOrder))) continue;
+            int sortingLayer = r.SortingLayerValueIn(sortingLayers);
+            if (!fs.SortingRange.Contains(SortingLayer.SortKey(sortingLayer, r.SortingOrder))) continue;
             var mats = r.MaterialList;
             int subCount = Math.Min(mats.Length, mesh.SubMeshCount);
             if (subCount == 0) continue;
@@ -69,7 +70,7 @@ internal sealed class DrawList
                 item.Pass = pass;
                 item.Matrix = matrix;
                 item.Block = block;
-                _keys[Count] = Key(ds.Sorting, queue, r.SortingLayerValueIn(sortingLayers), r.SortingOrder, t, mat.SortId, mesh.SortId, pass);
+                _keys[Count] = Key(ds.Sorting, queue, sortingLayer, r.SortingOrder, t, mat.SortId, mesh.SortId, pass);
                 _order[Count] = Count;
                 Count++;
             }
