@@ -122,7 +122,8 @@ public sealed class ProfilerTests : EngineTest
     public void SteadySamplingAllocatesNothing()
     {
         for (int i = 0; i < 100; i++) new SceneObject("s").AddComponent<Sampling>();
-        Host.RunFrames(10);
+        // Long enough for the frame's code to reach its final compiled form, as the steady-frame check does.
+        Host.RunFrames(400);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Host.RunFrames(100);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
