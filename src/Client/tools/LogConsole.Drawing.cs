@@ -113,11 +113,11 @@ public sealed partial class LogConsole
     void DrawStackTrace()
     {
         var st = Styles;
-        Gui.Box(stackRect, "", st.Background);
+        Gui.Box(stackRect, "", st.TraceBackground);
         var status = new Rect(screenRect.X, screenRect.YMax - size.Y, screenRect.Width, size.Y);
         if (selectedLog is null)
         {
-            Gui.Label(status, History.All.Count.ToString(CultureInfo.InvariantCulture) + " messages", st.Status);
+            Gui.Box(status, "messages: " + History.All.Count.ToString(CultureInfo.InvariantCulture), st.Status);
             return;
         }
         if (!ReferenceEquals(_traceOf, selectedLog))
@@ -132,7 +132,7 @@ public sealed partial class LogConsole
         var text = string.Join('\n', _traceLines, from, _traceLines.Length - from);
         Gui.Label(new Rect(stackRect.X, stackRect.Y, stackRect.Width - Gui.Skin.ScrollbarWidth, stackRect.Height), text, st.Trace);
         var e = selectedLog;
-        Gui.Label(status, e.time.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + "   thread " + e.threadId.ToString(CultureInfo.InvariantCulture)
+        Gui.Box(status, e.time.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + "   thread " + e.threadId.ToString(CultureInfo.InvariantCulture)
             + "   " + e.type + (collapse && e.count > 1 ? "   x" + e.count.ToString(CultureInfo.InvariantCulture) : ""), st.Status);
     }
 }
@@ -156,7 +156,8 @@ sealed class LogConsoleStyles
         BarActive.HoverBackground = new Color(0.28f, 0.46f, 0.7f, 0.95f);
         Centred = new GuiStyle { Alignment = TextAnchor.MiddleCenter };
         Search = skin.TextField.Clone();
-        Status = new GuiStyle { TextColor = new Color(0.75f, 0.75f, 0.75f, 1), Background = new Color(0, 0, 0, 0.9f) };
+        Status = new GuiStyle { TextColor = new Color(0.75f, 0.75f, 0.75f, 1), Background = new Color(0, 0, 0, 0.92f) };
+        TraceBackground = new GuiStyle { Background = new Color(0.11f, 0.11f, 0.14f, 0.92f) };
         Trace = new GuiStyle { WordWrap = true, Alignment = TextAnchor.UpperLeft, Padding = 6 };
         for (int i = 0; i < _rows.Length; i++)
         {
@@ -186,6 +187,7 @@ sealed class LogConsoleStyles
     public GuiStyle Search { get; }
     public GuiStyle Status { get; }
     public GuiStyle Trace { get; }
+    public GuiStyle TraceBackground { get; }
     public float TraceLineHeight { get; }
 
     /// <summary>A list row in its group's text colour; selected rows are highlighted, odd rows shaded.</summary>

@@ -66,7 +66,7 @@ public sealed partial class LogConsole : Behaviour
     }
 
     /// <summary>The size of the tool bar's buttons and the list's rows: the tool bar is 2·y high, its buttons 2·x wide, a row y high.</summary>
-    public Vector2 size = new(32, 32);
+    public Vector2 size = new(36, 32);
 
     /// <summary>The console is open (drawn by its window).</summary>
     public bool show;

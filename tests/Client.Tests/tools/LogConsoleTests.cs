@@ -23,6 +23,9 @@ public sealed class LogConsoleTests : IDisposable
         return _w;
     }
 
+    /// <summary>The tool bar's buttons, 72 wide (twice the console's button size) from the left: clear, collapse, log, warn, error, info, copy.</summary>
+    static Rect ToolbarButton(int index) => new(index * 72, 0, 72, 64);
+
     /// <summary>A button of the unfolded window, by its place inside the window.</summary>
     static Vector2 WindowButton(float x, float y) => W.Window.showBtnRect.Position + new Vector2(x + 75, y + 75);
 
@@ -170,7 +173,7 @@ public sealed class LogConsoleTests : IDisposable
         Assert.Contains("Thread", entry.stacktrace, StringComparison.Ordinal);
 
         // copy with nothing selected does nothing
-        var copy = new Rect(6 * 64, 0, 64, 64);
+        var copy = ToolbarButton(6);
         _w.Click(copy);
         Assert.Empty(_w.Platform.Calls);
         Assert.True(console.showCopyButton);
@@ -205,14 +208,14 @@ public sealed class LogConsoleTests : IDisposable
         _w.Frame();
         Assert.Equal(5, console.History.Visible(console.collapse, console.showLog, console.showWarning, console.showError).Count);
 
-        _w.Click(64 + 32, 32);      // collapse
-        _w.Click(4 * 64 + 32, 32);  // errors off
+        _w.Click(ToolbarButton(1));
+        _w.Click(ToolbarButton(4));  // errors off
         Assert.True(console.collapse);
         Assert.False(console.showError);
         Assert.Equal(["slow frame", "loaded"], console.History.Visible(console.collapse, console.showLog, console.showWarning, console.showError).Select(e => e.condition));
         Assert.Equal((1, 0), (Prefs.GetInt("LogConsole_collapse"), Prefs.GetInt("LogConsole_showError")));
 
-        _w.Click(7 * 64 + 50, 32);  // the search field
+        _w.Click(7 * 72 + 20, 32);  // the search field
         _w.Frame(Engine.Platform.PlatformEvent.TextInput("SLOW"));
         Assert.Equal("SLOW", console.filterText);
         _w.Frame();
@@ -220,7 +223,7 @@ public sealed class LogConsoleTests : IDisposable
         Assert.Contains(W.Quads(), q => q.Y >= 64 && q.YMax <= 96 && q.Width < 20);
         Assert.DoesNotContain(W.Quads(), q => q.Y >= 96 && q.YMax <= 128);
 
-        _w.Click(0 + 32, 32);       // clear
+        _w.Click(ToolbarButton(0));
         Assert.Empty(console.History.All);
         Assert.Null(console.selectedLog);
     }
@@ -293,13 +296,13 @@ public sealed class LogConsoleTests : IDisposable
         console.doShow();
         Log.Error("one");
         _w.Frame();
-        _w.Click(5 * 64 + 32, 32);
+        _w.Click(ToolbarButton(5));
         Assert.Equal(LogConsolePage.Info, console.currentView);
         Assert.Contains("Screen: 1280 x 720, side margin 0", console.InfoLines());
         Assert.Contains(console.InfoLines(), l => l.StartsWith("Messages: ", StringComparison.Ordinal) && l.Contains("1 errors", StringComparison.Ordinal));
         _w.Frame();
         Assert.Contains(W.Quads(), q => q == new Rect(0, 0, 1280, 720));
-        _w.Click(32, 32);
+        _w.Click(ToolbarButton(0));  // back
         Assert.Equal(LogConsolePage.Logs, console.currentView);
     }
 }
