@@ -147,7 +147,7 @@ sealed class LogConsoleStyles
     public LogConsoleStyles()
     {
         var skin = World.Current.Gui.Skin;
-        Background = new GuiStyle { Background = new Color(0.05f, 0.05f, 0.07f, 0.88f) };
+        Background = new GuiStyle { Background = new Color(0.05f, 0.05f, 0.07f, 0.95f) };
         Bar = skin.Button.Clone();
         Bar.WordWrap = true;
         Bar.Background = new Color(0.2f, 0.2f, 0.22f, 0.95f);
@@ -157,7 +157,7 @@ sealed class LogConsoleStyles
         Centred = new GuiStyle { Alignment = TextAnchor.MiddleCenter };
         Search = skin.TextField.Clone();
         Status = new GuiStyle { TextColor = new Color(0.75f, 0.75f, 0.75f, 1), Background = new Color(0, 0, 0, 0.92f) };
-        TraceBackground = new GuiStyle { Background = new Color(0.11f, 0.11f, 0.14f, 0.92f) };
+        TraceBackground = new GuiStyle { Background = new Color(0.11f, 0.11f, 0.14f, 0.97f) };
         Trace = new GuiStyle { WordWrap = true, Alignment = TextAnchor.UpperLeft, Padding = 6 };
         for (int i = 0; i < _rows.Length; i++)
         {

@@ -31,7 +31,8 @@ public sealed class LogConsoleGUI : Behaviour
 
     protected override void Awake() => reporter = SceneObject.GetComponent<LogConsole>();
 
-    protected override void Update()
+    /// <summary>Drawn after the frame's updates, so the console and its window lie over the GUI that other components drew.</summary>
+    protected override void LateUpdate()
     {
         if (!IsShow) return;
         if (EngineObject.IsAlive(reporter) && reporter!.show)
