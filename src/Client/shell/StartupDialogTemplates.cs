@@ -87,13 +87,10 @@ public static class StartupDialogTemplates
 
     static RectTransform Button(RectTransform parent, string name, Color color, Vector2 position, string labelName = "Text")
     {
-        var rect = Child(parent, name, Color.White);
+        var rect = Child(parent, name, color);
         Centre(rect, position, new Vector2(170, 52));
         var button = rect.SceneObject.AddComponent<Button>();
         button.TargetGraphic = rect.SceneObject.GetComponent<Image>();
-        button.NormalColor = button.SelectedColor = color;
-        button.HighlightedColor = Scaled(color, 1.15f);
-        button.PressedColor = Scaled(color, 0.8f);
         var label = Label(rect, labelName, 22, TextAnchor.MiddleCenter);
         label.RaycastTarget = false;
         Stretch(label.RectTransform, 4);
@@ -122,8 +119,6 @@ public static class StartupDialogTemplates
         if (color is { } c) o.AddComponent<Image>().Color = c;
         return rect;
     }
-
-    static Color Scaled(Color c, float f) => new(MathF.Min(1, c.R * f), MathF.Min(1, c.G * f), MathF.Min(1, c.B * f), c.A);
 
     static void Centre(RectTransform rect, Vector2 position, Vector2 size) =>
         Place(rect, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, size);
