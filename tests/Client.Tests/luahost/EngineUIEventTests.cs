@@ -85,4 +85,82 @@ public sealed class EngineUIEventTests : IDisposable
         Frame(PlatformEvent.MouseUp(0, 420, 320));
         Assert.Equal("1 1 0", Run("return clicks .. ' ' .. button.OnClick.PersistentListenerCount .. ' ' .. button.OnClick.RuntimeListenerCount"));
     }
+
+    [Fact]
+    public void A_script_sets_the_tint_transition_and_reads_the_fading_tint()
+    {
+        Screen.SetSize(800, 600);
+        Run("""
+            local canvasObject = E.SceneObject.New("Canvas")
+            canvasObject:AddComponent(E.Canvas)
+            canvasObject:AddComponent(E.GraphicRaycaster)
+            E.SceneObject.New("Events"):AddComponent(E.EventSystem)
+            local buttonObject = E.SceneObject.New("Fading")
+            buttonObject.Transform:SetParent(canvasObject.Transform, false)
+            buttonObject:AddComponent(E.RectTransform).SizeDelta = Vector2.New(100, 100)
+            image = buttonObject:AddComponent(E.Image)
+            button = buttonObject:AddComponent(E.Button)
+            button.Transition = E.SelectableTransition.ColorTint
+            button.HighlightedColor = Color.New(0.5, 0.5, 0.5, 1)
+            button.ColorMultiplier = 1
+            button.FadeDuration = 0.5
+            E.Canvas.ForceUpdateCanvases()
+            """);
+
+        Frame(PlatformEvent.MouseMove(400, 300));
+        Assert.Equal("true true 1",
+            Run("return tostring(image.IsFading) .. ' ' .. tostring(button:ColorOf(E.SelectionState.Highlighted).r == 0.5) .. ' ' .. image.TintColor.r"));
+        Run("image:CrossFadeColor(Color.New(0.25, 0.25, 0.25, 1), 0, true, true)");
+        Assert.Equal("false 0.25", Run("return tostring(image.IsFading) .. ' ' .. image.TintColor.r"));
+    }
+
+    [Fact]
+    public void A_script_sets_up_keyboard_navigation_and_reads_a_fingers_record()
+    {
+        Screen.SetSize(800, 600);
+        Run("""
+            local canvasObject = E.SceneObject.New("Canvas")
+            canvasObject:AddComponent(E.Canvas)
+            canvasObject:AddComponent(E.GraphicRaycaster)
+            events = E.SceneObject.New("Events"):AddComponent(E.EventSystem)
+            events.RepeatDelay = 0.25
+            events.InputActionsPerSecond = 20
+            local function button(name, x)
+              local o = E.SceneObject.New(name)
+              o.Transform:SetParent(canvasObject.Transform, false)
+              local rect = o:AddComponent(E.RectTransform)
+              rect.SizeDelta = Vector2.New(80, 40)
+              rect.AnchoredPosition = Vector2.New(x, 0)
+              o:AddComponent(E.Image)
+              return o:AddComponent(E.Button)
+            end
+            left = button("Left", -150)
+            middle = button("Middle", 0)
+            right = button("Right", 150)
+            left.Navigation = E.NavigationMode.Explicit
+            left.SelectOnRight = right
+            events.FirstSelectedGameObject = left.SceneObject
+            submitted = 0
+            right.OnClick:AddListener(function() submitted = submitted + 1 end)
+            E.Canvas.ForceUpdateCanvases()
+            """);
+
+        Frame(PlatformEvent.KeyDown(KeyCode.RightArrow));
+        Frame(PlatformEvent.KeyUp(KeyCode.RightArrow));
+        Frame(PlatformEvent.KeyDown(KeyCode.RightArrow));
+        Frame(PlatformEvent.KeyUp(KeyCode.RightArrow), PlatformEvent.KeyDown(KeyCode.Return));
+        Assert.Equal("Right 1 Middle Middle 3",
+            Run("""
+                return table.concat({
+                  events.CurrentSelectedObject.Name, tostring(submitted),
+                  right:FindSelectableOnLeft().SceneObject.Name,
+                  E.Selectable.InReadingOrder(left, 1).SceneObject.Name,
+                  tostring(#E.Selectable.AllSelectables),
+                }, " ")
+                """));
+
+        Frame(PlatformEvent.TouchDown(4, 400, 300));
+        Assert.Equal("0 true 400 false",
+            Run("local p = events:TouchPointer(0) return p.PointerId .. ' ' .. tostring(events:IsTouchOverGameObject(0)) .. ' ' .. p.Position.x .. ' ' .. tostring(events.SendNavigationEvents == nil)"));
+    }
 }
