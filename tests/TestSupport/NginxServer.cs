@@ -13,10 +13,13 @@ public sealed class NginxServer : IDisposable
     public const string Binary = "/usr/sbin/nginx";
 
     readonly string _prefix;
+    readonly string _locations;
     Process? _process;
 
-    public NginxServer(string root)
+    /// <param name="locations">More location blocks of the server (a paced folder, say).</param>
+    public NginxServer(string root, string locations = "")
     {
+        _locations = locations;
         if (!File.Exists(Binary)) throw new InvalidOperationException($"{Binary} is missing: run ./run-tests, which installs Debian's nginx");
         Root = root;
         _prefix = Path.Combine(Path.GetTempPath(), "nginx-tests", Guid.NewGuid().ToString("N"));
@@ -53,6 +56,7 @@ public sealed class NginxServer : IDisposable
             listen 127.0.0.1:{{Port}};
             root {{Root}};
             location / { }
+            {{_locations}}
           }
         }
         """;
