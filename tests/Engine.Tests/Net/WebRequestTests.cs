@@ -1,10 +1,10 @@
-using HttpListenerContext = System.Net.HttpListenerContext;
 using System.Text;
 using Engine.Assets;
 using Engine.Graphics;
 using Engine.Net;
 using Engine.Platform;
 using TestSupport;
+using HttpListenerContext = System.Net.HttpListenerContext;
 
 namespace Engine.Tests.Net;
 
