@@ -51,7 +51,7 @@ public sealed partial class Dropdown : Selectable, IPointerClickHandler
 
     public void SetValueWithoutNotify(int value) => Set(value, false);
 
-    public void AddOptions(List<string> options)
+    public void AddOptions(string[] options)
     {
         foreach (var o in options) Options.Add(new DropdownOption(o));
         RefreshShownValue();
