@@ -5,28 +5,32 @@ using Engine;
 namespace Client.Shell;
 
 /// <summary>
-/// The entry component: adds the Lua host at game start, is where every start-up error is shown
-/// (<see cref="ShowErrorAndRestartApp"/>) and runs the Lua-host restart. The dialog itself is not built
-/// yet: the error path logs the message and keeps the first error shown.
+/// The entry component: adds the Lua host at game start, owns the start-up dialogs, is where every start-up
+/// error is shown (<see cref="ShowErrorAndRestartApp"/>) and runs the Lua-host restart.
 /// </summary>
 public sealed class Client_Main : Behaviour
 {
-    public const string LoadCoreErrorText = "加载core代码失败.";
-    const string ResetTips = "[{0}]游戏启动错误，重新启动App，持续报错请咨询客服，带来不便，敬请原谅\n{1}";
-    static readonly CompositeFormat s_resetTips = CompositeFormat.Parse(ResetTips);
-
     public int m_targetFPS = 30;
 
     /// <summary>A Lua-host restart is under way.</summary>
     public bool isInRestart;
 
+    /// <summary>The application is really quitting (the repair action sets it).</summary>
+    public bool isRealQuitApp;
+
+    static readonly Action s_restartApp = CommonTools.RestartApp;
+
     Routine? _restartRoutine;
+    ErrorAlertView? _alertView;
 
     /// <summary>The running world's entry component.</summary>
     public static Client_Main? Instance => ClientContext.CurrentOrNull?.Entry;
 
     /// <summary>Code and message of the error the dialog shows, or null while none is shown.</summary>
     public (int Code, string Message)? ShownError { get; private set; }
+
+    /// <summary>The start-up dialogs, made on first use.</summary>
+    public ErrorAlertView AlertView => _alertView ??= new ErrorAlertView(this);
 
     protected override void Awake() => ClientContext.Current.Entry = this;
 
@@ -42,14 +46,36 @@ public sealed class Client_Main : Behaviour
     public static void ShowErrorAndRestartApp(int code, string text)
     {
         AssetLoaderManager.ResetResVersionMd5(false);
-        string message = string.Format(null, s_resetTips, code, text);
+        string message = string.Format(null, CompositeFormat.Parse(Client_Language.resetTips), code, text);
         var main = Instance;
         if (main is not null && !main.IsDestroyed)
         {
-            if (main.ShownError is not null) return;
+            if (!main.ShowAlert(message, s_restartApp)) return;
             main.ShownError = (code, message);
         }
         Log.Warning("ShowErrorAndRestartApp:" + message);
+    }
+
+    /// <summary>Shows the error panel with the text and the OK handler; answers false when an error is already on screen.</summary>
+    public bool ShowAlert(string text, Action handler) => AlertView.ShowErrorAlert(text, handler);
+
+    /// <summary>Destroys the dialogs; the next use builds them again.</summary>
+    public void DestoryRepairClientView()
+    {
+        _alertView?.Dispose();
+        ShownError = null;
+    }
+
+    /// <summary>Starts the game once the developer has chosen a channel on the developer page.</summary>
+    public void DebugSelectInit() => GameStart();
+
+    /// <summary>Restarts the application after 0.2 seconds of game time.</summary>
+    public void DelayRestartApp() => StartRoutine(DelayRestartAppSteps());
+
+    static IEnumerator<object?> DelayRestartAppSteps()
+    {
+        yield return new WaitSeconds(0.2f);
+        CommonTools.RestartApp();
     }
 
     /// <summary>Replaces the Lua host with a fresh one two ends of frame later; ignored while a restart is under way.</summary>
@@ -86,6 +112,7 @@ public sealed class Client_Main : Behaviour
 
     protected override void OnDestroy()
     {
+        _alertView?.Dispose();
         if (ClientContext.CurrentOrNull is { } context && ReferenceEquals(context.Entry, this)) context.Entry = null;
     }
 }
