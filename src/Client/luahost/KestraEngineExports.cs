@@ -2,6 +2,7 @@ using Engine;
 using Engine.Assets;
 using Engine.Graphics;
 using Engine.Lua;
+using Engine.Net;
 using Engine.Platform;
 using Engine.UI;
 using Engine.UI.Immediate;
@@ -118,6 +119,9 @@ using Engine.UI.Immediate;
 [assembly: ScriptExport(typeof(Gui), "KestraEngine")]
 [assembly: ScriptExport(typeof(GuiStyle), "KestraEngine")]
 [assembly: ScriptExport(typeof(GuiSkin), "KestraEngine")]
+
+// Web forms, posted by the scripts' requests.
+[assembly: ScriptExport(typeof(WebForm), "KestraEngine")]
 
 // Assets.
 [assembly: ScriptExport(typeof(AssetBundle), "KestraEngine")]
