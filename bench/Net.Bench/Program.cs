@@ -16,7 +16,7 @@ public static class Program
 {
     const long StreamBytes = 256L << 20;
     const double FrameMs = 1000.0 / 60.0;
-    const int Rounds = 3;
+    const int Rounds = 5;
     const int Trips = 5000;
     const int WarmTrips = 500;
     const int FrameTrips = 200;
@@ -67,7 +67,8 @@ public static class Program
             new Random(1).NextBytes(block);
             for (long left = StreamBytes; left > 0; left -= block.Length) client.Send(block, (int)Math.Min(left, block.Length), SocketFlags.None);
             client.Shutdown(SocketShutdown.Both);
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         thread.Start();
         return (port, thread);
     }
@@ -159,7 +160,8 @@ public static class Program
             int read;
             try { while ((read = client.Receive(block)) > 0) client.Send(block, read, SocketFlags.None); }
             catch (SocketException) { }
-        }) { IsBackground = true }.Start();
+        })
+        { IsBackground = true }.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 

@@ -197,7 +197,7 @@ public sealed class TcpSocket
             while (true)
             {
                 int read = await connection.Client.Client.ReceiveAsync(connection.receiveBuffer.AsMemory(0, ReadSize), SocketFlags.None).ConfigureAwait(false);
-                if (!IsCurrent(connection)) return;
+                if (!ReferenceEquals(Volatile.Read(ref m_client), connection)) return;
                 if (printDebugLog) Log.Info(string.Format("Kestra_TcpSocket ReceiveCallBack:{0}", read));
                 if (read == 0)
                 {
