@@ -269,11 +269,15 @@ public sealed class Transform : Component
     /// <summary>Told each time this transform's world matrix may have changed (one listener: the object's UI graphic).</summary>
     internal ITransformListener? Listener;
 
+    /// <summary>Told each time this transform's world matrix may have changed (the physics world, for the object's colliders).</summary>
+    internal ITransformListener? ShapeListener;
+
     void MarkDirty()
     {
         _worldDirty = true;
         Version++;
         Listener?.OnTransformChanged();
+        ShapeListener?.OnTransformChanged();
         foreach (var c in _children) c.MarkDirty();
     }
 

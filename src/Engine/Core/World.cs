@@ -71,6 +71,7 @@ public sealed class World : IDisposable
     public ProfilerState Profiler { get; } = new();
     public Tweening.TweenState Tweens { get; } = new();
     public Physics2D.ContactWorld2D Contacts2D { get; } = new();
+    public Physics.PhysicsWorld Physics { get; } = new();
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
 
