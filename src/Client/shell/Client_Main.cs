@@ -1,6 +1,7 @@
 using System.Text;
 using Client.LuaHost;
 using Engine;
+using Engine.Lua;
 
 namespace Client.Shell;
 
@@ -11,6 +12,7 @@ namespace Client.Shell;
 /// through it (<see cref="ShowErrorAndRestartApp"/>), and it starts the three restarts. One per world,
 /// reachable through <see cref="Instance"/>; routines of other parts that wait across frames run on it.
 /// </summary>
+[ScriptFacing]
 public sealed partial class Client_Main : Behaviour
 {
     public const string LoadCoreErrorText = "加载core代码失败.";
