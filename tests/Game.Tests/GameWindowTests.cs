@@ -85,7 +85,7 @@ public sealed class GameWindowTests
         string png = Path.Combine(Path.GetTempPath(), $"game-{Guid.NewGuid()}.png");
         var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { Path.Combine(GameOutput.Folder(), "Game.dll"), "--frames", "5", "--screenshot", png, "--size", "200x150", "--hidden" },
+            ArgumentList = { Path.Combine(GameOutput.Folder(), "Game.dll"), "--frames", "90", "--screenshot", png, "--size", "640x400", "--hidden" },
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
@@ -100,7 +100,7 @@ public sealed class GameWindowTests
 
             var decoded = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
             var image = new RgbaImage(decoded.Width, decoded.Height, decoded.Data);
-            Assert.Equal((200, 150), (image.Width, image.Height));
+            Assert.Equal((640, 400), (image.Width, image.Height));
             AssertSkyAndGround(image);
             Assert.True(GoldPixels(image) >= 8, $"the beacon the scripts place over the orb is in the frame ({GoldPixels(image)} gold pixels)");
         }

@@ -97,6 +97,7 @@ using Engine.UI.Immediate;
 [assembly: ScriptExport(typeof(RaycastResult), "KestraEngine")]
 [assembly: ScriptExport(typeof(Selectable), "KestraEngine")]
 [assembly: ScriptExport(typeof(SelectionState), "KestraEngine")]
+[assembly: ScriptExport(typeof(SelectableTransition), "KestraEngine")]
 [assembly: ScriptExport(typeof(Button), "KestraEngine")]
 [assembly: ScriptExport(typeof(UIEvent), "KestraEngine")]
 [assembly: ScriptExport(typeof(PersistentListener), "KestraEngine")]

@@ -108,7 +108,7 @@ public sealed class ScriptSource
         if (bundle is null)
         {
             if (useCache) TryRemoveFile(cachePath);
-            Client_Main.ShowErrorAndRestartApp(9005, Client_Main.LoadCoreErrorText);
+            Client_Main.ShowErrorAndRestartApp(9005, Client_Language.loadCoreError);
             return;
         }
         SetLuaCore(bundle);

@@ -5,26 +5,21 @@ namespace Client.Shell;
 // The dialogs the entry component owns: the start-up error panel, the message panel and the floating repair button.
 public sealed partial class Client_Main
 {
-    const string ExitTips = "是否要退出游戏";
+    ErrorAlertView? _alertView;
 
-    /// <summary>Shows the error panel with the text and the OK handler; while an error is shown this changes nothing.</summary>
-    public void ShowAlert(string text, Action handler) => ShowAlert(text, handler, 0);
+    /// <summary>The start-up dialogs, made on first use.</summary>
+    public ErrorAlertView AlertView => _alertView ??= new ErrorAlertView(this);
 
-    /// <summary>Disposes the dialogs (the soft restart, the scripts).</summary>
-    public void DestoryRepairClientView() => ShownError = null;
+    /// <summary>Shows the error panel with the text and the OK handler; answers false when an error is already on screen.</summary>
+    public bool ShowAlert(string text, Action handler) => AlertView.ShowErrorAlert(text, handler);
 
-    void ShowAlert(string text, Action handler, int code)
+    /// <summary>Destroys the dialogs (the soft restart, the scripts); the next use builds them again.</summary>
+    public void DestoryRepairClientView()
     {
-        if (ShownError is not null) return;
-        ShownError = (code, text);
-        Log.Warning("ShowErrorAndRestartApp:" + text + " (OK: " + handler.Method.Name + ")");
+        _alertView?.Dispose();
+        ShownError = null;
     }
 
-    static void ShowTextAlert(string text, Action handler) => Log.Info("Client_Main: " + text + " (OK: " + handler.Method.Name + ")");
-
-    void ShowDeveloperPage()
-    {
-        Log.Info("Client_Main: the developer page is not built yet; the game starts");
-        GameStart();
-    }
+    // Until the developer page exists, a development build waits here; DebugSelectInit starts the game.
+    static void ShowDeveloperPage() => Log.Info("Client_Main: no developer page in this build; DebugSelectInit starts the game");
 }

@@ -14,16 +14,6 @@ public sealed partial class Client_Main
     /// <summary>Restarts the application 0.2 s of game time from now.</summary>
     public void DelayRestartApp() => StartRoutine(RestartAppAfter(0.2f));
 
-    /// <summary>The repair: every preference goes, only "Prefs_RepairResources" = 1 is left, and the application restarts 0.2 s later.</summary>
-    public void RepairClient()
-    {
-        Prefs.DeleteAll();
-        Prefs.Save();
-        AssetLoaderManager.ResetResVersionMd5(true);
-        isRealQuitApp = true;
-        DelayRestartApp();
-    }
-
     /// <summary>Replaces the Lua host with a fresh one two ends of frame later; ignored while a restart is under way.</summary>
     public void RestartLuaClient()
     {

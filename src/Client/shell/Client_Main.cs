@@ -15,10 +15,6 @@ namespace Client.Shell;
 [ScriptFacing]
 public sealed partial class Client_Main : Behaviour
 {
-    public const string LoadCoreErrorText = "加载core代码失败.";
-    const string ResetTips = "[{0}]游戏启动错误，重新启动App，持续报错请咨询客服，带来不便，敬请原谅\n{1}";
-    static readonly CompositeFormat s_resetTips = CompositeFormat.Parse(ResetTips);
-
     /// <summary>Set to 1 by a script profiler that wants to connect; the game then starts one frame later.</summary>
     public const string ProfilerConnectKey = "LuaProfiler_ConnectRequest";
 
@@ -96,6 +92,7 @@ public sealed partial class Client_Main : Behaviour
             OpenVsCodeDebug = false;
             StartLaunch();
         }
+        if (!GameSetting.isShenheOpen) AlertView.ShowRepairBtn();
         GameSetting.HasDebug = HasDebug;
         GameSetting.OpenVsCodeDebug = OpenVsCodeDebug;
         GameSetting.Develop = Develop;
@@ -152,7 +149,7 @@ public sealed partial class Client_Main : Behaviour
     public bool WantsToQuit()
     {
         if (isRealQuitApp) return true;
-        ShowTextAlert(ExitTips, ConfirmQuit);
+        AlertView.ShowTextAlert(Client_Language.exitTips, ConfirmQuit);
         return false;
     }
 
@@ -168,17 +165,19 @@ public sealed partial class Client_Main : Behaviour
     public static void ShowErrorAndRestartApp(int code, string text)
     {
         AssetLoaderManager.ResetResVersionMd5(false);
-        string message = string.Format(null, s_resetTips, code, text);
+        string message = string.Format(null, CompositeFormat.Parse(Client_Language.resetTips), code, text);
         var main = Instance;
         if (main is null || main.IsDestroyed)
         {
             Log.Error("ShowErrorAndRestartApp: no entry component shows " + message);
             return;
         }
-        main.ShowAlert(message, s_restartApp.Value, code);
+        if (!main.ShowAlert(message, s_restartApp)) return;
+        main.ShownError = (code, message);
+        Log.Warning("ShowErrorAndRestartApp:" + message);
     }
 
-    static readonly Lazy<Action> s_restartApp = new(() => CommonTools.RestartApp);
+    static readonly Action s_restartApp = CommonTools.RestartApp;
 
     // ---- private helpers ----
 

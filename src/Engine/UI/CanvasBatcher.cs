@@ -60,7 +60,10 @@ internal sealed class CanvasBatcher
         VerticesDirty = false;
         // A mask graphic is in two batches (writing and removing the mask): mark them all before rebuilding.
         foreach (var e in _entries)
-            if (e.Graphic._verticesDirty) _batches[e.Batch].Dirty = true;
+        {
+            var g = e.Graphic;
+            if (g._verticesDirty || g._tintDirty) _batches[e.Batch].Dirty = true;
+        }
         foreach (var e in _entries)
             if (e.Graphic.Rebuild()) LastRebuiltGraphics++;
         foreach (var b in _batches)
@@ -189,6 +192,9 @@ internal sealed class CanvasBatcher
         {
             var e = _entries[i];
             var g = e.Graphic;
+            g._tintDirty = false;
+            var tint = g.TintColor;
+            bool tinted = tint != Color.White;
             var toCanvas = g.Transform.LocalToWorldMatrix * _worldToCanvas;
             int first = v;
             var min = new Vector2(float.MaxValue);
@@ -201,7 +207,7 @@ internal sealed class CanvasBatcher
                 _positions[v] = p;
                 _normals[v] = Vector3.Normalize(Vector3.TransformNormal(vert.Normal, toCanvas));
                 _tangents[v] = vert.Tangent;
-                var color = vert.Color;
+                var color = tinted ? vert.Color * tint : vert.Color;
                 color.A *= e.Alpha;
                 _colors[v] = color;
                 _uvs[0][v] = vert.Uv0;

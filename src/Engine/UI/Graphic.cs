@@ -15,6 +15,10 @@ public abstract class Graphic : Behaviour, IHierarchyListener, IRectChangedListe
     [ThreadStatic] static VertexHelper? s_helper;
 
     Color _color = Color.White;
+    Color _tint = Color.White;
+    internal ColorFade _fade;
+    internal bool _fading;
+    internal bool _tintDirty;
     Material? _material;
     RectTransform? _rect;
     Canvas? _canvas;
@@ -36,6 +40,60 @@ public abstract class Graphic : Behaviour, IHierarchyListener, IRectChangedListe
             _color = value;
             SetVerticesDirty();
         }
+    }
+
+    /// <summary>
+    /// The colour the canvas multiplies into this graphic's vertices on top of <see cref="Color"/> (a selectable's
+    /// state colour, set by <see cref="CrossFadeColor"/>): white unless tinted. Changing it refills the graphic's
+    /// batch without rebuilding its mesh.
+    /// </summary>
+    public Color TintColor
+    {
+        get => _tint;
+        private set
+        {
+            if (_tint == value) return;
+            _tint = value;
+            _tintDirty = true;
+            Canvas?.GraphicChanged(this);
+        }
+    }
+
+    /// <summary>Whether the tint is still fading towards the target of the last <see cref="CrossFadeColor"/>.</summary>
+    public bool IsFading => _fading;
+
+    /// <summary>
+    /// Moves <see cref="TintColor"/> to <paramref name="targetColor"/> linearly over <paramref name="duration"/>
+    /// seconds of unscaled time (<paramref name="ignoreTimeScale"/>) or game time, from the tint it has now; a
+    /// duration of 0 or less, or a graphic that is not enabled, takes it at once. Without
+    /// <paramref name="useAlpha"/> the tint keeps its alpha. A new fade replaces the one running.
+    /// </summary>
+    public void CrossFadeColor(Color targetColor, float duration, bool ignoreTimeScale, bool useAlpha)
+    {
+        if (!useAlpha) targetColor.A = _tint.A;
+        var ui = World.Current.UI;
+        if (!(duration > 0) || !IsActiveAndEnabled || targetColor == _tint)
+        {
+            if (_fading) ui.StopFade(this);
+            TintColor = targetColor;
+            return;
+        }
+        _fade = new ColorFade
+        {
+            From = _tint, To = targetColor, Duration = duration, IgnoreTimeScale = ignoreTimeScale,
+            Start = ColorFade.Now(World.Current.Time, ignoreTimeScale),
+        };
+        if (!_fading) ui.StartFade(this);
+    }
+
+    /// <summary>Advances the running fade to <paramref name="time"/>'s clock; false once it reached its target.</summary>
+    internal bool AdvanceFade(TimeState time)
+    {
+        var (color, done) = _fade.At(ColorFade.Now(time, _fade.IgnoreTimeScale));
+        if (!IsActiveAndEnabled) (color, done) = (_fade.To, true);
+        TintColor = color;
+        if (done) _fading = false;
+        return !done;
     }
 
     /// <summary>The material drawn with (the default UI material unless set).</summary>
@@ -197,6 +255,9 @@ public abstract class Graphic : Behaviour, IHierarchyListener, IRectChangedListe
         _canvas = null;
         _canvasKnown = false;
         _verticesDirty = true;
+        _tint = Color.White;
+        _fading = false;
+        _tintDirty = false;
         _vertices = new List<UIVertex>();
         _indices = new List<int>();
     }

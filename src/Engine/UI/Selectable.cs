@@ -3,7 +3,9 @@ namespace Engine.UI;
 /// <summary>
 /// A control the pointer can highlight, press and select. Its state (normal, highlighted while the pointer is
 /// over it, pressed while the left button is held on it, selected, disabled when not interactable here or below a
-/// canvas group that is not interactable) tints its target graphic with that state's colour.
+/// canvas group that is not interactable) tints its target graphic with that state's colour times
+/// <see cref="ColorMultiplier"/>: the tint is multiplied over the graphic's own colour and fades to a new state's
+/// colour over <see cref="FadeDuration"/> seconds of unscaled time (at once when the control is enabled).
 /// </summary>
 public partial class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler
 {
@@ -30,7 +32,13 @@ public partial class Selectable : Behaviour, IPointerEnterHandler, IPointerExitH
     public Graphic? TargetGraphic
     {
         get => _targetGraphic;
-        set { _targetGraphic = value; Refresh(); }
+        set
+        {
+            if (ReferenceEquals(_targetGraphic, value)) return;
+            if (Tinted is { } before && Transition == SelectableTransition.ColorTint) before.CrossFadeColor(Color.White, 0, true, true);
+            _targetGraphic = value;
+            Refresh(instant: true);
+        }
     }
 
     [DataField(Name = "normalColor")]
@@ -47,6 +55,18 @@ public partial class Selectable : Behaviour, IPointerEnterHandler, IPointerExitH
 
     [DataField(Name = "disabledColor")]
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    /// <summary>How the state shows on the target graphic: a colour tint, or nothing.</summary>
+    [DataField(Name = "transition")]
+    public SelectableTransition Transition { get; set; } = SelectableTransition.ColorTint;
+
+    /// <summary>The factor every state colour is multiplied by.</summary>
+    [DataField(Name = "colorMultiplier")]
+    public float ColorMultiplier { get; set; } = 1;
+
+    /// <summary>Seconds of unscaled time the tint takes to fade from one state's colour to the next.</summary>
+    [DataField(Name = "fadeDuration")]
+    public float FadeDuration { get; set; } = 0.1f;
 
     /// <summary>Whether the control takes input now: interactable, enabled and under no canvas group that forbids it.</summary>
     public bool IsInteractable() => _interactable && IsActiveAndEnabled && CanvasGroup.InteractableAt(Transform);
@@ -109,27 +129,32 @@ public partial class Selectable : Behaviour, IPointerEnterHandler, IPointerExitH
         Refresh();
     }
 
-    protected internal override void OnEnable() => Refresh();
+    protected internal override void OnEnable() => Refresh(instant: true);
 
+    /// <summary>A disabled control leaves its graphic untinted.</summary>
     protected internal override void OnDisable()
     {
         _pointerInside = _pointerDown = false;
-        Refresh();
+        if (Transition == SelectableTransition.ColorTint) Tinted?.CrossFadeColor(Color.White, 0, true, true);
     }
 
-    /// <summary>Tints the target graphic with the current state's colour.</summary>
-    protected void Refresh()
+    Graphic? Tinted => SceneObject is null ? null : _targetGraphic ?? SceneObject.GetComponent<Graphic>();
+
+    /// <summary>The colour a state tints the target graphic with (before <see cref="ColorMultiplier"/>).</summary>
+    public Color ColorOf(SelectionState state) => state switch
     {
-        if (SceneObject is null) return;
-        var g = _targetGraphic ?? SceneObject.GetComponent<Graphic>();
-        if (g is null) return;
-        g.Color = CurrentSelectionState switch
-        {
-            SelectionState.Highlighted => HighlightedColor,
-            SelectionState.Pressed => PressedColor,
-            SelectionState.Selected => SelectedColor,
-            SelectionState.Disabled => DisabledColor,
-            _ => NormalColor,
-        };
+        SelectionState.Highlighted => HighlightedColor,
+        SelectionState.Pressed => PressedColor,
+        SelectionState.Selected => SelectedColor,
+        SelectionState.Disabled => DisabledColor,
+        _ => NormalColor,
+    };
+
+    /// <summary>Fades the target graphic's tint to the current state's colour (or sets it at once).</summary>
+    protected void Refresh(bool instant = false)
+    {
+        if (Transition != SelectableTransition.ColorTint || Tinted is not { } g) return;
+        g.CrossFadeColor(ColorOf(CurrentSelectionState) * ColorMultiplier, instant ? 0 : FadeDuration, true, true);
     }
 }
+

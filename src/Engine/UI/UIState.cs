@@ -14,6 +14,7 @@ public sealed class UIState
     readonly List<Canvas> _overlays = new();
     readonly List<RectTransform> _layoutQueue = new();
     readonly List<RectTransform> _layoutRunning = new();
+    readonly List<Graphic> _fading = new();
     bool _inLayout;
     int _nextRegistration;
     int _layersVersion = -1;
@@ -103,6 +104,37 @@ public sealed class UIState
         return d;
     }
 
+    /// <summary>Graphics whose tint is fading.</summary>
+    public int FadingGraphicCount => _fading.Count;
+
+    internal void StartFade(Graphic g)
+    {
+        g._fading = true;
+        _fading.Add(g);
+    }
+
+    internal void StopFade(Graphic g)
+    {
+        g._fading = false;
+        _fading.Remove(g);
+    }
+
+    void AdvanceFades(TimeState time)
+    {
+        for (int i = _fading.Count - 1; i >= 0; i--)
+        {
+            var g = _fading[i];
+            bool running;
+            if (g.IsDestroyed) running = g._fading = false;
+            else
+            {
+                try { running = g.AdvanceFade(time); }
+                catch (Exception e) { Log.Exception(e, g); running = g._fading = false; }
+            }
+            if (!running) _fading.RemoveAt(i);
+        }
+    }
+
     /// <summary>Drives root canvases and rebuilds what changed (called by the pipeline before it renders, or by <see cref="Canvas.ForceUpdateCanvases"/>).</summary>
     public void Update(ScreenState screen)
     {
@@ -111,6 +143,7 @@ public sealed class UIState
         {
             if (c.IsRootCanvas) c.DriveRootRect(screen);
         }
+        if (_fading.Count > 0) AdvanceFades(World.Current.Time);
         RunLayout();
         foreach (var c in _drawCanvases)
         {

@@ -85,4 +85,32 @@ public sealed class EngineUIEventTests : IDisposable
         Frame(PlatformEvent.MouseUp(0, 420, 320));
         Assert.Equal("1 1 0", Run("return clicks .. ' ' .. button.OnClick.PersistentListenerCount .. ' ' .. button.OnClick.RuntimeListenerCount"));
     }
+
+    [Fact]
+    public void A_script_sets_the_tint_transition_and_reads_the_fading_tint()
+    {
+        Screen.SetSize(800, 600);
+        Run("""
+            local canvasObject = E.SceneObject.New("Canvas")
+            canvasObject:AddComponent(E.Canvas)
+            canvasObject:AddComponent(E.GraphicRaycaster)
+            E.SceneObject.New("Events"):AddComponent(E.EventSystem)
+            local buttonObject = E.SceneObject.New("Fading")
+            buttonObject.Transform:SetParent(canvasObject.Transform, false)
+            buttonObject:AddComponent(E.RectTransform).SizeDelta = Vector2.New(100, 100)
+            image = buttonObject:AddComponent(E.Image)
+            button = buttonObject:AddComponent(E.Button)
+            button.Transition = E.SelectableTransition.ColorTint
+            button.HighlightedColor = Color.New(0.5, 0.5, 0.5, 1)
+            button.ColorMultiplier = 1
+            button.FadeDuration = 0.5
+            E.Canvas.ForceUpdateCanvases()
+            """);
+
+        Frame(PlatformEvent.MouseMove(400, 300));
+        Assert.Equal("true true 1",
+            Run("return tostring(image.IsFading) .. ' ' .. tostring(button:ColorOf(E.SelectionState.Highlighted).r == 0.5) .. ' ' .. image.TintColor.r"));
+        Run("image:CrossFadeColor(Color.New(0.25, 0.25, 0.25, 1), 0, true, true)");
+        Assert.Equal("false 0.25", Run("return tostring(image.IsFading) .. ' ' .. image.TintColor.r"));
+    }
 }

@@ -13,7 +13,7 @@ public class LuaClientErrorTests
 
     [Theory]
     [InlineData(Fault.TamperedPackagedBundle, 9003, "oh no LoadLuaCore failed!!!")]
-    [InlineData(Fault.NotABundle, 9005, Client_Main.LoadCoreErrorText)]
+    [InlineData(Fault.NotABundle, 9005, "加载core代码失败.")]
     [InlineData(Fault.MissingStartUpdate, 9002, "'StartUpdate' not found")]
     [InlineData(Fault.ErrorDuringStart, 9003, "UpdateCode.lua:1: broken update stage")]
     public void Start_up_failures_show_their_code_and_text_and_only_the_first_is_shown(Fault fault, int code, string text)

@@ -24,11 +24,7 @@ public sealed class FilePackagePlatform : IShellPlatform
 
     public void PFSM_CopyTextToClipboard(string text) => Calls.Add("CopyTextToClipboard:" + text);
 
-    public bool PFSM_IsFoldable()
-    {
-        Calls.Add("IsFoldable");
-        return false;
-    }
+    public bool PFSM_IsFoldable() => false;
 
     public void PCSDK_GameExit() => Calls.Add("GameExit");
 }

@@ -165,11 +165,12 @@ public sealed class EventSystemTests : PointerTest
         button.HighlightedColor = Color.Yellow;
         button.PressedColor = Color.Red;
         button.SelectedColor = Color.Blue;
+        button.FadeDuration = 0;
 
         Frame(PlatformEvent.MouseMove(400, 300));
-        Assert.Equal((SelectionState.Highlighted, Color.Yellow), (button.CurrentSelectionState, image.Color));
+        Assert.Equal((SelectionState.Highlighted, Color.Yellow), (button.CurrentSelectionState, image.TintColor));
         Frame(PlatformEvent.MouseDown(0, 400, 300));
-        Assert.Equal((SelectionState.Pressed, Color.Red), (button.CurrentSelectionState, image.Color));
+        Assert.Equal((SelectionState.Pressed, Color.Red), (button.CurrentSelectionState, image.TintColor));
         Frame(PlatformEvent.MouseUp(0, 400, 300));
         Assert.Equal(SelectionState.Selected, button.CurrentSelectionState);
         Assert.Same(button.SceneObject, EventSystem.CurrentSelectedObject);
