@@ -80,6 +80,8 @@ local function buildTitleScreen()
     Client_Main.ShowErrorAndRestartApp(9100, "shown from the title screen's button")
   end)
   print("Main: title screen ready")
+end
+
 -- Developer demo: with GAME_ECHO_DEMO=host:port in the environment the scripts talk to the sample echo
 -- server (src/Game/EchoServer) over a TcpSocket, polled every frame, sending one line a second.
 local echoDemo = nil
