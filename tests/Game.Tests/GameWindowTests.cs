@@ -134,9 +134,10 @@ public sealed class GameWindowTests
             // the tool bar's first button, the dark list over the scene, no sky showing through it
             var button = image.GetPixel(4, 60);
             Assert.True(Math.Abs(button.R - 51) < 12 && Math.Abs(button.G - 51) < 12 && Math.Abs(button.B - 56) < 12, $"the tool bar's first button: {button}");
-            var list = image.GetPixel(320, 300);
+            var list = image.GetPixel(320, 420);
             Assert.True(list.R < 40 && list.G < 40 && list.B < 40, $"the console's list covers the scene: {list}");
-            Assert.Equal(0, GoldPixels(image));
+            // made before the start scene loads, the console lists the start's warnings (the skipped Lua modules) in yellow
+            Assert.True(GoldPixels(image) > 100, $"the start-up warnings are listed ({GoldPixels(image)} yellow pixels)");
         }
         finally
         {
