@@ -68,4 +68,7 @@ public sealed class ClientContext
 
     /// <summary>The world's Lua host from the start of its creation to the end of its teardown.</summary>
     public LuaClient? LuaHost { get; internal set; }
+
+    /// <summary>The world's Android class bridge, once used.</summary>
+    internal Platform.AndroidBridge? Android { get; set; }
 }
