@@ -1,9 +1,9 @@
 using System.Diagnostics;
-using HttpListenerContext = System.Net.HttpListenerContext;
 using Client.Net;
 using Engine;
 using Engine.Net;
 using TestSupport;
+using HttpListenerContext = System.Net.HttpListenerContext;
 
 namespace Client.Tests.Net;
 
