@@ -78,7 +78,7 @@ public sealed class GameWindowTests
     }
 
     /// <summary>The game's own build output, with the streaming assets and signed core bundle its build makes (what run-game starts).</summary>
-    static string GameOutput()
+    internal static string GameOutput()
     {
         var output = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory));
         string framework = output.Name, configuration = output.Parent!.Name;
