@@ -302,7 +302,48 @@ public sealed class LogConsoleTests : IDisposable
         Assert.Contains(console.InfoLines(), l => l.StartsWith("Messages: ", StringComparison.Ordinal) && l.Contains("1 errors", StringComparison.Ordinal));
         _w.Frame();
         Assert.Contains(W.Quads(), q => q == new Rect(0, 0, 1280, 720));
+
+        // the frame-time graph: one bar a frame, 25 ms filling half of its 50 ms height
+        _w.Host.RunFrames(130, 0.025f);
+        var list = World.Current.Gui.DrawList;
+        var bars = W.Quads().Where((q, i) => list.Colors[i * 4] == new Color(0.35f, 0.8f, 0.4f, 0.9f)).ToList();
+        Assert.Equal(120, bars.Count);
+        var graph = bars[0];
+        Assert.All(bars, b => Assert.Equal(graph.Height, b.Height, 0.01f));
+        Assert.True(graph.Height > 40, $"bars {graph.Height} high");
+        Assert.Contains(W.Quads(), q => Math.Abs(q.Height - 2 * graph.Height) < 0.01f && Math.Abs(q.YMax - graph.YMax) < 0.01f);
         _w.Click(ToolbarButton(0));  // back
         Assert.Equal(LogConsolePage.Logs, console.currentView);
+    }
+
+    [Fact]
+    public void The_list_follows_the_newest_entry_until_the_wheel_scrolls_it_back_and_again_once_scrolled_to_its_end()
+    {
+        LogConsole.AddLogConsole();
+        var console = W.Console;
+        console.doShow();
+        for (int i = 0; i < 100; i++) Log.Warning("warning " + i);
+        _w.Frame();
+        var visible = console.History.Visible(false, true, true, true);
+        int fit = (int)(console.logsRect.Height / 32);
+        float firstRowY = console.logsRect.Y + 16;
+        string FirstRow()
+        {
+            _w.Click(300, firstRowY);
+            return console.selectedLog!.condition;
+        }
+
+        Assert.Equal("warning " + (100 - fit), FirstRow());
+        // three notches up: three rows a notch
+        _w.Frame(Engine.Platform.PlatformEvent.MouseMove(300, 720 - 300), Engine.Platform.PlatformEvent.MouseWheel(0, 3));
+        Assert.Equal("warning " + (100 - fit - 9), FirstRow());
+        Log.Warning("warning 100");
+        _w.Frame();
+        Assert.Equal("warning " + (100 - fit - 9), FirstRow());
+
+        _w.Frame(Engine.Platform.PlatformEvent.MouseMove(300, 720 - 300), Engine.Platform.PlatformEvent.MouseWheel(0, -50));
+        Log.Warning("warning 101");
+        _w.Frame();
+        Assert.Equal("warning " + (102 - fit), FirstRow());
     }
 }
