@@ -72,6 +72,7 @@ public sealed class World : IDisposable
     public Tweening.TweenState Tweens { get; } = new();
     public Physics2D.ContactWorld2D Contacts2D { get; } = new();
     public Physics.PhysicsWorld Physics { get; } = new();
+    public Navigation.NavigationWorld Navigation { get; } = new();
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
 
@@ -143,6 +144,7 @@ public sealed class World : IDisposable
                 Time.FixedTimeDouble += step;
                 Lifecycle.RunFixedUpdate();
                 Contacts2D.Step();
+                Physics.Step((float)step);
             }
         }
         finally { Time.InFixedStep = false; }

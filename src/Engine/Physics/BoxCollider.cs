@@ -48,6 +48,12 @@ public sealed class BoxCollider : Collider
         return true;
     }
 
+    internal override void GetFaceNormals(List<Vector3> normals)
+    {
+        var box = WorldBox;
+        for (int i = 0; i < 3; i++) normals.Add(box.Axis(i));
+    }
+
     internal override void GetFeatures(List<Vector3> points, out float radius)
     {
         Span<Vector3> corners = stackalloc Vector3[8];

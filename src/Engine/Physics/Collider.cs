@@ -18,6 +18,9 @@ public abstract class Collider : Behaviour
         set => _isTrigger = value;
     }
 
+    /// <summary>The rigid body on this collider's object, if any.</summary>
+    public Rigidbody? AttachedRigidbody => SceneObject.GetComponent<Rigidbody>();
+
     /// <summary>The world-space box around the shape.</summary>
     public Bounds Bounds => ComputeBounds();
 
@@ -66,6 +69,9 @@ public abstract class Collider : Behaviour
 
     /// <summary>The points a moving body of this shape tests against others, and the radius around each.</summary>
     internal abstract void GetFeatures(List<Vector3> points, out float radius);
+
+    /// <summary>The directions of a flat-faced shape's faces (one of each opposite pair is enough).</summary>
+    internal virtual void GetFaceNormals(List<Vector3> normals) { }
 
     /// <summary>Whether the shape has flat faces and corners (its corners are tested against round shapes too).</summary>
     internal virtual bool IsPolyhedral => false;

@@ -121,6 +121,23 @@ public sealed class MeshCollider : Collider
         return true;
     }
 
+    internal override void GetFaceNormals(List<Vector3> normals)
+    {
+        var shape = Shape;
+        if (shape is null || !_convex) return;
+        var m = Transform.LocalToWorldMatrix;
+        for (int t = 0; t + 2 < shape.Indices.Length && normals.Count < 64; t += 3)
+        {
+            shape.Triangle(t, out var a, out var b, out var c);
+            var n = Vector3.Cross(Vector3.Transform(b, m) - Vector3.Transform(a, m), Vector3.Transform(c, m) - Vector3.Transform(a, m));
+            if (n.LengthSquared() < 1e-20f) continue;
+            n = Vector3.Normalize(n);
+            bool seen = false;
+            foreach (var k in normals) seen |= MathF.Abs(Vector3.Dot(k, n)) > 0.9999f;
+            if (!seen) normals.Add(n);
+        }
+    }
+
     internal override void GetFeatures(List<Vector3> points, out float radius)
     {
         radius = 0;

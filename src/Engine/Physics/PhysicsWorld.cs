@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
     readonly List<Collider> _moved = new();
     readonly uint[] _ignore = new uint[32];
     readonly List<Collider> _candidates = new();
+    readonly List<CharacterController> _controllers = new();
 
     /// <summary>The acceleration every rigid body that uses gravity gets.</summary>
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
@@ -65,6 +66,7 @@ public sealed partial class PhysicsWorld
         var b = c.ComputeBounds();
         c.Proxy = _tree.Insert(b.Min - new Vector3(Margin), b.Max + new Vector3(Margin), c);
         Watch(c.Transform);
+        if (c is CharacterController cc) _controllers.Add(cc);
     }
 
     internal void Remove(Collider c)
@@ -75,6 +77,8 @@ public sealed partial class PhysicsWorld
         c.Owner = null;
         if (c.Moved) _moved.Remove(c);
         c.Moved = false;
+        if (c is CharacterController cc) _controllers.Remove(cc);
+        ForgetContacts(c);
     }
 
     internal void MarkMoved(Collider c)
@@ -110,6 +114,13 @@ public sealed partial class PhysicsWorld
             foreach (var c in obj._components)
                 if (c is Collider col && ReferenceEquals(col.Owner, world)) world.MarkMoved(col);
         }
+    }
+
+    /// <summary>The colliders whose tree boxes overlap the box.</summary>
+    internal void Candidates(Bounds box, List<Collider> results)
+    {
+        Sync();
+        _tree.Query(box.Min, box.Max, results);
     }
 
     // ---- filters ----
