@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Game;
 
-/// <summary>Command line of the sample game: <c>--frames N</c>, <c>--screenshot path.png</c>, <c>--size WxH</c>, <c>--hidden</c>.</summary>
+/// <summary>Command line of the sample game: <c>--frames N</c>, <c>--screenshot path.png</c>, <c>--size WxH</c>, <c>--hidden</c>, <c>--help</c>.</summary>
 public sealed record GameOptions
 {
     /// <summary>Frames to run before closing; 0 runs until the window is closed.</summary>
@@ -12,8 +12,17 @@ public sealed record GameOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Hidden { get; init; }
+    /// <summary>Print the usage and stop.</summary>
+    public bool Help { get; init; }
 
-    public const string Usage = "usage: Game [--frames N] [--screenshot path.png] [--size WIDTHxHEIGHT] [--hidden]";
+    public const string Usage = """
+        usage: Game [--frames N] [--screenshot path.png] [--size WIDTHxHEIGHT] [--hidden] [--help]
+          --frames N             stop after N frames; a start-up error then makes the exit code 3
+          --screenshot path.png  write the last frame (with --frames) or the first frame as PNG
+          --size WIDTHxHEIGHT    window size in pixels (default 1280x720)
+          --hidden               keep the window unmapped
+          -h, --help             print this and exit
+        """;
 
     /// <summary>Reads the arguments; returns null with <paramref name="error"/> set when they are malformed.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -46,6 +55,8 @@ public sealed record GameOptions
                 case "--hidden":
                     o = o with { Hidden = true };
                     break;
+                case "--help" or "-h":
+                    return o with { Help = true };
                 default:
                     return Fail($"unknown argument \"{arg}\"", out error);
             }

@@ -10,6 +10,7 @@ using TestSupport;
 namespace Game.Tests;
 
 /// <summary>The sample game's title backdrop (sky, lit ground, objects with shadows) in a real window.</summary>
+[Collection("window")]
 public sealed class GameWindowTests
 {
     static WindowHost OpenBackdrop(int width, int height, out Camera camera)
@@ -77,21 +78,6 @@ public sealed class GameWindowTests
         Assert.True(dark.G < lit.G * 0.75, $"ground at ({sx}, {sy}) in the shadow {dark} vs without shadows {lit}");
     }
 
-    /// <summary>The game's own build output, with the streaming assets and signed core bundle its build makes (what run-game starts).</summary>
-    static string GameOutput()
-    {
-        var output = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory));
-        string framework = output.Name, configuration = output.Parent!.Name;
-        for (var dir = output; dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ClientLayer.slnx")))
-            {
-                string game = Path.Combine(dir.FullName, "src", "Game", "bin", configuration, framework);
-                Assert.True(File.Exists(Path.Combine(game, "StreamingAssets", "gamesetting.json")), $"the game's build made no streaming assets in {game}");
-                return game;
-            }
-        throw new InvalidOperationException("the repository root was not found above " + output.FullName);
-    }
-
     [Fact]
     public void Game_executable_runs_its_scripts_and_frames_and_writes_the_screenshot()
     {
@@ -99,7 +85,7 @@ public sealed class GameWindowTests
         string png = Path.Combine(Path.GetTempPath(), $"game-{Guid.NewGuid()}.png");
         var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { Path.Combine(GameOutput(), "Game.dll"), "--frames", "5", "--screenshot", png, "--size", "200x150", "--hidden" },
+            ArgumentList = { Path.Combine(GameOutput.Folder(), "Game.dll"), "--frames", "90", "--screenshot", png, "--size", "640x400", "--hidden" },
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
@@ -114,7 +100,7 @@ public sealed class GameWindowTests
 
             var decoded = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
             var image = new RgbaImage(decoded.Width, decoded.Height, decoded.Data);
-            Assert.Equal((200, 150), (image.Width, image.Height));
+            Assert.Equal((640, 400), (image.Width, image.Height));
             AssertSkyAndGround(image);
             Assert.True(GoldPixels(image) >= 8, $"the beacon the scripts place over the orb is in the frame ({GoldPixels(image)} gold pixels)");
         }
