@@ -2,7 +2,10 @@ using System.Globalization;
 
 namespace Game;
 
-/// <summary>Command line of the sample game: <c>--frames N</c>, <c>--screenshot path.png</c>, <c>--size WxH</c>, <c>--hidden</c>, <c>--help</c>.</summary>
+/// <summary>
+/// Command line of the sample game: <c>--frames N</c>, <c>--screenshot path.png</c>, <c>--size WxH</c>, <c>--hidden</c>,
+/// the developer tools <c>--log-console</c> (<c>--log-console open</c> opens it at once) and <c>--fps</c>, and <c>--help</c>.
+/// </summary>
 public sealed record GameOptions
 {
     /// <summary>Frames to run before closing; 0 runs until the window is closed.</summary>
@@ -12,15 +15,23 @@ public sealed record GameOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Hidden { get; init; }
+    /// <summary>Make the log console (its button; F2 opens and closes it).</summary>
+    public bool LogConsole { get; init; }
+    /// <summary>Open the log console at start.</summary>
+    public bool OpenLogConsole { get; init; }
+    /// <summary>Show the frame-rate and memory counter (F3 switches it).</summary>
+    public bool Fps { get; init; }
     /// <summary>Print the usage and stop.</summary>
     public bool Help { get; init; }
 
     public const string Usage = """
-        usage: Game [--frames N] [--screenshot path.png] [--size WIDTHxHEIGHT] [--hidden] [--help]
+        usage: Game [--frames N] [--screenshot path.png] [--size WIDTHxHEIGHT] [--hidden] [--log-console [open]] [--fps] [--help]
           --frames N             stop after N frames; a start-up error then makes the exit code 3
           --screenshot path.png  write the last frame (with --frames) or the first frame as PNG
           --size WIDTHxHEIGHT    window size in pixels (default 1280x720)
           --hidden               keep the window unmapped
+          --log-console [open]   make the log console (F2 opens and closes it); "open" opens it at once
+          --fps                  show the frame-rate and memory counter (F3 switches it)
           -h, --help             print this and exit
         """;
 
@@ -54,6 +65,14 @@ public sealed record GameOptions
                     break;
                 case "--hidden":
                     o = o with { Hidden = true };
+                    break;
+                case "--log-console":
+                    bool open = i + 1 < args.Count && args[i + 1] == "open";
+                    if (open) i++;
+                    o = o with { LogConsole = true, OpenLogConsole = open };
+                    break;
+                case "--fps":
+                    o = o with { Fps = true };
                     break;
                 case "--help" or "-h":
                     return o with { Help = true };

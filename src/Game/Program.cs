@@ -1,4 +1,5 @@
 using Client.Shell;
+using Client.Tools;
 using Engine;
 using Engine.Graphics;
 using Engine.Hosting;
@@ -42,6 +43,7 @@ public static class Program
         using var host = new WindowHost(window, gl => new ForwardRenderPipeline(new GraphicsDevice(gl.Gl), TitleBackdrop.PipelineAsset()),
                                         new EngineOptions { ProductName = "Game" });
         Log.Info($"Game: OpenGL {host.Gl.Version} on {host.Gl.RendererName}, {host.Window.Width}x{host.Window.Height} pixels");
+        StartDeveloperTools(options);
         Boot(host.World.Scenes);
 
         Task<RgbaImage>? shot = null;
@@ -74,6 +76,19 @@ public static class Program
             exit = StartUpErrorExitCode;
         }
         return exit;
+    }
+
+    /// <summary>The log console and the frame-rate counter when the command line asks for them, and the keys that switch them.</summary>
+    static void StartDeveloperTools(GameOptions options)
+    {
+        if (options.LogConsole)
+        {
+            LogConsole.AddLogConsole();
+            if (options.OpenLogConsole) LogConsole.Instance?.doShow();
+        }
+        var keys = new SceneObject("DeveloperKeys");
+        EngineObject.DontDestroyOnLoad(keys);
+        keys.AddComponent<DeveloperKeys>().ShowCounter(options.Fps);
     }
 
     /// <summary>Loads the start scene, whose entry component starts the scripts from the packaged core bundle.</summary>

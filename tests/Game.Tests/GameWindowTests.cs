@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Graphics;
@@ -78,17 +79,22 @@ public sealed class GameWindowTests
         Assert.True(dark.G < lit.G * 0.75, $"ground at ({sx}, {sy}) in the shadow {dark} vs without shadows {lit}");
     }
 
-    [Fact]
-    public void Game_executable_runs_its_scripts_and_frames_and_writes_the_screenshot()
+    /// <summary>
+    /// Runs the game's executable for <paramref name="frames"/> frames in a hidden window with <paramref name="args"/>, checks that it
+    /// stopped cleanly without errors, and returns its last frame. <paramref name="dataHome"/> replaces the
+    /// user's data folder (where the preferences are) when given.
+    /// </summary>
+    static RgbaImage RunGame(string? dataHome, int frames, params string[] args)
     {
         Display.Require();
         string png = Path.Combine(Path.GetTempPath(), $"game-{Guid.NewGuid()}.png");
         var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { Path.Combine(GameOutput.Folder(), "Game.dll"), "--frames", "90", "--screenshot", png, "--size", "640x400", "--hidden" },
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
+        foreach (var a in (string[])[Path.Combine(GameOutput.Folder(), "Game.dll"), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", png, "--hidden", .. args]) start.ArgumentList.Add(a);
+        if (dataHome is not null) start.Environment["XDG_DATA_HOME"] = dataHome;
         try
         {
             using var game = Process.Start(start)!;
@@ -97,14 +103,54 @@ public sealed class GameWindowTests
             Assert.True(game.WaitForExit(60_000), "the game did not stop after its frames");
             Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {errors}");
             Assert.DoesNotContain("[Error]", errors);
-
             var decoded = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
-            var image = new RgbaImage(decoded.Width, decoded.Height, decoded.Data);
-            Assert.Equal((640, 400), (image.Width, image.Height));
-            AssertSkyAndGround(image);
-            Assert.True(GoldPixels(image) >= 8, $"the beacon the scripts place over the orb is in the frame ({GoldPixels(image)} gold pixels)");
+            return new RgbaImage(decoded.Width, decoded.Height, decoded.Data);
         }
         finally { File.Delete(png); }
+    }
+
+    [Fact]
+    public void Game_executable_runs_its_scripts_and_frames_and_writes_the_screenshot()
+    {
+        // past the update stage: the title screen over the backdrop with the scripts' beacon
+        var image = RunGame(null, 90, "--size", "640x400");
+        Assert.Equal((640, 400), (image.Width, image.Height));
+        AssertSkyAndGround(image);
+        Assert.True(GoldPixels(image) >= 8, $"the beacon the scripts place over the orb is in the frame ({GoldPixels(image)} gold pixels)");
+    }
+
+    [Fact]
+    public void Game_with_the_developer_tools_shows_the_console_button_and_the_counter_and_the_open_console_over_the_scene()
+    {
+        string data = Path.Combine(Path.GetTempPath(), $"game-tools-data-{Guid.NewGuid()}");
+        try
+        {
+            var image = RunGame(data, 5, "--size", "640x480", "--log-console", "--fps");
+            // the folded console's button (80 x 80 at 100, 100) and the counter's coloured frame-rate line at the top right
+            var folded = image.GetPixel(104, 176);
+            Assert.True(Math.Abs(folded.R - folded.B) < 12 && folded.R is > 40 and < 90, $"the button \"展开\": {folded}");
+            int rate = 0;
+            for (int y = 8; y < 40; y++)
+                for (int x = 400; x < 640; x++)
+                {
+                    var p = image.GetPixel(x, y);
+                    if ((p.R > 200 && p.B < 120) || (p.G > 200 && p.R < 150 && p.B < 150)) rate++;
+                }
+            Assert.True(rate > 20, $"{rate} pixels of the counter's frame-rate line");
+
+            image = RunGame(data, 5, "--size", "640x480", "--log-console", "open", "--fps");
+            // the tool bar's first button, the dark list over the scene, no sky showing through it
+            var button = image.GetPixel(4, 60);
+            Assert.True(Math.Abs(button.R - 51) < 12 && Math.Abs(button.G - 51) < 12 && Math.Abs(button.B - 56) < 12, $"the tool bar's first button: {button}");
+            var list = image.GetPixel(320, 420);
+            Assert.True(list.R < 40 && list.G < 40 && list.B < 40, $"the console's list covers the scene: {list}");
+            // made before the start scene loads, the console lists the start's warnings (the skipped Lua modules) in yellow
+            Assert.True(GoldPixels(image) > 100, $"the start-up warnings are listed ({GoldPixels(image)} yellow pixels)");
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
     }
 
     [Theory]
@@ -116,6 +162,17 @@ public sealed class GameWindowTests
         var o = GameOptions.Parse(args, out string? error);
         Assert.Null(error);
         Assert.Equal(new GameOptions { Frames = frames, ScreenshotPath = shot, Width = w, Height = h, Hidden = hidden }, o);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--log-console" }, true, false, false)]
+    [InlineData(new[] { "--log-console", "open", "--fps" }, true, true, true)]
+    [InlineData(new[] { "--fps", "--log-console", "--hidden" }, true, false, true)]
+    public void Options_switch_on_the_developer_tools(string[] args, bool console, bool open, bool fps)
+    {
+        var o = GameOptions.Parse(args, out string? error);
+        Assert.Null(error);
+        Assert.Equal((console, open, fps), (o!.LogConsole, o.OpenLogConsole, o.Fps));
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Text;
 using Client.LuaHost;
+using Client.Tools;
 using Engine;
 using Engine.Lua;
 
@@ -69,6 +70,7 @@ public sealed partial class Client_Main : Behaviour
         int innerPlayer = Prefs.GetInt("debug_inner_player", 0);
         if (HasLogConsole || innerPlayer == 1 || GameSetting.isShowClientSelect || GameSetting.isShowLogConsole)
         {
+            LogConsole.AddLogConsole();
             Log.Info("LogConsole.AddLogConsole():HasLogConsole:" + Flag(HasLogConsole) + "  debug_inner_player:" + innerPlayer
                 + "GameSetting.isShowClientSelect:" + Flag(GameSetting.isShowClientSelect));
             Log.Info("has_logtxt::" + Flag(File.Exists(App.StreamingAssetsPath + "/logenable.txt")));
@@ -77,6 +79,7 @@ public sealed partial class Client_Main : Behaviour
         startSceneName = SceneManager.Current.ActiveScene.Name;
         Log.InfoFormat("Client_Main_Awake,JobsEnabled:{0},EngineCode:{1},VersionCode:{2},startSceneName:{3},USE_LUA_PROFILER:{4},Time.frameCount:{5}",
             Flag(false), GameSetting.engineCode, GameSetting.versionCode, startSceneName, Flag(false), Time.FrameCount);
+        if (ShowFps) CommonTools.ShowFps(true);
         KeepUnderPersistentRoot();
         CommonTools.InitSdkManager();
     }

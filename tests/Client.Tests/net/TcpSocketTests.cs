@@ -125,6 +125,27 @@ public sealed class TcpSocketTests : IDisposable
     }
 
     [Fact]
+    public void A_fast_stream_of_16_MiB_arrives_whole_and_in_order()
+    {
+        using var peer = new TcpPeer(IPAddress.Loopback);
+        Connect("127.0.0.1", peer.Port);
+        using Socket server = peer.Accept();
+        PollUntil(() => Codes == "0", "ConnectSuccess");
+        byte[] sent = Pattern(16 << 20, 11);
+        var sender = new Thread(() => server.Send(sent));
+        sender.Start();
+        _lua.DoString("collected = {}");
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (_lua.DoString<int>("collected[#collected + 1] = sock:GetBuffer() return #table.concat(collected)") < sent.Length)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the stream did not arrive");
+            Thread.Sleep(20);
+        }
+        sender.Join();
+        Assert.Equal(sent, _lua.DoString<byte[]>("return table.concat(collected)"));
+    }
+
+    [Fact]
     public void A_reset_gives_2_with_its_error_logged_when_the_action_runs()
     {
         using var peer = new TcpPeer(IPAddress.Loopback);
