@@ -257,6 +257,16 @@ public sealed class TcpSocketTests : IDisposable
     }
 
     [Fact]
+    public void A_connection_that_cannot_be_started_reports_1_at_once_from_inside_ConnectServer()
+    {
+        Assert.Equal("1", _lua.DoString<string>("sock:ConnectServer('127.0.0.1', 70000) return codelist()"));
+        Assert.False(Socket.HasClient);
+        Assert.Single(_log.Errors, e => e.StartsWith("Kestra_TcpSocket =================ConnectServer ：Exception=", StringComparison.Ordinal));
+        Assert.Contains(_log.Messages, m => m.Text == "Kestra_TcpSocket ===============Close");
+        Assert.False(_lua.DoString<bool>("return poll()"));
+    }
+
+    [Fact]
     public void An_unresolvable_host_raises_a_script_error_and_leaves_the_client_idle()
     {
         string result = _lua.DoString<string>("""

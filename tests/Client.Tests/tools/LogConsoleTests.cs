@@ -346,4 +346,28 @@ public sealed class LogConsoleTests : IDisposable
         _w.Frame();
         Assert.Equal("warning " + (102 - fit), FirstRow());
     }
+
+    [Fact]
+    public void The_wheel_over_the_stack_trace_view_scrolls_its_lines()
+    {
+        LogConsole.AddLogConsole();
+        var console = W.Console;
+        console.doShow();
+        _w.Frame();
+        // a long trace whose lines grow longer downwards: scrolled to its end the view holds more glyphs
+        console.History.Capture("long trace", string.Join('\n', Enumerable.Range(1, 40).Select(n => "at " + new string('x', n))), LogType.Error);
+        _w.Frame();
+        _w.Click(300, console.logsRect.Y + 16);
+        Assert.Equal("long trace", console.selectedLog!.condition);
+        var view = console.stackRect;
+        int Glyphs() => W.Quads().Count(q => q.Y >= view.Y && q.YMax <= view.YMax && q.Width < 20 && q.Height < 30);
+
+        _w.Frame();
+        int top = Glyphs();
+        _w.Frame(Engine.Platform.PlatformEvent.MouseMove(300, 720 - (view.Y + 40)), Engine.Platform.PlatformEvent.MouseWheel(0, -30));
+        _w.Frame();
+        int end = Glyphs();
+        Assert.True(end > 2 * top, $"{top} glyphs at the top of the trace, {end} at its end");
+        Assert.Contains(W.Quads(), q => q.XMax == view.XMax && q.Height < view.Height && q.Y > view.Y + view.Height / 2);
+    }
 }
