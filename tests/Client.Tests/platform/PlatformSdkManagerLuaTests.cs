@@ -141,6 +141,8 @@ public sealed class PlatformSdkManagerLuaTests : IDisposable
             m:PFSM_GameInvokeMethod("bindPhone", "{}")
             """);
         sdk.PressBackKey();
+        // the two SDKs answer on threads of their own: only each one's answers keep their order
+        _w.Settle();
         _lua.DoString("m:PFSM_setSoftKeyBoardHeightListener() m:PFSM_setNetworkStrenListener()");
         _w.Settle();
 
