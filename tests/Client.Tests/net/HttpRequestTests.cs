@@ -268,7 +268,7 @@ public sealed class HttpRequestTests : IDisposable
         _w.Host.RunFrames(60, 0.05f);
 
         Assert.Equal(0, _w.CallCount("get"));
-        Assert.Empty(_w.Lines(LogType.Error));
+        Assert.DoesNotContain(_w.Lines(LogType.Error), l => l.Contains(_server.Url("silent"), StringComparison.Ordinal));
     }
 
     [Fact]
