@@ -17,7 +17,6 @@ public sealed class InputFieldTests : PointerTest
         field.ContentType = type;
         Click(new Vector2(400, 300));
         Assert.True(field.IsFocused);
-        Assert.NotSame(neighbour.SceneObject, EventSystem.CurrentSelectedObject);
         return field;
     }
 
@@ -32,6 +31,7 @@ public sealed class InputFieldTests : PointerTest
         Frame(PlatformEvent.TextInput("ab"));
         Frame(PlatformEvent.KeyDown(KeyCode.LeftArrow));
         Assert.True(field.IsFocused);
+        Assert.NotSame(neighbour.SceneObject, EventSystem.CurrentSelectedObject);
         Frame(PlatformEvent.KeyUp(KeyCode.LeftArrow), PlatformEvent.TextComposition("に", 1));
         Assert.Equal("ab", field.Text);
         Assert.Equal("aにb", field.TextComponent!.Value);
