@@ -5,7 +5,7 @@ local frames, elapsed, fixedSteps, reported = 0, 0, 0, 0
 local E = KestraEngine
 local Profiler = E.Profiler
 local updateSample = Profiler.NameId("Main.UpdateBeat")
-local beacon, beaconHeight = nil, 2.6
+local beacon, beaconHeight, beaconMaterial = nil, 2.6, nil
 
 -- A gold beacon over the orb, made and moved by the scripts through the engine bindings.
 local function placeBeacon()
@@ -21,6 +21,7 @@ local function placeBeacon()
   gold.Color = Color.New(0.95, 0.75, 0.18, 1)
   gold:SetFloat("_Glossiness", 0.7)
   beacon:AddComponent(E.MeshRenderer).SharedMaterial = gold
+  beaconMaterial = gold
   print(string.format("Main: the scripts placed a beacon at %s over the %s", tostring(beacon.Transform.Position), orb.Name))
 end
 
@@ -111,6 +112,28 @@ local function buildWidgets()
   end)
 end
 
+-- Developer demo: with GAME_HTTP_DEMO=url in the environment the scripts fetch the URL through HttpRequest:
+-- a PNG or JPEG becomes the beacon's texture, any other body is logged as text.
+local function startHttpDemo()
+  local url = os.getenv("GAME_HTTP_DEMO")
+  if url == nil or url == "" then return end
+  local function failed(code, text) print(string.format("Main: http demo: code %d: %s", code, tostring(text))) end
+  local lower = url:lower()
+  if lower:match("%.png$") or lower:match("%.jpe?g$") then
+    HttpRequest.GetTexture(url, function(code, texture)
+      if code == RetCode.DownLoading then return end
+      if code ~= RetCode.Success then return failed(code, texture) end
+      if beaconMaterial ~= nil then beaconMaterial.MainTexture = texture end
+      print(string.format("Main: http demo: texture %dx%d on the beacon", texture.Width, texture.Height))
+    end, true, false)
+  else
+    HttpRequest.Get(url, function(code, text)
+      if code ~= RetCode.Success then return failed(code, text) end
+      print(string.format("Main: http demo: %d bytes: %s", #text, text:match("[^\n]*")))
+    end)
+  end
+end
+
 function Main()
   local newest = CheckVersionCode(999):match("minVersionNum = (%d+)")
   print(string.format("Main: scripts running, client feature list up to %s, versionCode known: %s",
@@ -126,6 +149,7 @@ function Main()
   placeBeacon()
   buildWidgets()
   startEchoDemo()
+  startHttpDemo()
   coroutine.start(function()
     coroutine.wait(2)
     print(string.format("Main: a routine waited 2 s, %d frames later", frames))
