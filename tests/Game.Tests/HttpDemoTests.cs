@@ -24,7 +24,7 @@ public class HttpDemoTests
     {
         var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { Path.Combine(GameWindowTests.GameOutput(), "Game.dll"), "--frames", "90", "--size", "200x150", "--hidden" },
+            ArgumentList = { Path.Combine(GameOutput.Folder(), "Game.dll"), "--frames", "90", "--size", "200x150", "--hidden" },
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             Environment = { ["GAME_HTTP_DEMO"] = url },
