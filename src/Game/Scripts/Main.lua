@@ -25,9 +25,10 @@ local function placeBeacon()
   print(string.format("Main: the scripts placed a beacon at %s over the %s", tostring(beacon.Transform.Position), orb.Name))
 end
 
--- The title screen: the game's name and two buttons, built with the UI core. "Restart" asks for the soft
--- game restart (everything is torn down and the start scene loads again); "Show a start-up error" opens
--- the start-up error dialog the way a failing start would.
+-- The title screen: the game's name and three buttons, built with the UI core. "Log in" logs in through the
+-- platform facade (on a desktop its stand-in account SDK answers) and shows the relayed result; "Restart" asks
+-- for the soft game restart (everything is torn down and the start scene loads again); "Show a start-up error"
+-- opens the start-up error dialog the way a failing start would.
 local function uiChild(parent, name, anchor, position, size)
   local object = E.SceneObject.New(name)
   object.Transform:SetParent(parent.Transform, false)
@@ -72,6 +73,30 @@ local function buildTitleScreen()
   if E.EventSystem.Current == nil then E.SceneObject.New("EventSystem"):AddComponent(E.EventSystem) end
   local title = uiChild(canvasObject, "Title", Vector2.New(0.5, 1), Vector2.New(0, -90), Vector2.New(800, 80))
   label(title, "Sample Game", 56, Color.New(1, 0.96, 0.85, 1))
+  local status = label(uiChild(canvasObject, "LoginStatus", Vector2.New(0.5, 0.5), Vector2.New(0, -165), Vector2.New(600, 30)),
+    "", 20, Color.New(1, 0.96, 0.85, 1))
+  local sdk = PlatformSdkManager.PFSM_GetInstance()
+  local function show(text)
+    status.Value = text
+    print("Main: " .. text)
+  end
+  -- Every answer of the account SDK comes back here as a named event with its values.
+  sdk:PFSM_SetCallBack(function(event, ...)
+    if event == "initSucc" then
+      sdk:PFSM_DoLogin()
+    elseif event == "loginSucc" then
+      local uid, _, name = ...
+      show(string.format("logged in as %s (%s)", tostring(name), tostring(uid)))
+    elseif event == "initFailure" or event == "loginFailure" then
+      local code, message = ...
+      show(string.format("login failed: %s %s", tostring(code), tostring(message)))
+    end
+  end)
+  button(canvasObject, "LoginButton", "Log in", 30, Color.New(0.2, 0.55, 0.3, 0.95), function()
+    print("Main: the login button asks the platform SDK to log in")
+    status.Value = "logging in..."
+    if sdk.PFSM_InitState == 1 then sdk:PFSM_DoLogin() else sdk:PFSM_Init() end
+  end)
   button(canvasObject, "RestartButton", "Restart", -40, Color.New(0.2, 0.45, 0.8, 0.95), function()
     print("Main: the restart button asks for the soft game restart")
     Client_Main.Instance:RestartGame()
@@ -117,6 +142,59 @@ local function startEchoDemo()
   end
 end
 
+-- A corner panel of engine widgets: a toggle for the beacon's spin and a slider for its height, bound through
+-- LuaUIEventListener; a change of height glides the beacon there with a tween. Screens narrower than 480 go without.
+local spinBeacon = true
+local function widget(parent, name, x, y, w, h, color)
+  local o = E.SceneObject.New(name)
+  o.Transform:SetParent(parent.Transform, false)
+  local corner = Vector2.New(1, 0)
+  o:AddComponent(E.RectTransform):Set(corner, corner, Vector2.New(0.5, 0.5), Vector2.New(x, y), Vector2.New(w, h))
+  o:AddComponent(E.Image).Color = color
+  return o
+end
+
+local function fill(parent, name, color)
+  local o = E.SceneObject.New(name)
+  o.Transform:SetParent(parent.Transform, false)
+  o:AddComponent(E.RectTransform):Set(Vector2.New(0, 0), Vector2.New(1, 1), Vector2.New(0.5, 0.5), Vector2.New(0, 0), Vector2.New(0, 0))
+  o:AddComponent(E.Image).Color = color
+  return o
+end
+
+local function buildWidgets()
+  if E.Screen.Width < 480 then return end
+  local canvas = E.SceneObject.New("Widgets")
+  canvas:AddComponent(E.Canvas).SortingOrder = 5
+  canvas:AddComponent(E.GraphicRaycaster)
+  if E.EventSystem.Current == nil then E.SceneObject.New("EventSystem"):AddComponent(E.EventSystem) end
+  local steel = Color.New(0.25, 0.3, 0.4, 0.9)
+  local toggle = widget(canvas, "Spin", -170, 30, 24, 24, steel)
+  local check = widget(toggle, "Check", 0, 0, 14, 14, Color.New(0.4, 0.85, 1, 1))
+  check:GetComponent(E.RectTransform):Set(Vector2.New(0.5, 0.5), Vector2.New(0.5, 0.5), Vector2.New(0.5, 0.5), Vector2.New(0, 0), Vector2.New(14, 14))
+  local t = toggle:AddComponent(E.Toggle)
+  t.Graphic = check:GetComponent(E.Image)
+  t.IsOn = spinBeacon
+  LuaUIEventListener.SetToggleOnValueChanged(toggle, function(on) spinBeacon = on end)
+
+  local bar = widget(canvas, "Height", -80, 30, 120, 10, steel)
+  local area = fill(bar, "Fill Area", Color.New(0, 0, 0, 0))
+  local f = fill(area, "Fill", Color.New(0.3, 0.6, 0.9, 1))
+  local handleArea = fill(bar, "Handle Area", Color.New(0, 0, 0, 0))
+  local handle = fill(handleArea, "Handle", Color.New(0.85, 0.9, 1, 1))
+  handle:GetComponent(E.RectTransform).SizeDelta = Vector2.New(10, 8)
+  local s = bar:AddComponent(E.Slider)
+  s.FillRect = f:GetComponent(E.RectTransform)
+  s.HandleRect = handle:GetComponent(E.RectTransform)
+  s.MinValue, s.MaxValue = 1.8, 3.4
+  s.Value = beaconHeight
+  LuaUIEventListener.SetSliderOnValueChanged(bar, function(value)
+    if beacon == nil then return end
+    E.Tween.Cancel(beacon)
+    E.Tween.Value(beacon, beaconHeight, value, 0.4):SetEase(E.TweenEase.EaseOutCubic):SetOnUpdate(function(v) beaconHeight = v end)
+  end)
+end
+
 -- Developer demo: with GAME_HTTP_DEMO=url in the environment the scripts fetch the URL through HttpRequest:
 -- a PNG or JPEG becomes the beacon's texture, any other body is logged as text.
 local function startHttpDemo()
@@ -153,6 +231,7 @@ function Main()
     tostring(AESEncryptScript.DecryptStrToStr(secret, "sample") == greeting)))
   placeBeacon()
   buildTitleScreen()
+  buildWidgets()
   startEchoDemo()
   startHttpDemo()
   coroutine.start(function()
@@ -163,7 +242,6 @@ end
 
 -- A small window drawn by the scripts each frame through the immediate-mode GUI; it can be dragged.
 -- A screen too small to hold it beside the scene (a preview) goes without.
-local spinBeacon = true
 local panelRect = Rect.New(12, 12, 220, 86)
 local function drawPanel()
   if E.Gui.ScreenWidth < 480 then return end
