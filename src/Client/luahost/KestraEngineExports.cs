@@ -1,8 +1,11 @@
 using Engine;
+using Engine.Animation;
 using Engine.Assets;
 using Engine.Graphics;
 using Engine.Lua;
+using Engine.Navigation;
 using Engine.Net;
+using Engine.Physics;
 using Engine.Physics2D;
 using Engine.Platform;
 using Engine.Tweening;
@@ -41,6 +44,32 @@ using Engine.UI.Immediate;
 [assembly: ScriptExport(typeof(Touch), "KestraEngine")]
 [assembly: ScriptExport(typeof(TouchPhase), "KestraEngine")]
 [assembly: ScriptExport(typeof(Screen), "KestraEngine")]
+
+// 3D physics: colliders, bodies, the character controller and the world's queries.
+[assembly: ScriptExport(typeof(Physics), "KestraEngine")]
+[assembly: ScriptExport(typeof(QueryTriggerInteraction), "KestraEngine")]
+[assembly: ScriptExport(typeof(Collider), "KestraEngine")]
+[assembly: ScriptExport(typeof(BoxCollider), "KestraEngine")]
+[assembly: ScriptExport(typeof(SphereCollider), "KestraEngine")]
+[assembly: ScriptExport(typeof(CapsuleCollider), "KestraEngine")]
+[assembly: ScriptExport(typeof(MeshCollider), "KestraEngine")]
+[assembly: ScriptExport(typeof(Rigidbody), "KestraEngine")]
+[assembly: ScriptExport(typeof(ForceMode), "KestraEngine")]
+[assembly: ScriptExport(typeof(CharacterController), "KestraEngine")]
+[assembly: ScriptExport(typeof(CollisionFlags), "KestraEngine")]
+
+// Navigation: meshes, paths, agents and obstacles.
+[assembly: ScriptExport(typeof(NavMesh), "KestraEngine")]
+[assembly: ScriptExport(typeof(NavMeshPath), "KestraEngine")]
+[assembly: ScriptExport(typeof(NavMeshPathStatus), "KestraEngine")]
+[assembly: ScriptExport(typeof(NavMeshAgent), "KestraEngine")]
+[assembly: ScriptExport(typeof(ObstacleAvoidanceType), "KestraEngine")]
+[assembly: ScriptExport(typeof(NavMeshObstacle), "KestraEngine")]
+[assembly: ScriptExport(typeof(NavMeshObstacleShape), "KestraEngine")]
+
+// Animation.
+[assembly: ScriptExport(typeof(Animator), "KestraEngine")]
+[assembly: ScriptExport(typeof(AnimatorCullingMode), "KestraEngine")]
 
 // Drawing.
 [assembly: ScriptExport(typeof(Camera), "KestraEngine")]

@@ -9,6 +9,7 @@ public sealed partial class PhysicsWorld
     readonly List<(int, int)> _ended = new();
     readonly List<Component> _handlers = new();
     readonly List<Collider> _movers = new();
+    readonly Dictionary<(int, int), List<ContactPoint>> _grouped = new();
     int _stepNumber;
 
     enum Phase { Enter, Stay, Exit }
@@ -30,7 +31,8 @@ public sealed partial class PhysicsWorld
     void ReportContacts()
     {
         _stepNumber++;
-        var grouped = new Dictionary<(int, int), List<ContactPoint>>();
+        var grouped = _grouped;
+        grouped.Clear();
         foreach (var c in _contacts)
         {
             var key = Key(c.ColliderA, c.ColliderB);

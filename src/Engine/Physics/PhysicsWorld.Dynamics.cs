@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld
     {
         if (dt <= 0) return;
         Sync();
+        if (_bodies.Count == 0 && _controllers.Count == 0 && _touching.Count == 0) return;
         PrepareBodies(dt);
         FindContacts();
         Solve();

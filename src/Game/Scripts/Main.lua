@@ -23,6 +23,12 @@ local function placeBeacon()
   beacon:AddComponent(E.MeshRenderer).SharedMaterial = gold
   beaconMaterial = gold
   print(string.format("Main: the scripts placed a beacon at %s over the %s", tostring(beacon.Transform.Position), orb.Name))
+  -- The beacon looks down with a physics ray: the orb carries a sphere collider.
+  orb:AddComponent(E.SphereCollider)
+  local hits = E.Physics.RaycastAll(Ray.New(beacon.Transform.Position, Vector3.New(0, -1, 0)), 50, -1, E.QueryTriggerInteraction.UseGlobal)
+  if #hits > 0 then
+    print(string.format("Main: the beacon's ray meets the %s %.2f below it", hits[0].collider.SceneObject.Name, hits[0].distance))
+  end
 end
 
 -- The title screen: the game's name and three buttons, built with the UI core. "Log in" logs in through the
