@@ -54,6 +54,7 @@ public sealed class KTFusionSdkManagerTests : IDisposable
         RunUntilAnswers(3);
         Assert.Equal(["init", "login_start", "login"], _answers.Select(a => Json(a.Text).GetProperty("event").GetString()));
         Assert.False(Json(_answers[1].Text).GetProperty("pre_login").GetBoolean());
+        Assert.False(Json(_answers[1].Text).GetProperty("parent").GetBoolean());
         Assert.All(_answers, a => Assert.Equal(_w.Host.World.MainThreadId, a.Thread));
 
         manager.InvokeMethod("""{"method":"pay","data":{"orderId":7}}""");
