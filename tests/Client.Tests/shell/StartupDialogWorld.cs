@@ -15,12 +15,13 @@ public sealed class StartupDialogWorld : IDisposable
 {
     readonly EventQueue _events = new();
 
-    public StartupDialogWorld()
+    /// <param name="settings">The build settings file's text.</param>
+    public StartupDialogWorld(string settings = """{ "engineCode": 1, "Develop": 2 }""", int width = 800, int height = 600)
     {
         Log.WriteToConsole = false;
         Shell = new ShellTestWorld(host: options => new HeadlessHost(options, new EventPump(_events)));
-        Shell.WriteStreaming(GameSetting.originalName, """{ "engineCode": 1, "Develop": 2 }""");
-        Shell.Host.World.Screen.SetSize(800, 600);
+        Shell.WriteStreaming(GameSetting.originalName, settings);
+        Shell.Host.World.Screen.SetSize(width, height);
         CommonTools.Platform = Platform;
         var root = new SceneObject("DontDestory");
         EngineObject.DontDestroyOnLoad(root);
@@ -44,6 +45,15 @@ public sealed class StartupDialogWorld : IDisposable
         Frame(PlatformEvent.MouseMove(at.X, at.Y));
         Frame(PlatformEvent.MouseDown(0, at.X, at.Y));
         Frame(PlatformEvent.MouseUp(0, at.X, at.Y));
+    }
+
+    /// <summary>Clicks the middle of <paramref name="rect"/>, given in immediate-mode GUI pixels (origin top left).</summary>
+    public void ClickGui(Rect rect)
+    {
+        float x = rect.X + rect.Width / 2, y = Host.World.Screen.Height - (rect.Y + rect.Height / 2);
+        Frame(PlatformEvent.MouseMove(x, y));
+        Frame(PlatformEvent.MouseDown(0, x, y));
+        Frame(PlatformEvent.MouseUp(0, x, y));
     }
 
     public void Frame(params PlatformEvent[] events)
