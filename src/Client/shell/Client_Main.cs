@@ -11,6 +11,11 @@ namespace Client.Shell;
 public sealed class Client_Main : Behaviour
 {
     public int m_targetFPS = 30;
+    public bool HasLogConsole;
+    public bool HasDebug;
+    public bool LoadByResource;
+    public GameDevelop Develop = GameDevelop.Dev;
+    public void AwakeSet() => Log.Info("AwakeSet " + Name);
 
     /// <summary>A Lua-host restart is under way.</summary>
     public bool isInRestart;
