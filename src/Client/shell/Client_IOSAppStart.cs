@@ -38,6 +38,7 @@ public sealed class Client_IOSAppStart : Behaviour
     volatile bool _unZipComplete;
     volatile bool _stopWorker;
     string[] _archives = [];
+    CompositeFormat? _tipsFormat;
 
     /// <summary>Entries finished so far.</summary>
     public int completeFile => Volatile.Read(ref _completeFile);
@@ -99,7 +100,8 @@ public sealed class Client_IOSAppStart : Behaviour
             return;
         }
         tips ??= Client_Language.decompressingTips;
-        text?.Value = GameSetting.isShenheOpen ? "" : string.Format(CultureInfo.InvariantCulture, CompositeFormat.Parse(tips), Percent(completeFile, zipFileCount));
+        _tipsFormat ??= CompositeFormat.Parse(tips);
+        text?.Value = GameSetting.isShenheOpen ? "" : string.Format(CultureInfo.InvariantCulture, _tipsFormat, Percent(completeFile, zipFileCount));
         if (_unZipComplete)
         {
             stopUpdate = true;
