@@ -13,6 +13,7 @@ APT_PACKAGES=(
   libx11-6 libxext6 libxcursor1 libxi6 libxrandr2 libxfixes3 libxss1
   fontconfig fonts-dejavu-core fonts-noto-cjk
   openssl zip unzip zlib1g python3
+  nginx curl
 )
 
 missing_packages() {

@@ -1,13 +1,14 @@
 using System.Runtime.CompilerServices;
 using Client.LuaHost;
 using Client.Shell;
+using Client.Tools;
 using Engine;
 
 namespace Client;
 
 /// <summary>
 /// The client's state for one engine world: the build settings, the bundle folders and resource-version stamp,
-/// the platform facade, the Lua folders and switches, the script source, the Lua host's error capture, and the world's entry component
+/// the platform facade, the Lua folders and switches, the script source, the Lua host's error capture, the log console's state, and the world's entry component
 /// and Lua host. It is made on the first use in its world and lives as long as that world, so the Lua-host restart
 /// and the soft game restart keep it while a new world (a new host, the next test) starts from a fresh one. The static classes the shell, the host and the scripts know
 /// (<see cref="GameSetting"/>, <see cref="AssetLoaderManager"/>, <see cref="LuaConst"/>, <see cref="LuaManager"/>,
@@ -63,9 +64,15 @@ public sealed class ClientContext
     /// <summary>What the world's Lua host captures of the log.</summary>
     public ScriptErrorCapture ErrorCapture { get; }
 
+    /// <summary>The log console of the run: its instance, margin and switch.</summary>
+    public LogConsoleState LogConsole { get; } = new();
+
     /// <summary>The world's entry component while it exists.</summary>
     public Client_Main? Entry { get; internal set; }
 
     /// <summary>The world's Lua host from the start of its creation to the end of its teardown.</summary>
     public LuaClient? LuaHost { get; internal set; }
+
+    /// <summary>The world's Android class bridge, once used.</summary>
+    internal Platform.AndroidBridge? Android { get; set; }
 }

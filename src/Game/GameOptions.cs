@@ -2,7 +2,10 @@ using System.Globalization;
 
 namespace Game;
 
-/// <summary>Command line of the sample game: <c>--frames N</c>, <c>--screenshot path.png</c>, <c>--size WxH</c>, <c>--hidden</c>.</summary>
+/// <summary>
+/// Command line of the sample game: <c>--frames N</c>, <c>--screenshot path.png</c>, <c>--size WxH</c>, <c>--hidden</c>,
+/// and the developer tools <c>--log-console</c> (<c>--log-console open</c> opens it at once) and <c>--fps</c>.
+/// </summary>
 public sealed record GameOptions
 {
     /// <summary>Frames to run before closing; 0 runs until the window is closed.</summary>
@@ -12,8 +15,14 @@ public sealed record GameOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Hidden { get; init; }
+    /// <summary>Make the log console (its button; F2 opens and closes it).</summary>
+    public bool LogConsole { get; init; }
+    /// <summary>Open the log console at start.</summary>
+    public bool OpenLogConsole { get; init; }
+    /// <summary>Show the frame-rate and memory counter (F3 switches it).</summary>
+    public bool Fps { get; init; }
 
-    public const string Usage = "usage: Game [--frames N] [--screenshot path.png] [--size WIDTHxHEIGHT] [--hidden]";
+    public const string Usage = "usage: Game [--frames N] [--screenshot path.png] [--size WIDTHxHEIGHT] [--hidden] [--log-console [open]] [--fps]";
 
     /// <summary>Reads the arguments; returns null with <paramref name="error"/> set when they are malformed.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -45,6 +54,14 @@ public sealed record GameOptions
                     break;
                 case "--hidden":
                     o = o with { Hidden = true };
+                    break;
+                case "--log-console":
+                    bool open = i + 1 < args.Count && args[i + 1] == "open";
+                    if (open) i++;
+                    o = o with { LogConsole = true, OpenLogConsole = open };
+                    break;
+                case "--fps":
+                    o = o with { Fps = true };
                     break;
                 default:
                     return Fail($"unknown argument \"{arg}\"", out error);

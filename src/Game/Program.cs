@@ -1,5 +1,6 @@
 using Client.LuaHost;
 using Client.Shell;
+using Client.Tools;
 using Engine;
 using Engine.Graphics;
 using Engine.Hosting;
@@ -38,6 +39,7 @@ public static class Program
         TitleBackdrop.Build();
         host.World.App.TargetFrameRate = 60;
         StartScripts();
+        StartDeveloperTools(options);
 
         Task<RgbaImage>? shot = null;
         if (options.Frames > 0)
@@ -61,6 +63,19 @@ public static class Program
         }
         Log.Info($"Game: screenshot written to {Path.GetFullPath(options.ScreenshotPath!)}");
         return 0;
+    }
+
+    /// <summary>The log console and the frame-rate counter when the command line asks for them, and the keys that switch them.</summary>
+    static void StartDeveloperTools(GameOptions options)
+    {
+        if (options.LogConsole)
+        {
+            LogConsole.AddLogConsole();
+            if (options.OpenLogConsole) LogConsole.Instance?.doShow();
+        }
+        var keys = new SceneObject("DeveloperKeys");
+        EngineObject.DontDestroyOnLoad(keys);
+        keys.AddComponent<DeveloperKeys>().ShowCounter(options.Fps);
     }
 
     /// <summary>The entry component on the persistent root starts the Lua host on the packaged core bundle.</summary>

@@ -78,7 +78,7 @@ public sealed class GameWindowTests
     }
 
     /// <summary>The game's own build output, with the streaming assets and signed core bundle its build makes (what run-game starts).</summary>
-    static string GameOutput()
+    internal static string GameOutput()
     {
         var output = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory));
         string framework = output.Name, configuration = output.Parent!.Name;
@@ -121,6 +121,44 @@ public sealed class GameWindowTests
         finally { File.Delete(png); }
     }
 
+    [Fact]
+    public void Game_with_the_developer_tools_shows_the_open_log_console_and_the_counter()
+    {
+        Display.Require();
+        string png = Path.Combine(Path.GetTempPath(), $"game-tools-{Guid.NewGuid()}.png");
+        string data = Path.Combine(Path.GetTempPath(), $"game-tools-data-{Guid.NewGuid()}");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(GameOutput(), "Game.dll"), "--frames", "5", "--screenshot", png, "--size", "640x480", "--hidden", "--log-console", "open", "--fps" },
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        start.Environment["XDG_DATA_HOME"] = data;
+        try
+        {
+            using var game = Process.Start(start)!;
+            string errors = game.StandardError.ReadToEnd();
+            game.StandardOutput.ReadToEnd();
+            Assert.True(game.WaitForExit(60_000), "the game did not stop after its frames");
+            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {errors}");
+            Assert.DoesNotContain("[Error]", errors);
+
+            var decoded = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+            var image = new RgbaImage(decoded.Width, decoded.Height, decoded.Data);
+            // the tool bar's first button, the dark list over the scene, no sky showing through it
+            var button = image.GetPixel(4, 60);
+            Assert.True(Math.Abs(button.R - 51) < 12 && Math.Abs(button.G - 51) < 12 && Math.Abs(button.B - 56) < 12, $"the tool bar's first button: {button}");
+            var list = image.GetPixel(320, 300);
+            Assert.True(list.R < 40 && list.G < 40 && list.B < 40, $"the console's list covers the scene: {list}");
+            Assert.Equal(0, GoldPixels(image));
+        }
+        finally
+        {
+            File.Delete(png);
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(new string[0], 0, null, 1280, 720, false)]
     [InlineData(new[] { "--frames", "3", "--screenshot", "a.png" }, 3, "a.png", 1280, 720, false)]
@@ -130,6 +168,17 @@ public sealed class GameWindowTests
         var o = GameOptions.Parse(args, out string? error);
         Assert.Null(error);
         Assert.Equal(new GameOptions { Frames = frames, ScreenshotPath = shot, Width = w, Height = h, Hidden = hidden }, o);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--log-console" }, true, false, false)]
+    [InlineData(new[] { "--log-console", "open", "--fps" }, true, true, true)]
+    [InlineData(new[] { "--fps", "--log-console", "--hidden" }, true, false, true)]
+    public void Options_switch_on_the_developer_tools(string[] args, bool console, bool open, bool fps)
+    {
+        var o = GameOptions.Parse(args, out string? error);
+        Assert.Null(error);
+        Assert.Equal((console, open, fps), (o!.LogConsole, o.OpenLogConsole, o.Fps));
     }
 
     [Theory]

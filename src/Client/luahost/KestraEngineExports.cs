@@ -2,6 +2,7 @@ using Engine;
 using Engine.Assets;
 using Engine.Graphics;
 using Engine.Lua;
+using Engine.Net;
 using Engine.Platform;
 using Engine.UI;
 using Engine.UI.Immediate;
@@ -98,6 +99,9 @@ using Engine.UI.Immediate;
 [assembly: ScriptExport(typeof(Selectable), "KestraEngine")]
 [assembly: ScriptExport(typeof(SelectionState), "KestraEngine")]
 [assembly: ScriptExport(typeof(SelectableTransition), "KestraEngine")]
+[assembly: ScriptExport(typeof(NavigationMode), "KestraEngine")]
+[assembly: ScriptExport(typeof(AxisEventData), "KestraEngine")]
+[assembly: ScriptExport(typeof(MoveDirection), "KestraEngine")]
 [assembly: ScriptExport(typeof(Button), "KestraEngine")]
 [assembly: ScriptExport(typeof(UIEvent), "KestraEngine")]
 [assembly: ScriptExport(typeof(PersistentListener), "KestraEngine")]
@@ -115,6 +119,9 @@ using Engine.UI.Immediate;
 [assembly: ScriptExport(typeof(Gui), "KestraEngine")]
 [assembly: ScriptExport(typeof(GuiStyle), "KestraEngine")]
 [assembly: ScriptExport(typeof(GuiSkin), "KestraEngine")]
+
+// Web forms, posted by the scripts' requests.
+[assembly: ScriptExport(typeof(WebForm), "KestraEngine")]
 
 // Assets.
 [assembly: ScriptExport(typeof(AssetBundle), "KestraEngine")]

@@ -129,11 +129,16 @@ public partial class Selectable : Behaviour, IPointerEnterHandler, IPointerExitH
         Refresh();
     }
 
-    protected internal override void OnEnable() => Refresh(instant: true);
+    protected internal override void OnEnable()
+    {
+        World.Current.UI.AddSelectable(this);
+        Refresh(instant: true);
+    }
 
     /// <summary>A disabled control leaves its graphic untinted.</summary>
     protected internal override void OnDisable()
     {
+        World.Current.UI.RemoveSelectable(this);
         _pointerInside = _pointerDown = false;
         if (Transition == SelectableTransition.ColorTint) Tinted?.CrossFadeColor(Color.White, 0, true, true);
     }

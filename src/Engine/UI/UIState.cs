@@ -15,6 +15,7 @@ public sealed class UIState
     readonly List<RectTransform> _layoutQueue = new();
     readonly List<RectTransform> _layoutRunning = new();
     readonly List<Graphic> _fading = new();
+    readonly List<Selectable> _selectables = new();
     bool _inLayout;
     int _nextRegistration;
     int _layersVersion = -1;
@@ -103,6 +104,16 @@ public sealed class UIState
         for (var p = t.Parent; p is not null; p = p.Parent) d++;
         return d;
     }
+
+    /// <summary>The enabled selectables, in the order they were enabled.</summary>
+    public IReadOnlyList<Selectable> Selectables => _selectables;
+
+    internal void AddSelectable(Selectable s)
+    {
+        if (!_selectables.Contains(s)) _selectables.Add(s);
+    }
+
+    internal void RemoveSelectable(Selectable s) => _selectables.Remove(s);
 
     /// <summary>Graphics whose tint is fading.</summary>
     public int FadingGraphicCount => _fading.Count;

@@ -24,6 +24,40 @@ local function placeBeacon()
   print(string.format("Main: the scripts placed a beacon at %s over the %s", tostring(beacon.Transform.Position), orb.Name))
 end
 
+-- Developer demo: with GAME_ECHO_DEMO=host:port in the environment the scripts talk to the sample echo
+-- server (src/Game/EchoServer) over a TcpSocket, polled every frame, sending one line a second.
+local echoDemo = nil
+local function startEchoDemo()
+  local target = os.getenv("GAME_ECHO_DEMO")
+  if target == nil or target == "" then return end
+  local host, port = target:match("^%[?([^%]]-)%]?:(%d+)$")
+  if host == nil then
+    print("Main: GAME_ECHO_DEMO needs host:port, not " .. target)
+    return
+  end
+  local sock, sent, lastSent, pending = TcpSocket.New(), 0, 0, ""
+  local function send()
+    sent, lastSent = sent + 1, elapsed
+    sock:SendMessage(string.format("ping %d\n", sent))
+  end
+  sock.onConnected = function(code)
+    print(string.format("Main: echo demo: connection code %d", code))
+    if code == 0 then send() end
+  end
+  local ok, err = pcall(sock.ConnectServer, sock, host, tonumber(port))
+  if not ok then
+    print("Main: echo demo: " .. tostring(err))
+    return
+  end
+  echoDemo = function()
+    sock:CallRunInMainFunc()
+    pending = pending .. sock:GetBuffer()
+    for line in pending:gmatch("([^\n]*)\n") do print(string.format("Main: echo demo: the server sent back %q", line)) end
+    pending = pending:match("[^\n]*$")
+    if sent > 0 and elapsed - lastSent >= 1 then send() end
+  end
+end
+
 function Main()
   local newest = CheckVersionCode(999):match("minVersionNum = (%d+)")
   print(string.format("Main: scripts running, client feature list up to %s, versionCode known: %s",
@@ -37,6 +71,7 @@ function Main()
     tostring(AssetLoaderManager.GetPlatformName()), AssetLoaderManager.GetBasePath(AssetSource.StreamingAssets),
     tostring(AESEncryptScript.DecryptStrToStr(secret, "sample") == greeting)))
   placeBeacon()
+  startEchoDemo()
   coroutine.start(function()
     coroutine.wait(2)
     print(string.format("Main: a routine waited 2 s, %d frames later", frames))
@@ -66,6 +101,7 @@ UpdateBeat:Add(function(deltaTime, unscaledDeltaTime)
     t.Position = Vector3.New(p.x, beaconHeight + 0.15 * math.sin(elapsed * 2), p.z)
   end
   drawPanel()
+  if echoDemo ~= nil then echoDemo() end
   if elapsed - reported >= 1 then
     reported = elapsed
     print(string.format("Main: %d frames, %d physics steps in %.1f s, Lua heap %d KiB",

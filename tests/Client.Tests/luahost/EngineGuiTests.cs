@@ -65,4 +65,31 @@ public sealed class EngineGuiTests : IDisposable
         Assert.Equal("(x:60, y:40, width:200, height:120) 1 true Kestrel1", Frame(Up(110, 45)));
         Assert.True(World.Current.Gui.DrawList.QuadCount > 20);
     }
+
+    [Fact]
+    public void A_script_scrolls_a_list_with_the_wheel_and_wraps_rich_text_in_its_rows()
+    {
+        LuaHostWorld.State.DoString("""
+            list = { offset = 0 }
+            rowStyle = E.GuiStyle.New()
+            rowStyle.WordWrap = true
+            rowStyle.RichText = true
+            E.Gui.Skin.ScrollbarWidth = 10
+            E.Gui.Skin.Scrollbar.OnColor = Color.New(0, 1, 0, 1)
+            function DrawGui()
+              local area = Rect.New(20, 20, 200, 100)
+              list.offset = E.Gui.VerticalScrollbar(area, list.offset, 25 * 20, 25)
+              local first = math.floor(list.offset / 25)
+              for i = first, first + 3 do
+                E.Gui.Label(Rect.New(20, 20 + (i - first) * 25, 190, 25), "<color=yellow>row " .. i .. "</color> with a text far too long for its row", rowStyle)
+              end
+            end
+            """);
+        Frame(PlatformEvent.MouseMove(100, 300 - 60), PlatformEvent.MouseWheel(0, -3));
+        Assert.Equal(75, LuaHostWorld.State.DoString<double>("return list.offset"));
+        var list = World.Current.Gui.DrawList;
+        Assert.Contains(new Color(0, 1, 0, 1), list.Colors);
+        Assert.Contains(new Color(1, 0.92f, 0.016f, 1), list.Colors);
+        Assert.DoesNotContain(list.Positions, p => p.X > 221);
+    }
 }

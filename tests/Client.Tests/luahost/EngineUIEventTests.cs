@@ -113,4 +113,54 @@ public sealed class EngineUIEventTests : IDisposable
         Run("image:CrossFadeColor(Color.New(0.25, 0.25, 0.25, 1), 0, true, true)");
         Assert.Equal("false 0.25", Run("return tostring(image.IsFading) .. ' ' .. image.TintColor.r"));
     }
+
+    [Fact]
+    public void A_script_sets_up_keyboard_navigation_and_reads_a_fingers_record()
+    {
+        Screen.SetSize(800, 600);
+        Run("""
+            local canvasObject = E.SceneObject.New("Canvas")
+            canvasObject:AddComponent(E.Canvas)
+            canvasObject:AddComponent(E.GraphicRaycaster)
+            events = E.SceneObject.New("Events"):AddComponent(E.EventSystem)
+            events.RepeatDelay = 0.25
+            events.InputActionsPerSecond = 20
+            local function button(name, x)
+              local o = E.SceneObject.New(name)
+              o.Transform:SetParent(canvasObject.Transform, false)
+              local rect = o:AddComponent(E.RectTransform)
+              rect.SizeDelta = Vector2.New(80, 40)
+              rect.AnchoredPosition = Vector2.New(x, 0)
+              o:AddComponent(E.Image)
+              return o:AddComponent(E.Button)
+            end
+            left = button("Left", -150)
+            middle = button("Middle", 0)
+            right = button("Right", 150)
+            left.Navigation = E.NavigationMode.Explicit
+            left.SelectOnRight = right
+            events.FirstSelectedGameObject = left.SceneObject
+            submitted = 0
+            right.OnClick:AddListener(function() submitted = submitted + 1 end)
+            E.Canvas.ForceUpdateCanvases()
+            """);
+
+        Frame(PlatformEvent.KeyDown(KeyCode.RightArrow));
+        Frame(PlatformEvent.KeyUp(KeyCode.RightArrow));
+        Frame(PlatformEvent.KeyDown(KeyCode.RightArrow));
+        Frame(PlatformEvent.KeyUp(KeyCode.RightArrow), PlatformEvent.KeyDown(KeyCode.Return));
+        Assert.Equal("Right 1 Middle Middle 3",
+            Run("""
+                return table.concat({
+                  events.CurrentSelectedObject.Name, tostring(submitted),
+                  right:FindSelectableOnLeft().SceneObject.Name,
+                  E.Selectable.InReadingOrder(left, 1).SceneObject.Name,
+                  tostring(#E.Selectable.AllSelectables),
+                }, " ")
+                """));
+
+        Frame(PlatformEvent.TouchDown(4, 400, 300));
+        Assert.Equal("0 true 400 false",
+            Run("local p = events:TouchPointer(0) return p.PointerId .. ' ' .. tostring(events:IsTouchOverGameObject(0)) .. ' ' .. p.Position.x .. ' ' .. tostring(events.SendNavigationEvents == nil)"));
+    }
 }

@@ -26,6 +26,20 @@ public sealed class Texture2D : Texture
     public TextureFormat Format { get; private set; }
 
     /// <summary>
+    /// False once <see cref="MakeNoLongerReadable"/> was called: the pixels stay for the GPU copy, but reads
+    /// from the CPU (<see cref="GetPixel"/>, <see cref="GetPixels"/>, <see cref="GetRawBytes"/>) give nothing and log an error.
+    /// </summary>
+    public bool IsReadable { get; private set; } = true;
+
+    public void MakeNoLongerReadable() => IsReadable = false;
+
+    bool CheckReadable()
+    {
+        if (!IsReadable) Log.Error($"Texture2D: '{Name}' is not readable");
+        return IsReadable;
+    }
+
+    /// <summary>
     /// Replaces size and pixels with a decoded PNG or JPEG (RGBA32). Returns false, logging why, when the bytes
     /// are not an image; the texture is unchanged then.
     /// </summary>
@@ -87,6 +101,7 @@ public sealed class Texture2D : Texture
 
     public Color GetPixel(int x, int y)
     {
+        if (!CheckReadable()) return default;
         x = Math.Clamp(x, 0, Width - 1);
         y = Math.Clamp(y, 0, Height - 1);
         return _pixels.Get(y * Width + x);
@@ -101,6 +116,7 @@ public sealed class Texture2D : Texture
     /// <summary>All pixels, bottom row first.</summary>
     public Color[] GetPixels()
     {
+        if (!CheckReadable()) return [];
         var r = new Color[Width * Height];
         for (int i = 0; i < r.Length; i++) r[i] = _pixels.Get(i);
         return r;
@@ -117,7 +133,7 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>Raw bytes of an 8-bit texture (RGBA or R), bottom row first; null for float formats.</summary>
-    public byte[]? GetRawBytes() => _pixels.Bytes is null ? null : (byte[])_pixels.Bytes.Clone();
+    public byte[]? GetRawBytes() => !CheckReadable() || _pixels.Bytes is null ? null : (byte[])_pixels.Bytes.Clone();
 
     /// <summary>
     /// Writes a block of RGBA bytes (bottom row first) at (x, y) of an RGBA32 texture; parts outside the texture

@@ -86,3 +86,21 @@ public interface IUpdateSelectedHandler : IEventSystemHandler
 {
     void OnUpdateSelected(BaseEventData eventData);
 }
+
+/// <summary>A move (arrow key) while this object is the selected object.</summary>
+public interface IMoveHandler : IEventSystemHandler
+{
+    void OnMove(AxisEventData eventData);
+}
+
+/// <summary>Submit (Return, keypad Enter or Space) while this object is the selected object.</summary>
+public interface ISubmitHandler : IEventSystemHandler
+{
+    void OnSubmit(BaseEventData eventData);
+}
+
+/// <summary>Cancel (Escape) while this object is the selected object.</summary>
+public interface ICancelHandler : IEventSystemHandler
+{
+    void OnCancel(BaseEventData eventData);
+}

@@ -11,10 +11,10 @@ namespace Engine.UI;
 /// drag and end drag once the pointer has moved <see cref="PixelDragThreshold"/> pixels from the press; drop
 /// on the object under a drag's release; scroll; and update-selected to the selected object. Input comes from
 /// the world's <see cref="InputState"/>, which the event pump fills from the window system or from an
-/// <see cref="EventQueue"/>.
+/// <see cref="EventQueue"/>: the mouse's three buttons here, touches and the keys in the other parts of this class.
 /// </summary>
 [DisallowMultiple]
-public sealed class EventSystem : Behaviour
+public sealed partial class EventSystem : Behaviour
 {
     static readonly Comparison<RaycastResult> s_compare = CompareHits;
     readonly List<RaycastResult> _raycasts = new();
@@ -85,6 +85,13 @@ public sealed class EventSystem : Behaviour
     {
         if (!ReferenceEquals(Current, this)) return;
         var input = World.Current.Input;
+        if (!ProcessTouches(input)) ProcessMouse(input);
+        if (SendNavigationEvents) Navigate(input);
+        if (CurrentSelectedObject is { } selected) ExecuteEvents.Execute(selected, BaseData(), ExecuteEvents.UpdateSelectedHandler);
+    }
+
+    void ProcessMouse(InputState input)
+    {
         var position = input.MousePosition;
         var left = Pointer(0);
         var hit = Raycast(left, position);
@@ -110,8 +117,6 @@ public sealed class EventSystem : Behaviour
             ExecuteEvents.ExecuteHierarchy(current, left, ExecuteEvents.ScrollHandler);
             left.ScrollDelta = Vector2.Zero;
         }
-
-        if (CurrentSelectedObject is { } selected) ExecuteEvents.Execute(selected, BaseData(), ExecuteEvents.UpdateSelectedHandler);
     }
 
     RaycastResult Raycast(PointerEventData p, Vector2 position)

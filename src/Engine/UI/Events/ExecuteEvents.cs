@@ -23,6 +23,9 @@ public static class ExecuteEvents
     public static readonly Action<ISelectHandler, BaseEventData> SelectHandler = static (h, e) => h.OnSelect(e);
     public static readonly Action<IDeselectHandler, BaseEventData> DeselectHandler = static (h, e) => h.OnDeselect(e);
     public static readonly Action<IUpdateSelectedHandler, BaseEventData> UpdateSelectedHandler = static (h, e) => h.OnUpdateSelected(e);
+    public static readonly Action<IMoveHandler, BaseEventData> MoveHandler = static (h, e) => h.OnMove((AxisEventData)e);
+    public static readonly Action<ISubmitHandler, BaseEventData> SubmitHandler = static (h, e) => h.OnSubmit(e);
+    public static readonly Action<ICancelHandler, BaseEventData> CancelHandler = static (h, e) => h.OnCancel(e);
 
     /// <summary>Calls <paramref name="functor"/> on each handler of type <typeparamref name="T"/> on <paramref name="target"/>; false when it has none.</summary>
     public static bool Execute<T>(SceneObject? target, BaseEventData eventData, Action<T, BaseEventData> functor) where T : class, IEventSystemHandler

@@ -19,5 +19,7 @@ public static class Gui
     public static Rect BeginWindow(int id, Rect rect, string title, GuiStyle? style = null) => Current.BeginWindow(id, rect, title, style);
     public static void EndWindow() => Current.EndWindow();
     public static void DragWindow() => Current.DragWindow();
+    public static float VerticalScrollbar(Rect rect, float offset, float contentHeight, float wheelStep = 40f, GuiStyle? style = null) =>
+        Current.VerticalScrollbar(rect, offset, contentHeight, wheelStep, style);
     public static Vector2 CalcSize(string text, GuiStyle? style = null) => Current.CalcSize(text, style);
 }

@@ -43,6 +43,18 @@ public sealed class GuiSkin
         Alignment = TextAnchor.MiddleCenter,
     };
 
+    /// <summary>The track (background) and thumb (on colour; hover and active backgrounds while pointed at or dragged) of scroll bars.</summary>
+    public GuiStyle Scrollbar { get; set; } = new()
+    {
+        Background = new Color(0.05f, 0.05f, 0.05f, 0.6f),
+        OnColor = new Color(0.45f, 0.45f, 0.45f, 0.95f),
+        HoverBackground = new Color(0.6f, 0.6f, 0.6f, 0.95f),
+        ActiveBackground = new Color(0.75f, 0.75f, 0.75f, 1f),
+    };
+
+    /// <summary>Width of a scroll bar.</summary>
+    public float ScrollbarWidth { get; set; } = 14f;
+
     /// <summary>Height of a window's title bar, by which it is dragged.</summary>
     public float WindowTitleHeight { get; set; } = 22f;
 }

@@ -10,6 +10,15 @@ public sealed class GuiStyle
     public Color TextColor { get; set; } = Color.White;
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleLeft;
 
+    /// <summary>
+    /// Breaks the text into lines at the control's width; lines that do not fit its height are left out, so
+    /// the text stays inside the control. Off, the text stays on its lines and may run past the edges.
+    /// </summary>
+    public bool WordWrap { get; set; }
+
+    /// <summary>Reads colour, bold, italic and size tags in the text instead of showing them.</summary>
+    public bool RichText { get; set; }
+
     /// <summary>Pixels kept free between the control's edge and its text.</summary>
     public float Padding { get; set; } = 4f;
 

@@ -17,7 +17,7 @@ public sealed class ImmediateGui
 {
     readonly GuiDrawList _drawList = new();
     readonly TextGenerator _generator = new();
-    readonly TextGenerationSettings _settings = new() { Pivot = Vector2.Zero, RichText = false };
+    readonly TextGenerationSettings _settings = new() { Pivot = Vector2.Zero };
     readonly List<Rect> _drawnRects = [];
     readonly List<Rect> _previousRects = [];
     readonly Stack<(int Window, int Counter, Vector2 Origin, Rect Screen)> _windows = new();
@@ -216,6 +216,43 @@ public sealed class ImmediateGui
         }
     }
 
+    /// <summary>
+    /// A vertical scroll bar along the right edge of <paramref name="rect"/> for content of
+    /// <paramref name="contentHeight"/> pixels shown in it from <paramref name="offset"/> down; returns the
+    /// offset, moved by the wheel while the pointer is over the rectangle (<paramref name="wheelStep"/> pixels a
+    /// notch) and by dragging the bar's thumb, and kept between 0 and what leaves the content's end at the
+    /// rectangle's bottom. It does not clip: the caller draws the part of the content that fits (only the
+    /// visible rows of a long list need to exist). Draws nothing while the content fits.
+    /// </summary>
+    public float VerticalScrollbar(Rect rect, float offset, float contentHeight, float wheelStep = 40f, GuiStyle? style = null)
+    {
+        float range = MathF.Max(0, contentHeight - rect.Height);
+        offset = Math.Clamp(offset, 0, range);
+        if (!_open) return offset;
+        var s = style ?? Skin.Scrollbar;
+        var screen = ToScreen(rect);
+        int id = NextId();
+        if (range <= 0) return 0;
+        if (screen.Contains(_mouse) && _input!.MouseScrollDelta.Y != 0)
+            offset = Math.Clamp(offset - _input.MouseScrollDelta.Y * wheelStep, 0, range);
+        float width = MathF.Min(Skin.ScrollbarWidth, screen.Width);
+        var track = new Rect(screen.XMax - width, screen.Y, width, screen.Height);
+        float thumbHeight = MathF.Max(MathF.Min(track.Height, width), track.Height * rect.Height / contentHeight);
+        float travel = track.Height - thumbHeight;
+        var thumb = new Rect(track.X, track.Y + travel * offset / range, width, thumbHeight);
+        Press(id, thumb, out bool held, out bool hover, out bool began);
+        if (began) _dragOffset = new Vector2(0, _mouse.Y - thumb.Y);
+        if (held && travel > 0)
+        {
+            offset = Math.Clamp((_mouse.Y - _dragOffset.Y - track.Y) / travel * range, 0, range);
+            thumb = new Rect(track.X, track.Y + travel * offset / range, width, thumbHeight);
+        }
+        Take(track);
+        DrawBackground(track, s.Background);
+        DrawBackground(thumb, held ? s.ActiveBackground : hover ? s.HoverBackground : s.OnColor);
+        return offset;
+    }
+
     /// <summary>Width and height of <paramref name="text"/> set in <paramref name="style"/> (the label style by default) on one line.</summary>
     public Vector2 CalcSize(string text, GuiStyle? style = null)
     {
@@ -316,8 +353,9 @@ public sealed class ImmediateGui
         _settings.Color = s.TextColor;
         _settings.Alignment = s.Alignment;
         _settings.GenerationExtents = extents;
-        _settings.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        _settings.VerticalOverflow = VerticalWrapMode.Overflow;
+        _settings.RichText = s.RichText;
+        _settings.HorizontalOverflow = s.WordWrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow;
+        _settings.VerticalOverflow = s.WordWrap ? VerticalWrapMode.Truncate : VerticalWrapMode.Overflow;
         return _settings;
     }
 }

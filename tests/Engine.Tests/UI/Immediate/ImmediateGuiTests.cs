@@ -195,4 +195,62 @@ public sealed class ImmediateGuiTests
         foreach (var p in list.Positions)
             Assert.InRange(p.Y, Height - 60, Height - 20);
     }
+
+    static PlatformEvent Wheel(float notches) => PlatformEvent.MouseWheel(0, notches);
+
+    [Fact]
+    public void A_scroll_bar_moves_its_offset_by_the_wheel_over_its_area_and_by_its_thumb_and_keeps_it_in_range()
+    {
+        // 100 pixels tall showing 400 of content: a range of 300, the thumb a quarter of the track
+        var area = new Rect(50, 50, 200, 100);
+        float offset = 0;
+        float Scroll(params PlatformEvent[] events) => offset = Frame(g => g.VerticalScrollbar(area, offset, 400, 40), events);
+
+        Assert.Equal(80, Scroll(Move(100, 100), Wheel(-2)));
+        Assert.Equal(80, Scroll(Move(10, 10), Wheel(-2)));
+        Assert.Equal(0, Scroll(Move(100, 100), Wheel(5)));
+        Assert.Equal(300, Scroll(Wheel(-20)));
+
+        // the thumb now sits at the track's bottom (y 125 to 150); dragged up by 25 of the 75 pixels it travels
+        offset = 300;
+        Scroll(Down(245, 140));
+        Assert.True(_input.PointerConsumed);
+        Assert.Equal(200, Scroll(Move(245, 115)), 3);
+        Assert.Equal(0, Scroll(Move(245, 10)));
+        Scroll(Up(245, 10));
+        Assert.Equal(0, _gui.ActiveControl);
+
+        // an offset handed in out of range comes back in it; content that fits scrolls nowhere and draws no bar
+        offset = 999;
+        Assert.Equal(300, Scroll());
+        Assert.Equal(0, Frame(g => g.VerticalScrollbar(area, 50, 80), Move(100, 100), Wheel(-3)));
+        Assert.Equal(0, _gui.DrawList.QuadCount);
+    }
+
+    [Fact]
+    public void Word_wrap_keeps_a_long_text_inside_its_control_and_rich_text_reads_tags()
+    {
+        const string Text = "one two three four five six seven eight nine ten eleven twelve";
+        var rect = new Rect(10, 10, 90, 40);
+        var plain = new GuiStyle { Padding = 0 };
+        var wrapped = new GuiStyle { Padding = 0, WordWrap = true };
+
+        Frame(g => { g.Label(rect, Text, plain); return 0; });
+        int all = _gui.DrawList.QuadCount;
+        Assert.Contains(_gui.DrawList.Positions, p => p.X > rect.XMax);
+
+        Frame(g => { g.Label(rect, Text, wrapped); return 0; });
+        Assert.InRange(_gui.DrawList.QuadCount, 1, all - 1);
+        foreach (var p in _gui.DrawList.Positions)
+        {
+            Assert.InRange(p.X, rect.XMin - 1, rect.XMax + 1);
+            Assert.InRange(p.Y, Height - rect.YMax - 1, Height - rect.YMin + 1);
+        }
+
+        Frame(g => { g.Label(new Rect(10, 10, 300, 40), "<color=red>ab</color>", new GuiStyle { RichText = true }); return 0; });
+        Assert.Equal(2, _gui.DrawList.QuadCount);
+        Assert.Equal(new Color(1, 0, 0, 1), _gui.DrawList.Colors[0]);
+        Frame(g => { g.Label(new Rect(10, 10, 300, 40), "<b>ab</b>"); return 0; });
+        Assert.Equal(9, _gui.DrawList.QuadCount);
+    }
 }
