@@ -92,17 +92,22 @@ public sealed class GameWindowTests
         throw new InvalidOperationException("the repository root was not found above " + output.FullName);
     }
 
-    [Fact]
-    public void Game_executable_runs_its_scripts_and_frames_and_writes_the_screenshot()
+    /// <summary>
+    /// Runs the game's executable for 5 frames in a hidden window with <paramref name="args"/>, checks that it
+    /// stopped cleanly without errors, and returns its last frame. <paramref name="dataHome"/> replaces the
+    /// user's data folder (where the preferences are) when given.
+    /// </summary>
+    static RgbaImage RunGame(string? dataHome, params string[] args)
     {
         Display.Require();
         string png = Path.Combine(Path.GetTempPath(), $"game-{Guid.NewGuid()}.png");
         var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { Path.Combine(GameOutput(), "Game.dll"), "--frames", "5", "--screenshot", png, "--size", "200x150", "--hidden" },
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
+        foreach (var a in (string[])[Path.Combine(GameOutput(), "Game.dll"), "--frames", "5", "--screenshot", png, "--hidden", .. args]) start.ArgumentList.Add(a);
+        if (dataHome is not null) start.Environment["XDG_DATA_HOME"] = dataHome;
         try
         {
             using var game = Process.Start(start)!;
@@ -111,40 +116,41 @@ public sealed class GameWindowTests
             Assert.True(game.WaitForExit(60_000), "the game did not stop after its frames");
             Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {errors}");
             Assert.DoesNotContain("[Error]", errors);
-
             var decoded = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
-            var image = new RgbaImage(decoded.Width, decoded.Height, decoded.Data);
-            Assert.Equal((200, 150), (image.Width, image.Height));
-            AssertSkyAndGround(image);
-            Assert.True(GoldPixels(image) >= 8, $"the beacon the scripts place over the orb is in the frame ({GoldPixels(image)} gold pixels)");
+            return new RgbaImage(decoded.Width, decoded.Height, decoded.Data);
         }
         finally { File.Delete(png); }
     }
 
     [Fact]
-    public void Game_with_the_developer_tools_shows_the_open_log_console_and_the_counter()
+    public void Game_executable_runs_its_scripts_and_frames_and_writes_the_screenshot()
     {
-        Display.Require();
-        string png = Path.Combine(Path.GetTempPath(), $"game-tools-{Guid.NewGuid()}.png");
+        var image = RunGame(null, "--size", "200x150");
+        Assert.Equal((200, 150), (image.Width, image.Height));
+        AssertSkyAndGround(image);
+        Assert.True(GoldPixels(image) >= 8, $"the beacon the scripts place over the orb is in the frame ({GoldPixels(image)} gold pixels)");
+    }
+
+    [Fact]
+    public void Game_with_the_developer_tools_shows_the_console_button_and_the_counter_and_the_open_console_over_the_scene()
+    {
         string data = Path.Combine(Path.GetTempPath(), $"game-tools-data-{Guid.NewGuid()}");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { Path.Combine(GameOutput(), "Game.dll"), "--frames", "5", "--screenshot", png, "--size", "640x480", "--hidden", "--log-console", "open", "--fps" },
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        };
-        start.Environment["XDG_DATA_HOME"] = data;
         try
         {
-            using var game = Process.Start(start)!;
-            string errors = game.StandardError.ReadToEnd();
-            game.StandardOutput.ReadToEnd();
-            Assert.True(game.WaitForExit(60_000), "the game did not stop after its frames");
-            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {errors}");
-            Assert.DoesNotContain("[Error]", errors);
+            var image = RunGame(data, "--size", "640x480", "--log-console", "--fps");
+            // the folded console's button (80 x 80 at 100, 100) and the counter's coloured frame-rate line at the top right
+            var folded = image.GetPixel(104, 176);
+            Assert.True(Math.Abs(folded.R - folded.B) < 12 && folded.R is > 40 and < 90, $"the button \"展开\": {folded}");
+            int rate = 0;
+            for (int y = 8; y < 40; y++)
+                for (int x = 400; x < 640; x++)
+                {
+                    var p = image.GetPixel(x, y);
+                    if ((p.R > 200 && p.B < 120) || (p.G > 200 && p.R < 150 && p.B < 150)) rate++;
+                }
+            Assert.True(rate > 20, $"{rate} pixels of the counter's frame-rate line");
 
-            var decoded = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
-            var image = new RgbaImage(decoded.Width, decoded.Height, decoded.Data);
+            image = RunGame(data, "--size", "640x480", "--log-console", "open", "--fps");
             // the tool bar's first button, the dark list over the scene, no sky showing through it
             var button = image.GetPixel(4, 60);
             Assert.True(Math.Abs(button.R - 51) < 12 && Math.Abs(button.G - 51) < 12 && Math.Abs(button.B - 56) < 12, $"the tool bar's first button: {button}");
@@ -154,7 +160,6 @@ public sealed class GameWindowTests
         }
         finally
         {
-            File.Delete(png);
             if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         }
     }

@@ -171,7 +171,7 @@ public sealed class TcpSocket
                 Log.Info("TcpSocket ConnectSuccess");
                 connection.Client.NoDelay = true;
                 HandOver(connection, () => Report(SocketEventType.ConnectSuccess));
-                BeginRead(connection);
+                _ = ReadLoop(connection);
             }
             else
             {
@@ -186,32 +186,31 @@ public sealed class TcpSocket
         }
     }
 
-    void BeginRead(Connection connection) =>
-        connection.Client.Client.BeginReceive(connection.receiveBuffer, 0, ReadSize, SocketFlags.None, static result =>
-        {
-            var (socket, connection) = ((TcpSocket, Connection))result.AsyncState!;
-            socket.OnRead(connection, result);
-        }, (this, connection));
-
-    void OnRead(Connection connection, IAsyncResult result)
+    /// <summary>
+    /// Reads until the peer closes, a read fails or the connection is no longer the current one. A read that
+    /// completes at once continues in the same loop, so a fast stream never deepens the stack.
+    /// </summary>
+    async Task ReadLoop(Connection connection)
     {
-        if (!IsCurrent(connection)) return;
         try
         {
-            int read = connection.Client.Client.EndReceive(result);
-            if (printDebugLog) Log.Info(string.Format("Kestra_TcpSocket ReceiveCallBack:{0}", read));
-            if (read == 0)
+            while (true)
             {
-                HandOver(connection, () => Report(SocketEventType.ConnectClose));
-                return;
+                int read = await connection.Client.Client.ReceiveAsync(connection.receiveBuffer.AsMemory(0, ReadSize), SocketFlags.None).ConfigureAwait(false);
+                if (!ReferenceEquals(Volatile.Read(ref m_client), connection)) return;
+                if (printDebugLog) Log.Info(string.Format("Kestra_TcpSocket ReceiveCallBack:{0}", read));
+                if (read == 0)
+                {
+                    HandOver(connection, () => Report(SocketEventType.ConnectClose));
+                    return;
+                }
+                byte[] chunk = connection.receiveBuffer.AsSpan(0, read).ToArray();
+                lock (_lock)
+                {
+                    if (!ReferenceEquals(m_client, connection)) return;
+                    messageList.Enqueue(chunk);
+                }
             }
-            byte[] chunk = connection.receiveBuffer.AsSpan(0, read).ToArray();
-            lock (_lock)
-            {
-                if (!ReferenceEquals(m_client, connection)) return;
-                messageList.Enqueue(chunk);
-            }
-            BeginRead(connection);
         }
         catch (Exception e)
         {

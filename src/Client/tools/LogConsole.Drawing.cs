@@ -14,6 +14,8 @@ public sealed partial class LogConsole
     bool _followNewest = true;
     LogEntry? _traceOf;
     string[] _traceLines = [];
+    string? _traceText;
+    int _traceFrom;
 
     LogConsoleStyles Styles => _styles ??= new LogConsoleStyles();
 
@@ -125,12 +127,17 @@ public sealed partial class LogConsole
             _traceOf = selectedLog;
             _traceLines = (selectedLog.condition + "\n" + selectedLog.stacktrace).TrimEnd().Split('\n');
             _traceScroll = 0;
+            _traceText = null;
         }
         float line = st.TraceLineHeight;
         _traceScroll = Gui.VerticalScrollbar(stackRect, _traceScroll, _traceLines.Length * line + 2 * st.Trace.Padding, line * 3);
         int from = Math.Min(_traceLines.Length - 1, (int)(_traceScroll / line + 0.5f));
-        var text = string.Join('\n', _traceLines, from, _traceLines.Length - from);
-        Gui.Label(new Rect(stackRect.X, stackRect.Y, stackRect.Width - Gui.Skin.ScrollbarWidth, stackRect.Height), text, st.Trace);
+        if (from != _traceFrom || _traceText is null)
+        {
+            _traceFrom = from;
+            _traceText = string.Join('\n', _traceLines, from, _traceLines.Length - from);
+        }
+        Gui.Label(new Rect(stackRect.X, stackRect.Y, stackRect.Width - Gui.Skin.ScrollbarWidth, stackRect.Height), _traceText, st.Trace);
         var e = selectedLog;
         Gui.Box(status, e.time.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + "   thread " + e.threadId.ToString(CultureInfo.InvariantCulture)
             + "   " + e.type + (collapse && e.count > 1 ? "   x" + e.count.ToString(CultureInfo.InvariantCulture) : ""), st.Status);

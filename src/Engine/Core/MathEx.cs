@@ -71,6 +71,33 @@ public static class MathEx
         return a + (b - a) * t;
     }
 
+    /// <summary>
+    /// Moves <paramref name="current"/> towards <paramref name="target"/> like a critically damped spring that
+    /// takes about <paramref name="smoothTime"/> seconds, never overshooting; <paramref name="velocity"/> carries
+    /// the speed from call to call.
+    /// </summary>
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float maxSpeed, float deltaTime)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float change = current - target;
+        float originalTarget = target;
+        float maxChange = maxSpeed * smoothTime;
+        change = Math.Clamp(change, -maxChange, maxChange);
+        target = current - change;
+        float temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * exp;
+        float output = target + (change + temp) * exp;
+        if (originalTarget - current > 0f == output > originalTarget)
+        {
+            output = originalTarget;
+            velocity = deltaTime > 0 ? (output - originalTarget) / deltaTime : 0;
+        }
+        return output;
+    }
+
     public static bool Approximately(float a, float b) =>
         MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8);
 }

@@ -69,6 +69,8 @@ public sealed class World : IDisposable
     public Engine.UI.UIState UI { get; } = new();
     public Engine.UI.Immediate.ImmediateGui Gui { get; } = new();
     public ProfilerState Profiler { get; } = new();
+    public Tweening.TweenState Tweens { get; } = new();
+    public Physics2D.ContactWorld2D Contacts2D { get; } = new();
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
 
@@ -114,6 +116,7 @@ public sealed class World : IDisposable
         Lifecycle.RunStarts();
         Lifecycle.RunUpdate();
         Routines.ResumeAfterUpdate(this);
+        Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         Lifecycle.RunLateUpdate();
         Gui.EndFrame();
 
@@ -138,6 +141,7 @@ public sealed class World : IDisposable
             {
                 Time.FixedTimeDouble += step;
                 Lifecycle.RunFixedUpdate();
+                Contacts2D.Step();
             }
         }
         finally { Time.InFixedStep = false; }

@@ -3,14 +3,15 @@ using Engine.Graphics;
 namespace Engine.UI;
 
 /// <summary>
-/// One draw call of a canvas: consecutive graphics (in hierarchy order) sharing a material, a texture and a
-/// clipping rectangle, merged into one mesh in the canvas's local space.
+/// One draw call of a canvas: graphics sharing a material, a texture and a clipping rectangle, consecutive in
+/// the canvas's drawing order (hierarchy order wherever graphics overlap), merged into one mesh in the canvas's
+/// local space.
 /// </summary>
 public sealed class CanvasBatch
 {
     internal readonly MaterialPropertyBlock Block = new();
     internal int Start, End;
-    internal bool Dirty;
+    internal bool Dirty, Patched;
 
     internal CanvasBatch() => Mesh.MarkDynamic();
 

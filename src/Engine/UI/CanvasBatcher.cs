@@ -6,14 +6,25 @@ namespace Engine.UI;
 /// <summary>
 /// Keeps the batches of one draw canvas. A change of hierarchy, material, group alpha, mask or a moved graphic
 /// (its transform tells it) regroups the graphics (rebuilding only the meshes marked dirty) and refills every
-/// batch; a graphic whose mesh alone changed is rebuilt and only its batch is refilled. A frame with no change
-/// reads two flags.
+/// batch; a graphic whose mesh alone changed is rebuilt and only its batch is refilled (regrouped when its new
+/// bounds overlap a graphic it is no longer drawn in order with). A frame with no change reads two flags.
+/// The draw order is the hierarchy's wherever graphics overlap; graphics that do not overlap are gathered
+/// into batches by material, texture and clipping (see <see cref="CanvasDrawOrder"/>), so the pixels are those
+/// of drawing in hierarchy order.
 /// </summary>
 internal sealed class CanvasBatcher
 {
-    struct Entry
+    internal struct Entry
     {
         public Graphic Graphic;
+        /// <summary>The position in hierarchy order.</summary>
+        public int Order;
+        /// <summary>The bounds of the mesh in the canvas's space (empty when it has no vertices).</summary>
+        public Vector2 Min, Max;
+        public int Layer, Key;
+        /// <summary>Where the graphic's vertices and indices are in its batch's mesh (when drawn), and how many.</summary>
+        public int VertexStart, VertexCount, IndexStart, IndexCount;
+        public bool Drawn, Pending;
         public float Alpha;
         public bool Clipped;
         public Rect Clip;
@@ -25,6 +36,7 @@ internal sealed class CanvasBatcher
     readonly List<Entry> _entries = new();
     readonly List<CanvasBatch> _batches = new();
     readonly List<CanvasBatch> _spare = new();
+    readonly CanvasDrawOrder _order = new();
     Vector3[] _positions = [];
     Vector3[] _normals = [];
     Vector4[] _tangents = [];
@@ -44,10 +56,14 @@ internal sealed class CanvasBatcher
     /// <summary>Batches the last update refilled.</summary>
     public int LastFilledBatches { get; private set; }
 
+    /// <summary>Graphics the last update wrote over their old part of a batch that was not refilled.</summary>
+    public int LastPatchedGraphics { get; private set; }
+
     public void Update(Canvas canvas)
     {
         LastRebuiltGraphics = 0;
         LastFilledBatches = 0;
+        LastPatchedGraphics = 0;
         if (StructureDirty)
         {
             StructureDirty = false;
@@ -58,16 +74,60 @@ internal sealed class CanvasBatcher
         }
         if (!VerticesDirty) return;
         VerticesDirty = false;
-        // A mask graphic is in two batches (writing and removing the mask): mark them all before rebuilding.
-        foreach (var e in _entries)
+        // A mask graphic is in two batches (writing and removing the mask): note them all before rebuilding.
+        var entries = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_entries);
+        for (int i = 0; i < entries.Length; i++)
         {
-            var g = e.Graphic;
-            if (g._verticesDirty || g._tintDirty) _batches[e.Batch].Dirty = true;
+            var g = entries[i].Graphic;
+            entries[i].Pending = g._verticesDirty || g._tintDirty;
         }
-        foreach (var e in _entries)
-            if (e.Graphic.Rebuild()) LastRebuiltGraphics++;
+        bool reorder = false;
+        for (int i = 0; i < entries.Length; i++)
+        {
+            ref var e = ref entries[i];
+            if (!e.Pending || !e.Graphic.Rebuild()) continue;
+            LastRebuiltGraphics++;
+            var (min, max) = Bounds(e.Graphic);
+            bool inside = min.X >= e.Min.X && min.Y >= e.Min.Y && max.X <= e.Max.X && max.Y <= e.Max.Y;
+            if (e.Kind == CanvasBatchKind.Graphics && !inside && CanvasDrawOrder.OutOfOrder(entries, i, min, max)) reorder = true;
+            e.Min = min;
+            e.Max = max;
+        }
+        if (reorder)
+        {
+            Regroup(canvas);
+            foreach (var b in _batches) Fill(b);
+            return;
+        }
+        // A graphic with as many vertices and indices as before, drawn as before, is written over its old part of
+        // the batch's mesh; any other change refills the batch.
+        for (int i = 0; i < entries.Length; i++)
+        {
+            ref var e = ref entries[i];
+            if (!e.Pending) continue;
+            var batch = _batches[e.Batch];
+            if (batch.Dirty) continue;
+            var g = e.Graphic;
+            bool drawn = !Culled(e);
+            if (drawn != e.Drawn || g._vertices.Count != e.VertexCount || g._indices.Count != e.IndexCount) batch.Dirty = true;
+            else if (drawn) Patch(batch, e);
+        }
+        for (int i = 0; i < entries.Length; i++)
+            if (entries[i].Pending) entries[i].Graphic._tintDirty = false;
         foreach (var b in _batches)
+        {
             if (b.Dirty) Fill(b);
+            else if (b.Patched) b.Mesh.EndWrite();
+            b.Patched = false;
+        }
+    }
+
+    void Patch(CanvasBatch batch, in Entry e)
+    {
+        LastPatchedGraphics++;
+        batch.Patched = true;
+        var (positions, normals, tangents, colors, uvs, indices) = batch.Mesh.BeginWrite();
+        Write(e, e.VertexStart, e.IndexStart, positions, normals, tangents, colors, uvs, indices);
     }
 
     void Regroup(Canvas canvas)
@@ -82,8 +142,15 @@ internal sealed class CanvasBatcher
         for (int i = 0; i < entries.Length; i++)
         {
             ref var e = ref entries[i];
+            if (e.Graphic.Rebuild()) LastRebuiltGraphics++;
+            e.Order = i;
+            (e.Min, e.Max) = Bounds(e.Graphic);
+        }
+        _order.Sort(entries);
+        for (int i = 0; i < entries.Length; i++)
+        {
+            ref var e = ref entries[i];
             var g = e.Graphic;
-            if (g.Rebuild()) LastRebuiltGraphics++;
             var material = g.Material;
             var texture = g.MainTexture;
             if (current is null || e.Kind != CanvasBatchKind.Graphics || current.Kind != CanvasBatchKind.Graphics
@@ -154,6 +221,21 @@ internal sealed class CanvasBatcher
             _entries.Add(new Entry { Graphic = graphic!, Alpha = alpha, Clipped = clipped, Clip = clip, Kind = CanvasBatchKind.MaskRemove, StencilDepth = depth });
     }
 
+    /// <summary>The bounds of <paramref name="g"/>'s mesh in the canvas's space; min above max when it has no vertices.</summary>
+    (Vector2 Min, Vector2 Max) Bounds(Graphic g)
+    {
+        var toCanvas = g.Transform.LocalToWorldMatrix * _worldToCanvas;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var vert in g._vertices)
+        {
+            var p = Vector3.Transform(vert.Position, toCanvas);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        return (min, max);
+    }
+
     Rect MaskRect(RectMask mask)
     {
         Span<Vector3> corners = stackalloc Vector3[4];
@@ -187,41 +269,22 @@ internal sealed class CanvasBatcher
             indexCount += _entries[i].Graphic._indices.Count;
         }
         Ensure(vertexCount, indexCount);
+        var entries = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_entries);
         int v = 0, n = 0, drawn = 0;
         for (int i = batch.Start; i < batch.End; i++)
         {
-            var e = _entries[i];
+            ref var e = ref entries[i];
             var g = e.Graphic;
             g._tintDirty = false;
-            var tint = g.TintColor;
-            bool tinted = tint != Color.White;
-            var toCanvas = g.Transform.LocalToWorldMatrix * _worldToCanvas;
-            int first = v;
-            var min = new Vector2(float.MaxValue);
-            var max = new Vector2(float.MinValue);
-            foreach (var vert in g._vertices)
-            {
-                var p = Vector3.Transform(vert.Position, toCanvas);
-                min = Vector2.Min(min, new Vector2(p.X, p.Y));
-                max = Vector2.Max(max, new Vector2(p.X, p.Y));
-                _positions[v] = p;
-                _normals[v] = Vector3.Normalize(Vector3.TransformNormal(vert.Normal, toCanvas));
-                _tangents[v] = vert.Tangent;
-                var color = tinted ? vert.Color * tint : vert.Color;
-                color.A *= e.Alpha;
-                _colors[v] = color;
-                _uvs[0][v] = vert.Uv0;
-                _uvs[1][v] = vert.Uv1;
-                _uvs[2][v] = vert.Uv2;
-                _uvs[3][v] = vert.Uv3;
-                v++;
-            }
-            if (e.Clipped && (max.X <= e.Clip.XMin || min.X >= e.Clip.XMax || max.Y <= e.Clip.YMin || min.Y >= e.Clip.YMax))
-            {
-                v = first;
-                continue;
-            }
-            foreach (int index in g._indices) _indices[n++] = first + index;
+            e.VertexStart = v;
+            e.IndexStart = n;
+            e.VertexCount = g._vertices.Count;
+            e.IndexCount = g._indices.Count;
+            e.Drawn = !Culled(e);
+            if (!e.Drawn) continue;
+            Write(e, v, n, _positions, _normals, _tangents, _colors, _uvs, _indices);
+            v += e.VertexCount;
+            n += e.IndexCount;
             drawn++;
         }
         batch.DrawnGraphicCount = drawn;
@@ -233,6 +296,35 @@ internal sealed class CanvasBatcher
         mesh.SetColors(_colors.AsSpan(0, v));
         for (int c = 0; c < 4; c++) mesh.SetUVs(c, (ReadOnlySpan<Vector4>)_uvs[c].AsSpan(0, v));
         mesh.SetTriangles(_indices.AsSpan(0, n), 0);
+    }
+
+    /// <summary>A clipped graphic wholly outside its clipping rectangle is left out of its batch.</summary>
+    static bool Culled(in Entry e) =>
+        e.Clipped && (e.Max.X <= e.Clip.XMin || e.Min.X >= e.Clip.XMax || e.Max.Y <= e.Clip.YMin || e.Min.Y >= e.Clip.YMax);
+
+    /// <summary>Writes the graphic's vertices in the canvas's space (tint and group alpha applied) and its indices from the given places on.</summary>
+    void Write(in Entry e, int v, int n, Vector3[] positions, Vector3[] normals, Vector4[] tangents, Color[] colors, Vector4[][] uvs, int[] indices)
+    {
+        var g = e.Graphic;
+        var tint = g.TintColor;
+        bool tinted = tint != Color.White;
+        var toCanvas = g.Transform.LocalToWorldMatrix * _worldToCanvas;
+        int first = v;
+        foreach (var vert in g._vertices)
+        {
+            positions[v] = Vector3.Transform(vert.Position, toCanvas);
+            normals[v] = Vector3.Normalize(Vector3.TransformNormal(vert.Normal, toCanvas));
+            tangents[v] = vert.Tangent;
+            var color = tinted ? vert.Color * tint : vert.Color;
+            color.A *= e.Alpha;
+            colors[v] = color;
+            uvs[0][v] = vert.Uv0;
+            uvs[1][v] = vert.Uv1;
+            uvs[2][v] = vert.Uv2;
+            uvs[3][v] = vert.Uv3;
+            v++;
+        }
+        foreach (int index in g._indices) indices[n++] = first + index;
     }
 
     void Ensure(int vertices, int indices)

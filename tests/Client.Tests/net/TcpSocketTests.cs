@@ -125,6 +125,27 @@ public sealed class TcpSocketTests : IDisposable
     }
 
     [Fact]
+    public void A_fast_stream_of_16_MiB_arrives_whole_and_in_order()
+    {
+        using var peer = new TcpPeer(IPAddress.Loopback);
+        Connect("127.0.0.1", peer.Port);
+        using Socket server = peer.Accept();
+        PollUntil(() => Codes == "0", "ConnectSuccess");
+        byte[] sent = Pattern(16 << 20, 11);
+        var sender = new Thread(() => server.Send(sent));
+        sender.Start();
+        _lua.DoString("collected = {}");
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (_lua.DoString<int>("collected[#collected + 1] = sock:GetBuffer() return #table.concat(collected)") < sent.Length)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the stream did not arrive");
+            Thread.Sleep(20);
+        }
+        sender.Join();
+        Assert.Equal(sent, _lua.DoString<byte[]>("return table.concat(collected)"));
+    }
+
+    [Fact]
     public void A_reset_gives_2_with_its_error_logged_when_the_action_runs()
     {
         using var peer = new TcpPeer(IPAddress.Loopback);
@@ -233,6 +254,16 @@ public sealed class TcpSocketTests : IDisposable
         int lines = _log.Messages.Count;
         _lua.DoString("sock:Close() sock:SendMessage('x')");
         Assert.Equal(lines, _log.Messages.Count);
+    }
+
+    [Fact]
+    public void A_connection_that_cannot_be_started_reports_1_at_once_from_inside_ConnectServer()
+    {
+        Assert.Equal("1", _lua.DoString<string>("sock:ConnectServer('127.0.0.1', 70000) return codelist()"));
+        Assert.False(Socket.HasClient);
+        Assert.Single(_log.Errors, e => e.StartsWith("Kestra_TcpSocket =================ConnectServer ：Exception=", StringComparison.Ordinal));
+        Assert.Contains(_log.Messages, m => m.Text == "Kestra_TcpSocket ===============Close");
+        Assert.False(_lua.DoString<bool>("return poll()"));
     }
 
     [Fact]

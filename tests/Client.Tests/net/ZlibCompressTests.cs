@@ -67,9 +67,13 @@ public sealed class ZlibCompressTests : IDisposable
         Assert.Equal(data, File.ReadAllBytes(At("back.bin")));
 
         using var input = new MemoryStream(data);
-        using Stream stream = ZlibCompress.CompressStream(input)!;
+        _lua.SetGlobal("input", input);
+        using Stream stream = _lua.DoString<Stream>("return ZlibCompress.CompressStream(input)")!;
         Assert.Equal(stream.Length, stream.Position);
         Assert.Equal(expected, ((MemoryStream)stream).ToArray());
+        stream.Position = 0;
+        using Stream back = ZlibCompress.DecompressStream(stream)!;
+        Assert.Equal(data, ((MemoryStream)back).ToArray());
     }
 
     [Fact]

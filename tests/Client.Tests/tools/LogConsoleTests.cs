@@ -302,7 +302,72 @@ public sealed class LogConsoleTests : IDisposable
         Assert.Contains(console.InfoLines(), l => l.StartsWith("Messages: ", StringComparison.Ordinal) && l.Contains("1 errors", StringComparison.Ordinal));
         _w.Frame();
         Assert.Contains(W.Quads(), q => q == new Rect(0, 0, 1280, 720));
+
+        // the frame-time graph: one bar a frame, 25 ms filling half of its 50 ms height
+        _w.Host.RunFrames(130, 0.025f);
+        var list = World.Current.Gui.DrawList;
+        var bars = W.Quads().Where((q, i) => list.Colors[i * 4] == new Color(0.35f, 0.8f, 0.4f, 0.9f)).ToList();
+        Assert.Equal(120, bars.Count);
+        var graph = bars[0];
+        Assert.All(bars, b => Assert.Equal(graph.Height, b.Height, 0.01f));
+        Assert.True(graph.Height > 40, $"bars {graph.Height} high");
+        Assert.Contains(W.Quads(), q => Math.Abs(q.Height - 2 * graph.Height) < 0.01f && Math.Abs(q.YMax - graph.YMax) < 0.01f);
         _w.Click(ToolbarButton(0));  // back
         Assert.Equal(LogConsolePage.Logs, console.currentView);
+    }
+
+    [Fact]
+    public void The_list_follows_the_newest_entry_until_the_wheel_scrolls_it_back_and_again_once_scrolled_to_its_end()
+    {
+        LogConsole.AddLogConsole();
+        var console = W.Console;
+        console.doShow();
+        for (int i = 0; i < 100; i++) Log.Warning("warning " + i);
+        _w.Frame();
+        var visible = console.History.Visible(false, true, true, true);
+        int fit = (int)(console.logsRect.Height / 32);
+        float firstRowY = console.logsRect.Y + 16;
+        string FirstRow()
+        {
+            _w.Click(300, firstRowY);
+            return console.selectedLog!.condition;
+        }
+
+        Assert.Equal("warning " + (100 - fit), FirstRow());
+        // three notches up: three rows a notch
+        _w.Frame(Engine.Platform.PlatformEvent.MouseMove(300, 720 - 300), Engine.Platform.PlatformEvent.MouseWheel(0, 3));
+        Assert.Equal("warning " + (100 - fit - 9), FirstRow());
+        Log.Warning("warning 100");
+        _w.Frame();
+        Assert.Equal("warning " + (100 - fit - 9), FirstRow());
+
+        _w.Frame(Engine.Platform.PlatformEvent.MouseMove(300, 720 - 300), Engine.Platform.PlatformEvent.MouseWheel(0, -50));
+        Log.Warning("warning 101");
+        _w.Frame();
+        Assert.Equal("warning " + (102 - fit), FirstRow());
+    }
+
+    [Fact]
+    public void The_wheel_over_the_stack_trace_view_scrolls_its_lines()
+    {
+        LogConsole.AddLogConsole();
+        var console = W.Console;
+        console.doShow();
+        _w.Frame();
+        // a long trace whose lines grow longer downwards: scrolled to its end the view holds more glyphs
+        console.History.Capture("long trace", string.Join('\n', Enumerable.Range(1, 40).Select(n => "at " + new string('x', n))), LogType.Error);
+        _w.Frame();
+        _w.Click(300, console.logsRect.Y + 16);
+        Assert.Equal("long trace", console.selectedLog!.condition);
+        var view = console.stackRect;
+        int Glyphs() => W.Quads().Count(q => q.Y >= view.Y && q.YMax <= view.YMax && q.Width < 20 && q.Height < 30);
+
+        _w.Frame();
+        int top = Glyphs();
+        _w.Frame(Engine.Platform.PlatformEvent.MouseMove(300, 720 - (view.Y + 40)), Engine.Platform.PlatformEvent.MouseWheel(0, -30));
+        _w.Frame();
+        int end = Glyphs();
+        Assert.True(end > 2 * top, $"{top} glyphs at the top of the trace, {end} at its end");
+        Assert.Contains(W.Quads(), q => q.XMax == view.XMax && q.Height < view.Height && q.Y > view.Y + view.Height / 2);
     }
 }

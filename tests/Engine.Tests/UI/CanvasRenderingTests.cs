@@ -231,4 +231,40 @@ public sealed class CanvasRenderingTests : GpuTest
         AssertPixels(frame, "ui-camera-sort-renderer-order", 8, (32, 32, Px(0, 255, 0)));
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public async Task AlternatingTexturesGatheredIntoFewerBatchesDrawTheSamePicture()
+    {
+        WindowCamera(new Color(0, 0, 0, 1));
+        var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+        var red = Texture2D.Solid(Color.Red, "red");
+        var green = Texture2D.Solid(Color.Green, "green");
+        void Quad(string name, Texture texture, float x, float y, float w, float h) =>
+            Child<RawImage>(canvas, name, Vector2.Zero, Vector2.Zero, new Vector2(x + w / 2, y + h / 2), new Vector2(w, h)).Texture = texture;
+        // Top half (rows 0..32 from the top): red, green over it, red over the green, each 24 wide, 16 apart.
+        Quad("r1", red, 0, 32, 24, 32);
+        Quad("g1", green, 16, 32, 24, 32);
+        Quad("r2", red, 32, 32, 24, 32);
+        // Bottom half: red, green, red side by side with gaps.
+        Quad("r3", red, 0, 0, 16, 32);
+        Quad("g2", green, 24, 0, 16, 32);
+        Quad("r4", red, 48, 0, 16, 32);
+
+        var frame = await Capture("ui-batching");
+
+        AssertPixels(frame, "ui-batching", 8,
+            (8, 16, Px(255, 0, 0)),
+            (20, 16, Px(0, 255, 0)),
+            (36, 16, Px(255, 0, 0)),
+            (52, 16, Px(255, 0, 0)),
+            (60, 16, Px(0, 0, 0)),
+            (8, 48, Px(255, 0, 0)),
+            (20, 48, Px(0, 0, 0)),
+            (32, 48, Px(0, 255, 0)),
+            (44, 48, Px(0, 0, 0)),
+            (56, 48, Px(255, 0, 0)));
+        Assert.Equal(3, canvas.BatchCount);
+        Assert.Equal(3, Pipeline.Device.Stats.DrawCalls);
+        Assert.Empty(Errors);
+    }
 }

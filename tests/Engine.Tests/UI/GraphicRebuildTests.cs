@@ -41,8 +41,9 @@ public sealed class GraphicRebuildTests : UITest
         Update();
         Assert.Equal((1, 2, 1), (a.RebuildCount, b.RebuildCount, c.RebuildCount));
         Assert.Equal(1, canvas.Batcher.LastRebuiltGraphics);
-        Assert.Equal(1, canvas.Batcher.LastFilledBatches);
+        Assert.Equal((0, 1), (canvas.Batcher.LastFilledBatches, canvas.Batcher.LastPatchedGraphics));
         Assert.Equal(Color.Green, canvas.Batches[0].Mesh.Colors[4]);
+        Assert.Equal(Color.White, canvas.Batches[0].Mesh.Colors[0]);
 
         b.RectTransform.SizeDelta = new Vector2(20, 20);
         Update();

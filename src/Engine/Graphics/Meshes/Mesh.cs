@@ -113,6 +113,19 @@ public sealed class Mesh : IDisposable
     internal ReadOnlySpan<Vector4> UvSpan(int channel) => _uvs[channel];
     internal ReadOnlySpan<int> IndexSpan => _indices;
 
+    /// <summary>
+    /// The attribute arrays for writing in place (same vertex and index counts; the canvas batcher rewrites one
+    /// graphic's part of its batch this way); <see cref="EndWrite"/> recalculates the bounds and marks the mesh changed.
+    /// </summary>
+    internal (Vector3[] Positions, Vector3[] Normals, Vector4[] Tangents, Color[] Colors, Vector4[][] Uvs, int[] Indices) BeginWrite() =>
+        (_vertices, _normals, _tangents, _colors, _uvs, _indices);
+
+    internal void EndWrite()
+    {
+        RecalculateBounds();
+        Version++;
+    }
+
     /// <summary>Components (2, 3 or 4) of a uv channel.</summary>
     public int GetUVDimension(int channel) => _uvDims[CheckChannel(channel)];
 

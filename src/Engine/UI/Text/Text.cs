@@ -13,7 +13,10 @@ public sealed class Text : Graphic, ILayoutElement
     public const string DefaultFamily = "sans-serif";
 
     static Font? s_defaultFont;
-    static readonly TextGenerator s_generator = new();
+    // Worlds run on threads of their own (tests run them side by side): each thread lays text out with its own generator.
+    [ThreadStatic] static TextGenerator? s_generator;
+
+    static TextGenerator Generator => s_generator ??= new();
 
     readonly TextGenerationSettings _settings = new();
     string _value = "";
@@ -170,10 +173,10 @@ public sealed class Text : Graphic, ILayoutElement
     public override Texture? MainTexture => Font?.Texture;
 
     /// <summary>The width the text needs on unbroken lines.</summary>
-    public float PreferredWidth => Font is null ? 0 : s_generator.GetPreferredWidth(_value, Settings(Vector2.Zero));
+    public float PreferredWidth => Font is null ? 0 : Generator.GetPreferredWidth(_value, Settings(Vector2.Zero));
 
     /// <summary>The height the text needs at the rectangle's width, nothing truncated.</summary>
-    public float PreferredHeight => Font is null ? 0 : s_generator.GetPreferredHeight(_value, Settings(new Vector2(RectTransform.Size.X, 0)));
+    public float PreferredHeight => Font is null ? 0 : Generator.GetPreferredHeight(_value, Settings(new Vector2(RectTransform.Size.X, 0)));
 
     public float MinWidth => 0;
 
@@ -210,7 +213,7 @@ public sealed class Text : Graphic, ILayoutElement
         _generating = true;
         try
         {
-            layout = s_generator.Generate(_value, Settings(RectTransform.Size));
+            layout = Generator.Generate(_value, Settings(RectTransform.Size));
         }
         finally
         {
