@@ -99,10 +99,12 @@ public sealed class Client_IOSAppStart : Behaviour
             StopWorker();
             return;
         }
+        // Completion is read first: the worker writes the final count before it.
+        bool complete = _unZipComplete;
         tips ??= Client_Language.decompressingTips;
         _tipsFormat ??= CompositeFormat.Parse(tips);
         text?.Value = GameSetting.isShenheOpen ? "" : string.Format(CultureInfo.InvariantCulture, _tipsFormat, Percent(completeFile, zipFileCount));
-        if (_unZipComplete)
+        if (complete)
         {
             stopUpdate = true;
             StartRoutine(WaiteForNext());

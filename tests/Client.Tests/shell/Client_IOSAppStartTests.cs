@@ -44,6 +44,7 @@ public sealed class Client_IOSAppStartTests : IDisposable
         _world?.Dispose();
         _world = new ShellTestWorld(root: _root, keepFiles: true);
         _worlds.Add(_world);
+        Files(Sa, ("gamesetting.json", """{ "engineCode": 1, "Develop": 2 }"""));
     }
 
     // The start scene: an inactive-started entry component under "DontDestory", and the loading screen.
@@ -130,7 +131,7 @@ public sealed class Client_IOSAppStartTests : IDisposable
     [Fact]
     public void Archives_made_with_zip_P_are_unpacked_with_their_name_and_the_suffix_as_password_once_per_package()
     {
-        Files(Sa, ("gamesetting.json", """{ "engineCode": 1 }"""), ("readme.txt", "plain"));
+        Files(Sa, ("readme.txt", "plain"));
         Zip("main.zip", "other", ("stamp.txt", "the package"));
         var entryTime = new DateTime(2020, 5, 1, 12, 30, 0, DateTimeKind.Local);
         Zip("res1.zip", "res1.zip" + Suffix, entryTime, ("config/one.txt", "first archive"), ("two.txt", "second file"));
@@ -206,7 +207,7 @@ public sealed class Client_IOSAppStartTests : IDisposable
         Assert.Equal("entry fine.txt", File.ReadAllText(Path.Combine(InApps, "fine.txt")));
         Assert.False(File.Exists(Path.Combine(_world.PersistentData, "evil.txt")));
         Assert.False(File.Exists(outside));
-        Assert.Equal(["fine.txt"], Directory.GetFiles(InApps, "*", SearchOption.AllDirectories).Select(Path.GetFileName));
+        Assert.Equal(["fine.txt", "gamesetting.json"], Directory.GetFiles(InApps, "*", SearchOption.AllDirectories).Select(Path.GetFileName).Order());
         var refused = _world.Lines(LogType.Error).Where(l => l.StartsWith("Client_IOSAppStart: refused the entry", StringComparison.Ordinal)).ToList();
         Assert.Equal(3, refused.Count);
     }

@@ -19,7 +19,9 @@ public sealed class Client_SelectChannelTests
     static StartupDialogWorld Page(string settings, out Client_SelectChannel page, int width = 1280, int height = 720)
     {
         var world = new StartupDialogWorld(settings, width, height);
-        page = world.Main.SceneObject.AddComponent<Client_SelectChannel>();
+        world.Main.Develop = GameDevelop.Dev;
+        world.Frame();
+        page = world.Main.SceneObject.GetComponent<Client_SelectChannel>() ?? throw new InvalidOperationException("a development build shows no developer page");
         world.Frame();
         return world;
     }

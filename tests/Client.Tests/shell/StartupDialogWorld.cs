@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Client.Shell;
 using Engine;
 using Engine.Hosting;
@@ -20,12 +21,26 @@ public sealed class StartupDialogWorld : IDisposable
     {
         Log.WriteToConsole = false;
         Shell = new ShellTestWorld(host: options => new HeadlessHost(options, new EventPump(_events)));
-        Shell.WriteStreaming(GameSetting.originalName, settings);
+        // A packaged core bundle whose scripts start without a fault, so the entry component's start reaches the
+        // game start quietly.
+        var json = JsonNode.Parse(settings)!.AsObject();
+        json["isConfuse"] ??= 1;
+        json["lua_core"] ??= "config/lua_core.asset";
+        json["ResVersion"] ??= "resversion.txt";
+        string scripts = Path.Combine(Shell.Root, "scripts");
+        Directory.CreateDirectory(scripts);
+        File.WriteAllText(Path.Combine(scripts, "UpdateCode.lua"), "function StartUpdate() LuaClient_UpdateCallBack(0) end");
+        File.WriteAllText(Path.Combine(scripts, "Main.lua"), "function Main() end");
+        string settingsPath = Path.Combine(Shell.Root, GameSetting.originalName);
+        File.WriteAllText(settingsPath, json.ToJsonString());
+        ShellTestWorld.Tool("streaming", "--scripts", scripts, "--settings", settingsPath, "--out", Shell.StreamingAssets,
+            "--resources", Shell.Resources, "--key-pieces", ShellTestWorld.KeyPieces, "--key-dir", ShellTestWorld.KeyDir);
         Shell.Host.World.Screen.SetSize(width, height);
         CommonTools.Platform = Platform;
         var root = new SceneObject("DontDestory");
         EngineObject.DontDestroyOnLoad(root);
         Main = root.AddComponent<Client_Main>();
+        Main.Develop = GameDevelop.Publish;
     }
 
     public ShellTestWorld Shell { get; }
