@@ -11,6 +11,7 @@ public sealed class LuaUtilsFixture : IDisposable
     {
         Shell = new ShellTestWorld();
         State = new LuaState(new LuaStateOptions { OpenNativeModules = false });
+        Client.LuaBindings.BindAll(State);
         CustomLuaBinder.Bind(State);
     }
 
