@@ -58,8 +58,14 @@ public sealed class ClientContext
     /// <summary>1: the Lua host runs the update stage before "Main.lua"; 0: it goes straight to it. Set at start, never reset.</summary>
     public int UseUpdateCode { get; set; }
 
-    /// <summary>The platform facade of the run, once made.</summary>
+    /// <summary>The platform facade the shell calls, once made.</summary>
     public IShellPlatform? Platform { get; set; }
+
+    /// <summary>The desktop platform facade, once asked for.</summary>
+    internal PlatformSdkManager? SdkManager { get; set; }
+
+    /// <summary>Set by the soft game restart; the next start of the entry component skips the developer page.</summary>
+    public bool IsRestartGame { get; set; }
 
     /// <summary>What the world's Lua host captures of the log.</summary>
     public ScriptErrorCapture ErrorCapture { get; }

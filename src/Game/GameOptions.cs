@@ -4,7 +4,7 @@ namespace Game;
 
 /// <summary>
 /// Command line of the sample game: <c>--frames N</c>, <c>--screenshot path.png</c>, <c>--size WxH</c>, <c>--hidden</c>,
-/// and the developer tools <c>--log-console</c> (<c>--log-console open</c> opens it at once) and <c>--fps</c>.
+/// the developer tools <c>--log-console</c> (<c>--log-console open</c> opens it at once) and <c>--fps</c>, and <c>--help</c>.
 /// </summary>
 public sealed record GameOptions
 {
@@ -21,8 +21,19 @@ public sealed record GameOptions
     public bool OpenLogConsole { get; init; }
     /// <summary>Show the frame-rate and memory counter (F3 switches it).</summary>
     public bool Fps { get; init; }
+    /// <summary>Print the usage and stop.</summary>
+    public bool Help { get; init; }
 
-    public const string Usage = "usage: Game [--frames N] [--screenshot path.png] [--size WIDTHxHEIGHT] [--hidden] [--log-console [open]] [--fps]";
+    public const string Usage = """
+        usage: Game [--frames N] [--screenshot path.png] [--size WIDTHxHEIGHT] [--hidden] [--log-console [open]] [--fps] [--help]
+          --frames N             stop after N frames; a start-up error then makes the exit code 3
+          --screenshot path.png  write the last frame (with --frames) or the first frame as PNG
+          --size WIDTHxHEIGHT    window size in pixels (default 1280x720)
+          --hidden               keep the window unmapped
+          --log-console [open]   make the log console (F2 opens and closes it); "open" opens it at once
+          --fps                  show the frame-rate and memory counter (F3 switches it)
+          -h, --help             print this and exit
+        """;
 
     /// <summary>Reads the arguments; returns null with <paramref name="error"/> set when they are malformed.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -63,6 +74,8 @@ public sealed record GameOptions
                 case "--fps":
                     o = o with { Fps = true };
                     break;
+                case "--help" or "-h":
+                    return o with { Help = true };
                 default:
                     return Fail($"unknown argument \"{arg}\"", out error);
             }

@@ -1,4 +1,3 @@
-using Client.LuaHost;
 using Client.Shell;
 using Client.Tools;
 using Engine;
@@ -10,6 +9,9 @@ namespace Game;
 
 public static class Program
 {
+    /// <summary>Exit code of a run with <c>--frames</c> whose start-up ended in the start-up error dialog.</summary>
+    public const int StartUpErrorExitCode = 3;
+
     public static int Main(string[] args)
     {
         var options = GameOptions.Parse(args, out string? error);
@@ -18,6 +20,11 @@ public static class Program
             Console.Error.WriteLine($"Game: {error}");
             Console.Error.WriteLine(GameOptions.Usage);
             return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(GameOptions.Usage);
+            return 0;
         }
         try
         {
@@ -36,10 +43,8 @@ public static class Program
         using var host = new WindowHost(window, gl => new ForwardRenderPipeline(new GraphicsDevice(gl.Gl), TitleBackdrop.PipelineAsset()),
                                         new EngineOptions { ProductName = "Game" });
         Log.Info($"Game: OpenGL {host.Gl.Version} on {host.Gl.RendererName}, {host.Window.Width}x{host.Window.Height} pixels");
-        TitleBackdrop.Build();
-        host.World.App.TargetFrameRate = 60;
-        StartScripts();
         StartDeveloperTools(options);
+        Boot(host.World.Scenes);
 
         Task<RgbaImage>? shot = null;
         if (options.Frames > 0)
@@ -55,14 +60,22 @@ public static class Program
         }
 
         Log.Info($"Game: stopped after {host.World.Time.FrameCount} frames");
-        if (shot is null) return 0;
-        if (!shot.IsCompletedSuccessfully)
+        int exit = 0;
+        if (shot is not null)
         {
-            Console.Error.WriteLine($"Game: no screenshot was written to {options.ScreenshotPath}");
-            return 1;
+            if (!shot.IsCompletedSuccessfully)
+            {
+                Console.Error.WriteLine($"Game: no screenshot was written to {options.ScreenshotPath}");
+                exit = 1;
+            }
+            else Log.Info($"Game: screenshot written to {Path.GetFullPath(options.ScreenshotPath!)}");
         }
-        Log.Info($"Game: screenshot written to {Path.GetFullPath(options.ScreenshotPath!)}");
-        return 0;
+        if (options.Frames > 0 && Client_Main.Instance?.ShownError is { } shown)
+        {
+            Console.Error.WriteLine($"Game: the start-up ended in error {shown.Code}");
+            exit = StartUpErrorExitCode;
+        }
+        return exit;
     }
 
     /// <summary>The log console and the frame-rate counter when the command line asks for them, and the keys that switch them.</summary>
@@ -78,18 +91,16 @@ public static class Program
         keys.AddComponent<DeveloperKeys>().ShowCounter(options.Fps);
     }
 
-    /// <summary>The entry component on the persistent root starts the Lua host on the packaged core bundle.</summary>
-    static void StartScripts()
+    /// <summary>Loads the start scene, whose entry component starts the scripts from the packaged core bundle.</summary>
+    static void Boot(SceneManager scenes)
     {
         string settings = Path.Combine(App.StreamingAssetsPath, GameSetting.originalName);
         if (!File.Exists(settings))
         {
             Log.Warning($"Game: no {settings}, the scripts do not start (the game's build makes its streaming assets)");
+            TitleBackdrop.Build();
             return;
         }
-        var root = new SceneObject("DontDestory");
-        EngineObject.DontDestroyOnLoad(root);
-        LuaClient.useUpdateCode = 1;
-        root.AddComponent<Client_Main>().GameStart();
+        GameBoot.LoadStartScene(scenes);
     }
 }

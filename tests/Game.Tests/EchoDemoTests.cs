@@ -10,7 +10,7 @@ public class EchoDemoTests
     public async Task With_the_developer_flag_the_scripts_exchange_lines_with_the_sample_echo_server()
     {
         Display.Require();
-        string game = GameWindowTests.GameOutput();
+        string game = GameOutput.Folder();
         string server = Path.GetFullPath(Path.Combine(game, "..", "..", "..", "EchoServer", "bin", new DirectoryInfo(game).Parent!.Name,
             new DirectoryInfo(game).Name, "EchoServer.dll"));
         Assert.True(File.Exists(server), "the echo server was not built: " + server);
@@ -24,7 +24,7 @@ public class EchoDemoTests
 
             var start = new ProcessStartInfo("dotnet")
             {
-                ArgumentList = { Path.Combine(game, "Game.dll"), "--frames", "90", "--size", "200x150", "--hidden" },
+                ArgumentList = { Path.Combine(game, "Game.dll"), "--frames", "150", "--size", "200x150", "--hidden" },
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
                 Environment = { ["GAME_ECHO_DEMO"] = "127.0.0.1:" + port.Groups[1].Value },

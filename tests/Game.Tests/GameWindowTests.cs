@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Graphics;
@@ -10,6 +11,7 @@ using TestSupport;
 namespace Game.Tests;
 
 /// <summary>The sample game's title backdrop (sky, lit ground, objects with shadows) in a real window.</summary>
+[Collection("window")]
 public sealed class GameWindowTests
 {
     static WindowHost OpenBackdrop(int width, int height, out Camera camera)
@@ -77,27 +79,12 @@ public sealed class GameWindowTests
         Assert.True(dark.G < lit.G * 0.75, $"ground at ({sx}, {sy}) in the shadow {dark} vs without shadows {lit}");
     }
 
-    /// <summary>The game's own build output, with the streaming assets and signed core bundle its build makes (what run-game starts).</summary>
-    internal static string GameOutput()
-    {
-        var output = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory));
-        string framework = output.Name, configuration = output.Parent!.Name;
-        for (var dir = output; dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ClientLayer.slnx")))
-            {
-                string game = Path.Combine(dir.FullName, "src", "Game", "bin", configuration, framework);
-                Assert.True(File.Exists(Path.Combine(game, "StreamingAssets", "gamesetting.json")), $"the game's build made no streaming assets in {game}");
-                return game;
-            }
-        throw new InvalidOperationException("the repository root was not found above " + output.FullName);
-    }
-
     /// <summary>
-    /// Runs the game's executable for 5 frames in a hidden window with <paramref name="args"/>, checks that it
+    /// Runs the game's executable for <paramref name="frames"/> frames in a hidden window with <paramref name="args"/>, checks that it
     /// stopped cleanly without errors, and returns its last frame. <paramref name="dataHome"/> replaces the
     /// user's data folder (where the preferences are) when given.
     /// </summary>
-    static RgbaImage RunGame(string? dataHome, params string[] args)
+    static RgbaImage RunGame(string? dataHome, int frames, params string[] args)
     {
         Display.Require();
         string png = Path.Combine(Path.GetTempPath(), $"game-{Guid.NewGuid()}.png");
@@ -106,7 +93,7 @@ public sealed class GameWindowTests
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
-        foreach (var a in (string[])[Path.Combine(GameOutput(), "Game.dll"), "--frames", "5", "--screenshot", png, "--hidden", .. args]) start.ArgumentList.Add(a);
+        foreach (var a in (string[])[Path.Combine(GameOutput.Folder(), "Game.dll"), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", png, "--hidden", .. args]) start.ArgumentList.Add(a);
         if (dataHome is not null) start.Environment["XDG_DATA_HOME"] = dataHome;
         try
         {
@@ -125,8 +112,9 @@ public sealed class GameWindowTests
     [Fact]
     public void Game_executable_runs_its_scripts_and_frames_and_writes_the_screenshot()
     {
-        var image = RunGame(null, "--size", "200x150");
-        Assert.Equal((200, 150), (image.Width, image.Height));
+        // past the update stage: the title screen over the backdrop with the scripts' beacon
+        var image = RunGame(null, 90, "--size", "640x400");
+        Assert.Equal((640, 400), (image.Width, image.Height));
         AssertSkyAndGround(image);
         Assert.True(GoldPixels(image) >= 8, $"the beacon the scripts place over the orb is in the frame ({GoldPixels(image)} gold pixels)");
     }
@@ -137,7 +125,7 @@ public sealed class GameWindowTests
         string data = Path.Combine(Path.GetTempPath(), $"game-tools-data-{Guid.NewGuid()}");
         try
         {
-            var image = RunGame(data, "--size", "640x480", "--log-console", "--fps");
+            var image = RunGame(data, 5, "--size", "640x480", "--log-console", "--fps");
             // the folded console's button (80 x 80 at 100, 100) and the counter's coloured frame-rate line at the top right
             var folded = image.GetPixel(104, 176);
             Assert.True(Math.Abs(folded.R - folded.B) < 12 && folded.R is > 40 and < 90, $"the button \"展开\": {folded}");
@@ -150,13 +138,14 @@ public sealed class GameWindowTests
                 }
             Assert.True(rate > 20, $"{rate} pixels of the counter's frame-rate line");
 
-            image = RunGame(data, "--size", "640x480", "--log-console", "open", "--fps");
+            image = RunGame(data, 5, "--size", "640x480", "--log-console", "open", "--fps");
             // the tool bar's first button, the dark list over the scene, no sky showing through it
             var button = image.GetPixel(4, 60);
             Assert.True(Math.Abs(button.R - 51) < 12 && Math.Abs(button.G - 51) < 12 && Math.Abs(button.B - 56) < 12, $"the tool bar's first button: {button}");
-            var list = image.GetPixel(320, 300);
+            var list = image.GetPixel(320, 420);
             Assert.True(list.R < 40 && list.G < 40 && list.B < 40, $"the console's list covers the scene: {list}");
-            Assert.Equal(0, GoldPixels(image));
+            // made before the start scene loads, the console lists the start's warnings (the skipped Lua modules) in yellow
+            Assert.True(GoldPixels(image) > 100, $"the start-up warnings are listed ({GoldPixels(image)} yellow pixels)");
         }
         finally
         {

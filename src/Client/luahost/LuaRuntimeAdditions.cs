@@ -5,8 +5,9 @@ using Engine.Lua;
 namespace Client.LuaHost;
 
 /// <summary>
-/// What the client adds to every machine of the binding runtime: the global "CheckVersionCode" and the
-/// search-path report of "package.path". (The diagnostics the script library's debugging functions use are
+/// What the client adds to every machine of the binding runtime: the global "CheckVersionCode", a "print"
+/// that writes through the engine log (so script lines and engine lines stay in the order they happen) and
+/// the search-path report of "package.path". (The diagnostics the script library's debugging functions use are
 /// the runtime's: <c>DebugLog</c>, <c>ClearDestroyedObjects</c>, <c>PrintObjectLog</c>.)
 /// </summary>
 public static class LuaRuntimeAdditions
@@ -14,13 +15,39 @@ public static class LuaRuntimeAdditions
     public const int ListingRequest = 999;
 
     static readonly LuaHostFunction s_checkVersionCode = CheckVersionCode;
+    static readonly LuaHostFunction s_logLine = LogLine;
+
+    // Lua's own print writes to the C library's buffered standard output; this one joins its arguments the same
+    // way (tostring of each, separated by tabs) and hands the line to the engine log.
+    const string PrintChunk = """
+        local write = LuaClient_PrintLine
+        LuaClient_PrintLine = nil
+        local select, tostring, concat = select, tostring, table.concat
+        function print(...)
+          local n = select("#", ...)
+          local parts = {}
+          for i = 1, n do parts[i] = tostring((select(i, ...))) end
+          write(concat(parts, "\t"))
+        end
+        """;
     static readonly HashSet<int> s_codes = [.. Enum.GetValues<VersionCodeEnum>().Select(v => (int)v)];
 
     /// <summary>"VersionCodeEnum:\n" and one "\n\t{name} = {value}," per member in ascending order of value.</summary>
     public static string VersionCodeListing { get; } = BuildListing();
 
     /// <summary>Called while the machine is created, after the runtime's own library registration.</summary>
-    public static void Register(LuaState state) => state.Register("CheckVersionCode", s_checkVersionCode);
+    public static void Register(LuaState state)
+    {
+        state.Register("CheckVersionCode", s_checkVersionCode);
+        state.Register("LuaClient_PrintLine", s_logLine);
+        state.DoString(PrintChunk, "print");
+    }
+
+    static int LogLine(LuaStack stack)
+    {
+        Log.Info(stack.CheckString(1, "print") ?? "");
+        return 0;
+    }
 
     /// <summary>999: the listing; otherwise whether n is a member's value. Non-numbers count as 0.</summary>
     public static int CheckVersionCode(LuaStack stack)

@@ -264,31 +264,44 @@ public sealed class HttpClientDownloadTask : IDisposable
             response.EnsureSuccessStatusCode();
             DownloadFiles.CreateFolderOf(path);
             await using var body = await response.Content.ReadAsStreamAsync(combined).ConfigureAwait(false);
-            await using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
+            // Writes go to the page cache: a plain buffered file is faster than one opened for asynchronous writes.
+            using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
             var watch = task.maxDownloadSpeed >= 1 ? Stopwatch.StartNew() : null;
             long written = 0;
-            while (true)
+            // The digest is taken on the pool while the transfer goes on, so hashing costs no transfer time: the
+            // chunks are gathered into blocks, and one block is hashed while the next fills.
+            var blocks = new DigestBlocks(md5);
+            try
             {
-                int n = await body.ReadAsync(buffer, combined).ConfigureAwait(false);
-                if (n == 0) break;
-                await file.WriteAsync(buffer.AsMemory(0, n), combined).ConfigureAwait(false);
-                md5.AppendData(buffer, 0, n);
-                written += n;
-                task.AddDownloaded(n, token);
-                if (watch is not null && task.maxDownloadSpeed is int cap and >= 1)
+                while (true)
                 {
-                    double elapsed = watch.Elapsed.TotalSeconds;
-                    double wait = (double)written / cap - elapsed;
-                    if (elapsed > 0 && written / elapsed > cap && wait > 0)
+                    int n = await body.ReadAsync(buffer, combined).ConfigureAwait(false);
+                    if (n == 0) break;
+                    combined.ThrowIfCancellationRequested();
+                    file.Write(buffer, 0, n);
+                    await blocks.AddAsync(buffer.AsMemory(0, n)).ConfigureAwait(false);
+                    written += n;
+                    task.AddDownloaded(n, token);
+                    if (watch is not null && task.maxDownloadSpeed is int cap and >= 1)
                     {
-                        // The pause is the cap's own doing, not the server's: the idle limit does not run during it.
-                        idle.CancelAfter(Timeout.InfiniteTimeSpan);
-                        await Task.Delay(TimeSpan.FromSeconds(wait), token).ConfigureAwait(false);
+                        double elapsed = watch.Elapsed.TotalSeconds;
+                        double wait = (double)written / cap - elapsed;
+                        if (elapsed > 0 && written / elapsed > cap && wait > 0)
+                        {
+                            // The pause is the cap's own doing, not the server's: the idle limit does not run during it.
+                            idle.CancelAfter(Timeout.InfiniteTimeSpan);
+                            await Task.Delay(TimeSpan.FromSeconds(wait), token).ConfigureAwait(false);
+                        }
                     }
+                    idle.CancelAfter(idleLimit);
                 }
-                idle.CancelAfter(idleLimit);
+                file.Flush();
+                await blocks.FlushAsync().ConfigureAwait(false);
             }
-            await file.FlushAsync(combined).ConfigureAwait(false);
+            finally
+            {
+                await blocks.WaitAsync().ConfigureAwait(false);
+            }
         }
     }
 

@@ -19,7 +19,8 @@ public static partial class CommonTools
 
     public static byte[] ReadAndroidFile(string path) => PackagePlatform(path).PFSM_ReadApkFile(path);
 
-    public static string ReadAndriodAllText(string path) => PackagePlatform(path).PFSM_ReadApkAllText(path);
+    public static string ReadAndriodAllText(string path) =>
+        PackagePlatform(path).PFSM_ReadApkAllText(path) ?? throw new FileNotFoundException("the application package holds no such file", path);
 
     static IShellPlatform PackagePlatform(string path) =>
         Platform ?? throw new FileNotFoundException("no platform facade reads files inside the application package", path);

@@ -14,15 +14,12 @@ public static partial class CommonTools
     /// <summary>Dropped by the soft game restart; nothing fills it.</summary>
     public static Dictionary<string, string>? actionDics { get; set; }
 
-    /// <summary>The running world's platform facade; created by <see cref="InitSdkManager"/> from <see cref="PlatformFactory"/>.</summary>
+    /// <summary>The running world's platform facade: the desktop <see cref="PlatformSdkManager"/> once <see cref="InitSdkManager"/> ran, unless another was installed first.</summary>
     public static IShellPlatform? Platform
     {
         get => ClientContext.Current.Platform;
         set => ClientContext.Current.Platform = value;
     }
-
-    /// <summary>Makes the platform facade; the platform layer installs it.</summary>
-    public static Func<IShellPlatform>? PlatformFactory { get; set; }
 
     // ---- hashes ----
 
@@ -64,16 +61,7 @@ public static partial class CommonTools
     // ---- switches and facade calls ----
 
     /// <summary>Creates the platform facade when there is none yet.</summary>
-    public static void InitSdkManager()
-    {
-        if (Platform is not null) return;
-        if (PlatformFactory is null)
-        {
-            Log.Warning("InitSdkManager: no platform facade is installed");
-            return;
-        }
-        Platform = PlatformFactory();
-    }
+    public static void InitSdkManager() => Platform ??= PlatformSdkManager.PFSM_GetInstance();
 
     public static void RestartApp() => RequirePlatform("RestartApp")?.PFSM_RestartApp();
 

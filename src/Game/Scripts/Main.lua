@@ -5,7 +5,7 @@ local frames, elapsed, fixedSteps, reported = 0, 0, 0, 0
 local E = KestraEngine
 local Profiler = E.Profiler
 local updateSample = Profiler.NameId("Main.UpdateBeat")
-local beacon, beaconHeight = nil, 2.6
+local beacon, beaconHeight, beaconMaterial = nil, 2.6, nil
 
 -- A gold beacon over the orb, made and moved by the scripts through the engine bindings.
 local function placeBeacon()
@@ -21,7 +21,66 @@ local function placeBeacon()
   gold.Color = Color.New(0.95, 0.75, 0.18, 1)
   gold:SetFloat("_Glossiness", 0.7)
   beacon:AddComponent(E.MeshRenderer).SharedMaterial = gold
+  beaconMaterial = gold
   print(string.format("Main: the scripts placed a beacon at %s over the %s", tostring(beacon.Transform.Position), orb.Name))
+end
+
+-- The title screen: the game's name and two buttons, built with the UI core. "Restart" asks for the soft
+-- game restart (everything is torn down and the start scene loads again); "Show a start-up error" opens
+-- the start-up error dialog the way a failing start would.
+local function uiChild(parent, name, anchor, position, size)
+  local object = E.SceneObject.New(name)
+  object.Transform:SetParent(parent.Transform, false)
+  local rect = object:AddComponent(E.RectTransform)
+  rect.AnchorMin, rect.AnchorMax = anchor, anchor
+  rect.AnchoredPosition, rect.SizeDelta = position, size
+  return object
+end
+
+local function label(parent, value, size, color)
+  local object = uiChild(parent, "Text", Vector2.New(0.5, 0.5), Vector2.New(0, 0), Vector2.New(0, 0))
+  local rect = object:GetComponent(E.RectTransform)
+  rect.AnchorMin, rect.AnchorMax = Vector2.New(0, 0), Vector2.New(1, 1)
+  local text = object:AddComponent(E.Text)
+  text.FontSize = size
+  text.Alignment = E.TextAnchor.MiddleCenter
+  text.Color = color
+  text.Value = value
+  text.RaycastTarget = false
+  return text
+end
+
+local function button(parent, name, caption, y, color, onClick)
+  local object = uiChild(parent, name, Vector2.New(0.5, 0.5), Vector2.New(0, y), Vector2.New(300, 52))
+  local image = object:AddComponent(E.Image)
+  local b = object:AddComponent(E.Button)
+  local r, g, bl = color.r, color.g, color.b
+  b.NormalColor = color
+  b.HighlightedColor = Color.New(math.min(1, r * 1.2), math.min(1, g * 1.2), math.min(1, bl * 1.2), 1)
+  b.SelectedColor = b.HighlightedColor
+  b.PressedColor = Color.New(r * 0.7, g * 0.7, bl * 0.7, 1)
+  image.Color = color  -- the button tinted it with the colour it had when it was added
+  b.OnClick:AddListener(onClick)
+  label(object, caption, 22, Color.New(1, 1, 1, 1))
+  return b
+end
+
+local function buildTitleScreen()
+  local canvasObject = E.SceneObject.New("TitleScreen")
+  canvasObject:AddComponent(E.Canvas)
+  canvasObject:AddComponent(E.GraphicRaycaster)
+  if E.EventSystem.Current == nil then E.SceneObject.New("EventSystem"):AddComponent(E.EventSystem) end
+  local title = uiChild(canvasObject, "Title", Vector2.New(0.5, 1), Vector2.New(0, -90), Vector2.New(800, 80))
+  label(title, "Sample Game", 56, Color.New(1, 0.96, 0.85, 1))
+  button(canvasObject, "RestartButton", "Restart", -40, Color.New(0.2, 0.45, 0.8, 0.95), function()
+    print("Main: the restart button asks for the soft game restart")
+    Client_Main.Instance:RestartGame()
+  end)
+  button(canvasObject, "ErrorButton", "Show a start-up error", -110, Color.New(0.75, 0.25, 0.2, 0.95), function()
+    print("Main: the error button shows a start-up error")
+    Client_Main.ShowErrorAndRestartApp(9100, "shown from the title screen's button")
+  end)
+  print("Main: title screen ready")
 end
 
 -- Developer demo: with GAME_ECHO_DEMO=host:port in the environment the scripts talk to the sample echo
@@ -58,6 +117,28 @@ local function startEchoDemo()
   end
 end
 
+-- Developer demo: with GAME_HTTP_DEMO=url in the environment the scripts fetch the URL through HttpRequest:
+-- a PNG or JPEG becomes the beacon's texture, any other body is logged as text.
+local function startHttpDemo()
+  local url = os.getenv("GAME_HTTP_DEMO")
+  if url == nil or url == "" then return end
+  local function failed(code, text) print(string.format("Main: http demo: code %d: %s", code, tostring(text))) end
+  local lower = url:lower()
+  if lower:match("%.png$") or lower:match("%.jpe?g$") then
+    HttpRequest.GetTexture(url, function(code, texture)
+      if code == RetCode.DownLoading then return end
+      if code ~= RetCode.Success then return failed(code, texture) end
+      if beaconMaterial ~= nil then beaconMaterial.MainTexture = texture end
+      print(string.format("Main: http demo: texture %dx%d on the beacon", texture.Width, texture.Height))
+    end, true, false)
+  else
+    HttpRequest.Get(url, function(code, text)
+      if code ~= RetCode.Success then return failed(code, text) end
+      print(string.format("Main: http demo: %d bytes: %s", #text, text:match("[^\n]*")))
+    end)
+  end
+end
+
 function Main()
   local newest = CheckVersionCode(999):match("minVersionNum = (%d+)")
   print(string.format("Main: scripts running, client feature list up to %s, versionCode known: %s",
@@ -71,7 +152,9 @@ function Main()
     tostring(AssetLoaderManager.GetPlatformName()), AssetLoaderManager.GetBasePath(AssetSource.StreamingAssets),
     tostring(AESEncryptScript.DecryptStrToStr(secret, "sample") == greeting)))
   placeBeacon()
+  buildTitleScreen()
   startEchoDemo()
+  startHttpDemo()
   coroutine.start(function()
     coroutine.wait(2)
     print(string.format("Main: a routine waited 2 s, %d frames later", frames))

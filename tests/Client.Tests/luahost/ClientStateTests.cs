@@ -183,6 +183,7 @@ public class ClientStateTests
     {
         using var world = new LuaHostWorld(s_scripts);
         LuaClient first = world.Start();
+        world.Host.RunFrames(1);   // the entry component's start runs the launch check
         GameSetting.channel = "chosen before the restart";
         AssetLoaderManager.IsNewApp = true;
         AssetLoaderManager.ResVersionMd5 = "launch stamp";

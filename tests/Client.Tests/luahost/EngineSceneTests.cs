@@ -51,6 +51,7 @@ public sealed class EngineSceneTests
         Assert.Null(cube.GetComponent<Light>());
 
         host.RunFrames(1);
+        world.Main.DestoryRepairClientView();   // the floating repair button of the entry's start would cover the small frame
         Assert.Equal("", LuaHostWorld.State.DoString<string>("return require('EngineScene').afterFrame()"));
 
         string png = Path.Combine(ImageAssert.OutputFolder, "engine-scene-from-lua.png");

@@ -18,6 +18,9 @@ public sealed class EngineUIEventTests : IDisposable
             ["Main.lua"] = "function Main() end",
         });
         _world.Start();
+        // The entry component's start (the first frame) puts up the floating repair button; the tests count their own selectables.
+        _world.Host.Tick();
+        _world.Main.DestoryRepairClientView();
         LuaHostWorld.State.DoString("E = KestraEngine");
     }
 

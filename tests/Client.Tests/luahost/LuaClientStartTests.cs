@@ -191,8 +191,9 @@ public class LuaClientStartTests
         world.Start();
         Assert.DoesNotContain("CallMain_end", world.Lines(LogType.Info));
 
-        world.Host.RunFrames(3);
+        world.Host.RunFrames(50);   // the update stage's progress runs over 45 frames
         Assert.Contains("CallMain_end", world.Lines(LogType.Info));
+        Assert.Contains("Main: title screen ready", world.Lines(LogType.Info));
         world.Host.RunFrames(60);
         world.Host.World.App.Quit();
         Assert.Null(world.Main.ShownError);

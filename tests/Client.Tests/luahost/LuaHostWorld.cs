@@ -50,6 +50,7 @@ public sealed class LuaHostWorld : IDisposable
         Root = new SceneObject("DontDestory");
         EngineObject.DontDestroyOnLoad(Root);
         Main = Root.AddComponent<Client_Main>();
+        Main.Develop = GameDevelop.Publish;
     }
 
     public ShellTestWorld Shell { get; }

@@ -111,17 +111,12 @@ public sealed class CommonToolsTests : IDisposable
         Assert.Equal("RestartApp: no platform facade", Assert.Single(_w.Lines(LogType.Error)));
 
         var platform = new FilePackagePlatform();
-        CommonTools.PlatformFactory = () => platform;
-        try
-        {
-            CommonTools.InitSdkManager();
-            CommonTools.InitSdkManager();
-            CommonTools.RestartApp();
-            CommonTools.CopyTextToClipboard("error 9001");
-            Assert.Same(platform, CommonTools.Platform);
-            Assert.Equal(["RestartApp", "CopyTextToClipboard:error 9001"], platform.Calls);
-        }
-        finally { CommonTools.PlatformFactory = null; }
+        CommonTools.Platform = platform;
+        CommonTools.InitSdkManager();
+        CommonTools.RestartApp();
+        CommonTools.CopyTextToClipboard("error 9001");
+        Assert.Same(platform, CommonTools.Platform);
+        Assert.Equal(["RestartApp", "CopyTextToClipboard:error 9001"], platform.Calls);
 
         CommonTools.actionDics = new() { ["a"] = "b" };
         CommonTools.RestartGame();

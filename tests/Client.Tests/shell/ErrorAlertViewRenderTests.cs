@@ -31,6 +31,7 @@ public sealed class ErrorAlertViewRenderTests
                 gl => new ForwardRenderPipeline(new GraphicsDevice(gl.Gl)), options);
         });
         var host = world.WindowHost;
+        world.WriteStreaming(GameSetting.originalName, "{}");
         var camera = new SceneObject("camera").AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = new Color(0.5f, 0.5f, 0.5f, 1);

@@ -14,7 +14,7 @@ public sealed class FilePackagePlatform : IShellPlatform
         return ReadFile(path);
     }
 
-    public string PFSM_ReadApkAllText(string path)
+    public string? PFSM_ReadApkAllText(string path)
     {
         Calls.Add("ReadApkAllText:" + path);
         return System.Text.Encoding.UTF8.GetString(ReadFile(path));
@@ -23,4 +23,8 @@ public sealed class FilePackagePlatform : IShellPlatform
     public void PFSM_RestartApp() => Calls.Add("RestartApp");
 
     public void PFSM_CopyTextToClipboard(string text) => Calls.Add("CopyTextToClipboard:" + text);
+
+    public bool PFSM_IsFoldable() => false;
+
+    public void PCSDK_GameExit() => Calls.Add("GameExit");
 }

@@ -19,7 +19,9 @@ public sealed class StartupDialogWorld : IDisposable
     {
         Log.WriteToConsole = false;
         Shell = new ShellTestWorld(host: options => new HeadlessHost(options, new EventPump(_events)));
-        Shell.WriteStreaming(GameSetting.originalName, """{ "engineCode": 1, "Develop": 2 }""");
+        // The entry component's start runs the launch check on the resource-version file.
+        Shell.WriteStreaming(GameSetting.originalName, """{ "engineCode": 1, "Develop": 2, "ResVersion": "resversion.txt" }""");
+        Shell.WriteStreaming("AssetBundles/resversion.txt", "1");
         Shell.Host.World.Screen.SetSize(800, 600);
         CommonTools.Platform = Platform;
         var root = new SceneObject("DontDestory");

@@ -267,4 +267,40 @@ public sealed class CanvasRenderingTests : GpuTest
         Assert.Equal(3, Pipeline.Device.Stats.DrawCalls);
         Assert.Empty(Errors);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AMaskInACameraCanvasClipsWhenTheCameraDrawsThroughARenderTexture(bool hdr)
+    {
+        var cam = WindowCamera(new Color(0, 0, 0, 1));
+        cam.AllowHDR = hdr;
+        var canvas = new SceneObject("camera canvas").AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cam;
+        canvas.PlaneDistance = 5;
+        // the mask is the left half of the window; its child spans the whole width
+        var maskImage = Child<Image>(canvas, "mask", Vector2.Zero, new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
+        maskImage.Color = Color.Blue;
+        maskImage.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        Child<Image>(maskImage, "content", new Vector2(0, 0.25f), new Vector2(2, 0.75f), Vector2.Zero, Vector2.Zero).Color = Color.Red;
+
+        string name = hdr ? "ui-camera-mask-intermediate" : "ui-camera-mask-window";
+        var frame = await Capture(name);
+
+        AssertPixels(frame, name, 8,
+            (16, 32, Px(255, 0, 0)),
+            (48, 32, Px(0, 0, 0)),
+            (16, 4, Px(0, 0, 0)));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void ARenderTextureWithA24BitDepthBufferHasAStencil()
+    {
+        Assert.True(new RenderTexture(8, 8, 24).HasStencil);
+        Assert.False(new RenderTexture(8, 8, 16).HasStencil);
+        Assert.False(new RenderTexture(8, 8, 0).HasStencil);
+        Assert.False(new RenderTexture(8, 8, 24, RenderTextureFormat.Depth).HasStencil);
+    }
 }

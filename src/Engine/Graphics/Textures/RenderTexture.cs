@@ -11,7 +11,8 @@ public readonly record struct RenderTextureDescriptor(int Width, int Height, Ren
 
 /// <summary>
 /// A texture cameras and command buffers draw into: a colour texture of one of the formats with an optional
-/// 16- or 24-bit depth buffer, or a depth-only texture. The GPU objects are made on first use.
+/// 16- or 24-bit depth buffer (the 24-bit one with an 8-bit stencil), or a depth-only texture. The GPU objects
+/// are made on first use.
 /// </summary>
 public sealed class RenderTexture : Texture
 {
@@ -96,8 +97,8 @@ public sealed class RenderTexture : Texture
             {
                 _depthRbo = gl.GenRenderbuffer();
                 gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _depthRbo);
-                gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, DepthBits == 16 ? InternalFormat.DepthComponent16 : InternalFormat.DepthComponent24, (uint)Width, (uint)Height);
-                gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, RenderbufferTarget.Renderbuffer, _depthRbo);
+                gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, DepthStorage, (uint)Width, (uint)Height);
+                gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, DepthAttachment, RenderbufferTarget.Renderbuffer, _depthRbo);
             }
         }
         var status = gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
@@ -107,6 +108,13 @@ public sealed class RenderTexture : Texture
         if (samples > 1 && Format != RenderTextureFormat.Depth) CreateMultisampled(device, samples);
         device.RestoreFramebuffer();
     }
+
+    /// <summary>A 24-bit depth buffer comes with an 8-bit stencil (the UI's masks draw through it); a 16-bit one has none.</summary>
+    public bool HasStencil => Format != RenderTextureFormat.Depth && DepthBits == 24;
+
+    InternalFormat DepthStorage => DepthBits == 16 ? InternalFormat.DepthComponent16 : InternalFormat.Depth24Stencil8;
+
+    FramebufferAttachment DepthAttachment => HasStencil ? FramebufferAttachment.DepthStencilAttachment : FramebufferAttachment.DepthAttachment;
 
     void CreateMultisampled(GraphicsDevice device, int samples)
     {
@@ -122,9 +130,8 @@ public sealed class RenderTexture : Texture
         {
             _msaaDepth = gl.GenRenderbuffer();
             gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _msaaDepth);
-            gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples,
-                DepthBits == 16 ? InternalFormat.DepthComponent16 : InternalFormat.DepthComponent24, (uint)Width, (uint)Height);
-            gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, RenderbufferTarget.Renderbuffer, _msaaDepth);
+            gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples, DepthStorage, (uint)Width, (uint)Height);
+            gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, DepthAttachment, RenderbufferTarget.Renderbuffer, _msaaDepth);
         }
         var status = gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
         if (status != GLEnum.FramebufferComplete)

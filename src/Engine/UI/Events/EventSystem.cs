@@ -258,7 +258,7 @@ public sealed partial class EventSystem : Behaviour
         return d;
     }
 
-    /// <summary>Overlays before camera canvases, then higher sorting layer, then higher order, then the canvas drawn later, then the graphic drawn later.</summary>
+    /// <summary>Overlays before camera canvases, then higher sorting layer, then higher order, then the draw canvas drawn later, then the graphic drawn later in it.</summary>
     static int CompareHits(RaycastResult a, RaycastResult b)
     {
         bool ao = a.Camera is null, bo = b.Camera is null;
@@ -268,7 +268,6 @@ public sealed partial class EventSystem : Behaviour
         c = b.SortingOrder.CompareTo(a.SortingOrder);
         if (c != 0) return c;
         c = b.CanvasOrder.CompareTo(a.CanvasOrder);
-        if (c != 0 || !ReferenceEquals(a.Module, b.Module)) return c;
-        return b.Depth.CompareTo(a.Depth);
+        return c != 0 ? c : b.Depth.CompareTo(a.Depth);
     }
 }

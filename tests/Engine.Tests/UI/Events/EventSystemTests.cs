@@ -186,4 +186,31 @@ public sealed class EventSystemTests : PointerTest
         Assert.Equal(0, clicked);
         Assert.Equal(SelectionState.Disabled, button.CurrentSelectionState);
     }
+
+    [Theory]
+    [InlineData(375f, "nested")]
+    [InlineData(425f, "after")]
+    [InlineData(320f, "before")]
+    public void ANestedCanvasWithItsOwnRaycasterTakesThePointerWhereItIsDrawnOnTop(float x, string expected)
+    {
+        var canvas = MakeCanvas();
+        var clicked = new List<string>();
+        // Hierarchy order: "before" (x 300..400), the nested canvas with "nested" (x 350..450), then "after" (x 400..500).
+        AddButton(canvas, "before", new Vector2(-50, 0), new Vector2(100, 100)).OnClick.AddListener(() => clicked.Add("before"));
+        var nestedObject = new SceneObject("nested canvas");
+        nestedObject.Transform.SetParent(canvas.Transform, false);
+        nestedObject.AddComponent<RectTransform>();
+        var nested = nestedObject.AddComponent<Canvas>();
+        nestedObject.AddComponent<GraphicRaycaster>();
+        AddButton(nested, "nested", Vector2.Zero, new Vector2(100, 100)).OnClick.AddListener(() => clicked.Add("nested"));
+        AddButton(canvas, "after", new Vector2(50, 0), new Vector2(100, 100)).OnClick.AddListener(() => clicked.Add("after"));
+
+        Click(new Vector2(x, 300));
+
+        Assert.Equal([expected], clicked);
+        Assert.False(nested.OverrideSorting);
+        var hits = new List<RaycastResult>();
+        EventSystem.RaycastAll(EventSystem.Pointer(0), hits);
+        Assert.Equal(hits.Select(h => h.Depth).OrderDescending(), hits.Select(h => h.Depth));
+    }
 }

@@ -1,0 +1,176 @@
+using System.Text.Json.Nodes;
+using Client.LuaHost;
+using Client.Shell;
+using Engine;
+using Engine.Assets;
+using Engine.Graphics;
+using Engine.Hosting;
+using Engine.Lua;
+using Engine.Platform;
+using TestSupport;
+
+namespace Game.Tests;
+
+/// <summary>
+/// The sample game started as the game command starts it, in a real window: the update stage, the title screen,
+/// the soft restart through its button and the start-up error through the other, driven by injected clicks,
+/// with a screenshot of every stage in the test output folder.
+/// </summary>
+[Collection("window")]
+public sealed class GameBootTests : IDisposable
+{
+    const int Width = 640, Height = 400;
+
+    readonly List<string> _log = [];
+    readonly Log.Handler _handler;
+    readonly string _persistent = Path.Combine(Path.GetTempPath(), "game-boot-" + Guid.NewGuid().ToString("N"));
+    readonly string _oldResources = BuiltinResources.Folder;
+    readonly WindowHost _host;
+    readonly RecordingPlatform _platform = new();
+
+    public GameBootTests()
+    {
+        Display.Require();
+        string game = GameOutput.Folder();
+        var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(game, "Game.runtimeconfig.json")))!["runtimeOptions"]!["configProperties"]!;
+        AppContext.SetData(ShellBuildSettings.PanelKeyPiecesName, (string)settings[ShellBuildSettings.PanelKeyPiecesName]!);
+        BuiltinResources.Folder = Path.Combine(game, "Resources");
+        _handler = (text, _, _) => { lock (_log) _log.Add(text); };
+        Log.MessageReceivedThreaded += _handler;
+        _host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Hidden = true },
+            gl => new ForwardRenderPipeline(new GraphicsDevice(gl.Gl), TitleBackdrop.PipelineAsset()),
+            new EngineOptions
+            {
+                ProductName = "Game",
+                StreamingAssetsPath = Path.Combine(game, "StreamingAssets"),
+                PersistentDataPath = _persistent,
+            });
+        // A restart of the application would start the test host again: this facade records it instead.
+        CommonTools.Platform = _platform;
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Log.MessageReceivedThreaded -= _handler;
+        BuiltinResources.Folder = _oldResources;
+        try { Directory.Delete(_persistent, true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task The_game_shows_the_update_stage_then_the_title_screen_and_its_buttons_restart_it_and_show_an_error()
+    {
+        GameBoot.LoadStartScene(_host.World.Scenes);
+        RunUntil(() => Logged("UpdateCode: StartUpdate(1, true)") == 1, "the update stage starts");
+        _host.RunFrames(10);
+        var update = await Shot("1-update-stage");
+        var background = update.GetPixel(8, 8);
+        Assert.True(background.B < 60 && background.R < 40, $"the update stage covers the screen in dark blue: {background}");
+        Assert.True(GreenBarPixels(update) > 100, "the progress bar has started to fill");
+
+        RunUntil(() => Logged("Main: title screen ready") == 1, "the title screen is built");
+        var title = await Shot("2-title-screen");
+        AssertButton(title, s_restartButton, blue: true);
+        AssertButton(title, s_errorButton, blue: false);
+        LuaState first = LuaClient.GetMainState()!;
+
+        Click(s_restartButton);
+        RunUntil(() => Logged("Main: title screen ready") == 2, "the title screen is built again after the restart");
+        var again = await Shot("3-title-screen-after-the-restart");
+        AssertButton(again, s_restartButton, blue: true);
+        Assert.True(first.IsDisposed, "the old Lua machine is gone");
+        Assert.NotSame(first, LuaClient.GetMainState());
+        Assert.Equal(["step====:0", "start:", "step====:1", "step====:2", "step====:3", "step====:4", "end:"], RestartSteps());
+        Assert.Equal(2, Logged("UpdateCode: update stage done after 45 frames"));
+        Assert.True(Client_Main.isRestartGame);
+        Assert.Null(Client_Main.Instance!.ShownError);
+
+        Click(s_errorButton);
+        _host.RunFrames(2);
+        await Shot("4-start-up-error");
+        var shown = Assert.NotNull(Client_Main.Instance.ShownError);
+        Assert.Equal(9100, shown.Code);
+        Assert.Contains("shown from the title screen's button", shown.Message, StringComparison.Ordinal);
+        Assert.Empty(_platform.Calls);
+    }
+
+    // The buttons sit below the middle of the screen, in image rows counted from the top (canvas units are pixels).
+    static readonly (int X, int Y) s_restartButton = (Width / 2, Height / 2 + 40);
+    static readonly (int X, int Y) s_errorButton = (Width / 2, Height / 2 + 110);
+
+    /// <summary>Moves the mouse to an image position, presses and releases it; pointer positions count up from the bottom.</summary>
+    void Click((int X, int Y) image)
+    {
+        var at = (image.X, Y: Height - image.Y);
+        _host.InjectedEvents.Push(PlatformEvent.MouseMove(at.X, at.Y));
+        _host.RunFrames(1);
+        _host.InjectedEvents.Push(PlatformEvent.MouseDown(0, at.X, at.Y));
+        _host.RunFrames(1);
+        _host.InjectedEvents.Push(PlatformEvent.MouseUp(0, at.X, at.Y));
+        _host.RunFrames(1);
+    }
+
+    void RunUntil(Func<bool> done, string what, int maxFrames = 400)
+    {
+        for (int frame = 0; frame < maxFrames; frame++)
+        {
+            if (done()) return;
+            _host.RunFrames(1);
+        }
+        lock (_log) Assert.Fail($"after {maxFrames} frames: not yet: {what}. Log:\n" + string.Join("\n", _log.TakeLast(40)));
+    }
+
+    int Logged(string line)
+    {
+        lock (_log) return _log.Count(l => l == line);
+    }
+
+    List<string> RestartSteps()
+    {
+        const string Prefix = "Client_RestartGame ";
+        lock (_log)
+            return _log.Where(l => l.StartsWith(Prefix, StringComparison.Ordinal) && !l.StartsWith(Prefix + "wait", StringComparison.Ordinal))
+                .Select(l => l[Prefix.Length..])
+                .Select(l => l.StartsWith("step", StringComparison.Ordinal) ? l[..l.IndexOf(',', StringComparison.Ordinal)] : l[..(l.IndexOf(':', StringComparison.Ordinal) + 1)])
+                .ToList();
+    }
+
+    async Task<RgbaImage> Shot(string name)
+    {
+        var capture = _host.CaptureScreenshot(Path.Combine(ImageAssert.OutputFolder, "game-boot", name + ".png"));
+        _host.RunFrames(1);
+        return await capture;
+    }
+
+    static void AssertButton(RgbaImage image, (int X, int Y) at, bool blue)
+    {
+        // Beside the label, inside the button.
+        var p = image.GetPixel(at.X - 130, at.Y);
+        bool ok = blue ? p.B > 150 && p.B > p.R + 60 : p.R > 150 && p.R > p.B + 60;
+        Assert.True(ok, $"the {(blue ? "blue restart" : "red error")} button at ({at.X - 130}, {at.Y}): {p}");
+    }
+
+    static int GreenBarPixels(RgbaImage image)
+    {
+        int count = 0;
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+            {
+                var p = image.GetPixel(x, y);
+                if (p.G > 150 && p.G > p.R + 60 && p.G > p.B + 60) count++;
+            }
+        return count;
+    }
+
+    sealed class RecordingPlatform : IShellPlatform
+    {
+        public List<string> Calls { get; } = [];
+        public byte[] PFSM_ReadApkFile(string path) => throw new FileNotFoundException("no package files in this test", path);
+        public string? PFSM_ReadApkAllText(string path) => null;
+        public void PFSM_RestartApp() => Calls.Add("RestartApp");
+        public void PFSM_CopyTextToClipboard(string text) => Calls.Add("CopyTextToClipboard:" + text);
+        public bool PFSM_IsFoldable() => false;
+        public void PCSDK_GameExit() => Calls.Add("GameExit");
+    }
+}
