@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Client.LuaHost;
+using Client.Platform;
 using Client.Shell;
 using Engine;
 using Engine.Assets;
@@ -34,6 +35,8 @@ public sealed class GameBootTests : IDisposable
         string game = GameOutput.Folder();
         var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(game, "Game.runtimeconfig.json")))!["runtimeOptions"]!["configProperties"]!;
         AppContext.SetData(ShellBuildSettings.PanelKeyPiecesName, (string)settings[ShellBuildSettings.PanelKeyPiecesName]!);
+        foreach (string credential in new[] { PlatformBuildSettings.ZervaAppIdName, PlatformBuildSettings.ZervaAppSecretName })
+            AppContext.SetData(credential, settings[credential]!.ToString());
         BuiltinResources.Folder = Path.Combine(game, "Resources");
         _handler = (text, _, _) => { lock (_log) _log.Add(text); };
         Log.MessageReceivedThreaded += _handler;
@@ -75,6 +78,10 @@ public sealed class GameBootTests : IDisposable
         AssertButton(title, s_errorButton, blue: false);
         LuaState first = LuaClient.GetMainState()!;
 
+        Click(s_loginButton);
+        RunUntil(() => Logged("Main: logged in as desktop (desktop-player)") == 1, "the login through the platform facade is shown");
+        await Shot("2b-logged-in");
+
         Click(s_restartButton);
         RunUntil(() => Logged("Main: title screen ready") == 2, "the title screen is built again after the restart");
         var again = await Shot("3-title-screen-after-the-restart");
@@ -98,6 +105,7 @@ public sealed class GameBootTests : IDisposable
     // The buttons sit below the middle of the screen, in image rows counted from the top (canvas units are pixels).
     static readonly (int X, int Y) s_restartButton = (Width / 2, Height / 2 + 40);
     static readonly (int X, int Y) s_errorButton = (Width / 2, Height / 2 + 110);
+    static readonly (int X, int Y) s_loginButton = (Width / 2, Height / 2 - 30);
 
     /// <summary>Moves the mouse to an image position, presses and releases it; pointer positions count up from the bottom.</summary>
     void Click((int X, int Y) image)

@@ -25,9 +25,10 @@ local function placeBeacon()
   print(string.format("Main: the scripts placed a beacon at %s over the %s", tostring(beacon.Transform.Position), orb.Name))
 end
 
--- The title screen: the game's name and two buttons, built with the UI core. "Restart" asks for the soft
--- game restart (everything is torn down and the start scene loads again); "Show a start-up error" opens
--- the start-up error dialog the way a failing start would.
+-- The title screen: the game's name and three buttons, built with the UI core. "Log in" logs in through the
+-- platform facade (on a desktop its stand-in account SDK answers) and shows the relayed result; "Restart" asks
+-- for the soft game restart (everything is torn down and the start scene loads again); "Show a start-up error"
+-- opens the start-up error dialog the way a failing start would.
 local function uiChild(parent, name, anchor, position, size)
   local object = E.SceneObject.New(name)
   object.Transform:SetParent(parent.Transform, false)
@@ -72,6 +73,30 @@ local function buildTitleScreen()
   if E.EventSystem.Current == nil then E.SceneObject.New("EventSystem"):AddComponent(E.EventSystem) end
   local title = uiChild(canvasObject, "Title", Vector2.New(0.5, 1), Vector2.New(0, -90), Vector2.New(800, 80))
   label(title, "Sample Game", 56, Color.New(1, 0.96, 0.85, 1))
+  local status = label(uiChild(canvasObject, "LoginStatus", Vector2.New(0.5, 0.5), Vector2.New(0, -165), Vector2.New(600, 30)),
+    "", 20, Color.New(1, 0.96, 0.85, 1))
+  local sdk = PlatformSdkManager.PFSM_GetInstance()
+  local function show(text)
+    status.Value = text
+    print("Main: " .. text)
+  end
+  -- Every answer of the account SDK comes back here as a named event with its values.
+  sdk:PFSM_SetCallBack(function(event, ...)
+    if event == "initSucc" then
+      sdk:PFSM_DoLogin()
+    elseif event == "loginSucc" then
+      local uid, _, name = ...
+      show(string.format("logged in as %s (%s)", tostring(name), tostring(uid)))
+    elseif event == "initFailure" or event == "loginFailure" then
+      local code, message = ...
+      show(string.format("login failed: %s %s", tostring(code), tostring(message)))
+    end
+  end)
+  button(canvasObject, "LoginButton", "Log in", 30, Color.New(0.2, 0.55, 0.3, 0.95), function()
+    print("Main: the login button asks the platform SDK to log in")
+    status.Value = "logging in..."
+    if sdk.PFSM_InitState == 1 then sdk:PFSM_DoLogin() else sdk:PFSM_Init() end
+  end)
   button(canvasObject, "RestartButton", "Restart", -40, Color.New(0.2, 0.45, 0.8, 0.95), function()
     print("Main: the restart button asks for the soft game restart")
     Client_Main.Instance:RestartGame()

@@ -61,12 +61,19 @@ public sealed class DesktopActivity : JavaClassPeer
         return new Instance(this);
     }
 
-    /// <summary>The executable of this process and the arguments it was started with.</summary>
+    /// <summary>The executable of this process and the arguments it was started with (the program's own path first when a host runs it).</summary>
     public static (string File, IReadOnlyList<string> Arguments) RestartCommand()
     {
         string file = Environment.ProcessPath ?? throw new InvalidOperationException("the path of the running executable is not known");
+        const string ownCommandLine = "/proc/self/cmdline";
+        if (File.Exists(ownCommandLine))
+        {
+            string[] argv = File.ReadAllText(ownCommandLine).Split('\0');
+            int count = argv.Length > 0 && argv[^1].Length == 0 ? argv.Length - 1 : argv.Length;
+            return (file, argv[1..count]);
+        }
+        // Elsewhere the runtime's list starts with the program's assembly; a host such as "dotnet" needs it, the program's own launcher does not.
         string[] args = Environment.GetCommandLineArgs();
-        // A host such as "dotnet" needs the program's assembly as its first argument; the program's own launcher does not.
         bool hosted = !string.Equals(Path.GetFileNameWithoutExtension(file), Path.GetFileNameWithoutExtension(args[0]), StringComparison.OrdinalIgnoreCase);
         return (file, hosted ? args : args[1..]);
     }
@@ -74,6 +81,7 @@ public sealed class DesktopActivity : JavaClassPeer
     static void RestartProcess()
     {
         var (file, arguments) = RestartCommand();
+        Log.Info("PFSM_RestartApp: " + file + " " + string.Join(' ', arguments));
         var start = new ProcessStartInfo(file) { UseShellExecute = false, WorkingDirectory = Environment.CurrentDirectory };
         foreach (string argument in arguments) start.ArgumentList.Add(argument);
         using (Process.Start(start)) { }

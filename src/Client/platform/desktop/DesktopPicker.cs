@@ -31,14 +31,14 @@ public sealed class DesktopPicker : JavaClassPeer
         JavaArgs.Text(args, 0, ClassName, method);
         string output = JavaArgs.Text(args, 1, ClassName, method) ?? "";
         JavaArgs.Int(args, 2, ClassName, method);
+        if (output.Length == 0 || Path.GetFileName(output) != output || output is "." or "..")
+            throw new JavaException("java.lang.IllegalArgumentException: the output is a plain file name: " + output);
         if (Answer == StandInAnswer.Silent) return null;
         if (Answer == StandInAnswer.Fail || PickedFile is null)
         {
             Failure.Send(NothingPicked);
             return null;
         }
-        if (output.Length == 0 || Path.GetFileName(output) != output)
-            throw new JavaException("java.lang.IllegalArgumentException: the output is a plain file name: " + output);
         string target = Path.Join(Engine.App.PersistentDataPath, output);
         File.Copy(PickedFile, target, overwrite: true);
         Complete.Send(target);

@@ -16,5 +16,5 @@ public static class PlatformBuildSettings
 
     public static string ZervaAppSecret => Read(ZervaAppSecretName);
 
-    static string Read(string name) => AppContext.GetData(name) as string ?? "";
+    static string Read(string name) => Convert.ToString(AppContext.GetData(name), System.Globalization.CultureInfo.InvariantCulture) ?? "";
 }
