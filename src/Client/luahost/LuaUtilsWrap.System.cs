@@ -29,6 +29,16 @@ public static partial class LuaUtilsWrap
         functions["OpenLogConsole"] = OpenLogConsole;
         functions["PrintEnumName"] = PrintEnumName;
         functions["ForceCrash"] = ForceCrash;
+        functions["TestVorpaHotCode"] = TestVorpaHotCode;
+    }
+
+    static int TestVorpaHotCode(LuaStack s)
+    {
+        Log.Info("TestVorpaHotCode");
+        ToolTemplates.EnsureRegistered(TestHotCode.TemplateName);
+        var probe = Templates.Instantiate(TestHotCode.TemplateName) ?? throw new ScriptUsageException("TestVorpaHotCode: the template could not be made");
+        s.Push(probe.GetComponent<TestHotCode>());
+        return 1;
     }
 
     static int GetDeviceId(LuaStack s)

@@ -112,7 +112,7 @@ public class LuaRuntimeAdditionsTests
         "SearchHierarchyForTransform", "GetGameSettingData", "HasChild", "DeleteFilesInDiretory",
         "ShowErrorAndRestartApp", "DestoryRepairClientView", "BufferBlockCopy", "GetFileMd5", "GetMd5",
         "TransformHashByte", "FindGameObjectPath", "GetUniqueMd5Str", "ReadAllBytes", "ReadAllText", "ShowFps",
-        "UnGZip", "ShowProxima", "OptimeClearLuaRef", "OptimePrintLuaPool", "ForceCrash", "PrintEnumName",
+        "UnGZip", "ShowProxima", "OptimeClearLuaRef", "OptimePrintLuaPool", "TestVorpaHotCode", "ForceCrash", "PrintEnumName",
         "CreateV3List", "GetV3ArrXYZ", "AddCube", "CheckPackedState",
     ];
 
