@@ -23,6 +23,7 @@ local function placeBeacon()
   beacon:AddComponent(E.MeshRenderer).SharedMaterial = gold
   beaconMaterial = gold
   print(string.format("Main: the scripts placed a beacon at %s over the %s", tostring(beacon.Transform.Position), orb.Name))
+  print(string.format("Main: the script library reads %s at %.2f, %.2f, %.2f", LuaUtils.FindGameObjectPath(beacon), LuaUtils.GetObjPos(beacon)))
   -- The beacon looks down with a physics ray: the orb carries a sphere collider.
   orb:AddComponent(E.SphereCollider)
   local hits = E.Physics.RaycastAll(Ray.New(beacon.Transform.Position, Vector3.New(0, -1, 0)), 50, -1, E.QueryTriggerInteraction.UseGlobal)
