@@ -172,8 +172,7 @@ public sealed class HttpClientDownloadTask : IDisposable
         public async Task ExecuteAsync(Task previous)
         {
             // A cancelled run may still be writing the file: wait until it has let go.
-            try { await previous.ConfigureAwait(false); }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { }
+            await Task.WhenAny(previous).ConfigureAwait(false);
             if (task.maxRetryCount <= 0)
             {
                 Log.Warning("HttpClientDownloadTask: maxRetryCount is " + task.maxRetryCount + ", nothing is downloaded: " + url);

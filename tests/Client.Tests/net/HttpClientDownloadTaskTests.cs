@@ -198,6 +198,25 @@ public sealed class HttpClientDownloadTaskTests : IClassFixture<NginxFiles>, IDi
     }
 
     [Fact]
+    public void A_new_download_does_not_wait_out_the_speed_cap_pause_of_the_one_it_replaces()
+    {
+        // At 1000 bytes a second the first chunk of 8092 bytes is followed by a pause of about 8 s.
+        _task.maxDownloadSpeed = 1000;
+        _task.Init();
+        string target = Target("paused.bin");
+        _task.StartDownload(_files.Url("big.bin"), target);
+        Assert.True(SpinWait.SpinUntil(() => _task.downloadedBytes > 0, TimeSpan.FromSeconds(5)));
+        var watch = Stopwatch.StartNew();
+        _task.maxDownloadSpeed = 0;
+        _task.StartDownload(_files.Url("four.bin"), target);
+        WaitDone();
+
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0, 4);
+        Assert.Equal(1, _task.resultCode);
+        Assert.Equal(_files.Md5("four.bin"), NginxFiles.Md5Sum(target));
+    }
+
+    [Fact]
     public void Starting_without_a_client_logs_and_changes_nothing()
     {
         _task.StartDownload(_files.Url("four.bin"), Target("none.bin"));

@@ -260,6 +260,18 @@ public sealed class HttpRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_request_ends_without_a_call_when_the_entry_component_is_switched_off()
+    {
+        _w.Lua.DoString("HttpRequest.TIMEOUT = 1 HttpRequest.Get(base .. 'silent', recorder('get'))");
+        _w.Host.RunFrames(5, 0.05f);
+        _w.Main.Enabled = false;
+        _w.Host.RunFrames(60, 0.05f);
+
+        Assert.Equal(0, _w.CallCount("get"));
+        Assert.DoesNotContain(_w.Lines(LogType.Error), l => l.Contains(_server.Url("silent"), StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_settings_and_codes_as_the_scripts_see_them()
     {
         Assert.Equal("10 0.1 1048576 1 false 0 1 2 3 4", _w.Lua.DoString<string>("""
