@@ -10,7 +10,6 @@ namespace Client.Tests.Shell;
 public sealed class ClientMainTests : IDisposable
 {
     const string MoveOn = LuaHostWorld.Prelude + "\nfunction StartUpdate() LuaClient_UpdateCallBack(0) end";
-    const string NoPage = "Client_Main: no developer page in this build; DebugSelectInit starts the game";
 
     readonly LuaHostWorld _world = new(new Dictionary<string, string>
     {
@@ -48,7 +47,7 @@ public sealed class ClientMainTests : IDisposable
         _world.Host.Tick();
 
         Assert.Equal(starts, LuaClient.Instance is not null);
-        Assert.Equal(starts ? 0 : 1, Info.Count(l => l == NoPage));
+        Assert.Equal(!starts, _world.Main.SceneObject.GetComponent<Client_SelectChannel>() is not null);
         Assert.Equal(showSelectPref == 1, GameSetting.isShowClientSelect);
         Assert.Equal(develop, GameSetting.Develop);
         Assert.Contains($"Client_Main,HasDebugFalse,Develop:{develop},isShowClientSelect:{(showSelectPref == 1 ? "True" : "False")}", Info);
@@ -182,7 +181,7 @@ public sealed class ClientMainTests : IDisposable
         Assert.NotSame(_world.Main, Client_Main.Instance);
         Assert.NotNull(LuaClient.Instance);
         Assert.NotSame(firstHost, LuaClient.Instance);
-        Assert.DoesNotContain(NoPage, Info);
+        Assert.Null(Client_Main.Instance!.SceneObject.GetComponent<Client_SelectChannel>());
         Assert.Empty(_world.Lines(LogType.Error));
     }
 
