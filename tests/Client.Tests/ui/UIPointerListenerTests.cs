@@ -119,4 +119,20 @@ public sealed class UIPointerListenerTests : IDisposable
         DragWithRightClick();
         Assert.Equal("begin|click other", UIScreenWorld.TakeCalls());
     }
+
+    [Fact]
+    public void An_error_in_one_slot_skips_the_later_steps_of_that_event_only()
+    {
+        UIScreenWorld.Run("""
+            LuaUIEventListener.SetOnDown(button, function(e) record("down") error("down failed") end)
+            LuaUIEventListener.SetOnPress(button, tagged("press"))
+            LuaUIEventListener.SetOnUp(button, function(e) record("up") end)
+            """);
+        _ui.Frame(Engine.Platform.PlatformEvent.MouseMove(400, 300));
+        _ui.Frame(Engine.Platform.PlatformEvent.MouseDown(0, 400, 300));
+        _ui.Frame(Engine.Platform.PlatformEvent.MouseUp(0, 400, 300));
+
+        Assert.Equal("down|up|press button false", UIScreenWorld.TakeCalls());
+        Assert.Contains(_ui.World.Lines(LogType.Exception), l => l.Contains("down failed", StringComparison.Ordinal));
+    }
 }
