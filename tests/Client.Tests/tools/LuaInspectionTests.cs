@@ -26,7 +26,9 @@ public sealed class LuaInspectionTests
         var self = Assert.IsType<KeyValueData>(root.keyValue["self"]);
         Assert.Equal("self", self.name);
         Assert.IsType<Engine.Lua.LuaTable>(self.keyValue["self"]);
-        Assert.Equal(true, Assert.IsType<KeyValueData>(root.keyValue["c"]).keyValue["deep"]);
+        // "c" is reached twice (from the root and through "self"); whichever comes first in the traversal expands it, the other keeps the table.
+        var expanded = new[] { root.keyValue["c"], self.keyValue["c"] }.OfType<KeyValueData>().ToList();
+        Assert.Equal(true, Assert.Single(expanded).keyValue["deep"]);
         Assert.Contains("lua 传过来的vo 为null", f.Error("view:UpdateVo(nil)"));
     }
 
