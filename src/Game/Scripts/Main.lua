@@ -23,6 +23,7 @@ local function placeBeacon()
   beacon:AddComponent(E.MeshRenderer).SharedMaterial = gold
   beaconMaterial = gold
   print(string.format("Main: the scripts placed a beacon at %s over the %s", tostring(beacon.Transform.Position), orb.Name))
+  print(string.format("Main: the script library reads %s at %.2f, %.2f, %.2f", LuaUtils.FindGameObjectPath(beacon), LuaUtils.GetObjPos(beacon)))
 end
 
 -- The title screen: the game's name and three buttons, built with the UI core. "Log in" logs in through the
