@@ -50,7 +50,8 @@ public static class GameSettingsLoader
             return GameSettingsLoad.Missing(error);
         }
 
-        Log.Info("GameSettingJsonStr:" + GameSetting.originalName + "\n" + SettingsLogMask.Apply(text));
+        // The settings are logged once, masked, as the object in force ("GameSetting after ResetData"); here only what was read.
+        Log.Info("GameSettingJsonStr:" + GameSetting.originalName + " (" + text.Length + " characters)");
         GameSettings? settings;
         try
         {

@@ -127,16 +127,14 @@ public sealed class GameSettingTests : IDisposable
         WriteSettings("""{ "web_key": "s3cr3t-key", "WebToken":"tok123", "web_id": "public-id", "Name": "Game" }""");
         Assert.Equal("s3cr3t-key", GameSetting.web_key);
         var info = _w.Lines(LogType.Info);
-        string raw = Assert.Single(info, l => l.StartsWith("GameSettingJsonStr:", StringComparison.Ordinal));
         string reset = Assert.Single(info, l => l.StartsWith("GameSetting after ResetData:\n", StringComparison.Ordinal));
-        foreach (var line in new[] { raw, reset })
-        {
-            Assert.DoesNotContain("s3cr3t", line);
-            Assert.DoesNotContain("tok123", line);
-            Assert.Contains("public-id", line);
-            Assert.Contains("\"***\"", line);
-        }
-        Assert.StartsWith("GameSettingJsonStr:gamesetting.json\n{", raw);
+        Assert.DoesNotContain("s3cr3t", reset);
+        Assert.DoesNotContain("tok123", reset);
+        Assert.Contains("public-id", reset);
+        Assert.Contains("\"***\"", reset);
+        // the settings appear once in the log: the file's line names what was read, not its values
+        Assert.Equal("GameSettingJsonStr:gamesetting.json (87 characters)", Assert.Single(info, l => l.StartsWith("GameSettingJsonStr:", StringComparison.Ordinal)));
+        Assert.Single(info, l => l.Contains("public-id", StringComparison.Ordinal));
     }
 
     [Fact]
