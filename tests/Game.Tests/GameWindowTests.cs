@@ -120,6 +120,21 @@ public sealed class GameWindowTests
     }
 
     [Fact]
+    public void Game_shows_the_scripts_widgets_with_the_check_mark_on_and_the_slider_handle_at_the_beacon_height()
+    {
+        var image = RunGame(null, 90, "--size", "640x480");
+        // the panel at the bottom right: toggle centred at (470, 450), slider 120 wide centred at (560, 450), value halfway
+        var check = image.GetPixel(470, 450);
+        Assert.True(check.R is > 80 and < 130 && check.G > 190 && check.B > 230, $"the toggle's check mark: {check}");
+        var handle = image.GetPixel(560, 450);
+        Assert.True(handle.R > 200 && handle.G > 210 && handle.B > 240, $"the slider's handle: {handle}");
+        var filled = image.GetPixel(520, 450);
+        Assert.True(filled.R < 100 && filled.G is > 130 and < 180 && filled.B > 200, $"the slider's fill: {filled}");
+        var empty = image.GetPixel(600, 450);
+        Assert.True(empty.B < 150, $"past the handle the bar is not filled: {empty}");
+    }
+
+    [Fact]
     public void Game_with_the_developer_tools_shows_the_console_button_and_the_counter_and_the_open_console_over_the_scene()
     {
         string data = Path.Combine(Path.GetTempPath(), $"game-tools-data-{Guid.NewGuid()}");

@@ -3,7 +3,9 @@ using Engine.Assets;
 using Engine.Graphics;
 using Engine.Lua;
 using Engine.Net;
+using Engine.Physics2D;
 using Engine.Platform;
+using Engine.Tweening;
 using Engine.UI;
 using Engine.UI.Immediate;
 
@@ -130,6 +132,20 @@ using Engine.UI.Immediate;
 [assembly: ScriptExport(typeof(GridCorner), "KestraEngine")]
 [assembly: ScriptExport(typeof(GridAxis), "KestraEngine")]
 [assembly: ScriptExport(typeof(GridConstraint), "KestraEngine")]
+
+// Tweens.
+[assembly: ScriptExport(typeof(Tween), "KestraEngine")]
+[assembly: ScriptExport(typeof(TweenDescr), "KestraEngine")]
+[assembly: ScriptExport(typeof(TweenEase), "KestraEngine")]
+[assembly: ScriptExport(typeof(TweenProperty), "KestraEngine")]
+[assembly: ScriptExport(typeof(Easing), "KestraEngine")]
+
+// 2D contacts.
+[assembly: ScriptExport(typeof(Collider2D), "KestraEngine")]
+[assembly: ScriptExport(typeof(BoxCollider2D), "KestraEngine")]
+[assembly: ScriptExport(typeof(CircleCollider2D), "KestraEngine")]
+[assembly: ScriptExport(typeof(PolygonCollider2D), "KestraEngine")]
+[assembly: ScriptExport(typeof(Collision2D), "KestraEngine")]
 
 // UI text: the text graphic, fonts from the system font list and their settings.
 [assembly: ScriptExport(typeof(Text), "KestraEngine")]

@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using Client.LuaHost;
 using Engine;
 using Engine.Assets;
+using Engine.Tweening;
 
 namespace Client.Shell;
 
@@ -38,7 +39,7 @@ public sealed class Client_RestartGame : Behaviour
                 LuaManager.Dispose();
                 DestroyImmediate(SceneObject.Find("DontDestory"));
                 unloadingScene = true;
-                Log.Info("Client_RestartGame: no tweens to cancel");
+                Tween.CancelAll();
                 StartRoutine(RemoveScenes());
                 break;
             case 2:

@@ -92,6 +92,10 @@ public sealed class TweenDescr
         Ease = TweenEase.Linear;
         UseRealTime = Started = Dead = false;
         From = To = Vector4.Zero;
+        _transform = null;
+        _rect = null;
+        _graphic = null;
+        _group = null;
     }
 
     /// <summary>Whether the target is gone (the tween then ends without its completion).</summary>
@@ -115,35 +119,37 @@ public sealed class TweenDescr
         _ => From,
     };
 
+    // The target as the type its property needs, taken once when the tween starts.
+    Transform? _transform;
+    RectTransform? _rect;
+    Graphic? _graphic;
+    CanvasGroup? _group;
+
+    internal void Bind()
+    {
+        _transform = Target as Transform;
+        _rect = Target as RectTransform;
+        _graphic = Target as Graphic;
+        _group = Target as CanvasGroup;
+    }
+
     internal void Write(Vector4 v)
     {
-        switch (Target)
+        switch (Property)
         {
-            case RectTransform rt when Property == TweenProperty.AnchoredPosition:
-                rt.AnchoredPosition = new Vector2(v.X, v.Y);
-                break;
-            case Transform t:
-                var xyz = new Vector3(v.X, v.Y, v.Z);
-                switch (Property)
-                {
-                    case TweenProperty.Position: t.Position = xyz; break;
-                    case TweenProperty.LocalPosition: t.LocalPosition = xyz; break;
-                    case TweenProperty.Scale: t.LocalScale = xyz; break;
-                    case TweenProperty.Rotation: t.EulerAngles = xyz; break;
-                    case TweenProperty.LocalRotation: t.LocalEulerAngles = xyz; break;
-                }
-                break;
-            case Graphic g when Property == TweenProperty.Color:
-                g.Color = new Color(v.X, v.Y, v.Z, v.W);
-                break;
-            case Graphic g when Property == TweenProperty.Alpha:
-                var c = g.Color;
+            case TweenProperty.AnchoredPosition: _rect!.AnchoredPosition = new Vector2(v.X, v.Y); break;
+            case TweenProperty.Position: _transform!.Position = new Vector3(v.X, v.Y, v.Z); break;
+            case TweenProperty.LocalPosition: _transform!.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
+            case TweenProperty.Scale: _transform!.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
+            case TweenProperty.Rotation: _transform!.EulerAngles = new Vector3(v.X, v.Y, v.Z); break;
+            case TweenProperty.LocalRotation: _transform!.LocalEulerAngles = new Vector3(v.X, v.Y, v.Z); break;
+            case TweenProperty.Color: _graphic!.Color = new Color(v.X, v.Y, v.Z, v.W); break;
+            case TweenProperty.Alpha:
+                var c = _graphic!.Color;
                 c.A = v.X;
-                g.Color = c;
+                _graphic.Color = c;
                 break;
-            case CanvasGroup group:
-                group.Alpha = v.X;
-                break;
+            case TweenProperty.CanvasGroupAlpha: _group!.Alpha = v.X; break;
         }
     }
 }

@@ -36,6 +36,7 @@ public sealed class TweenState
         d.Property = property;
         d.To = to;
         d.Time = MathF.Max(0, time);
+        d.Bind();
         (_stepping ? _added : _running).Add(d);
         return d;
     }
@@ -77,35 +78,25 @@ public sealed class TweenState
     public void Update(float deltaTime, float unscaledDeltaTime)
     {
         _stepping = true;
+        int i = 0;
         try
         {
-            for (int i = 0; i < _running.Count; i++)
+            // One guard for the whole pass: a callback that throws is logged and the pass goes on with the next
+            // tween; a tween that throws at its end does not come back.
+            while (true)
             {
-                var d = _running[i];
-                if (d.Dead) continue;
-                if (d.TargetLost)
-                {
-                    d.Dead = true;
-                    continue;
-                }
-                d.Passed += d.UseRealTime ? unscaledDeltaTime : deltaTime;
-                if (d.Passed < d.Delay) continue;
-                if (!d.Started)
-                {
-                    d.Started = true;
-                    d.From = d.FixedFrom ?? d.Read();
-                }
-                float elapsed = d.Passed - d.Delay;
-                bool done = elapsed >= d.Time;
-                float share = done ? 1 : Easing.Evaluate(d.Ease, elapsed / d.Time);
-                var value = d.From + (d.To - d.From) * share;
                 try
                 {
-                    d.Write(value);
-                    d.OnUpdate?.Invoke(d.Property == TweenProperty.Value ? value.X : share);
+                    for (; i < _running.Count; i++) Step(_running[i], deltaTime, unscaledDeltaTime);
+                    break;
                 }
-                catch (Exception e) { Log.Exception(e, d.Target); }
-                if (done && !d.Dead) Finish(d, callOnComplete: true);
+                catch (Exception e)
+                {
+                    var d = _running[i];
+                    Log.Exception(e, d.Target);
+                    if (d.Started && d.Passed - d.Delay >= d.Time) d.Dead = true;
+                    i++;
+                }
             }
         }
         finally
@@ -113,6 +104,30 @@ public sealed class TweenState
             _stepping = false;
             Sweep();
         }
+    }
+
+    void Step(TweenDescr d, float deltaTime, float unscaledDeltaTime)
+    {
+        if (d.Dead) return;
+        if (d.TargetLost)
+        {
+            d.Dead = true;
+            return;
+        }
+        d.Passed += d.UseRealTime ? unscaledDeltaTime : deltaTime;
+        if (d.Passed < d.Delay) return;
+        if (!d.Started)
+        {
+            d.Started = true;
+            d.From = d.FixedFrom ?? d.Read();
+        }
+        float elapsed = d.Passed - d.Delay;
+        bool done = elapsed >= d.Time;
+        float share = done ? 1 : Easing.Evaluate(d.Ease, elapsed / d.Time);
+        var value = d.From + (d.To - d.From) * share;
+        d.Write(value);
+        d.OnUpdate?.Invoke(d.Property == TweenProperty.Value ? value.X : share);
+        if (done && !d.Dead) Finish(d, callOnComplete: true);
     }
 
     static bool Targets(TweenDescr d, EngineObject target) =>

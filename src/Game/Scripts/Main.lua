@@ -142,6 +142,59 @@ local function startEchoDemo()
   end
 end
 
+-- A corner panel of engine widgets: a toggle for the beacon's spin and a slider for its height, bound through
+-- LuaUIEventListener; a change of height glides the beacon there with a tween. Screens narrower than 480 go without.
+local spinBeacon = true
+local function widget(parent, name, x, y, w, h, color)
+  local o = E.SceneObject.New(name)
+  o.Transform:SetParent(parent.Transform, false)
+  local corner = Vector2.New(1, 0)
+  o:AddComponent(E.RectTransform):Set(corner, corner, Vector2.New(0.5, 0.5), Vector2.New(x, y), Vector2.New(w, h))
+  o:AddComponent(E.Image).Color = color
+  return o
+end
+
+local function fill(parent, name, color)
+  local o = E.SceneObject.New(name)
+  o.Transform:SetParent(parent.Transform, false)
+  o:AddComponent(E.RectTransform):Set(Vector2.New(0, 0), Vector2.New(1, 1), Vector2.New(0.5, 0.5), Vector2.New(0, 0), Vector2.New(0, 0))
+  o:AddComponent(E.Image).Color = color
+  return o
+end
+
+local function buildWidgets()
+  if E.Screen.Width < 480 then return end
+  local canvas = E.SceneObject.New("Widgets")
+  canvas:AddComponent(E.Canvas).SortingOrder = 5
+  canvas:AddComponent(E.GraphicRaycaster)
+  if E.EventSystem.Current == nil then E.SceneObject.New("EventSystem"):AddComponent(E.EventSystem) end
+  local steel = Color.New(0.25, 0.3, 0.4, 0.9)
+  local toggle = widget(canvas, "Spin", -170, 30, 24, 24, steel)
+  local check = widget(toggle, "Check", 0, 0, 14, 14, Color.New(0.4, 0.85, 1, 1))
+  check:GetComponent(E.RectTransform):Set(Vector2.New(0.5, 0.5), Vector2.New(0.5, 0.5), Vector2.New(0.5, 0.5), Vector2.New(0, 0), Vector2.New(14, 14))
+  local t = toggle:AddComponent(E.Toggle)
+  t.Graphic = check:GetComponent(E.Image)
+  t.IsOn = spinBeacon
+  LuaUIEventListener.SetToggleOnValueChanged(toggle, function(on) spinBeacon = on end)
+
+  local bar = widget(canvas, "Height", -80, 30, 120, 10, steel)
+  local area = fill(bar, "Fill Area", Color.New(0, 0, 0, 0))
+  local f = fill(area, "Fill", Color.New(0.3, 0.6, 0.9, 1))
+  local handleArea = fill(bar, "Handle Area", Color.New(0, 0, 0, 0))
+  local handle = fill(handleArea, "Handle", Color.New(0.85, 0.9, 1, 1))
+  handle:GetComponent(E.RectTransform).SizeDelta = Vector2.New(10, 8)
+  local s = bar:AddComponent(E.Slider)
+  s.FillRect = f:GetComponent(E.RectTransform)
+  s.HandleRect = handle:GetComponent(E.RectTransform)
+  s.MinValue, s.MaxValue = 1.8, 3.4
+  s.Value = beaconHeight
+  LuaUIEventListener.SetSliderOnValueChanged(bar, function(value)
+    if beacon == nil then return end
+    E.Tween.Cancel(beacon)
+    E.Tween.Value(beacon, beaconHeight, value, 0.4):SetEase(E.TweenEase.EaseOutCubic):SetOnUpdate(function(v) beaconHeight = v end)
+  end)
+end
+
 -- Developer demo: with GAME_HTTP_DEMO=url in the environment the scripts fetch the URL through HttpRequest:
 -- a PNG or JPEG becomes the beacon's texture, any other body is logged as text.
 local function startHttpDemo()
@@ -178,6 +231,7 @@ function Main()
     tostring(AESEncryptScript.DecryptStrToStr(secret, "sample") == greeting)))
   placeBeacon()
   buildTitleScreen()
+  buildWidgets()
   startEchoDemo()
   startHttpDemo()
   coroutine.start(function()
@@ -188,7 +242,6 @@ end
 
 -- A small window drawn by the scripts each frame through the immediate-mode GUI; it can be dragged.
 -- A screen too small to hold it beside the scene (a preview) goes without.
-local spinBeacon = true
 local panelRect = Rect.New(12, 12, 220, 86)
 local function drawPanel()
   if E.Gui.ScreenWidth < 480 then return end

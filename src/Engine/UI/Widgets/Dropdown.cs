@@ -11,7 +11,7 @@ namespace Engine.UI;
 /// raises <see cref="OnValueChanged"/> with its index.
 /// </summary>
 [DataComponent(Name = "Engine.UI.Dropdown")]
-public sealed partial class Dropdown : Selectable, IPointerClickHandler
+public sealed partial class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
 {
     int _value;
     SceneObject? _list, _blocker;
@@ -79,6 +79,12 @@ public sealed partial class Dropdown : Selectable, IPointerClickHandler
     public void OnPointerClick(PointerEventData eventData)
     {
         if (eventData.Button == 0 && IsInteractable()) Show();
+    }
+
+    /// <summary>Return or Space on the selected drop-down opens its list.</summary>
+    public void OnSubmit(BaseEventData eventData)
+    {
+        if (IsInteractable()) Show();
     }
 
     /// <summary>Opens the list (nothing when it is open or there is no usable template).</summary>

@@ -170,6 +170,13 @@ public sealed partial class InputField : Selectable, IPointerClickHandler, IUpda
         if (eventData.Button == 0) ActivateInputField();
     }
 
+    /// <summary>While editing, the arrow keys move the caret, not the selection.</summary>
+    public override void OnMove(AxisEventData eventData)
+    {
+        if (_focused) eventData.Use();
+        else base.OnMove(eventData);
+    }
+
     public void OnUpdateSelected(BaseEventData eventData)
     {
         if (!_focused) return;

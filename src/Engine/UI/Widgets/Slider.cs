@@ -68,6 +68,31 @@ public sealed partial class Slider : Selectable, IDragHandler, IInitializePotent
         UpdateDrag(eventData);
     }
 
+    /// <summary>The arrows along the slider's axis step the value by a tenth of its range (by 1 for whole numbers); the others move the selection.</summary>
+    public override void OnMove(AxisEventData eventData)
+    {
+        if (!IsInteractable())
+        {
+            base.OnMove(eventData);
+            return;
+        }
+        int sign = (Axis, eventData.MoveDir) switch
+        {
+            (0, MoveDirection.Right) or (1, MoveDirection.Up) => 1,
+            (0, MoveDirection.Left) or (1, MoveDirection.Down) => -1,
+            _ => 0,
+        };
+        if (sign == 0)
+        {
+            base.OnMove(eventData);
+            return;
+        }
+        if (Reversed) sign = -sign;
+        float step = _wholeNumbers ? 1 : (_maxValue - _minValue) * 0.1f;
+        Value = Value + sign * step;
+        eventData.Use();
+    }
+
     public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
 
     public void OnDrag(PointerEventData eventData)

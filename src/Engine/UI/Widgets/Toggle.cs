@@ -1,12 +1,12 @@
 namespace Engine.UI;
 
 /// <summary>
-/// An on/off switch. A left click while interactable flips <see cref="IsOn"/>, which shows or hides the check
+/// An on/off switch. A left click (or a submit while selected) flips <see cref="IsOn"/>, which shows or hides the check
 /// mark <see cref="Graphic"/> and raises <see cref="OnValueChanged"/> with the new state. In a
 /// <see cref="ToggleGroup"/> at most one toggle is on, and the last one on stays on unless the group allows none.
 /// </summary>
 [DataComponent(Name = "Engine.UI.Toggle")]
-public sealed partial class Toggle : Selectable, IPointerClickHandler
+public sealed partial class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
     bool _isOn;
     ToggleGroup? _group;
@@ -55,6 +55,12 @@ public sealed partial class Toggle : Selectable, IPointerClickHandler
     public void OnPointerClick(PointerEventData eventData)
     {
         if (eventData.Button == 0 && IsInteractable()) IsOn = !IsOn;
+    }
+
+    /// <summary>Return or Space on the selected toggle flips it.</summary>
+    public void OnSubmit(BaseEventData eventData)
+    {
+        if (IsInteractable()) IsOn = !IsOn;
     }
 
     protected internal override void OnEnable()

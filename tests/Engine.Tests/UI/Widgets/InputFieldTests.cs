@@ -27,8 +27,11 @@ public sealed class InputFieldTests : PointerTest
         var changes = new List<string>();
         field.OnValueChanged.AddListener(changes.Add);
 
+        var neighbour = AddImage(field.Transform.Parent!.SceneObject.GetComponent<Canvas>()!, "neighbour", new Vector2(-300, 0), new Vector2(40, 30)).SceneObject.AddComponent<Button>();
         Frame(PlatformEvent.TextInput("ab"));
         Frame(PlatformEvent.KeyDown(KeyCode.LeftArrow));
+        Assert.True(field.IsFocused);
+        Assert.NotSame(neighbour.SceneObject, EventSystem.CurrentSelectedObject);
         Frame(PlatformEvent.KeyUp(KeyCode.LeftArrow), PlatformEvent.TextComposition("に", 1));
         Assert.Equal("ab", field.Text);
         Assert.Equal("aにb", field.TextComponent!.Value);

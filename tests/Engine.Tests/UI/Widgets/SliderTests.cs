@@ -94,4 +94,27 @@ public sealed class SliderTests : PointerTest
         slider.NormalizedValue = 0.5f;
         Assert.Equal([3f, 1f], values);
     }
+
+    [Fact]
+    public void ArrowKeysAlongTheSliderStepItsValueAndASubmitFlipsASelectedToggle()
+    {
+        var canvas = MakeCanvas();
+        var slider = AddSlider(canvas);
+        slider.Value = 0.5f;
+        var toggle = AddImage(canvas, "toggle", new Vector2(0, 100), new Vector2(30, 30)).SceneObject.AddComponent<Toggle>();
+        slider.Select();
+        Frame(PlatformEvent.KeyDown(KeyCode.RightArrow));
+        Frame(PlatformEvent.KeyUp(KeyCode.RightArrow));
+        Assert.Equal(0.6f, slider.Value, 4);
+        Frame(PlatformEvent.KeyDown(KeyCode.LeftArrow));
+        Frame(PlatformEvent.KeyUp(KeyCode.LeftArrow));
+        Frame(PlatformEvent.KeyDown(KeyCode.LeftArrow));
+        Frame(PlatformEvent.KeyUp(KeyCode.LeftArrow));
+        Assert.Equal(0.4f, slider.Value, 4);
+
+        toggle.Select();
+        Frame(PlatformEvent.KeyDown(KeyCode.Return));
+        Frame(PlatformEvent.KeyUp(KeyCode.Return));
+        Assert.True(toggle.IsOn);
+    }
 }
