@@ -104,4 +104,30 @@ public sealed class ScrollRectTests : PointerTest
         Frame(PlatformEvent.MouseWheel(0, -3));
         Assert.Equal(30f, scroll.Content!.AnchoredPosition.Y, 2);
     }
+
+    /// <summary>Takes the drags of its object and hands them on to the scroll view above.</summary>
+    public sealed class Forwarder : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public int Steps { get; private set; }
+        ScrollRect Scroll => Transform.Parent!.Parent!.SceneObject.GetComponent<ScrollRect>()!;
+        public void OnBeginDrag(PointerEventData eventData) => Scroll.OnBeginDrag(eventData);
+        public void OnDrag(PointerEventData eventData)
+        {
+            Steps++;
+            Scroll.OnDrag(eventData);
+        }
+        public void OnEndDrag(PointerEventData eventData) => Scroll.OnEndDrag(eventData);
+    }
+
+    [Fact]
+    public void A_child_that_takes_drags_can_forward_them_to_the_scroll_view()
+    {
+        var scroll = AddScrollView(MovementType.Clamped);
+        scroll.Inertia = false;
+        var row = AddImage(scroll.Content!, "row", new Vector2(0, 200), new Vector2(200, 200));
+        var forwarder = row.SceneObject.AddComponent<Forwarder>();
+        Drag(250, 350, 4);
+        Assert.True(forwarder.Steps >= 3);
+        Assert.Equal(75f, scroll.Content!.AnchoredPosition.Y, 1);
+    }
 }

@@ -117,4 +117,18 @@ public sealed class SliderTests : PointerTest
         Frame(PlatformEvent.KeyUp(KeyCode.Return));
         Assert.True(toggle.IsOn);
     }
+
+    [Fact]
+    public void AFingerDragsTheSliderAsTheMouseDoes()
+    {
+        var canvas = MakeCanvas();
+        var slider = AddSlider(canvas);
+        var values = new List<float>();
+        slider.OnValueChanged.AddListener(values.Add);
+        Frame(PlatformEvent.TouchDown(3, 320, 300));
+        Frame(PlatformEvent.TouchMove(3, 400, 300));
+        Frame(PlatformEvent.TouchMove(3, 480, 300));
+        Frame(PlatformEvent.TouchUp(3, 480, 300));
+        Assert.Equal([0.1f, 0.5f, 0.9f], values.Select(v => MathF.Round(v, 3)));
+    }
 }
