@@ -12,6 +12,7 @@ public sealed class CanvasBatch
     internal readonly MaterialPropertyBlock Block = new();
     internal int Start, End;
     internal bool Dirty, Patched;
+    internal System.Numerics.Vector2 PatchedMin, PatchedMax;
 
     internal CanvasBatch() => Mesh.MarkDynamic();
 

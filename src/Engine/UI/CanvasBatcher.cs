@@ -117,7 +117,7 @@ internal sealed class CanvasBatcher
         foreach (var b in _batches)
         {
             if (b.Dirty) Fill(b);
-            else if (b.Patched) b.Mesh.EndWrite();
+            else if (b.Patched) b.Mesh.EndWrite(new Vector3(b.PatchedMin, 0), new Vector3(b.PatchedMax, 0));
             b.Patched = false;
         }
     }
@@ -125,6 +125,8 @@ internal sealed class CanvasBatcher
     void Patch(CanvasBatch batch, in Entry e)
     {
         LastPatchedGraphics++;
+        batch.PatchedMin = batch.Patched ? Vector2.Min(batch.PatchedMin, e.Min) : e.Min;
+        batch.PatchedMax = batch.Patched ? Vector2.Max(batch.PatchedMax, e.Max) : e.Max;
         batch.Patched = true;
         var (positions, normals, tangents, colors, uvs, indices) = batch.Mesh.BeginWrite();
         Write(e, e.VertexStart, e.IndexStart, positions, normals, tangents, colors, uvs, indices);

@@ -162,6 +162,19 @@ public sealed class EngineUIEventTests : IDisposable
                 }, " ")
                 """));
 
+        Assert.Equal("Middle true 0 true",
+            Run("""
+                local move = E.AxisEventData.New(events)
+                move.MoveDir = E.MoveDirection.Left
+                move.MoveVector = Vector2.New(-1, 0)
+                right:OnMove(move)
+                local texture = E.RenderTexture.New(8, 8, 24)
+                return table.concat({
+                  events.CurrentSelectedObject.Name, tostring(move.Used), tostring(move.MoveVector.y),
+                  tostring(texture.HasStencil),
+                }, " ")
+                """));
+
         Frame(PlatformEvent.TouchDown(4, 400, 300));
         Assert.Equal("0 true 400 false",
             Run("local p = events:TouchPointer(0) return p.PointerId .. ' ' .. tostring(events:IsTouchOverGameObject(0)) .. ' ' .. p.Position.x .. ' ' .. tostring(events.SendNavigationEvents == nil)"));

@@ -115,14 +115,15 @@ public sealed class Mesh : IDisposable
 
     /// <summary>
     /// The attribute arrays for writing in place (same vertex and index counts; the canvas batcher rewrites one
-    /// graphic's part of its batch this way); <see cref="EndWrite"/> recalculates the bounds and marks the mesh changed.
+    /// graphic's part of its batch this way); <see cref="EndWrite"/> marks the mesh changed.
     /// </summary>
     internal (Vector3[] Positions, Vector3[] Normals, Vector4[] Tangents, Color[] Colors, Vector4[][] Uvs, int[] Indices) BeginWrite() =>
         (_vertices, _normals, _tangents, _colors, _uvs, _indices);
 
-    internal void EndWrite()
+    /// <summary>Ends an in-place write whose positions lie within <paramref name="min"/>..<paramref name="max"/>: the bounds grow to hold them.</summary>
+    internal void EndWrite(Vector3 min, Vector3 max)
     {
-        RecalculateBounds();
+        _bounds = Bounds.FromMinMax(Vector3.Min(_bounds.Min, min), Vector3.Max(_bounds.Max, max));
         Version++;
     }
 
