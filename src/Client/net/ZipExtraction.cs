@@ -21,8 +21,10 @@ internal static partial class ZipExtraction
     /// <param name="password">Null or empty for an archive without one.</param>
     /// <param name="overwrite">False: an existing file is left as it is and its entry skipped.</param>
     /// <param name="log">The name of the operation, starting the log lines.</param>
+    /// <param name="restoreDates">Gives each written file its entry's modification time.</param>
+    /// <param name="entryDone">Called after each entry, whether written, skipped or refused.</param>
     public static void ExtractAll(Stream archive, string target, string? password, bool overwrite, string log,
-        long maxInflatedBytes = DefaultMaxInflatedBytes)
+        long maxInflatedBytes = DefaultMaxInflatedBytes, bool restoreDates = false, Action? entryDone = null)
     {
         if (string.IsNullOrEmpty(target)) target = Directory.GetCurrentDirectory();
         if (!target.EndsWith('/')) target += "/";
@@ -33,31 +35,40 @@ internal static partial class ZipExtraction
         var block = new byte[CopyBlock];
         while (zip.GetNextEntry() is { } entry)
         {
-            string name = entry.Name.Replace('\\', '/');
-            if (!IsInside(root, name, out string? refusal))
+            string? path = EntryPath(target, root, entry, log);
+            if (path is not null && (overwrite || !File.Exists(path)))
             {
-                Log.Error(string.Format("{0}: refused the entry \"{1}\" of {2}: {3}", log, name.Replace("\0", "\\0", StringComparison.Ordinal), target, refusal));
-                continue;
-            }
-            int slash = name.LastIndexOf('/');
-            string folder = slash < 0 ? "/" : name[..slash] + "/";
-            string file = name[(slash + 1)..];
-            Directory.CreateDirectory(target + folder);
-            if (file.Length == 0) continue;
-            string path = target + folder + file;
-            if (!overwrite && File.Exists(path)) continue;
-            SafeFileWriter.Write(path, output =>
-            {
-                int read;
-                while ((read = zip.Read(block, 0, block.Length)) > 0)
+                SafeFileWriter.Write(path, output =>
                 {
-                    inflated += read;
-                    if (inflated > maxInflatedBytes)
-                        throw new InvalidDataException($"{log}: the archive inflates to more than {maxInflatedBytes} bytes");
-                    output.Write(block, 0, read);
-                }
-            });
+                    int read;
+                    while ((read = zip.Read(block, 0, block.Length)) > 0)
+                    {
+                        inflated += read;
+                        if (inflated > maxInflatedBytes)
+                            throw new InvalidDataException($"{log}: the archive inflates to more than {maxInflatedBytes} bytes");
+                        output.Write(block, 0, read);
+                    }
+                });
+                if (restoreDates) File.SetLastWriteTime(path, entry.DateTime);
+            }
+            entryDone?.Invoke();
         }
+    }
+
+    /// <summary>The file an entry is written to, its folder made; null for a folder entry or a refused name (logged).</summary>
+    static string? EntryPath(string target, string root, ZipEntry entry, string log)
+    {
+        string name = entry.Name.Replace('\\', '/');
+        if (!IsInside(root, name, out string? refusal))
+        {
+            Log.Error(string.Format("{0}: refused the entry \"{1}\" of {2}: {3}", log, name.Replace("\0", "\\0", StringComparison.Ordinal), target, refusal));
+            return null;
+        }
+        int slash = name.LastIndexOf('/');
+        string folder = slash < 0 ? "/" : name[..slash] + "/";
+        string file = name[(slash + 1)..];
+        Directory.CreateDirectory(target + folder);
+        return file.Length == 0 ? null : target + folder + file;
     }
 
     /// <summary>Whether an entry name (with "/" separators) stays inside the target folder; else why not.</summary>

@@ -2,7 +2,8 @@ using Engine;
 
 namespace Client.Shell;
 
-// The dialogs the entry component owns: the start-up error panel, the message panel and the floating repair button.
+// The dialogs the entry component owns: the start-up error panel, the message panel, the floating repair button
+// and the developer channel page.
 public sealed partial class Client_Main
 {
     ErrorAlertView? _alertView;
@@ -20,6 +21,9 @@ public sealed partial class Client_Main
         ShownError = null;
     }
 
-    // Until the developer page exists, a development build waits here; DebugSelectInit starts the game.
-    static void ShowDeveloperPage() => Log.Info("Client_Main: no developer page in this build; DebugSelectInit starts the game");
+    // The developer channel page starts the game through DebugSelectInit once a channel is chosen.
+    void ShowDeveloperPage()
+    {
+        if (SceneObject.GetComponent<Client_SelectChannel>() is null) SceneObject.AddComponent<Client_SelectChannel>();
+    }
 }

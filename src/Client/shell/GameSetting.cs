@@ -18,13 +18,14 @@ public static class GameSetting
     public const string persistentPathName = "persistentPathName";
     public const string LanguageType = "CN";
     public const bool isEncrypt = false;
-    public const string iosZipFileName = "";
 
     const int BuildVersionCode = 1015;
     const int BuildMinVersionNum = 1001012;
 
     static SettingsStore Store => ClientContext.Current.Settings;
 
+    /// <summary>The main resource archive of builds whose resources are unpacked at first launch; empty: the resources are plain files.</summary>
+    public static string iosZipFileName { get => Store.IosZipFileName; set => Store.IosZipFileName = value ?? ""; }
     public static List<string>? subZipFiles { get => Store.SubZipFiles; set => Store.SubZipFiles = value; }
     public static bool isShenheBuild { get => Store.IsShenheBuild; set => Store.IsShenheBuild = value; }
     public static bool isShenheOffLine { get => Store.IsShenheOffLine; set => Store.IsShenheOffLine = value; }

@@ -15,6 +15,9 @@ public sealed class SettingsStore
     /// <summary>The settings as they stand, without reading the file.</summary>
     public GameSettings? Loaded { get; private set; }
 
+    /// <summary>File name of the main resource archive of builds that ship their resources as archives; empty in this build.</summary>
+    public string IosZipFileName { get; set; } = "";
+
     /// <summary>Names of the archives the first-launch extraction unpacks, in order; none in this build.</summary>
     public List<string>? SubZipFiles { get; set; }
 

@@ -54,6 +54,7 @@ public sealed class KTFusionSdkManagerTests : IDisposable
         RunUntilAnswers(3);
         Assert.Equal(["init", "login_start", "login"], _answers.Select(a => Json(a.Text).GetProperty("event").GetString()));
         Assert.False(Json(_answers[1].Text).GetProperty("pre_login").GetBoolean());
+        Assert.False(Json(_answers[1].Text).GetProperty("parent").GetBoolean());
         Assert.All(_answers, a => Assert.Equal(_w.Host.World.MainThreadId, a.Thread));
 
         manager.InvokeMethod("""{"method":"pay","data":{"orderId":7}}""");
@@ -93,8 +94,8 @@ public sealed class KTFusionSdkManagerTests : IDisposable
         manager.InvokeMethod("""{"method":"init"}""");
         manager.InvokeMethod("""{"method":"login"}""");
         // let the library's thread send all three before the frame
-        for (int i = 0; i < 200 && !_w.AllLines().Any(l => l.Contains("Login result", StringComparison.Ordinal)); i++) Thread.Sleep(5);
-        Thread.Sleep(200);
+        for (int i = 0; i < 2000 && MainThreadDispatcher.QueuedCount < 3; i++) Thread.Sleep(5);
+        Assert.Equal(3, MainThreadDispatcher.QueuedCount);
         _w.Host.Tick();
         Assert.Equal(3, _answers.Count);
         Assert.Single(_answers.Select(a => a.Frame).Distinct());

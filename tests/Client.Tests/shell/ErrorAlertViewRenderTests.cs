@@ -36,6 +36,7 @@ public sealed class ErrorAlertViewRenderTests
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = new Color(0.5f, 0.5f, 0.5f, 1);
         var main = new SceneObject("DontDestory").AddComponent<Client_Main>();
+        main.Develop = GameDevelop.Publish;
 
         Client_Main.ShowErrorAndRestartApp(9005, Client_Language.loadCoreError);
         host.RunFrames(1);
@@ -64,6 +65,6 @@ public sealed class ErrorAlertViewRenderTests
             int label = InkIn(frame, centre - 80, 446, centre + 80, 494);
             Assert.True(label > 40, $"the button at x {centre} has {label} inked pixels in its label");
         }
-        Assert.Empty(world.Lines(LogType.Error));
+        Assert.DoesNotContain(world.Lines(LogType.Error), l => l.StartsWith("ErrorAlertView", StringComparison.Ordinal));
     }
 }

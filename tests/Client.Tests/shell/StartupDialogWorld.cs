@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Client.Shell;
 using Engine;
 using Engine.Hosting;
@@ -15,18 +16,31 @@ public sealed class StartupDialogWorld : IDisposable
 {
     readonly EventQueue _events = new();
 
-    public StartupDialogWorld()
+    /// <param name="settings">The build settings file's text.</param>
+    public StartupDialogWorld(string settings = """{ "engineCode": 1, "Develop": 2 }""", int width = 800, int height = 600)
     {
         Log.WriteToConsole = false;
         Shell = new ShellTestWorld(host: options => new HeadlessHost(options, new EventPump(_events)));
-        // The entry component's start runs the launch check on the resource-version file.
-        Shell.WriteStreaming(GameSetting.originalName, """{ "engineCode": 1, "Develop": 2, "ResVersion": "resversion.txt" }""");
-        Shell.WriteStreaming("AssetBundles/resversion.txt", "1");
-        Shell.Host.World.Screen.SetSize(800, 600);
+        // A packaged core bundle whose scripts start without a fault, so the entry component's start reaches the
+        // game start quietly.
+        var json = JsonNode.Parse(settings)!.AsObject();
+        json["isConfuse"] ??= 1;
+        json["lua_core"] ??= "config/lua_core.asset";
+        json["ResVersion"] ??= "resversion.txt";
+        string scripts = Path.Combine(Shell.Root, "scripts");
+        Directory.CreateDirectory(scripts);
+        File.WriteAllText(Path.Combine(scripts, "UpdateCode.lua"), "function StartUpdate() LuaClient_UpdateCallBack(0) end");
+        File.WriteAllText(Path.Combine(scripts, "Main.lua"), "function Main() end");
+        string settingsPath = Path.Combine(Shell.Root, GameSetting.originalName);
+        File.WriteAllText(settingsPath, json.ToJsonString());
+        ShellTestWorld.Tool("streaming", "--scripts", scripts, "--settings", settingsPath, "--out", Shell.StreamingAssets,
+            "--resources", Shell.Resources, "--key-pieces", ShellTestWorld.KeyPieces, "--key-dir", ShellTestWorld.KeyDir);
+        Shell.Host.World.Screen.SetSize(width, height);
         CommonTools.Platform = Platform;
         var root = new SceneObject("DontDestory");
         EngineObject.DontDestroyOnLoad(root);
         Main = root.AddComponent<Client_Main>();
+        Main.Develop = GameDevelop.Publish;
     }
 
     public ShellTestWorld Shell { get; }
@@ -46,6 +60,15 @@ public sealed class StartupDialogWorld : IDisposable
         Frame(PlatformEvent.MouseMove(at.X, at.Y));
         Frame(PlatformEvent.MouseDown(0, at.X, at.Y));
         Frame(PlatformEvent.MouseUp(0, at.X, at.Y));
+    }
+
+    /// <summary>Clicks the middle of <paramref name="rect"/>, given in immediate-mode GUI pixels (origin top left).</summary>
+    public void ClickGui(Rect rect)
+    {
+        float x = rect.X + rect.Width / 2, y = Host.World.Screen.Height - (rect.Y + rect.Height / 2);
+        Frame(PlatformEvent.MouseMove(x, y));
+        Frame(PlatformEvent.MouseDown(0, x, y));
+        Frame(PlatformEvent.MouseUp(0, x, y));
     }
 
     public void Frame(params PlatformEvent[] events)

@@ -112,8 +112,8 @@ public sealed unsafe class KTFusionSdkManager : Behaviour
         Log.Info("KTFusionSDK uninitialized");
     }
 
-    /// <summary>The parent of the SDK's own windows: the engine gives the layer no native window handle, so none.</summary>
-    static nint MainWindow => 0;
+    /// <summary>The parent of the SDK's own windows: the process's main window, or none without one.</summary>
+    static nint MainWindow => MainWindowHandle.Current;
 
     static KTFusionSdkManager? Live(KTFusionSdkManager? manager) => manager is { IsDestroyed: false } ? manager : null;
 

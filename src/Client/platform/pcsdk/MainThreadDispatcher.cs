@@ -25,6 +25,12 @@ public sealed class MainThreadDispatcher : Behaviour
         }
     }
 
+    /// <summary>How many actions wait for the next frame; any thread.</summary>
+    public static int QueuedCount
+    {
+        get { lock (_executionQueue) return _executionQueue.Count; }
+    }
+
     /// <summary>Queues the action for the main thread; any thread.</summary>
     public static void Enqueue(Action action)
     {
