@@ -56,7 +56,15 @@ public static class GameSetting
     public static bool UILoadByResource { get => GetFlag("UILoadByResource"); set => SetFlag("UILoadByResource", value); }
     public static bool LoadByResource { get => GetFlag("LoadByResource"); set => SetFlag("LoadByResource", value); }
     public static bool HasDebug { get => GetFlag("HasDebug"); set => SetFlag("HasDebug", value); }
-    public static GameDevelop Develop { get => (GameDevelop)GetInt("Develop"); set => SetInt("Develop", (int)value); }
+    public static GameDevelop Develop
+    {
+        get => (GameDevelop)GetInt("Develop");
+        set
+        {
+            SetInt("Develop", (int)value);
+            Store.MarkDevelopmentBuild();
+        }
+    }
     public static bool OpenVsCodeDebug { get => GetFlag("OpenVsCodeDebug"); set => SetFlag("OpenVsCodeDebug", value); }
     public static string Name { get => GetText("Name"); set => SetText("Name", value); }
     public static int OverSeaVersion => GetInt("OverSeaVersion");

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Client.Shell;
 
 /// <summary>
@@ -39,6 +41,7 @@ public sealed class SettingsStore
         var load = GameSettingsLoader.Load(_path());
         _error = load.Error;
         if (load.Settings is not null) Loaded = load.Settings;
+        MarkDevelopmentBuild();
     }
 
     /// <summary>Replaces the settings; null drops them, so the next access reads the file again.</summary>
@@ -46,6 +49,14 @@ public sealed class SettingsStore
     {
         Loaded = settings;
         _error = null;
+        MarkDevelopmentBuild();
+    }
+
+    /// <summary>The run is a development build for the engine in a Debug build or with a "Develop" setting of <see cref="GameDevelop.Dev"/>.</summary>
+    public void MarkDevelopmentBuild()
+    {
+        if (World.CurrentOrNull is { } world)
+            world.App.DevelopmentBuild = App.IsDebugBuild || Loaded?.GetInt("Develop") == (int)GameDevelop.Dev;
     }
 
     /// <summary>The settings, or a failure that says why there are none.</summary>

@@ -49,6 +49,12 @@ public sealed class AppState
     /// <summary>Keep the display awake while running.</summary>
     public bool KeepScreenOn { get; set; }
 
+    /// <summary>
+    /// Development facilities (forced crashes, the runtime inspector) may act. True in a Debug build of the
+    /// engine; a game also turns it on from its own settings.
+    /// </summary>
+    public bool DevelopmentBuild { get; set; } = App.IsDebugBuild;
+
     public event Action? LowMemory;
 
     /// <summary>Raised once when the application starts quitting, after behaviours got OnApplicationQuit.</summary>
@@ -121,6 +127,16 @@ public static class App
     public static bool IsQuitting => A.IsQuitting;
     public static int TargetFrameRate { get => A.TargetFrameRate; set => A.TargetFrameRate = value; }
     public static bool KeepScreenOn { get => A.KeepScreenOn; set => A.KeepScreenOn = value; }
+
+    /// <summary>The engine was compiled as a Debug build.</summary>
+#if DEBUG
+    public const bool IsDebugBuild = true;
+#else
+    public const bool IsDebugBuild = false;
+#endif
+
+    /// <summary>The current world's <see cref="AppState.DevelopmentBuild"/>; false with no world.</summary>
+    public static bool IsDevelopmentBuild => World.CurrentOrNull?.App.DevelopmentBuild == true;
     public static void Quit() => A.Quit();
 
     public static event Action? LowMemory

@@ -26,7 +26,7 @@ public static class MathEx
         {
             // Looking straight up or down: fold roll into yaw using the up vector.
             var up = Vector3.Transform(Vector3.UnitY, q);
-            yaw = MathF.Atan2(-up.X * MathF.Sign(-f.Y), -up.Z * MathF.Sign(-f.Y));
+            yaw = MathF.Atan2(up.X * MathF.Sign(-f.Y), up.Z * MathF.Sign(-f.Y));
             return new Vector3(Wrap(pitch * Rad2Deg), Wrap(yaw * Rad2Deg), 0f);
         }
         var yawPitch = Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0f);

@@ -13,6 +13,9 @@ public static unsafe partial class LuaMarshal
 
     public static void PushNil(IntPtr L) => lua_pushnil(L);
 
+    /// <summary>Pushes a copy of the value at a slot.</summary>
+    public static void PushCopy(IntPtr L, int index) => lua_pushvalue(L, index);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushNumber(IntPtr L, double value) => lua_pushnumber(L, value);
 

@@ -3,7 +3,7 @@ using static Engine.Lua.Interop.LuaApi;
 namespace Engine.Lua;
 
 /// <summary>A reference to a Lua table. Fields are read and written raw (no metamethods run).</summary>
-public sealed unsafe class LuaTable : LuaReference
+public sealed unsafe partial class LuaTable : LuaReference
 {
     internal LuaTable(LuaState state, int reference) : base(state, reference) { }
 

@@ -40,4 +40,12 @@ public readonly struct LuaStack
     public void Push<T>(T value) => LuaMarshal.Push(Handle, State.ContextPointer, value);
 
     public void PushNil() => LuaMarshal.PushNil(Handle);
+
+    /// <summary>Pushes a copy of the argument at <paramref name="index"/>.</summary>
+    public void PushCopy(int index) => LuaMarshal.PushCopy(Handle, index);
+
+    /// <summary>A Lua string's bytes or a byte-array object's bytes; null for nil.</summary>
+    public bool IsBytes(int index) => LuaMarshal.IsBytes(Handle, State.ContextPointer, index);
+
+    public byte[]? CheckBytes(int index, string function) => LuaMarshal.CheckBytes(Handle, State.ContextPointer, index, function);
 }

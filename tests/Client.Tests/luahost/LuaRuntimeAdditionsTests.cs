@@ -101,8 +101,20 @@ public class LuaRuntimeAdditionsTests
         "AddCube", "UpdateUICamera", "CheckPackedState",
     ];
 
-    /// <summary>The library functions this build has, in registration order (the groups are not built yet).</summary>
-    static readonly string[] s_libraryBuilt = [];
+    /// <summary>The library functions this build has, in registration order (the UI, quality and physics groups are not built yet).</summary>
+    static readonly string[] s_libraryBuilt =
+    [
+        "SetParent", "AddChild", "SetObjPos", "SetObjLocalPos", "GetObjPos", "GetObjPosV", "GetObjLocalPos",
+        "GetObjLocalPosV", "AddObjPos", "AddObjLocalPos", "SetObjRotation", "SetObjLocalRotation",
+        "GetObjLocalRotation", "GetObjRotation", "SetObjLocalScale", "GetObjLocalScale", "GetChild", "IsNull",
+        "SystemGC", "GetScreenResolution", "UserMd5", "GetDeviceId", "GetApplicationCurrentDirectory",
+        "AddFollowBone", "AddAttachComponent", "OpenLogConsole", "LoadPb", "WriteFileText", "RestartLuaClient",
+        "SearchHierarchyForTransform", "GetGameSettingData", "HasChild", "DeleteFilesInDiretory",
+        "ShowErrorAndRestartApp", "DestoryRepairClientView", "BufferBlockCopy", "GetFileMd5", "GetMd5",
+        "TransformHashByte", "FindGameObjectPath", "GetUniqueMd5Str", "ReadAllBytes", "ReadAllText", "ShowFps",
+        "UnGZip", "ShowProxima", "OptimeClearLuaRef", "OptimePrintLuaPool", "TestVorpaHotCode", "ForceCrash", "PrintEnumName",
+        "CreateV3List", "GetV3ArrXYZ", "AddCube", "CheckPackedState",
+    ];
 
     [Fact]
     public void The_script_library_registers_its_functions_in_the_library_order_into_the_global_table()

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Engine;
+
+namespace Client.Tests.LuaHost;
+
+/// <summary>The library's transform and hierarchy functions called from Lua on real scene objects.</summary>
+public sealed class LuaUtilsTransformTests
+{
+    static LuaUtilsFixture Scene()
+    {
+        var f = new LuaUtilsFixture();
+        var root = new SceneObject("Root");
+        var arm = new SceneObject("Arm");
+        arm.Transform.SetParent(root.Transform, false);
+        var hand = new SceneObject("Hand");
+        hand.Transform.SetParent(arm.Transform, false);
+        hand.AddComponent<HouseTop>();
+        var other = new SceneObject("Other");
+        other.Transform.LocalPosition = new Vector3(10, 0, 0);
+        f.State.SetGlobal("root", root);
+        f.State.SetGlobal("arm", arm);
+        f.State.SetGlobal("hand", hand);
+        f.State.SetGlobal("other", other);
+        f.State.SetGlobal("roof", hand.GetComponent<HouseTop>());
+        f.State.DoString("""
+            function r(...) local t = {...} for i = 1, select('#', ...) do local v = t[i]
+              t[i] = type(v) == 'number' and string.format('%g', math.floor(v * 1000 + 0.5) / 1000) or tostring(v) end
+              return table.concat(t, ',') end
+            """);
+        return f;
+    }
+
+    [Theory]
+    [InlineData("LuaUtils.SetObjRotation(arm, -90, 0, 0) return r(LuaUtils.GetObjRotation(arm))", "270,0,0")]
+    [InlineData("LuaUtils.SetObjLocalRotation(arm, 0, -30, 0) return r(LuaUtils.GetObjLocalRotation(arm))", "0,330,0")]
+    [InlineData("return r(LuaUtils.GetObjRotation(nil))", "0,0,0")]
+    [InlineData("return r(LuaUtils.GetObjLocalScale(nil))", "1,1,1")]
+    [InlineData("return r(LuaUtils.GetObjPos(nil))", "0,0,0")]
+    [InlineData("local v = LuaUtils.GetObjPosV(nil) return r(v.x, v.y, v.z)", "0,0,0")]
+    [InlineData("LuaUtils.SetObjPos(nil, 'x') return 'quiet'", "quiet")]
+    [InlineData("LuaUtils.SetObjPos(arm, 1, 2, 3) return r(LuaUtils.GetObjPos(hand))", "1,2,3")]
+    [InlineData("LuaUtils.SetObjPos(roof, 1, 2, 3) return r(LuaUtils.GetObjPos(arm))", "0,0,0")]
+    [InlineData("LuaUtils.SetObjLocalPos(arm, 1, 0, 0) LuaUtils.AddObjLocalPos(hand, 0, 1, 0) return r(LuaUtils.GetObjPos(roof))", "1,1,0")]
+    [InlineData("LuaUtils.AddObjPos(arm.Transform, 0, 0, 2) local v = LuaUtils.GetObjLocalPosV(arm) return r(v.z)", "2")]
+    [InlineData("LuaUtils.SetObjLocalScale(arm, 2, 3, 4) return r(LuaUtils.GetObjLocalScale(arm))", "2,3,4")]
+    [InlineData("return r(LuaUtils.IsNull(nil), LuaUtils.IsNull(3), LuaUtils.IsNull({}), LuaUtils.IsNull(arm), LuaUtils.IsNull(roof))", "true,true,true,false,false")]
+    [InlineData("return LuaUtils.GetChild(root, 'Arm/Hand').Name", "Hand")]
+    [InlineData("return tostring(LuaUtils.GetChild(root, 'Arm/Nope'))", "nil")]
+    [InlineData("return tostring(LuaUtils.GetChild(root, 'Arm/Hand', 'HouseTop') == roof)", "true")]
+    [InlineData("return tostring(LuaUtils.GetChild(root, 'Arm/Hand', 'Camera'))", "nil")]
+    [InlineData("return r(LuaUtils.HasChild(root, 'Arm/Hand'), LuaUtils.HasChild(root, 'Hand'))", "true,false")]
+    [InlineData("return LuaUtils.FindGameObjectPath(hand)", "Root/Arm/Hand")]
+    [InlineData("return LuaUtils.SearchHierarchyForTransform(root, 'Hand').Name", "Hand")]
+    [InlineData("return LuaUtils.SearchHierarchyForTransform(root, '').Name", "Root")]
+    [InlineData("return tostring(LuaUtils.SearchHierarchyForTransform(root, 'hand'))", "nil")]
+    [InlineData("return r(LuaUtils.GetV3ArrXYZ(LuaUtils.CreateV3List(3, true), 3))", "0,0,0")]
+    [InlineData("local a = LuaUtils.CreateV3List(2, false) return r(#a, LuaUtils.GetV3ArrXYZ(a, 1))", "2,0,0,0")]
+    public void Transform_functions_read_and_write_as_scripts_expect(string chunk, string expected)
+    {
+        using var f = Scene();
+        Assert.Equal(expected, f.Run(chunk));
+    }
+
+    [Theory]
+    [InlineData("LuaUtils.SetObjPos(arm, 'x', 0, 0)", "number expected, got string")]
+    [InlineData("LuaUtils.SetObjLocalScale(arm, 1, 2)", "number expected, got no value")]
+    [InlineData("LuaUtils.GetChild(roof, 'Arm')", "SceneObject expected, got")]
+    [InlineData("LuaUtils.GetV3ArrXYZ(LuaUtils.CreateV3List(3, true), -1)", "negative index")]
+    [InlineData("LuaUtils.GetV3ArrXYZ(nil, 0)", "no array")]
+    [InlineData("LuaUtils.CreateV3List(-1, true)", "negative count")]
+    [InlineData("LuaUtils.CreateV3List(1, nil)", "boolean expected, got nil")]
+    [InlineData("LuaUtils.AddChild(root, nil)", "AddChild: no template")]
+    [InlineData("LuaUtils.AddFollowBone(arm, roof, false)", "Transform expected, got")]
+    [InlineData("LuaUtils.AddAttachComponent(arm, 5)", "function expected, got number")]
+    public void Misuse_raises_the_library_errors(string chunk, string message)
+    {
+        using var f = Scene();
+        Assert.Contains(message, f.Error(chunk));
+    }
+
+    [Fact]
+    public void SetObjPos_logs_its_trace_only_for_a_trace_number_other_than_minus_one()
+    {
+        using var f = Scene();
+        f.Run("LuaUtils.SetObjPos(arm, 1, 2, 3, -1) LuaUtils.SetObjPos(arm, 1, 2, 3, 'x') LuaUtils.SetObjPos(arm, 4, 5, 6, 7) return ''");
+        Assert.Equal(["==================SetObjPos: 4, 5, 6, 7"], f.Shell.Lines(LogType.Info).Where(l => l.StartsWith("====", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void SetParent_keeps_world_placement_with_reset_and_local_placement_without()
+    {
+        using var f = Scene();
+        var other = SceneObject.Find("Other")!;
+        var hand = SceneObject.Find("Root/Arm/Hand")!;
+        f.Run("LuaUtils.SetObjPos(arm, 0, 5, 0) LuaUtils.SetObjLocalPos(hand, 1, 0, 0) return ''");
+
+        f.Run("LuaUtils.SetParent(other, arm, false) return ''");
+        Assert.Equal(new Vector3(10, 5, 0), other.Transform.Position);
+
+        f.Run("LuaUtils.SetObjLocalPos(other, 3, 0, 0) LuaUtils.SetParent(other, arm, true) return ''");
+        Assert.Equal(new Vector3(3, 0, 0), other.Transform.LocalPosition);
+
+        f.Run("LuaUtils.SetParent(other, hand, true) return ''");
+        Assert.Equal(Vector3.Zero, other.Transform.LocalPosition);
+        Assert.Same(hand.Transform, other.Transform.Parent);
+
+        f.Run("LuaUtils.SetParent(other, roof, false) return ''");
+        Assert.Null(other.Transform.Parent);
+    }
+
+    [Fact]
+    public void AddChild_clones_under_the_parent_with_its_layer_and_AddCube_places_a_cube()
+    {
+        using var f = Scene();
+        SceneObject.Find("Root")!.Layer = 5;
+        Assert.Equal("Other(Clone)|5|0,0,0", f.Run("local c = LuaUtils.AddChild(root, other) return c.Name .. '|' .. c.Layer .. '|' .. r(LuaUtils.GetObjLocalPos(c))"));
+        Assert.Equal("Cube|1,2,3|2,2,2", f.Run("local c = LuaUtils.AddCube(arm, 1, 2, 3, 2, 2, 2, 0, 90, 0) return c.Name .. '|' .. r(LuaUtils.GetObjLocalPos(c)) .. '|' .. r(LuaUtils.GetObjLocalScale(c))"));
+        Assert.NotNull(SceneObject.Find("Root/Arm/Cube")!.GetComponent<Engine.Graphics.MeshRenderer>());
+        Assert.Contains("no parent", f.Error("LuaUtils.AddCube(nil, 0, 0, 0, 1, 1, 1, 0, 0, 0)"));
+    }
+
+    [Fact]
+    public void AddFollowBone_snaps_to_the_target_and_follows_it_after_each_frame()
+    {
+        using var f = Scene();
+        var other = SceneObject.Find("Other")!;
+        f.Run("LuaUtils.SetObjPos(hand, 4, 0, 0) LuaUtils.AddFollowBone(other, hand.Transform, true) return ''");
+        Assert.Equal(new Vector3(4, 0, 0), other.Transform.Position);
+        var follow = other.GetComponent<FollowBoneUpdate>()!;
+        Assert.True(follow.followRotation);
+
+        SceneObject.Find("Root/Arm/Hand")!.Transform.Position = new Vector3(0, 7, 0);
+        f.Shell.Host.RunFrames(1);
+        Assert.Equal(new Vector3(0, 7, 0), other.Transform.Position);
+
+        f.Run("gone = 0 return ''");
+        follow.targetDestory = f.State.DoString<Engine.Lua.LuaFunction>("return function() gone = gone + 1 end");
+        EngineObject.DestroyImmediate(SceneObject.Find("Root/Arm/Hand"));
+        f.Shell.Host.RunFrames(2);
+        Assert.Equal(1, f.State.DoString<double>("return gone"));
+        Assert.False(follow.Enabled);
+    }
+
+    [Fact]
+    public void AddAttachComponent_adds_only_with_a_function_and_the_function_runs_when_the_object_goes()
+    {
+        using var f = Scene();
+        f.Run("LuaUtils.AddAttachComponent(arm, nil) return ''");
+        Assert.Null(SceneObject.Find("Root/Arm")!.GetComponent<Client.LuaHost.AttachComponent>());
+        f.Run("detached = false LuaUtils.AddAttachComponent(arm, function() detached = true end) return ''");
+        EngineObject.DestroyImmediate(SceneObject.Find("Root/Arm"));
+        Assert.True(f.State.DoString<bool>("return detached"));
+        Assert.Equal("true", f.Run("return tostring(LuaUtils.IsNull(arm))"));
+    }
+}
