@@ -5,11 +5,19 @@ namespace Engine.UI;
 /// over it, pressed while the left button is held on it, selected, disabled when not interactable here or below a
 /// canvas group that is not interactable) tints its target graphic with that state's colour times
 /// <see cref="ColorMultiplier"/>: the tint is multiplied over the graphic's own colour and fades to a new state's
-/// colour over <see cref="FadeDuration"/> seconds of unscaled time (at once when the control is enabled).
+/// colour over <see cref="FadeDuration"/> seconds of unscaled time (at once when the control is enabled or a
+/// colour, the multiplier or the transition is set).
 /// </summary>
 public partial class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler
 {
     bool _interactable = true;
+    SelectableTransition _transition = SelectableTransition.ColorTint;
+    float _colorMultiplier = 1;
+    Color _disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+    Color _selectedColor = new(0.96f, 0.96f, 0.96f, 1);
+    Color _pressedColor = new(0.78f, 0.78f, 0.78f, 1);
+    Color _highlightedColor = new(0.96f, 0.96f, 0.96f, 1);
+    Color _normalColor = Color.White;
     bool _pointerInside, _pointerDown, _selected;
     Graphic? _targetGraphic;
 
@@ -42,27 +50,66 @@ public partial class Selectable : Behaviour, IPointerEnterHandler, IPointerExitH
     }
 
     [DataField(Name = "normalColor")]
-    public Color NormalColor { get; set; } = Color.White;
+    public Color NormalColor
+    {
+        get => _normalColor;
+        set => Set(ref _normalColor, value);
+    }
 
     [DataField(Name = "highlightedColor")]
-    public Color HighlightedColor { get; set; } = new(0.96f, 0.96f, 0.96f, 1);
+    public Color HighlightedColor
+    {
+        get => _highlightedColor;
+        set => Set(ref _highlightedColor, value);
+    }
 
     [DataField(Name = "pressedColor")]
-    public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1);
+    public Color PressedColor
+    {
+        get => _pressedColor;
+        set => Set(ref _pressedColor, value);
+    }
 
     [DataField(Name = "selectedColor")]
-    public Color SelectedColor { get; set; } = new(0.96f, 0.96f, 0.96f, 1);
+    public Color SelectedColor
+    {
+        get => _selectedColor;
+        set => Set(ref _selectedColor, value);
+    }
 
     [DataField(Name = "disabledColor")]
-    public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public Color DisabledColor
+    {
+        get => _disabledColor;
+        set => Set(ref _disabledColor, value);
+    }
 
     /// <summary>How the state shows on the target graphic: a colour tint, or nothing.</summary>
     [DataField(Name = "transition")]
-    public SelectableTransition Transition { get; set; } = SelectableTransition.ColorTint;
+    public SelectableTransition Transition
+    {
+        get => _transition;
+        set
+        {
+            if (_transition == value) return;
+            if (value != SelectableTransition.ColorTint) Tinted?.CrossFadeColor(Color.White, 0, true, true);
+            _transition = value;
+            Refresh(instant: true);
+        }
+    }
 
     /// <summary>The factor every state colour is multiplied by.</summary>
     [DataField(Name = "colorMultiplier")]
-    public float ColorMultiplier { get; set; } = 1;
+    public float ColorMultiplier
+    {
+        get => _colorMultiplier;
+        set
+        {
+            if (_colorMultiplier == value) return;
+            _colorMultiplier = value;
+            Refresh(instant: true);
+        }
+    }
 
     /// <summary>Seconds of unscaled time the tint takes to fade from one state's colour to the next.</summary>
     [DataField(Name = "fadeDuration")]
@@ -143,6 +190,14 @@ public partial class Selectable : Behaviour, IPointerEnterHandler, IPointerExitH
         if (Transition == SelectableTransition.ColorTint) Tinted?.CrossFadeColor(Color.White, 0, true, true);
     }
 
+    /// <summary>A changed state colour shows at once.</summary>
+    void Set(ref Color field, Color value)
+    {
+        if (field == value) return;
+        field = value;
+        Refresh(instant: true);
+    }
+
     Graphic? Tinted => SceneObject is null ? null : _targetGraphic ?? SceneObject.GetComponent<Graphic>();
 
     /// <summary>The colour a state tints the target graphic with (before <see cref="ColorMultiplier"/>).</summary>
@@ -158,7 +213,7 @@ public partial class Selectable : Behaviour, IPointerEnterHandler, IPointerExitH
     /// <summary>Fades the target graphic's tint to the current state's colour (or sets it at once).</summary>
     protected void Refresh(bool instant = false)
     {
-        if (Transition != SelectableTransition.ColorTint || Tinted is not { } g) return;
+        if (Transition != SelectableTransition.ColorTint || !IsActiveAndEnabled || Tinted is not { } g) return;
         g.CrossFadeColor(ColorOf(CurrentSelectionState) * ColorMultiplier, instant ? 0 : FadeDuration, true, true);
     }
 }

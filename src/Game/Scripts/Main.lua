@@ -54,14 +54,14 @@ end
 
 local function button(parent, name, caption, y, color, onClick)
   local object = uiChild(parent, name, Vector2.New(0.5, 0.5), Vector2.New(0, y), Vector2.New(300, 52))
-  local image = object:AddComponent(E.Image)
+  object:AddComponent(E.Image)
   local b = object:AddComponent(E.Button)
   local r, g, bl = color.r, color.g, color.b
   b.NormalColor = color
   b.HighlightedColor = Color.New(math.min(1, r * 1.2), math.min(1, g * 1.2), math.min(1, bl * 1.2), 1)
   b.SelectedColor = b.HighlightedColor
   b.PressedColor = Color.New(r * 0.7, g * 0.7, bl * 0.7, 1)
-  image.Color = color  -- the button tinted it with the colour it had when it was added
+  b.FadeDuration = 0.12  -- the state colours tint the white image, fading on unscaled time
   b.OnClick:AddListener(onClick)
   label(object, caption, 22, Color.New(1, 1, 1, 1))
   return b
@@ -93,7 +93,8 @@ local function buildTitleScreen()
       show(string.format("login failed: %s %s", tostring(code), tostring(message)))
     end
   end)
-  button(canvasObject, "LoginButton", "Log in", 30, Color.New(0.2, 0.55, 0.3, 0.95), function()
+  -- The arrow keys or Tab select a button (the first key selects the login button), Return or Space presses it.
+  local login = button(canvasObject, "LoginButton", "Log in", 30, Color.New(0.2, 0.55, 0.3, 0.95), function()
     print("Main: the login button asks the platform SDK to log in")
     status.Value = "logging in..."
     if sdk.PFSM_InitState == 1 then sdk:PFSM_DoLogin() else sdk:PFSM_Init() end
@@ -106,6 +107,7 @@ local function buildTitleScreen()
     print("Main: the error button shows a start-up error")
     Client_Main.ShowErrorAndRestartApp(9100, "shown from the title screen's button")
   end)
+  E.EventSystem.Current.FirstSelectedGameObject = login.SceneObject
   print("Main: title screen ready")
 end
 

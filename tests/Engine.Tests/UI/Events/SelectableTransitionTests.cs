@@ -118,4 +118,17 @@ public sealed class SelectableTransitionTests : PointerTest
         AssertColor(Color.White, image.TintColor);
         AssertColor(new Color(0.5f, 0.5f, 0.5f, 1), other.TintColor);
     }
+
+    [Fact]
+    public void SettingTheCurrentStatesColourShowsAtOnce()
+    {
+        var (_, button, image) = MakeButton();
+        Frame();
+        button.NormalColor = new Color(0.2f, 0.4f, 0.6f, 1);
+        AssertColor(new Color(0.2f, 0.4f, 0.6f, 1), image.TintColor);
+
+        button.Enabled = false;
+        button.NormalColor = Color.Red;
+        AssertColor(Color.White, image.TintColor);
+    }
 }
