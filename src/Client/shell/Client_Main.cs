@@ -76,6 +76,7 @@ public sealed partial class Client_Main : Behaviour
             Log.Info("has_logtxt::" + Flag(File.Exists(App.StreamingAssetsPath + "/logenable.txt")));
         }
         if (!GameSetting.isShenheOpen) InitCrashReport();
+        Engine.Net.WebRequest.ConnectionLimitPerHost = 10;
         startSceneName = SceneManager.Current.ActiveScene.Name;
         Log.InfoFormat("Client_Main_Awake,JobsEnabled:{0},EngineCode:{1},VersionCode:{2},startSceneName:{3},USE_LUA_PROFILER:{4},Time.frameCount:{5}",
             Flag(false), GameSetting.engineCode, GameSetting.versionCode, startSceneName, Flag(false), Time.FrameCount);

@@ -62,7 +62,9 @@ public sealed class ClientMainTests : IDisposable
     public void Creation_prepares_the_persistent_root_and_the_facade_and_logs_in_order()
     {
         _world.Shell.ClearLog();
+        Engine.Net.WebRequest.ConnectionLimitPerHost = 0;
         var main = NewEntry(m => m.m_targetFPS = 45);
+        Assert.Equal(10, Engine.Net.WebRequest.ConnectionLimitPerHost);
         Assert.Same(main, Client_Main.Instance);
         Assert.Same(_world.Root.Transform, main.Transform.Parent);
         Assert.Equal(0, main.Transform.GetSiblingIndex());
