@@ -3,24 +3,11 @@ namespace Client.Tests.LuaHost;
 /// <summary>Colliders, bodies, the character controller, navigation agents and the animator flag, used by a script through the generated KestraEngine bindings.</summary>
 public sealed class EnginePhysicsTests : IDisposable
 {
-    const string MoveOn = LuaHostWorld.Prelude + "\nfunction StartUpdate() LuaClient_UpdateCallBack(0) end";
-
-    readonly LuaHostWorld _world;
-
-    public EnginePhysicsTests()
-    {
-        _world = new LuaHostWorld(new Dictionary<string, string>
-        {
-            ["UpdateCode.lua"] = MoveOn,
-            ["Main.lua"] = "function Main() end",
-        });
-        _world.Start();
-        LuaHostWorld.State.DoString("E = KestraEngine");
-    }
+    readonly LuaHostWorld _world = LuaHostWorld.StartedWithEngine();
 
     public void Dispose() => _world.Dispose();
 
-    static string Run(string chunk) => LuaHostWorld.State.DoString<string>(chunk) ?? "(nil)";
+    static string Run(string chunk) => LuaHostWorld.Eval(chunk);
 
     [Fact]
     public void A_script_builds_colliders_casts_at_them_and_moves_a_controller()

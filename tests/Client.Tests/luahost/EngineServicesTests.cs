@@ -8,20 +8,14 @@ namespace Client.Tests.LuaHost;
 /// <summary>The engine's services as scripts reach them through the generated KestraEngine bindings.</summary>
 public sealed class EngineServicesTests : IDisposable
 {
-    const string MoveOn = LuaHostWorld.Prelude + "\nfunction StartUpdate() LuaClient_UpdateCallBack(0) end";
-
     readonly LuaHostWorld _world;
 
     public EngineServicesTests()
     {
-        _world = new LuaHostWorld(new Dictionary<string, string>
+        _world = LuaHostWorld.StartedWithEngine(new Dictionary<string, string>
         {
-            ["UpdateCode.lua"] = MoveOn,
-            ["Main.lua"] = "function Main() end",
             ["EngineResources.lua"] = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "luahost", "Scripts", "EngineResources.lua")),
         });
-        _world.Start();
-        LuaHostWorld.State.DoString("E = KestraEngine");
     }
 
     public void Dispose()
@@ -30,7 +24,7 @@ public sealed class EngineServicesTests : IDisposable
         _world.Dispose();
     }
 
-    static string Run(string chunk) => LuaHostWorld.State.DoString<string>(chunk) ?? "(nil)";
+    static string Run(string chunk) => LuaHostWorld.Eval(chunk);
 
     [Fact]
     public void Time_follows_the_frames_and_its_scale_is_set_from_scripts()

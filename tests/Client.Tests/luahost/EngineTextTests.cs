@@ -3,24 +3,11 @@ namespace Client.Tests.LuaHost;
 /// <summary>Texts and fonts built and read by a script through the generated KestraEngine bindings.</summary>
 public sealed class EngineTextTests : IDisposable
 {
-    const string MoveOn = LuaHostWorld.Prelude + "\nfunction StartUpdate() LuaClient_UpdateCallBack(0) end";
-
-    readonly LuaHostWorld _world;
-
-    public EngineTextTests()
-    {
-        _world = new LuaHostWorld(new Dictionary<string, string>
-        {
-            ["UpdateCode.lua"] = MoveOn,
-            ["Main.lua"] = "function Main() end",
-        });
-        _world.Start();
-        LuaHostWorld.State.DoString("E = KestraEngine");
-    }
+    readonly LuaHostWorld _world = LuaHostWorld.StartedWithEngine();
 
     public void Dispose() => _world.Dispose();
 
-    static string Run(string chunk) => LuaHostWorld.State.DoString<string>(chunk) ?? "(nil)";
+    static string Run(string chunk) => LuaHostWorld.Eval(chunk);
 
     [Fact]
     public void A_script_lays_out_a_rich_cjk_text_wraps_it_and_fits_it()

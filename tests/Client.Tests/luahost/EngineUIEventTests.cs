@@ -6,27 +6,19 @@ namespace Client.Tests.LuaHost;
 /// <summary>A button, an event system and listeners set up by a script, clicked by pointer input injected into the world's input state.</summary>
 public sealed class EngineUIEventTests : IDisposable
 {
-    const string MoveOn = LuaHostWorld.Prelude + "\nfunction StartUpdate() LuaClient_UpdateCallBack(0) end";
-
     readonly LuaHostWorld _world;
 
     public EngineUIEventTests()
     {
-        _world = new LuaHostWorld(new Dictionary<string, string>
-        {
-            ["UpdateCode.lua"] = MoveOn,
-            ["Main.lua"] = "function Main() end",
-        });
-        _world.Start();
+        _world = LuaHostWorld.StartedWithEngine();
         // The entry component's start (the first frame) puts up the floating repair button; the tests count their own selectables.
         _world.Host.Tick();
         _world.Main.DestoryRepairClientView();
-        LuaHostWorld.State.DoString("E = KestraEngine");
     }
 
     public void Dispose() => _world.Dispose();
 
-    static string Run(string chunk) => LuaHostWorld.State.DoString<string>(chunk) ?? "(nil)";
+    static string Run(string chunk) => LuaHostWorld.Eval(chunk);
 
     void Frame(params PlatformEvent[] events)
     {

@@ -7,24 +7,11 @@ namespace Client.Tests.LuaHost;
 /// <summary>Canvases, rectangles and images built and read by a script through the generated KestraEngine bindings.</summary>
 public sealed class EngineUITests : IDisposable
 {
-    const string MoveOn = LuaHostWorld.Prelude + "\nfunction StartUpdate() LuaClient_UpdateCallBack(0) end";
-
-    readonly LuaHostWorld _world;
-
-    public EngineUITests()
-    {
-        _world = new LuaHostWorld(new Dictionary<string, string>
-        {
-            ["UpdateCode.lua"] = MoveOn,
-            ["Main.lua"] = "function Main() end",
-        });
-        _world.Start();
-        LuaHostWorld.State.DoString("E = KestraEngine");
-    }
+    readonly LuaHostWorld _world = LuaHostWorld.StartedWithEngine();
 
     public void Dispose() => _world.Dispose();
 
-    static string Run(string chunk) => LuaHostWorld.State.DoString<string>(chunk) ?? "(nil)";
+    static string Run(string chunk) => LuaHostWorld.Eval(chunk);
 
     [Fact]
     public void A_script_builds_a_scaled_canvas_with_a_sliced_image_and_reads_its_layout_and_batches()

@@ -63,6 +63,27 @@ public sealed class LuaHostWorld : IDisposable
 
     public static LuaState State => LuaClient.GetMainState() ?? throw new InvalidOperationException("no Lua host machine");
 
+    /// <summary>
+    /// A started host whose update stage hands over at once and whose main does nothing, with the engine's
+    /// bindings as the global E; <paramref name="extraScripts"/> are added to the core bundle.
+    /// </summary>
+    public static LuaHostWorld StartedWithEngine(IReadOnlyDictionary<string, string>? extraScripts = null)
+    {
+        var scripts = new Dictionary<string, string>
+        {
+            ["UpdateCode.lua"] = Prelude + "\nfunction StartUpdate() LuaClient_UpdateCallBack(0) end",
+            ["Main.lua"] = "function Main() end",
+        };
+        foreach (var (name, text) in extraScripts ?? new Dictionary<string, string>()) scripts[name] = text;
+        var world = new LuaHostWorld(scripts);
+        world.Start();
+        State.DoString("E = KestraEngine");
+        return world;
+    }
+
+    /// <summary>Runs a chunk on the host's machine and gives its result as text ("(nil)" for nil).</summary>
+    public static string Eval(string chunk) => State.DoString<string>(chunk) ?? "(nil)";
+
     /// <summary>Lines the scripts recorded through the host (after <see cref="Listen"/>).</summary>
     public IReadOnlyList<string> Recorded => _recorded;
 
