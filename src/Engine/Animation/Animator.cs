@@ -124,12 +124,12 @@ public sealed partial class Animator : Behaviour
 
     internal void AttachOutput(AnimationPlayableOutput output)
     {
-        if (_player is null || !ReferenceEquals(output.Graph, _player.Graph)) _externalOutputs++;
+        if (!ReferenceEquals(output.Graph.OwnedBy, this)) _externalOutputs++;
     }
 
     internal void DetachOutput(AnimationPlayableOutput output)
     {
-        if (_player is null || !ReferenceEquals(output.Graph, _player.Graph)) _externalOutputs = Math.Max(0, _externalOutputs - 1);
+        if (!ReferenceEquals(output.Graph.OwnedBy, this)) _externalOutputs = Math.Max(0, _externalOutputs - 1);
     }
 
     /// <summary>Poses the objects from a graph's output source; called by the graph after it prepared the frame.</summary>

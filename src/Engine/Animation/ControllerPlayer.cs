@@ -9,6 +9,7 @@ internal sealed class ControllerPlayer
     public ControllerPlayer(Animator animator, AnimatorController controller)
     {
         Graph = PlayableGraph.Create(animator.Name + " controller");
+        Graph.OwnedBy = animator;
         var layers = controller.Layers;
         Mixer = AnimationLayerMixerPlayable.Create(Graph, layers.Count);
         Layers = new LayerPlayer[layers.Count];

@@ -45,6 +45,9 @@ public sealed class PlayableGraph
 
     public bool IsPlaying { get; private set; }
 
+    /// <summary>The animator whose own controller this graph plays, if any.</summary>
+    internal Animator? OwnedBy { get; set; }
+
     /// <summary>Set while a slot in the world's list of playing graphs holds this graph.</summary>
     internal int WorldSlot { get; set; } = -1;
 
