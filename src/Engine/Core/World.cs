@@ -146,7 +146,7 @@ public sealed class World : IDisposable
                 Time.FixedTimeDouble += step;
                 Lifecycle.RunFixedUpdate();
                 Animation.FixedUpdate((float)step);
-                Contacts2D.Step();
+                Contacts2D.Step((float)step);
                 Physics.Step((float)step);
             }
         }
