@@ -70,6 +70,18 @@ using Engine.UI.Immediate;
 // Animation.
 [assembly: ScriptExport(typeof(Animator), "KestraEngine")]
 [assembly: ScriptExport(typeof(AnimatorCullingMode), "KestraEngine")]
+[assembly: ScriptExport(typeof(AnimatorUpdateMode), "KestraEngine")]
+[assembly: ScriptExport(typeof(AnimationClip), "KestraEngine")]
+[assembly: ScriptExport(typeof(AnimationCurve), "KestraEngine")]
+[assembly: ScriptExport(typeof(WrapMode), "KestraEngine")]
+[assembly: ScriptExport(typeof(AvatarMask), "KestraEngine")]
+[assembly: ScriptExport(typeof(LegacyAnimation), "KestraEngine")]
+[assembly: ScriptExport(typeof(AnimationState), "KestraEngine")]
+[assembly: ScriptExport(typeof(AnimationPlayer), "KestraEngine")]
+[assembly: ScriptExport(typeof(AnimState), "KestraEngine")]
+[assembly: ScriptExport(typeof(AnimationLayer), "KestraEngine")]
+[assembly: ScriptExport(typeof(FadeMode), "KestraEngine")]
+[assembly: ScriptExport(typeof(ActionOnDisable), "KestraEngine")]
 
 // Drawing.
 [assembly: ScriptExport(typeof(Camera), "KestraEngine")]

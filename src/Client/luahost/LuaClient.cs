@@ -253,6 +253,7 @@ public partial class LuaClient : Behaviour
             _subscribed = false;
         }
         SceneSplitterLoaderLua.DisposeInLuaclient();
+        SimpleAnimation.DisposeInLuaclient();
 
         // The scripts say goodbye; a failure there is logged and the teardown goes on.
         try
