@@ -39,7 +39,6 @@ public sealed partial class Animator : Behaviour
 {
     readonly PoseContext _context = new();
     AnimationBindings? _bindings;
-    float[] _pose = [];
     Renderer[]? _renderers;
     int _externalOutputs;
     AnimatorController? _controller;
@@ -99,7 +98,6 @@ public sealed partial class Animator : Behaviour
     {
         _bindings = null;
         _renderers = null;
-        _pose = [];
     }
 
     protected internal override void OnEnable()
@@ -140,11 +138,11 @@ public sealed partial class Animator : Behaviour
         if (!evaluation && CullingMode == AnimatorCullingMode.CullUpdateTransforms && !IsVisible) return;
         var bindings = _bindings ??= new AnimationBindings(Transform);
         source.Bind(bindings);
-        if (_pose.Length != bindings.ChannelCount) _pose = new float[bindings.ChannelCount];
+        var pose = bindings.Scratch(0);
         _context.Begin(bindings);
-        source.EvaluatePose(_context, _pose, 0, 1f);
+        source.EvaluatePose(_context, pose, 0, 1f);
         bool rootMotion = ApplyRootMotion && _context.RootIndex >= 0;
-        bindings.Write(_pose, rootMotion);
+        bindings.Write(pose, rootMotion);
         DeltaPosition = Vector3.Transform(_context.DeltaPosition, Transform.LocalRotation);
         DeltaRotation = _context.DeltaRotation;
         if (rootMotion) MoveRoot();

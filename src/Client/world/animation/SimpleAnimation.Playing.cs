@@ -137,7 +137,7 @@ public sealed partial class SimpleAnimation
         return true;
     }
 
-    public bool IsStateExist(string name, int layer = 0) => Layer(layer).GetState(name) is not null;
+    public bool IsStateExist(string name, int layer = 0) => Layer(layer).HasState(name);
 
     public State? GetState(string name, int layer = 0) =>
         Layer(layer).GetState(name) is { } handle ? new StateImpl(handle, this) : null;

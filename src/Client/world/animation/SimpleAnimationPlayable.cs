@@ -223,6 +223,9 @@ public partial class SimpleAnimationPlayable : PlayableBehaviour
         return count;
     }
 
+    /// <summary>Whether a state of that name exists (no handle is made).</summary>
+    public bool HasState(string name) => FindState(name) is not null;
+
     public IState? GetState(string name)
     {
         var state = FindState(name);

@@ -98,7 +98,7 @@ public sealed class AnimationClip : EngineObject
         var map = bindings.Bind(this);
         var pose = bindings.NewPose();
         bindings.CopyDefault(pose);
-        ClipSampler.Sample(this, map, time, bindings, pose);
+        ClipSampler.Sample(map, time, bindings, pose);
         bindings.Write(pose, false);
     }
 }

@@ -22,7 +22,10 @@ internal sealed class AnimationBindings(Transform root)
     readonly Dictionary<(string Path, Type Type, string Name), int> _floatIndex = [];
     readonly List<(AvatarMask Mask, int MaskVersion, int Version, bool[] Active)> _masks = [];
     float[] _default = [];
-    readonly List<float[]> _scratch = [];
+
+    // Poses live only while one evaluation runs: every root of the thread shares these buffers (each at least
+    // as long as the longest pose yet), so many animated characters do not each keep their own.
+    [ThreadStatic] static List<float[]>? s_scratch;
 
     public Transform Root { get; } = root;
 
@@ -39,12 +42,15 @@ internal sealed class AnimationBindings(Transform root)
 
     public float[] NewPose() => new float[ChannelCount];
 
-    /// <summary>A pose buffer for evaluation depth <paramref name="depth"/>, sized to the current layout.</summary>
+    public void Clear(float[] pose) => Array.Clear(pose, 0, ChannelCount);
+
+    /// <summary>A shared pose buffer for evaluation depth <paramref name="depth"/>, at least <see cref="ChannelCount"/> long.</summary>
     public float[] Scratch(int depth)
     {
-        while (_scratch.Count <= depth) _scratch.Add([]);
-        if (_scratch[depth].Length != ChannelCount) _scratch[depth] = new float[ChannelCount];
-        return _scratch[depth];
+        var scratch = s_scratch ??= [];
+        while (scratch.Count <= depth) scratch.Add([]);
+        if (scratch[depth].Length < ChannelCount) scratch[depth] = new float[Math.Max(ChannelCount, scratch[depth].Length * 2)];
+        return scratch[depth];
     }
 
     public void CopyDefault(float[] pose) => Array.Copy(_default, pose, _default.Length);
@@ -78,7 +84,15 @@ internal sealed class AnimationBindings(Transform root)
             }
             else _writes[t] |= k < 3 ? WritesPosition : WritesScale;
         }
-        return new ClipBinding(clip, channels, [.. euler], Version);
+        var slots = new int[curves.Count];
+        var evaluators = new AnimationCurve[curves.Count];
+        for (int i = 0; i < curves.Count; i++)
+        {
+            evaluators[i] = curves[i].Curve;
+            int ch = channels[i];
+            slots[i] = ch >= 0 && ch % Stride is >= 3 and <= 5 ? euler.IndexOf(ch / Stride) : -1;
+        }
+        return new ClipBinding(clip, channels, [.. euler], slots, evaluators, Version);
     }
 
     /// <summary>Whether each transform is in the mask (no mask or an empty one: all are), kept until the mask or the layout changes.</summary>
@@ -173,8 +187,11 @@ internal sealed class AnimationBindings(Transform root)
 }
 
 /// <summary>A clip's curves resolved against one root: the pose channel of each curve and the transforms with rotation curves.</summary>
-internal sealed class ClipBinding(AnimationClip clip, int[] channels, int[] eulerTransforms, int version)
+internal sealed class ClipBinding(AnimationClip clip, int[] channels, int[] eulerTransforms, int[] eulerSlots, AnimationCurve[] curves, int version)
 {
+    /// <summary>Per curve: its entry in <see cref="EulerTransforms"/> when it drives a rotation angle, else -1.</summary>
+    public int[] EulerSlots { get; } = eulerSlots;
+    public AnimationCurve[] Curves { get; } = curves;
     public AnimationClip Clip { get; } = clip;
     public int ClipVersion { get; } = clip.Version;
     public int[] Channels { get; } = channels;

@@ -5,11 +5,15 @@ namespace Engine.Animation;
 /// <summary>Samples a bound clip into a pose, and blends poses: weighted sums with rotations kept on the default's side.</summary>
 internal static class ClipSampler
 {
-    /// <summary>Writes the clip's values at <paramref name="time"/> over the channels it drives; the pose's other channels stay.</summary>
-    public static void Sample(AnimationClip clip, ClipBinding binding, float time, AnimationBindings bindings, float[] pose)
+    /// <summary>
+    /// Writes the clip's values at <paramref name="time"/> over the channels it drives; the pose's other channels
+    /// stay. With a mask, transforms outside it are not sampled (the layer drawing them would not show them).
+    /// </summary>
+    public static void Sample(ClipBinding binding, float time, AnimationBindings bindings, float[] pose, bool[]? mask = null)
     {
-        var curves = clip.Curves;
+        var curves = binding.Curves;
         var channels = binding.Channels;
+        var slots = binding.EulerSlots;
         var euler = binding.EulerTransforms;
         Span<Vector3> angles = euler.Length <= 64 ? stackalloc Vector3[euler.Length] : new Vector3[euler.Length];
         for (int e = 0; e < euler.Length; e++) angles[e] = bindings.DefaultEuler(euler[e]);
@@ -17,14 +21,13 @@ internal static class ClipSampler
         for (int i = 0; i < channels.Length; i++)
         {
             int ch = channels[i];
-            if (ch == -1) continue;
-            float v = curves[i].Curve.Evaluate(time);
+            if (ch == -1 || (mask is not null && ch >= 0 && !mask[ch / AnimationBindings.Stride])) continue;
+            float v = curves[i].Evaluate(time);
             if (ch < -1) { pose[floatBase - 2 - ch] = v; continue; }
-            int k = ch % AnimationBindings.Stride;
-            if (k is >= 3 and <= 5)
+            int e = slots[i];
+            if (e >= 0)
             {
-                int t = ch / AnimationBindings.Stride;
-                int e = Array.IndexOf(euler, t);
+                int k = ch % AnimationBindings.Stride;
                 ref var a = ref angles[e];
                 if (k == 3) a.X = v;
                 else if (k == 4) a.Y = v;
@@ -34,6 +37,7 @@ internal static class ClipSampler
         }
         for (int e = 0; e < euler.Length; e++)
         {
+            if (mask is not null && !mask[euler[e]]) continue;
             var q = MathEx.FromEulerDegrees(angles[e]);
             int b = euler[e] * AnimationBindings.Stride + 3;
             pose[b] = q.X; pose[b + 1] = q.Y; pose[b + 2] = q.Z; pose[b + 3] = q.W;
@@ -41,7 +45,7 @@ internal static class ClipSampler
     }
 
     /// <summary>The root's position and rotation by the clip at a time (the default where the clip has no curve).</summary>
-    public static void SampleRoot(AnimationClip clip, ClipBinding binding, int rootIndex, float time, AnimationBindings bindings,
+    public static void SampleRoot(ClipBinding binding, int rootIndex, float time, AnimationBindings bindings,
         out Vector3 position, out Quaternion rotation)
     {
         var d = bindings.Default;
@@ -49,13 +53,13 @@ internal static class ClipSampler
         position = new Vector3(d[rb], d[rb + 1], d[rb + 2]);
         var angles = bindings.DefaultEuler(rootIndex);
         bool rotated = false;
-        var curves = clip.Curves;
+        var curves = binding.Curves;
         var channels = binding.Channels;
         for (int i = 0; i < channels.Length; i++)
         {
             int ch = channels[i];
             if (ch < rb || ch >= rb + 6) continue;
-            float v = curves[i].Curve.Evaluate(time);
+            float v = curves[i].Evaluate(time);
             switch (ch - rb)
             {
                 case 0: position.X = v; break;
@@ -90,7 +94,7 @@ internal static class ClipSampler
             into[b + 8] += source[b + 8] * weight;
             into[b + 9] += source[b + 9] * weight;
         }
-        for (int i = transforms * AnimationBindings.Stride; i < into.Length; i++) into[i] += source[i] * weight;
+        for (int i = transforms * AnimationBindings.Stride, n = bindings.ChannelCount; i < n; i++) into[i] += source[i] * weight;
     }
 
     /// <summary>into = into + (source − into) × weight on the transforms in the mask (all without one) and on every float.</summary>
@@ -109,6 +113,6 @@ internal static class ClipSampler
                 into[b + i] += (s - into[b + i]) * weight;
             }
         }
-        for (int i = transforms * AnimationBindings.Stride; i < into.Length; i++) into[i] += (source[i] - into[i]) * weight;
+        for (int i = transforms * AnimationBindings.Stride, n = bindings.ChannelCount; i < n; i++) into[i] += (source[i] - into[i]) * weight;
     }
 }

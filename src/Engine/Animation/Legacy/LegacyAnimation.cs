@@ -10,8 +10,6 @@ public sealed class LegacyAnimation : Behaviour
 {
     readonly List<AnimationState> _states = [];
     AnimationBindings? _bindings;
-    float[] _pose = [];
-    float[] _scratch = [];
 
     internal int WorldSlot { get; set; } = -1;
 
@@ -193,26 +191,23 @@ public sealed class LegacyAnimation : Behaviour
             total += s.Weight;
         }
         if (total <= 0f) return;
-        if (_pose.Length != b.ChannelCount)
-        {
-            _pose = new float[b.ChannelCount];
-            _scratch = new float[b.ChannelCount];
-        }
+        var pose = b.Scratch(0);
+        var scratch = b.Scratch(1);
         float scale = total > 1f ? 1f / total : 1f;
-        Array.Clear(_pose);
+        b.Clear(pose);
         foreach (var s in _states)
         {
             if (!s.Enabled || s.Weight <= 0f) continue;
-            b.CopyDefault(_scratch);
-            ClipSampler.Sample(s.Clip, s.Binding!, s.ClipTime, b, _scratch);
-            ClipSampler.Accumulate(_pose, _scratch, s.Weight * scale, b);
+            b.CopyDefault(scratch);
+            ClipSampler.Sample(s.Binding!, s.ClipTime, b, scratch);
+            ClipSampler.Accumulate(pose, scratch, s.Weight * scale, b);
         }
         float rest = 1f - total * scale;
         if (rest > 1e-6f)
         {
             var d = b.Default;
-            for (int i = 0; i < d.Length; i++) _pose[i] += d[i] * rest;
+            for (int i = 0; i < d.Length; i++) pose[i] += d[i] * rest;
         }
-        b.Write(_pose, false);
+        b.Write(pose, false);
     }
 }

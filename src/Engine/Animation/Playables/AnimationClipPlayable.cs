@@ -47,7 +47,7 @@ public sealed class AnimationClipPlayable : Playable
     {
         var b = context.Bindings;
         b.CopyDefault(pose);
-        ClipSampler.Sample(Clip, _binding!, ClipTime(Time), b, pose);
+        ClipSampler.Sample(_binding!, ClipTime(Time), b, pose, context.Mask);
         if (context.RootIndex >= 0 && Clip.HasRootMotion) AddRootMotion(context, weight);
     }
 
@@ -84,8 +84,8 @@ public sealed class AnimationClipPlayable : Playable
 
         void Segment(float from, float to, out Vector3 m, out Quaternion q)
         {
-            ClipSampler.SampleRoot(Clip, _binding!, root, from, b, out var p0, out var r0);
-            ClipSampler.SampleRoot(Clip, _binding!, root, to, b, out var p1, out var r1);
+            ClipSampler.SampleRoot(_binding!, root, from, b, out var p0, out var r0);
+            ClipSampler.SampleRoot(_binding!, root, to, b, out var p1, out var r1);
             m = p1 - p0;
             q = Quaternion.Inverse(r0) * r1;
         }
@@ -171,7 +171,10 @@ public sealed class AnimationLayerMixerPlayable : Playable
                 posed = true;
             }
             var scratch = b.Scratch(depth + 1);
+            var outer = context.Mask;
+            if (mask is not null && outer is null) context.Mask = mask;
             input.EvaluatePose(context, scratch, depth + 1, weight * w);
+            context.Mask = outer;
             ClipSampler.Lerp(pose, scratch, w, mask, b);
         }
         if (!posed) b.CopyDefault(pose);

@@ -204,7 +204,7 @@ public class Playable
             return;
         }
         float scale = normalize || total > 1f ? 1f / total : 1f;
-        Array.Clear(pose);
+        b.Clear(pose);
         var scratch = b.Scratch(depth + 1);
         for (int i = 0; i < _inputs.Count; i++)
         {

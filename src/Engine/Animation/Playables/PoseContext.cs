@@ -10,6 +10,9 @@ internal sealed class PoseContext
     /// <summary>The index of the root's transform in the bindings, or -1.</summary>
     public int RootIndex { get; set; } = -1;
 
+    /// <summary>The mask of the layer being evaluated: transforms outside it need no sampling. Null: all.</summary>
+    public bool[]? Mask;
+
     public Vector3 DeltaPosition;
     public Quaternion DeltaRotation = Quaternion.Identity;
 
@@ -17,6 +20,7 @@ internal sealed class PoseContext
     {
         Bindings = bindings;
         RootIndex = bindings.RootIndex;
+        Mask = null;
         DeltaPosition = Vector3.Zero;
         DeltaRotation = Quaternion.Identity;
     }
