@@ -226,6 +226,80 @@ local function startHttpDemo()
   end
 end
 
+-- A jointed figure of rigid parts beside the stone: it idles and runs in place, cross-fading between the two
+-- clips every few seconds through the layered animation component. Its joints are empty objects the clips
+-- turn; the parts hang from them.
+local runner, runnerRunning, runnerSwitch = nil, false, 3
+local function figurePart(name, parent, position, scale, color, shape)
+  local o = E.SceneObject.New(name)
+  o.Transform:SetParent(parent.Transform, false)
+  o.Transform.LocalPosition = position
+  if scale ~= nil then
+    o.Transform.LocalScale = scale
+    o:AddComponent(E.MeshFilter).SharedMesh = E.PrimitiveMeshes.Get(shape or E.PrimitiveType.Cube)
+    local m = E.Material.New(E.Shader.Find("Engine/Lit"))
+    m.Color = color
+    o:AddComponent(E.MeshRenderer).SharedMaterial = m
+  end
+  return o
+end
+
+local function swing(clip, path, axis, from, to, length)
+  local c = E.AnimationCurve.New()
+  c:AddKey(0, from)
+  c:AddKey(length / 2, to)
+  c:AddKey(length, from)
+  c:SmoothTangents(1)
+  clip:SetCurve(path, E.Transform, "localEulerAngles." .. axis, c)
+end
+
+local function makeRunner()
+  local root = E.SceneObject.New("Runner")
+  root:SetActive(false)
+  root.Transform.Position = Vector3.New(-3.4, 0, -3.2)
+  root.Transform.EulerAngles = Vector3.New(0, 90, 0)
+  local skin, cloth = Color.New(0.95, 0.78, 0.62, 1), Color.New(0.2, 0.45, 0.8, 1)
+  local hips = figurePart("Hips", root, Vector3.New(0, 0.9, 0))
+  figurePart("Torso", hips, Vector3.New(0, 0.35, 0), Vector3.New(0.45, 0.6, 0.25), cloth)
+  figurePart("Head", hips, Vector3.New(0, 0.82, 0), Vector3.New(0.28, 0.28, 0.28), skin, E.PrimitiveType.Sphere)
+  for _, side in ipairs({ { "Left", -1 }, { "Right", 1 } }) do
+    local shoulder = figurePart(side[1] .. "Shoulder", hips, Vector3.New(0.3 * side[2], 0.6, 0))
+    figurePart("Arm", shoulder, Vector3.New(0, -0.28, 0), Vector3.New(0.12, 0.55, 0.12), skin)
+    local hip = figurePart(side[1] .. "Hip", hips, Vector3.New(0.12 * side[2], 0, 0))
+    figurePart("Leg", hip, Vector3.New(0, -0.42, 0), Vector3.New(0.16, 0.8, 0.16), cloth)
+  end
+  local idle = E.AnimationClip.New("idle")
+  idle.IsLooping = true
+  idle.WrapMode = E.WrapMode.Loop
+  swing(idle, "Hips/LeftShoulder", "x", -4, 4, 2)
+  swing(idle, "Hips/RightShoulder", "x", 4, -4, 2)
+  swing(idle, "Hips", "y", -3, 3, 2)
+  local run = E.AnimationClip.New("run")
+  run.IsLooping = true
+  run.WrapMode = E.WrapMode.Loop
+  swing(run, "Hips/LeftShoulder", "x", -50, 50, 0.6)
+  swing(run, "Hips/RightShoulder", "x", 50, -50, 0.6)
+  swing(run, "Hips/LeftHip", "x", 40, -40, 0.6)
+  swing(run, "Hips/RightHip", "x", -40, 40, 0.6)
+  swing(run, "Hips", "x", 12, 12, 0.6)
+  -- Added while the figure is inactive, so it initialises once active with idle as its default state.
+  local anim = root:AddComponent(SimpleAnimation)
+  anim.clip = idle
+  root:SetActive(true)
+  anim:AddClip(run, "run")
+  print(string.format("Main: the runner has %d states and plays %s", anim:GetClipCount(0), tostring(anim.isPlaying)))
+  return anim
+end
+
+local function animateRunner(deltaTime)
+  if runner == nil then return end
+  runnerSwitch = runnerSwitch - deltaTime
+  if runnerSwitch > 0 then return end
+  runnerSwitch = 3
+  runnerRunning = not runnerRunning
+  runner:CrossFade(runnerRunning and "run" or SimpleAnimation.kDefaultStateName, 0.3)
+end
+
 function Main()
   local newest = CheckVersionCode(999):match("minVersionNum = (%d+)")
   print(string.format("Main: scripts running, client feature list up to %s, versionCode known: %s",
@@ -239,6 +313,7 @@ function Main()
     tostring(AssetLoaderManager.GetPlatformName()), AssetLoaderManager.GetBasePath(AssetSource.StreamingAssets),
     tostring(AESEncryptScript.DecryptStrToStr(secret, "sample") == greeting)))
   placeBeacon()
+  runner = makeRunner()
   buildTitleScreen()
   buildWidgets()
   startEchoDemo()
@@ -271,6 +346,7 @@ UpdateBeat:Add(function(deltaTime, unscaledDeltaTime)
     t.Position = Vector3.New(p.x, beaconHeight + 0.15 * math.sin(elapsed * 2), p.z)
   end
   drawPanel()
+  animateRunner(deltaTime)
   if echoDemo ~= nil then echoDemo() end
   if elapsed - reported >= 1 then
     reported = elapsed
