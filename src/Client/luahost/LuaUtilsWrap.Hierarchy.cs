@@ -87,8 +87,8 @@ public static partial class LuaUtilsWrap
 
     /// <summary>
     /// The bone of that name below the root; when there is none and the root's animator has optimised its
-    /// hierarchy away, a new object of that name under the root, on the root's layer (unless the third argument
-    /// says not to create).
+    /// hierarchy away, a new object of that name under the root, on the root's layer, which the animator rebinds
+    /// to (unless the third argument says not to create).
     /// </summary>
     static int SearchHierarchyForTransform(LuaStack s)
     {
@@ -105,7 +105,7 @@ public static partial class LuaUtilsWrap
             return 1;
         }
         if (root is null) throw new ScriptUsageException("SearchHierarchyForTransform: no root given");
-        if (root.SceneObject.GetComponent<Animator>() is not { HasTransformHierarchy: false })
+        if (root.SceneObject.GetComponent<Animator>() is not { HasTransformHierarchy: false } animator)
         {
             s.PushNil();
             return 1;
@@ -113,6 +113,7 @@ public static partial class LuaUtilsWrap
         var bone = new SceneObject(name ?? "");
         bone.Transform.SetParent(root, worldPositionStays: false);
         bone.Layer = root.SceneObject.Layer;
+        animator.Rebind();
         s.Push(bone.Transform);
         return 1;
     }
