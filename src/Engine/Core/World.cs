@@ -73,6 +73,7 @@ public sealed class World : IDisposable
     public Physics2D.ContactWorld2D Contacts2D { get; } = new();
     public Physics.PhysicsWorld Physics { get; } = new();
     public Navigation.NavigationWorld Navigation { get; } = new();
+    public Audio.AudioState Audio { get; } = new();
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
 
@@ -120,6 +121,7 @@ public sealed class World : IDisposable
         Routines.ResumeAfterUpdate(this);
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         Lifecycle.RunLateUpdate();
+        Audio.Update(Time.UnscaledDeltaTime);
         Gui.EndFrame();
 
         try { Render?.Invoke(); }
@@ -292,6 +294,7 @@ public sealed class World : IDisposable
         Scenes.DestroyAllObjects();
         _destroyQueue.Clear();
         _delayedDestroy.Clear();
+        Audio.Dispose();
         Prefs.Save();
         IsDisposed = true;
         if (ReferenceEquals(s_current.Value, this)) s_current.Value = null;
