@@ -131,10 +131,19 @@ public static class ZlibCompress
     {
         public override void Write(ReadOnlySpan<byte> buffer)
         {
-            if (Length + buffer.Length > maxBytes) throw new IOException($"The data inflates to more than {maxBytes} bytes.");
+            Check(buffer.Length);
             base.Write(buffer);
         }
 
-        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            Check(count);
+            base.Write(buffer, offset, count);
+        }
+
+        void Check(int count)
+        {
+            if (Length + count > maxBytes) throw new IOException($"The data inflates to more than {maxBytes} bytes.");
+        }
     }
 }
