@@ -75,6 +75,7 @@ public sealed class World : IDisposable
     public Navigation.NavigationWorld Navigation { get; } = new();
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
+    internal Jobs.JobScheduler Jobs { get; } = new();
 
     public bool IsDisposed { get; private set; }
 
@@ -93,7 +94,7 @@ public sealed class World : IDisposable
 
     public int RoutineCount => Routines.Count;
 
-    /// <summary>Runs one frame: start, fixed steps, update, routines, late update, render, end of frame.</summary>
+    /// <summary>Runs one frame: start, fixed steps, update, routines, late update, completion of open jobs, render, end of frame.</summary>
     public void Frame(float unscaledDelta, double realtimeNow)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
@@ -120,6 +121,7 @@ public sealed class World : IDisposable
         Routines.ResumeAfterUpdate(this);
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         Lifecycle.RunLateUpdate();
+        Jobs.CompleteAll();
         Gui.EndFrame();
 
         try { Render?.Invoke(); }
