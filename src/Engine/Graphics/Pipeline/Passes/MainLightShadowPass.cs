@@ -5,7 +5,7 @@ namespace Engine.Graphics;
 /// <summary>
 /// Renders the main light's cascaded shadow map (one cascade, or up to four in a 2x2 atlas) and sets the
 /// receiver globals and the keyword <see cref="Keyword"/>. Each cascade goes through
-/// <see cref="ShadowAdjustment"/> before its casters are culled and drawn.
+/// <see cref="ShadowUtils.ShadowAdjustment"/> before its casters are culled and drawn.
 /// </summary>
 public sealed class MainLightShadowPass : ScriptableRenderPass
 {
@@ -29,12 +29,6 @@ public sealed class MainLightShadowPass : ScriptableRenderPass
     readonly CullingResults _casters = new();
     RenderTexture? _shadowmap;
 
-    /// <summary>
-    /// Per-cascade hook: when set, each handler is called for every cascade after the cascade is fitted and may
-    /// change its view, projection, split data and the shadow distance (the fade follows the largest distance
-    /// left, capped at the camera's maximum).
-    /// </summary>
-    public ShadowAdjustmentDelegate? ShadowAdjustment { get; set; }
     int _cascades;
     Light? _light;
 
@@ -69,7 +63,7 @@ public sealed class MainLightShadowPass : ScriptableRenderPass
             slice.OffsetX = (c % 2) * tile;
             slice.OffsetY = (c / 2) * tile;
             slice.Resolution = tile;
-            var hook = ShadowAdjustment;
+            var hook = data.World.RenderScene.ShadowAdjustment;
             if (hook is not null)
             {
                 slice.ShadowTransform = default;
