@@ -300,7 +300,7 @@ public class ForwardRenderPipeline : IRenderer
         float aspect = data.PixelRect.Height > 0 ? data.PixelRect.Width / data.PixelRect.Height : 1f;
         data.ProjectionMatrix = camera.HasProjectionOverride ? camera.ProjectionMatrix
             : camera.Orthographic ? Projection.Orthographic(camera.OrthographicSize, aspect, camera.NearClipPlane, camera.FarClipPlane)
-            : Projection.Perspective(camera.FieldOfView, aspect, camera.NearClipPlane, camera.FarClipPlane);
+            : Projection.Perspective(camera.FieldOfView, aspect, MathF.Max(1e-5f, camera.NearClipPlane), camera.FarClipPlane);
         data.WorldSpaceCameraPos = Matrix4x4.Invert(data.ViewMatrix, out var inv) ? inv.Translation : camera.Transform.Position;
         data.InvertCulling = camera.InvertCulling;
     }

@@ -54,7 +54,7 @@ public abstract class ScriptableRenderPass
     /// <summary>Called after the camera's passes ran (release what <see cref="OnCameraSetup"/> took).</summary>
     public virtual void OnCameraCleanup(ScriptableRenderContext context) { }
 
-    internal void ResetTarget()
+    protected internal void ResetTarget()
     {
         ColorTarget = RenderTargetIdentifier.CameraTarget;
         ClearsTarget = ClearDepth = ClearColorBuffer = false;

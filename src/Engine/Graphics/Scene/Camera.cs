@@ -29,7 +29,8 @@ public sealed class Camera : Behaviour
     /// <summary>Half the view height in world units for orthographic cameras.</summary>
     public float OrthographicSize { get => _orthoSize; set => _orthoSize = MathF.Max(1e-4f, value); }
 
-    public float NearClipPlane { get => _near; set => _near = MathF.Max(1e-5f, value); }
+    /// <summary>Distance of the near plane; orthographic cameras may take 0 or less (perspective projections use at least 1e-5).</summary>
+    public float NearClipPlane { get => _near; set => _near = value; }
 
     public float FarClipPlane { get => _far; set => _far = value; }
 
@@ -155,7 +156,7 @@ public sealed class Camera : Behaviour
     {
         get => _projOverride ?? (Orthographic
             ? Projection.Orthographic(_orthoSize, Aspect, _near, _far)
-            : Projection.Perspective(_fov, Aspect, _near, _far));
+            : Projection.Perspective(_fov, Aspect, MathF.Max(1e-5f, _near), _far));
         set => _projOverride = value;
     }
 

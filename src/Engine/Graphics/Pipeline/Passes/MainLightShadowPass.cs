@@ -20,6 +20,8 @@ public sealed class MainLightShadowPass : ScriptableRenderPass
     static readonly int s_texelId = Shader.PropertyToID("_ShadowmapTexel");
     static readonly int s_lightDirId = Shader.PropertyToID("_MainLightDirection");
     static readonly int s_normalBiasId = Shader.PropertyToID("_CascadeNormalBias");
+    static readonly int s_casterLightDirId = Shader.PropertyToID("_LightDirection");
+    static readonly int s_casterBiasId = Shader.PropertyToID("_ShadowBias");
 
     static readonly string[] s_casterPasses = ["ShadowCaster"];
 
@@ -99,6 +101,7 @@ public sealed class MainLightShadowPass : ScriptableRenderPass
         int atlas = _shadowmap.Width;
         var device = context.Device;
         Shader.SetGlobalVector(s_lightDirId, new Vector4(light.Direction, 0));
+        Shader.SetGlobalVector(s_casterLightDirId, new Vector4(-light.Direction, 0));
         var ds = new DrawingSettings(SortingCriteria.CommonOpaque, s_casterPasses);
         var fs = new FilteringSettings(RenderQueueRange.Opaque, light.CullingMask & data.CameraData.Camera.CullingMask) { ShadowCasters = true };
         var normalBias = Vector4.Zero;
@@ -108,6 +111,7 @@ public sealed class MainLightShadowPass : ScriptableRenderPass
             float texelWorld = 2f * s.SplitData.CullingSphere.W / s.Resolution;
             normalBias[c] = light.ShadowNormalBias * texelWorld * 1.4142f;
             Shader.SetGlobalVector(s_paramsId, new Vector4(light.ShadowStrength, light.ShadowBias * texelWorld, 0, 0));
+            Shader.SetGlobalVector(s_casterBiasId, new Vector4(-light.ShadowBias * texelWorld, 0, 0, 0));
             var eye = Matrix4x4.Invert(s.ViewMatrix, out var inv) ? inv.Translation : Vector3.Zero;
             context.SetViewProjection(s.ViewMatrix, s.ProjectionMatrix, eye, 0f, 1f, s.Resolution, s.Resolution);
             Culling.Cull(data.World.RenderScene, s.ViewMatrix * s.ProjectionMatrix, fs.LayerMask, _casters, includeLights: false);
