@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Animation;
 using Engine.Assets;
+using Engine.Audio;
 using Engine.Graphics;
 using Engine.Lua;
 using Engine.Navigation;
@@ -66,6 +67,12 @@ using Engine.UI.Immediate;
 [assembly: ScriptExport(typeof(ObstacleAvoidanceType), "KestraEngine")]
 [assembly: ScriptExport(typeof(NavMeshObstacle), "KestraEngine")]
 [assembly: ScriptExport(typeof(NavMeshObstacleShape), "KestraEngine")]
+
+// Sound: clips, sources, the listener and the microphone.
+[assembly: ScriptExport(typeof(AudioClip), "KestraEngine")]
+[assembly: ScriptExport(typeof(AudioSource), "KestraEngine")]
+[assembly: ScriptExport(typeof(AudioListener), "KestraEngine")]
+[assembly: ScriptExport(typeof(Microphone), "KestraEngine")]
 
 // Animation.
 [assembly: ScriptExport(typeof(Animator), "KestraEngine")]
@@ -175,12 +182,15 @@ using Engine.UI.Immediate;
 [assembly: ScriptExport(typeof(TweenProperty), "KestraEngine")]
 [assembly: ScriptExport(typeof(Easing), "KestraEngine")]
 
-// 2D contacts.
+// 2D bodies and contacts.
 [assembly: ScriptExport(typeof(Collider2D), "KestraEngine")]
 [assembly: ScriptExport(typeof(BoxCollider2D), "KestraEngine")]
 [assembly: ScriptExport(typeof(CircleCollider2D), "KestraEngine")]
 [assembly: ScriptExport(typeof(PolygonCollider2D), "KestraEngine")]
 [assembly: ScriptExport(typeof(Collision2D), "KestraEngine")]
+[assembly: ScriptExport(typeof(Rigidbody2D), "KestraEngine")]
+[assembly: ScriptExport(typeof(RigidbodyType2D), "KestraEngine")]
+[assembly: ScriptExport(typeof(ForceMode2D), "KestraEngine")]
 
 // UI text: the text graphic, fonts from the system font list and their settings.
 [assembly: ScriptExport(typeof(Text), "KestraEngine")]
