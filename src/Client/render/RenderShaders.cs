@@ -9,7 +9,8 @@ public static class RenderShaders
 
     /// <summary>
     /// "Client/UniqueShadowReceiver": a flat colour darkened where the main light's shadows or the unique shadow map
-    /// (with "UNIQUE_SHADOW" on) cover it; it casts shadows too.
+    /// (with "UNIQUE_SHADOW" on) cover it, or with the material keyword "_LIT" the scene's lighting darkened under the
+    /// unique shadow; it casts shadows too.
     /// </summary>
     public static Shader UniqueShadowReceiver => s_uniqueShadowReceiver.Value;
 

@@ -1,14 +1,17 @@
 shader Client/UniqueShadowReceiver
 queue Geometry
 tags RenderType=Opaque
-keywords UNIQUE_SHADOW MAIN_LIGHT_SHADOWS
+keywords UNIQUE_SHADOW MAIN_LIGHT_SHADOWS _LIT FOG_LINEAR FOG_EXP FOG_EXP2
 property _Color color 1 1 1 1
 property _ShadowColor color 0.25 0.25 0.25 1
+property _Glossiness float 0.1
 
 --- common
+#include "Fog.glsl"
 #include "Lighting.glsl"
 uniform vec4 _Color;
 uniform vec4 _ShadowColor;
+uniform float _Glossiness;
 uniform mat4 u_UniqueShadowMatrix;
 uniform sampler2DShadow u_UniqueShadowTexture;
 uniform float _UniqueShadowOffset;
@@ -47,8 +50,15 @@ in vec3 v_Normal;
 out vec4 o_Color;
 void main()
 {
-    float lit = min(UniqueShadow(v_World), MainLightShadow(v_World, normalize(v_Normal)));
+    vec3 n = normalize(v_Normal);
+#ifdef _LIT
+    // Lit by the scene's lights (main-light shadows included), then darkened towards the shadow colour under the unique shadow.
+    vec3 c = ForwardLighting(v_World, n, _Color.rgb, _Glossiness) * mix(_ShadowColor.rgb, vec3(1.0), UniqueShadow(v_World));
+    o_Color = vec4(ApplyFog(c, distance(v_World, _CameraPosition)), _Color.a);
+#else
+    float lit = min(UniqueShadow(v_World), MainLightShadow(v_World, n));
     o_Color = vec4(mix(_ShadowColor.rgb, _Color.rgb, lit), _Color.a);
+#endif
 }
 
 --- pass ShadowCaster
