@@ -239,4 +239,29 @@ public sealed class PlayableGraphTests : EngineTest
         Host.Tick(0.25f);   // two physics steps
         Assert.Equal(0.4, clip.Time, 5);
     }
+
+    sealed class Resampler : IGraphPreUpdate
+    {
+        public int PreUpdateSlot { get; set; } = -1;
+        public int Calls { get; private set; }
+
+        public void PreUpdate(PlayableGraph graph)
+        {
+            Calls++;
+            graph.Evaluate();   // a callback that samples the graph it runs in
+        }
+    }
+
+    [Fact]
+    public void A_pre_update_callback_that_evaluates_its_graph_runs_once_per_update()
+    {
+        var (graph, _, output) = Graph();
+        output.SetSourcePlayable(AnimationClipPlayable.Create(graph, Rig.Turn("raise", "Body/Arm", 0, 90)));
+        var resampler = new Resampler();
+        graph.RegisterPreUpdate(resampler);
+        graph.Play();
+        Host.Tick(0.5f);
+        Assert.Equal(1, resampler.Calls);
+        Assert.Equal(45f, Rig.Angle(_rig.Arm));
+    }
 }

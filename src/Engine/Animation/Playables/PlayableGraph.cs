@@ -129,9 +129,10 @@ public sealed class PlayableGraph
         }
     }
 
+    /// <summary>Runs the callbacks once; an evaluation a callback asks for runs without them (no endless recursion).</summary>
     void RunPreUpdates()
     {
-        if (_preUpdates.Count == 0) return;
+        if (_preUpdates.Count == 0 || _inPreUpdate) return;
         _inPreUpdate = true;
         try
         {
