@@ -43,6 +43,27 @@ public static class SystemFonts
         return [.. names];
     }
 
+    /// <summary>The path of every installed font file, sorted and without repeats (empty when fontconfig is missing).</summary>
+    public static IReadOnlyList<string> FontFiles()
+    {
+        var output = Run("fc-list", ["-f", "%{file}\n"]);
+        if (output is null) return [];
+        var files = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries)) files.Add(line);
+        return [.. files];
+    }
+
+    /// <summary>
+    /// The installed face whose family and style names are exactly these (no substitution), or null. The style is
+    /// one of fontconfig's style names of the face ("Regular", "Bold Italic").
+    /// </summary>
+    public static FontMatch? FindInstalled(string family, string style)
+    {
+        var output = Run("fc-list", ["-f", Format, Escape(family) + ":style=" + Escape(style)]);
+        if (string.IsNullOrEmpty(output)) return null;
+        return Parse(output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Order(StringComparer.Ordinal).FirstOrDefault());
+    }
+
     static FontMatch? Query(string pattern)
     {
         lock (s_gate)
