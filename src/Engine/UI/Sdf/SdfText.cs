@@ -32,8 +32,6 @@ public sealed class SdfText : Graphic, ILayoutElement
     float _softness;
     SdfColorGradient? _gradient;
 
-    public SdfText() => Material = s_material.Value;
-
     static SdfTextGenerator Generator => s_generator ??= new();
 
     /// <summary>The material every SDF text draws with ("Engine/UI/SdfText").</summary>
@@ -123,6 +121,12 @@ public sealed class SdfText : Graphic, ILayoutElement
     public void ForceMeshUpdate()
     {
         if (!_info.released) Generator.Generate(this, _info, RectTransform.Size, RectTransform.Pivot);
+    }
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        if (ReferenceEquals(Material, DefaultMaterial)) Material = s_material.Value;
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)
