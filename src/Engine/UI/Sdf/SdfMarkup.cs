@@ -1,3 +1,4 @@
+using Engine.Platform;
 using System.Globalization;
 
 namespace Engine.UI.Sdf;

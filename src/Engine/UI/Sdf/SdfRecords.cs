@@ -1,13 +1,14 @@
 using System.Numerics;
+using Engine.Platform;
 
 namespace Engine.UI.Sdf;
 
-/// <summary>An 8-bit RGBA colour.</summary>
-public readonly record struct Rgba32(byte R, byte G, byte B, byte A)
+/// <summary>Conversions between the UI's colours and the 8-bit colours of the text records.</summary>
+static class SdfColors
 {
     public static Rgba32 From(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
-    public Color ToColor() => new(R / 255f, G / 255f, B / 255f, A / 255f);
+    public static Color ToColor(this Rgba32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
 
     static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
 }

@@ -1,3 +1,4 @@
+using Engine.Platform;
 using System.Numerics;
 
 namespace Engine.UI.Sdf;
@@ -56,7 +57,7 @@ sealed class SdfTextGenerator
         string s = text.Text;
         float baseSize = Math.Clamp(text.FontSize, 0.01f, MaxSize);
         int colorDepth = 0, sizeDepth = 0, linkDepth = 0, gradientDepth = 0, alignDepth = 0, bold = 0, italic = 0;
-        var color = Rgba32.From(text.Color);
+        var color = SdfColors.From(text.Color);
         float size = baseSize;
         int link = -1;
         var gradient = text.ColorGradientPreset;
@@ -90,7 +91,7 @@ sealed class SdfTextGenerator
                     AddItem(text, font, '\n', -1, size, text.FontStyle, color, gradient, link, align);
                     return true;
                 case SdfTagKind.Color:
-                    if (tag.Closing) { color = Pop(stacks.colorStack, ref colorDepth, Rgba32.From(text.Color)); return true; }
+                    if (tag.Closing) { color = Pop(stacks.colorStack, ref colorDepth, SdfColors.From(text.Color)); return true; }
                     if (!SdfMarkup.TryParseColor(tag.Value, out var c)) return false;
                     Push(stacks.colorStack, ref colorDepth, color);
                     color = c;

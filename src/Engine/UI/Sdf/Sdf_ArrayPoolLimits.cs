@@ -1,3 +1,4 @@
+using Engine.Platform;
 using System.Numerics;
 
 namespace Engine.UI.Sdf;

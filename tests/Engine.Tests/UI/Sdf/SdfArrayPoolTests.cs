@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.UI;
+using Engine.Platform;
 using Engine.UI.Sdf;
 using TestSupport;
 

@@ -10,6 +10,7 @@ property _ClipRect vector 1 1 0 0
 uniform vec4 _Color;
 uniform sampler2D _MainTex;
 
+#ifdef FRAGMENT
 // Signed-distance-field glyphs: the atlas holds the distance in alpha, 0.5 on the outline. Per vertex:
 // uv1 = (outline width 0..1, softness 0..1, dilation for bold, unused), uv2 = outline colour.
 vec4 SdfShade(vec2 uv, vec4 face, vec4 style, vec4 outlineColor)
@@ -25,6 +26,7 @@ vec4 SdfShade(vec2 uv, vec4 face, vec4 style, vec4 outlineColor)
     c.a *= style.x > 0.0 ? cover : faceCover;
     return c;
 }
+#endif
 
 --- pass UI
 tags LightMode=UI
