@@ -143,7 +143,7 @@ public sealed class World : IDisposable
             {
                 Time.FixedTimeDouble += step;
                 Lifecycle.RunFixedUpdate();
-                Contacts2D.Step();
+                Contacts2D.Step((float)step);
                 Physics.Step((float)step);
             }
         }
