@@ -1,5 +1,5 @@
-using Engine.Platform;
 using System.Numerics;
+using Engine.Platform;
 
 namespace Engine.UI.Sdf;
 

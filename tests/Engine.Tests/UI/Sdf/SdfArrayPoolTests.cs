@@ -1,6 +1,6 @@
 using System.Numerics;
-using Engine.UI;
 using Engine.Platform;
+using Engine.UI;
 using Engine.UI.Sdf;
 using TestSupport;
 
