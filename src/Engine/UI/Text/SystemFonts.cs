@@ -17,6 +17,7 @@ public static class SystemFonts
     const int QueryTimeoutMs = 10_000;
     static readonly Dictionary<string, FontMatch?> s_cache = new(StringComparer.Ordinal);
     static readonly Lock s_gate = new();
+    static string[]? s_files;
 
     /// <summary>
     /// The system's best face for a family and style, or null when fontconfig is missing or knows no font.
@@ -43,14 +44,17 @@ public static class SystemFonts
         return [.. names];
     }
 
-    /// <summary>The path of every installed font file, sorted and without repeats (empty when fontconfig is missing).</summary>
+    /// <summary>The path of every installed font file, sorted and without repeats, read once (empty when fontconfig is missing).</summary>
     public static IReadOnlyList<string> FontFiles()
     {
-        var output = Run("fc-list", ["-f", "%{file}\n"]);
-        if (output is null) return [];
-        var files = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries)) files.Add(line);
-        return [.. files];
+        lock (s_gate)
+        {
+            if (s_files is not null) return s_files;
+            var output = Run("fc-list", ["-f", "%{file}\n"]);
+            var files = new SortedSet<string>(StringComparer.Ordinal);
+            foreach (var line in (output ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries)) files.Add(line);
+            return s_files = [.. files];
+        }
     }
 
     /// <summary>
