@@ -55,6 +55,27 @@ public sealed class SdfFontAssetTests
         Assert.True(space.Advance > 0);
     }
 
+    [Theory]
+    [InlineData(SdfFonts.Cjk, "Regular", '文')]
+    [InlineData(SdfFonts.Cjk, "Regular", '中')]
+    [InlineData(SdfFonts.Latin, SdfFonts.LatinStyle, 'g')]
+    [InlineData(SdfFonts.Latin, SdfFonts.LatinStyle, '@')]
+    public void The_inside_of_the_field_covers_what_the_rasteriser_inks(string family, string style, char c)
+    {
+        // The CJK face has cubic outlines: a field of its curved strokes must cover them as the coverage does.
+        var face = FontFace.Load(SystemFonts.FindInstalled(family, style)!)!;
+        int glyph = face.GlyphIndex(c);
+        float scale = face.Scale(48);
+        var field = face.RasteriseSdf(glyph, scale, 4, 4);
+        var coverage = face.Rasterise(glyph, scale);
+        int inside = field.Pixels.Count(p => p >= 128), inked = coverage.Pixels.Count(p => p >= 128);
+        Assert.InRange(inside, inked * 0.85, inked * 1.15);
+        // The field's box is the coverage's grown by the padding.
+        Assert.InRange(field.Width - coverage.Width, 7, 10);
+        Assert.InRange(field.Left - coverage.Left, -5, -3);
+        Assert.True(field.Pixels[0] < 40 && field.Pixels[^1] < 40, "the corners lie outside the outline");
+    }
+
     [Fact]
     public void A_full_page_opens_another_when_multiple_textures_are_allowed_and_drops_glyphs_otherwise()
     {
