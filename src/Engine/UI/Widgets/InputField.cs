@@ -79,6 +79,9 @@ public sealed partial class InputField : Selectable, IPointerClickHandler, IUpda
     [DataField(Name = "onSubmit")]
     public InputFieldEvent OnSubmit { get; set; } = new();
 
+    /// <summary>Raised with the text the field shows (masked, with the composition) each time it is shown again.</summary>
+    public event Action<string>? LabelChanged;
+
     /// <summary>Called for each character to insert with (text, position, character); returns the character to insert or '\0' to refuse it.</summary>
     [NotData]
     public Func<string, int, char, char>? OnValidateInput { get; set; }
@@ -399,6 +402,7 @@ public sealed partial class InputField : Selectable, IPointerClickHandler, IUpda
             _caretDirty = true;
         }
         if (Placeholder is not null && EngineObject.IsAlive(Placeholder)) Placeholder.Enabled = shown.Length == 0;
+        LabelChanged?.Invoke(shown);
     }
 
     /// <summary>
