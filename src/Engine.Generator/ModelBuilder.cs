@@ -155,7 +155,7 @@ internal static class ModelBuilder
             var model = Classify(m.Symbol.Name, dataName, m.Type);
             if (model is null)
                 diagnostics.Add(new DiagnosticInfo("ENG002",
-                    $"'{type.Name}.{m.Symbol.Name}' has type '{m.Type.ToDisplayString()}', which is not a data type (numbers, bool, string, enums, System.Numerics vectors and quaternions, colours, rects, bounds, engine objects and components, [DataRecord] types, and lists or arrays of these)",
+                    $"'{type.Name}.{m.Symbol.Name}' has type '{m.Type.ToDisplayString()}', which is not a data type (numbers, bool, string, enums, System.Numerics vectors and quaternions, colours, rects, bounds, curves, gradients, engine objects and components, [DataRecord] types, and lists or arrays of these)",
                     location));
             else fields.Add(model);
         }
@@ -275,6 +275,8 @@ internal static class ModelBuilder
             case "Engine.Color": return (ElementKind.Value, "Color");
             case "Engine.Rect": return (ElementKind.Value, "Rect");
             case "Engine.Bounds": return (ElementKind.Value, "Bounds");
+            case "Engine.Animation.AnimationCurve": return (ElementKind.Value, "AnimationCurve");
+            case "Engine.Animation.Gradient": return (ElementKind.Value, "Gradient");
         }
         if (type.WithNullableAnnotation(NullableAnnotation.NotAnnotated) is INamedTypeSymbol named)
         {

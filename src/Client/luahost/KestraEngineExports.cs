@@ -169,12 +169,15 @@ using Engine.UI.Immediate;
 [assembly: ScriptExport(typeof(TweenProperty), "KestraEngine")]
 [assembly: ScriptExport(typeof(Easing), "KestraEngine")]
 
-// 2D contacts.
+// 2D bodies and contacts.
 [assembly: ScriptExport(typeof(Collider2D), "KestraEngine")]
 [assembly: ScriptExport(typeof(BoxCollider2D), "KestraEngine")]
 [assembly: ScriptExport(typeof(CircleCollider2D), "KestraEngine")]
 [assembly: ScriptExport(typeof(PolygonCollider2D), "KestraEngine")]
 [assembly: ScriptExport(typeof(Collision2D), "KestraEngine")]
+[assembly: ScriptExport(typeof(Rigidbody2D), "KestraEngine")]
+[assembly: ScriptExport(typeof(RigidbodyType2D), "KestraEngine")]
+[assembly: ScriptExport(typeof(ForceMode2D), "KestraEngine")]
 
 // UI text: the text graphic, fonts from the system font list and their settings.
 [assembly: ScriptExport(typeof(Text), "KestraEngine")]

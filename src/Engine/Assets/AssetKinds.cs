@@ -8,6 +8,7 @@ public static class AssetKinds
     public const string Texture = "texture";
     public const string Template = "template";
     public const string Shader = "shader";
+    public const string AnimationClip = "animclip";
 
     /// <summary>Kinds that load as <see cref="TextAsset"/> without a decoder.</summary>
     public static bool IsTextual(string kind) => kind is Text or Bytes;

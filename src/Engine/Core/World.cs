@@ -20,7 +20,7 @@ public sealed class EngineOptions
 /// <summary>
 /// One running engine world: scenes, time, lifecycle, routines, the destroy queue, and the state the
 /// static facades read (<see cref="Engine.Time"/>, <see cref="Engine.App"/>, layer names, input, screen,
-/// render settings, the render scene, the profiler). A world is current from its creation to its disposal in the flow of
+/// render settings, the render scene, the profiler, the playing animation graphs). A world is current from its creation to its disposal in the flow of
 /// execution that created it and in the threads and tasks started from there; hosts create and dispose it.
 /// Two worlds made in separate flows (two tests running side by side) never see each other's state. A new world
 /// takes the place of the flow's previous one, which its maker still disposes (a thread started from a flow
@@ -73,6 +73,7 @@ public sealed class World : IDisposable
     public Physics2D.ContactWorld2D Contacts2D { get; } = new();
     public Physics.PhysicsWorld Physics { get; } = new();
     public Navigation.NavigationWorld Navigation { get; } = new();
+    public Animation.AnimationWorld Animation { get; } = new();
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
 
@@ -119,6 +120,7 @@ public sealed class World : IDisposable
         Lifecycle.RunUpdate();
         Routines.ResumeAfterUpdate(this);
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Animation.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         Lifecycle.RunLateUpdate();
         Gui.EndFrame();
 
@@ -143,7 +145,8 @@ public sealed class World : IDisposable
             {
                 Time.FixedTimeDouble += step;
                 Lifecycle.RunFixedUpdate();
-                Contacts2D.Step();
+                Animation.FixedUpdate((float)step);
+                Contacts2D.Step((float)step);
                 Physics.Step((float)step);
             }
         }

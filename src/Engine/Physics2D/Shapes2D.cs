@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Physics2D;
 
-/// <summary>Overlap tests of convex outlines and circles by separating axes.</summary>
+/// <summary>Overlap tests of convex outlines and circles by separating axes, with the push that parts them.</summary>
 static class Shapes2D
 {
     public static Rect Bounds(List<Vector2> points)
@@ -18,27 +18,55 @@ static class Shapes2D
         return Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
     }
 
-    /// <summary>Whether two shapes overlap (touching counts); an empty outline is a circle.</summary>
-    public static bool Overlap(List<Vector2> a, Vector2 ca, float ra, List<Vector2> b, Vector2 cb, float rb)
+    /// <summary>
+    /// Whether two shapes overlap (touching counts); an empty outline is a circle about its centre. When they do,
+    /// <paramref name="normal"/> is the unit direction that moves a out of b and <paramref name="depth"/> how far.
+    /// </summary>
+    public static bool Overlap(List<Vector2> a, Vector2 ca, float ra, List<Vector2> b, Vector2 cb, float rb, out Vector2 normal, out float depth)
     {
-        if (a.Count == 0 && b.Count == 0) return Vector2.DistanceSquared(ca, cb) <= (ra + rb) * (ra + rb);
-        if (a.Count == 0) return PolygonCircle(b, ca, ra);
-        if (b.Count == 0) return PolygonCircle(a, cb, rb);
-        return !Separated(a, b) && !Separated(b, a);
+        if (a.Count == 0 && b.Count == 0) return CircleCircle(ca, ra, cb, rb, out normal, out depth);
+        if (b.Count == 0) return PolygonCircle(a, ca, cb, rb, out normal, out depth);
+        if (a.Count == 0)
+        {
+            bool hit = PolygonCircle(b, cb, ca, ra, out normal, out depth);
+            normal = -normal;
+            return hit;
+        }
+        normal = Vector2.Zero;
+        depth = float.MaxValue;
+        if (!LeastOverlap(a, b, ref normal, ref depth) || !LeastOverlap(b, a, ref normal, ref depth)) return false;
+        if (Vector2.Dot(ca - cb, normal) < 0) normal = -normal;
+        return true;
     }
 
-    static bool Separated(List<Vector2> a, List<Vector2> b)
+    static bool CircleCircle(Vector2 ca, float ra, Vector2 cb, float rb, out Vector2 normal, out float depth)
+    {
+        var d = ca - cb;
+        float distance = d.Length();
+        depth = ra + rb - distance;
+        normal = distance > 1e-6f ? d / distance : Vector2.UnitY;
+        return depth >= 0;
+    }
+
+    // The separating-axis test over a's edge normals, keeping the axis of least overlap.
+    static bool LeastOverlap(List<Vector2> a, List<Vector2> b, ref Vector2 normal, ref float depth)
     {
         for (int i = 0; i < a.Count; i++)
         {
             var edge = a[(i + 1) % a.Count] - a[i];
-            var axis = new Vector2(-edge.Y, edge.X);
-            if (axis == Vector2.Zero) continue;
+            if (edge == Vector2.Zero) continue;
+            var axis = Vector2.Normalize(new Vector2(-edge.Y, edge.X));
             Project(a, axis, out float minA, out float maxA);
             Project(b, axis, out float minB, out float maxB);
-            if (maxA < minB || maxB < minA) return true;
+            float overlap = MathF.Min(maxA - minB, maxB - minA);
+            if (overlap < 0) return false;
+            if (overlap < depth)
+            {
+                depth = overlap;
+                normal = axis;
+            }
         }
-        return false;
+        return true;
     }
 
     static void Project(List<Vector2> points, Vector2 axis, out float min, out float max)
@@ -53,17 +81,36 @@ static class Shapes2D
         }
     }
 
-    static bool PolygonCircle(List<Vector2> polygon, Vector2 center, float radius)
+    // The normal moves the polygon out of the circle.
+    static bool PolygonCircle(List<Vector2> polygon, Vector2 polygonCenter, Vector2 center, float radius, out Vector2 normal, out float depth)
     {
-        if (Inside(polygon, center)) return true;
+        float nearest = float.MaxValue;
+        var closest = center;
         for (int i = 0; i < polygon.Count; i++)
         {
-            var a = polygon[i];
-            var b = polygon[(i + 1) % polygon.Count];
-            if (Vector2.DistanceSquared(ClosestOnSegment(a, b, center), center) <= radius * radius) return true;
+            var q = ClosestOnSegment(polygon[i], polygon[(i + 1) % polygon.Count], center);
+            float d = Vector2.DistanceSquared(q, center);
+            if (d < nearest)
+            {
+                nearest = d;
+                closest = q;
+            }
         }
-        return false;
+        float distance = MathF.Sqrt(nearest);
+        if (Inside(polygon, center))
+        {
+            // The circle's centre is inside: the polygon moves so that its nearest edge passes beyond the circle.
+            var outward = closest - center;
+            normal = distance > 1e-6f ? -outward / distance : Direction(polygonCenter - center);
+            depth = distance + radius;
+            return true;
+        }
+        normal = distance > 1e-6f ? (closest - center) / distance : Direction(polygonCenter - center);
+        depth = radius - distance;
+        return depth >= 0;
     }
+
+    static Vector2 Direction(Vector2 d) => d.LengthSquared() > 1e-12f ? Vector2.Normalize(d) : Vector2.UnitY;
 
     static bool Inside(List<Vector2> polygon, Vector2 p)
     {

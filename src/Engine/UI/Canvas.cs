@@ -210,7 +210,14 @@ public sealed class Canvas : Behaviour, IHierarchyListener
 
     internal void GraphicChanged(Graphic g) => DrawCanvas.Batcher.VerticesDirty = true;
 
-    internal void MarkBatchesDirty() => DrawCanvas.Batcher.StructureDirty = true;
+    internal void MarkBatchesDirty()
+    {
+        DrawCanvas.Batcher.StructureDirty = true;
+        RootCanvas.HitVersion++;
+    }
+
+    /// <summary>Counts the changes below this root canvas that move, size, add or remove raycast targets.</summary>
+    internal int HitVersion;
 
     void Changed()
     {
@@ -225,6 +232,7 @@ public sealed class Canvas : Behaviour, IHierarchyListener
         Invalidate(Transform);
         ParentCanvas?.MarkBatchesDirty();
         Batcher.StructureDirty = true;
+        HitVersion++;
     }
 
     static void Invalidate(Transform t)

@@ -234,7 +234,11 @@ public abstract class Graphic : Behaviour, IHierarchyListener, IRectChangedListe
         return true;
     }
 
-    void IRectChangedListener.OnRectTransformDimensionsChange() => SetVerticesDirty();
+    void IRectChangedListener.OnRectTransformDimensionsChange()
+    {
+        SetVerticesDirty();
+        if (Canvas is { } c) c.RootCanvas.HitVersion++;
+    }
 
     /// <summary>A moved graphic is placed again in its canvas's batches (its mesh stays).</summary>
     void ITransformListener.OnTransformChanged() => Canvas?.MarkBatchesDirty();

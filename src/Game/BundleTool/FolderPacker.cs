@@ -39,6 +39,7 @@ public static class FolderPacker
         ".png" or ".jpg" or ".jpeg" => AssetKinds.Texture,
         ".shader" or ".glsl" => AssetKinds.Shader,
         ".template" or ".prefab" => AssetKinds.Template,
+        ".anim" => AssetKinds.AnimationClip,
         _ => AssetKinds.Bytes,
     };
 }

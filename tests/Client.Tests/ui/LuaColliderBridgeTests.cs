@@ -27,6 +27,7 @@ public sealed class LuaColliderBridgeTests : IDisposable
             bridge:RegisterLuaCallback("Unknown", function() record("never") end)
             ball = E.SceneObject.New("Ball")
             ball:AddComponent(E.CircleCollider2D).Radius = 0.5
+            ball:AddComponent(E.Rigidbody2D).BodyType = E.RigidbodyType2D.Kinematic
             ball.Transform.Position = Vector3.New(1.2, 0, 0)
             """);
         Step();
@@ -45,15 +46,19 @@ public sealed class LuaColliderBridgeTests : IDisposable
             wall = E.SceneObject.New("Wall")
             wall:AddComponent(E.BoxCollider2D)
             bridge = wall:AddComponent(LuaColliderBridge)
-            local f = function(self, c) record("hit", self.Name, c.SceneObject.Name, c.Normal.x) end
+            local f = function(self, c) record("hit", self.Name, c.SceneObject.Name, c.Normal.x, c.RelativeVelocity.x, c.Rigidbody.Velocity.x) end
             bridge:RegisterLuaCallback("OnCollisionEnter2D", f)
             bridge:RegisterLuaCallback("OnCollisionEnter2D", f)
             crate = E.SceneObject.New("Crate")
             crate:AddComponent(E.BoxCollider2D)
-            crate.Transform.Position = Vector3.New(-0.5, 0, 0)
+            local body = crate:AddComponent(E.Rigidbody2D)
+            body.GravityScale = 0
+            body.Velocity = Vector2.New(2, 0)
+            crate.Transform.Position = Vector3.New(-0.9, 0, 0)
             """);
         Step();
-        Assert.Equal("hit Wall Crate 1", UIScreenWorld.TakeCalls());
+        Assert.Equal("hit Wall Crate 1 2 0", UIScreenWorld.TakeCalls());
+        Assert.InRange(double.Parse(UIScreenWorld.Run("return tostring(crate.Transform.Position.x)"), System.Globalization.CultureInfo.InvariantCulture), -1.0, -0.99);
 
         var bridge = SceneObject.Find("Wall")!.GetComponent<LuaColliderBridge>()!;
         var held = HeldFunction(bridge, "OnCollisionEnter2D");

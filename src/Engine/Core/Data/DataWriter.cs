@@ -120,6 +120,41 @@ public sealed class DataWriter
         BeginList(); Single(c.R); Single(c.G); Single(c.B); Single(c.A); EndList();
     }
 
+    /// <summary>A curve in the form <see cref="DataReader.ReadAnimationCurve"/> reads, or null.</summary>
+    public void AnimationCurve(Animation.AnimationCurve? curve)
+    {
+        if (curve is null) { Null(); return; }
+        _json.WriteStartObject();
+        _json.WritePropertyName("keys");
+        BeginList();
+        for (int i = 0; i < curve.Length; i++)
+        {
+            var k = curve[i];
+            BeginList(); Single(k.Time); Single(k.Value); Single(k.InTangent); Single(k.OutTangent); EndList();
+        }
+        EndList();
+        _json.WriteString("preWrapMode", curve.PreWrapMode.ToString());
+        _json.WriteString("postWrapMode", curve.PostWrapMode.ToString());
+        _json.WriteEndObject();
+    }
+
+    /// <summary>A gradient in the form <see cref="DataReader.ReadGradient"/> reads, or null.</summary>
+    public void Gradient(Animation.Gradient? gradient)
+    {
+        if (gradient is null) { Null(); return; }
+        _json.WriteStartObject();
+        _json.WriteString("mode", gradient.Mode.ToString());
+        _json.WritePropertyName("colorKeys");
+        BeginList();
+        foreach (var k in gradient.ColorKeys) { BeginList(); Single(k.Time); Single(k.Color.R); Single(k.Color.G); Single(k.Color.B); EndList(); }
+        EndList();
+        _json.WritePropertyName("alphaKeys");
+        BeginList();
+        foreach (var k in gradient.AlphaKeys) { BeginList(); Single(k.Time); Single(k.Alpha); EndList(); }
+        EndList();
+        _json.WriteEndObject();
+    }
+
     public void Rect(Rect r)
     {
         BeginList(); Single(r.X); Single(r.Y); Single(r.Width); Single(r.Height); EndList();

@@ -8,10 +8,14 @@ namespace Engine.UI;
 /// raycasts. Hits come topmost first (the reverse of drawing order). Objects below a nested canvas with its own
 /// raycaster are left to that raycaster. A hit's depth is its graphic's place in the hierarchy order of the
 /// canvas that draws it, so the hits of a nested canvas drawn with its parent sort among the parent's as drawn.
+/// Only the graphics that the <see cref="RaycastIndex"/> finds near the point are tested, so a raycast costs
+/// what the graphics there cost, not what all of them do.
 /// </summary>
 [DisallowMultiple]
 public sealed class GraphicRaycaster : Behaviour
 {
+    readonly RaycastIndex _index = new();
+    readonly List<int> _candidates = new();
     readonly List<(Graphic Graphic, int Depth)> _hits = new();
 
     /// <summary>The canvas this raycaster works for (added when missing).</summary>
@@ -25,10 +29,22 @@ public sealed class GraphicRaycaster : Behaviour
         var camera = canvas.RenderCamera;
         var point = eventData.Position;
         if (camera is not null && !camera.PixelRect.Contains(point)) return;
+        var plane = canvas.DrawCanvas.RectTransform;
+        var root = canvas.RootCanvas;
+        if (!ReferenceEquals(_index.Root, root) || !ReferenceEquals(_index.Plane, plane.Transform) || _index.Version != root.HitVersion)
+        {
+            _index.Build(plane.Transform, Transform);
+            _index.Root = root;
+            _index.Plane = plane.Transform;
+            _index.Version = root.HitVersion;
+        }
+        _index.GetCandidates(plane.ScreenPointToLocalPoint(point, camera, out var local) ? local : null, _candidates);
         _hits.Clear();
-        int depth = 0;
-        var root = canvas.DrawCanvas.Transform;
-        Collect(root, point, camera, ref depth, ReferenceEquals(root, Transform));
+        foreach (int i in _candidates)
+        {
+            var (g, depth) = _index[i];
+            if (EngineObject.IsAlive(g) && g.Raycast(point, camera) && CanvasGroup.BlocksRaycastsAt(g.Transform)) _hits.Add((g, depth));
+        }
         int layer = Graphics.SortingLayer.GetLayerValueFromID(canvas.SortingLayerID);
         int order = IndexOf(World.Current.UI.DrawCanvases, canvas.DrawCanvas);
         for (int i = _hits.Count - 1; i >= 0; i--)
@@ -44,25 +60,20 @@ public sealed class GraphicRaycaster : Behaviour
         _hits.Clear();
     }
 
+    protected internal override void OnEnable() => MarkChanged();
+
+    protected internal override void OnDisable() => MarkChanged();
+
+    // Which graphics a raycaster owns changes for every raycaster of the root canvas.
+    void MarkChanged()
+    {
+        if (SceneObject.GetComponent<Canvas>() is { } c) c.RootCanvas.HitVersion++;
+    }
+
     static int IndexOf(IReadOnlyList<Canvas> canvases, Canvas canvas)
     {
         for (int i = 0; i < canvases.Count; i++)
             if (ReferenceEquals(canvases[i], canvas)) return i;
         return -1;
-    }
-
-    /// <summary>Numbers every graphic from the draw canvas down; only those of this raycaster's part (<paramref name="mine"/>) are tested.</summary>
-    void Collect(Transform t, Vector2 point, Graphics.Camera? camera, ref int depth, bool mine)
-    {
-        var o = t.SceneObject;
-        if (!o.ActiveInHierarchy) return;
-        if (ReferenceEquals(t, Transform)) mine = true;
-        else if (mine && o.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true }) mine = false;
-        if (o.GetComponent<Graphic>() is { } g && g.IsActiveAndEnabled)
-        {
-            depth++;
-            if (mine && g.Raycast(point, camera) && CanvasGroup.BlocksRaycastsAt(t)) _hits.Add((g, depth));
-        }
-        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), point, camera, ref depth, mine);
     }
 }
