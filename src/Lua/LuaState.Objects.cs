@@ -116,12 +116,19 @@ public sealed unsafe partial class LuaState
         PushObject(_L, value);
     }
 
+    /// <summary>Whether each object whose userdata the collector freed is logged as its pool slot is given back.</summary>
+    public bool LogGC { get; set; }
+
     void DrainFreedObjects()
     {
         int* freed = stackalloc int[256];
         int n;
         while ((n = lualink_takefreed(_ctx, freed, 256)) > 0)
-            for (int i = 0; i < n; i++) Objects.Remove(freed[i]);
+            for (int i = 0; i < n; i++)
+            {
+                if (LogGC) Log.Info($"LuaState: collected {Objects.Get(freed[i])} (slot {freed[i]})");
+                Objects.Remove(freed[i]);
+            }
     }
 
     /// <summary>Releases an object's userdata at once: the script's later use of it raises "used after release".</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Client.Shell;
 using Engine;
+using Engine.Animation;
 using Engine.Graphics;
 using Engine.Lua;
 
@@ -16,6 +17,8 @@ public static partial class LuaUtilsWrap
         functions["AddFollowBone"] = AddFollowBone;
         functions["AddAttachComponent"] = AddAttachComponent;
         functions["SearchHierarchyForTransform"] = SearchHierarchyForTransform;
+        functions["HasTransformHierarchy"] = HasTransformHierarchy;
+        functions["CheckClickObjChild"] = CheckClickObjChild;
         functions["HasChild"] = HasChild;
         functions["FindGameObjectPath"] = FindGameObjectPath;
         functions["CreateV3List"] = CreateV3List;
@@ -82,11 +85,51 @@ public static partial class LuaUtilsWrap
         return 1;
     }
 
+    /// <summary>
+    /// The bone of that name below the root; when there is none and the root's animator has optimised its
+    /// hierarchy away, a new object of that name under the root, on the root's layer, which the animator rebinds
+    /// to (unless the third argument says not to create).
+    /// </summary>
     static int SearchHierarchyForTransform(LuaStack s)
     {
         Transform? root = AsTransform(ObjectAt(s, 1));
         string? name = s.TypeOf(2) == LuaType.String ? s.To<string>(2) : null;
-        s.Push(SearchTransformInternal(root, name));
+        if (SearchTransformInternal(root, name) is { } found)
+        {
+            s.Push(found);
+            return 1;
+        }
+        if (s.Count >= 3 && s.To<bool>(3))
+        {
+            s.PushNil();
+            return 1;
+        }
+        if (root is null) throw new ScriptUsageException("SearchHierarchyForTransform: no root given");
+        if (root.SceneObject.GetComponent<Animator>() is not { HasTransformHierarchy: false } animator)
+        {
+            s.PushNil();
+            return 1;
+        }
+        var bone = new SceneObject(name ?? "");
+        bone.Transform.SetParent(root, worldPositionStays: false);
+        bone.Layer = root.SceneObject.Layer;
+        animator.Rebind();
+        s.Push(bone.Transform);
+        return 1;
+    }
+
+    /// <summary>0 for no object or no animator, 1 for an animator that keeps its bones as objects, 2 for one that optimised them away.</summary>
+    static int HasTransformHierarchy(LuaStack s)
+    {
+        EngineObject? o = s.CheckObject<EngineObject>(1, "HasTransformHierarchy");
+        var owner = o switch
+        {
+            SceneObject scene => scene,
+            Component c => c.SceneObject,
+            _ => null,
+        };
+        var animator = owner is { IsDestroyed: false } ? owner.GetComponent<Animator>() : null;
+        s.Push(animator is null ? 0 : animator.HasTransformHierarchy ? 1 : 2);
         return 1;
     }
 

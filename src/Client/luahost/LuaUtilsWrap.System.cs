@@ -30,6 +30,61 @@ public static partial class LuaUtilsWrap
         functions["PrintEnumName"] = PrintEnumName;
         functions["ForceCrash"] = ForceCrash;
         functions["TestVorpaHotCode"] = TestVorpaHotCode;
+        functions["GetCurrentNetStatus"] = GetCurrentNetStatus;
+        functions["CreateDelegateBy"] = CreateDelegateBy;
+        functions["RestartGame"] = RestartGame;
+        functions["GCMode"] = GCMode;
+        functions["LogGC"] = LogGC;
+    }
+
+    /// <summary>0 not reachable, 1 through the carrier's data network, 2 through a local network.</summary>
+    static int GetCurrentNetStatus(LuaStack s)
+    {
+        s.Push((int)Network.Reachability);
+        return 1;
+    }
+
+    static int CreateDelegateBy(LuaStack s)
+    {
+        Type type = s.CheckType(1, "CreateDelegateBy") ?? throw new ScriptUsageException("CreateDelegateBy: no delegate type given");
+        LuaFunction function = s.CheckFunction(2, "CreateDelegateBy") ?? throw new ScriptUsageException("CreateDelegateBy: no function given");
+        try { s.Push(DelegateFactory.Create(type, function)); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
+        {
+            function.Dispose();
+            throw new ScriptUsageException("CreateDelegateBy: " + e.Message);
+        }
+        return 1;
+    }
+
+    /// <summary>The scripts' soft game restart; the cache reset of the same name is the restart's own step.</summary>
+    static int RestartGame(LuaStack s)
+    {
+        RequireEntry("RestartGame").RestartGame();
+        return 0;
+    }
+
+    /// <summary>With a mode sets the collector's (0 disabled, 1 enabled, 2 manual); without, returns it.</summary>
+    static int GCMode(LuaStack s)
+    {
+        if (s.Count != 1)
+        {
+            s.Push((int)GarbageCollector.Mode);
+            return 1;
+        }
+        int mode = NarrowInt(s.CheckNumber(1, "GCMode"));
+        if (!Enum.IsDefined((GarbageCollectorMode)mode)) throw new ScriptUsageException($"GCMode: unknown mode {mode} (0 disabled, 1 enabled, 2 manual)");
+        GarbageCollector.Mode = (GarbageCollectorMode)mode;
+        return 0;
+    }
+
+    /// <summary>Switches the live machine's collection log and writes its reference count once.</summary>
+    static int LogGC(LuaStack s)
+    {
+        var state = LuaClient.GetMainState() ?? throw new ScriptUsageException("LogGC: there is no live Lua machine");
+        state.LogGC = s.To<bool>(1);
+        state.DebugLog();
+        return 0;
     }
 
     static int TestVorpaHotCode(LuaStack s)

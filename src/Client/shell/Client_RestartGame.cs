@@ -58,6 +58,7 @@ public sealed class Client_RestartGame : Behaviour
     [SuppressMessage("Performance", "S1215", Justification = "The soft restart collects once everything of the old game is dropped.")]
     static void ClearCaches()
     {
+        LuaUtilsWrap.RestartGame();
         CommonTools.RestartGame();
         ShaderFind.RestartGame();
         AssetBundle.UnloadAllAssetBundles(true);

@@ -24,6 +24,18 @@ public static class AddKestraEvent
         });
     }
 
+    /// <summary>The same for an event with two values (a link click's target and world point).</summary>
+    public static void Add<T1, T2>(SceneObject target, LuaFunction? function, UIEvent<T1, T2> uiEvent)
+    {
+        uiEvent.RemoveAllListeners();
+        var holder = AddGuiKestraEvent(target, function);
+        if (holder is null || !ScriptFunctions.IsLive(function)) return;
+        uiEvent.AddListener((first, second) =>
+        {
+            if (EngineObject.IsAlive(target) && target.GetComponent<GuiKestraEvent>() is { } h) h.CallFunc(first, second);
+        });
+    }
+
     /// <summary>The object's holder with <paramref name="function"/> set, added when missing; null when there is none and the function is not live.</summary>
     public static GuiKestraEvent? AddGuiKestraEvent(SceneObject target, LuaFunction? function)
     {

@@ -6,7 +6,7 @@ namespace Client.UI;
 
 /// <summary>
 /// The scripts' way to UI events: each function takes a scene object and a script function (nil clears) and
-/// attaches the relay the event needs. Value changes of the widgets go through <see cref="AddKestraEvent"/> to
+/// attaches the relay the event needs. Value changes of the widgets and link clicks of the link texts go through <see cref="AddKestraEvent"/> to
 /// the object's one <see cref="GuiKestraEvent"/>; pointer, selection, drop and drag events fill the slots of the
 /// object's <see cref="UIClickLisnter"/> and <see cref="UIDragListener"/> (got or added). A nil object, or an
 /// object without the widget a function names, makes the call do nothing.
@@ -47,6 +47,12 @@ public sealed class LuaUIEventListener
         go!.GetComponent<GuiKestraEvent>()?.SetLuaFunc(null);
         w.OnValueChanged.RemoveAllListeners();
     }
+
+    /// <summary>Clicks on the object's emoji text call the function with (link target or "", world point of the click).</summary>
+    public static void SetOnEmojiTextClick(SceneObject? go, LuaFunction? func) => Widget<EmojiText>(go)?.SetOnHrefClick(go, func);
+
+    /// <summary>Clicks on the object's link text call the function with (link target or "", world point of the click).</summary>
+    public static void SetOnRichTextClick(SceneObject? go, LuaFunction? func) => Widget<RichText>(go)?.SetOnHrefClick(go, func);
 
     public static void SetOnClick(SceneObject? go, LuaFunction? func) => Click(go)?.SetOnClick(func);
 

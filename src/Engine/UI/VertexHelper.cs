@@ -68,6 +68,29 @@ public sealed class VertexHelper
 
     public ReadOnlySpan<int> Indices => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indices);
 
+    /// <summary>
+    /// Fills <paramref name="stream"/> with the mesh as a triangle stream: three vertices per triangle, in index
+    /// order (a quad gives its corners 0, 1, 2, 2, 3, 0).
+    /// </summary>
+    public void GetUIVertexStream(List<UIVertex> stream)
+    {
+        stream.Clear();
+        if (stream.Capacity < _indices.Count) stream.Capacity = _indices.Count;
+        foreach (int i in _indices) stream.Add(_vertices[i]);
+    }
+
+    /// <summary>Adds a triangle stream (three vertices per triangle) as vertices and triangles; a trailing partial triangle is left out.</summary>
+    public void AddUIVertexTriangleStream(List<UIVertex> stream)
+    {
+        int n = stream.Count - stream.Count % 3;
+        int start = _vertices.Count;
+        for (int i = 0; i < n; i++)
+        {
+            _vertices.Add(stream[i]);
+            _indices.Add(start + i);
+        }
+    }
+
     /// <summary>Copies the vertices and indices into <paramref name="vertices"/> and <paramref name="indices"/>, reusing their storage.</summary>
     public void CopyTo(List<UIVertex> vertices, List<int> indices)
     {

@@ -30,6 +30,9 @@ local function placeBeacon()
   if #hits > 0 then
     print(string.format("Main: the beacon's ray meets the %s %.2f below it", hits[0].collider.SceneObject.Name, hits[0].distance))
   end
+  -- The script library answers the same question as a height: the highest surface under the beacon.
+  local p = beacon.Transform.Position
+  print(string.format("Main: the script library finds the ground under the beacon at a height of %.2f", LuaUtils.GetSurface(p.x, p.z)))
 end
 
 -- The title screen: the game's name and three buttons, built with the UI core. "Log in" logs in through the

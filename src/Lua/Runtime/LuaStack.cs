@@ -31,6 +31,13 @@ public readonly struct LuaStack
     public LuaFunction? CheckFunction(int index, string function) =>
         LuaMarshal.CheckFunction(Handle, State.ContextPointer, index, function);
 
+    /// <summary>A value of the base script (vector, rotation, ray...) read through its codec; any other value raises the argument error.</summary>
+    public T CheckValue<TCodec, T>(int index, string function) where TCodec : struct, IValueCodec<TCodec, T> where T : struct =>
+        LuaMarshal.CheckValue<TCodec, T>(Handle, State.ContextPointer, index, function);
+
+    /// <summary>The type of a class table or of a type object; null for nil.</summary>
+    public Type? CheckType(int index, string function) => LuaMarshal.CheckType(Handle, State.ContextPointer, index, function);
+
     public T? CheckObject<T>(int index, string function) where T : class =>
         LuaMarshal.CheckObject<T>(Handle, State.ContextPointer, index, function);
 

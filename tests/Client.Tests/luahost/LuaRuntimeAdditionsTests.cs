@@ -101,19 +101,22 @@ public class LuaRuntimeAdditionsTests
         "AddCube", "UpdateUICamera", "CheckPackedState",
     ];
 
-    /// <summary>The library functions this build has, in registration order (the UI, quality and physics groups are not built yet).</summary>
+    /// <summary>The library functions this build has, in registration order (the UI and quality groups are not built yet).</summary>
     static readonly string[] s_libraryBuilt =
     [
-        "SetParent", "AddChild", "SetObjPos", "SetObjLocalPos", "GetObjPos", "GetObjPosV", "GetObjLocalPos",
-        "GetObjLocalPosV", "AddObjPos", "AddObjLocalPos", "SetObjRotation", "SetObjLocalRotation",
+        "AddNavMeshAgent", "SetParent", "AddChild", "SetObjPos", "SetObjLocalPos", "GetObjPos", "GetObjPosV",
+        "GetObjLocalPos", "GetObjLocalPosV", "AddObjPos", "AddObjLocalPos", "SetObjRotation", "SetObjLocalRotation",
         "GetObjLocalRotation", "GetObjRotation", "SetObjLocalScale", "GetObjLocalScale", "GetChild", "IsNull",
-        "SystemGC", "GetScreenResolution", "UserMd5", "GetDeviceId", "GetApplicationCurrentDirectory",
-        "AddFollowBone", "AddAttachComponent", "OpenLogConsole", "LoadPb", "WriteFileText", "RestartLuaClient",
-        "SearchHierarchyForTransform", "GetGameSettingData", "HasChild", "DeleteFilesInDiretory",
-        "ShowErrorAndRestartApp", "DestoryRepairClientView", "BufferBlockCopy", "GetFileMd5", "GetMd5",
-        "TransformHashByte", "FindGameObjectPath", "GetUniqueMd5Str", "ReadAllBytes", "ReadAllText", "ShowFps",
-        "UnGZip", "ShowProxima", "OptimeClearLuaRef", "OptimePrintLuaPool", "TestVorpaHotCode", "ForceCrash", "PrintEnumName",
-        "CreateV3List", "GetV3ArrXYZ", "AddCube", "CheckPackedState",
+        "SystemGC", "GetScreenResolution", "UserMd5", "GetDeviceId", "GetAgentLayer", "GetApplicationCurrentDirectory",
+        "AddFollowBone", "Raycast", "RaycastBoxCastNonAlloc", "RaycastSimple", "RaycastPos", "NeedHouseTopCheck",
+        "RaycastAllHouseTop", "FindClosestEdge", "SamplePosition", "SamplePositionXZ", "AddAttachComponent",
+        "OpenLogConsole", "GetCurrentNetStatus", "LoadPb", "WriteFileText", "RestartLuaClient", "RestartGame",
+        "SearchHierarchyForTransform", "HasTransformHierarchy", "CheckClickObjChild", "GetGameSettingData", "HasChild",
+        "DeleteFilesInDiretory", "CreateDelegateBy", "ShowErrorAndRestartApp", "DestoryRepairClientView", "LogGC",
+        "ResetHitCacheBuffer", "GetSurface", "GetFarSurface", "GetNearSurface", "BufferBlockCopy", "GetFileMd5",
+        "GetMd5", "TransformHashByte", "FindGameObjectPath", "GetUniqueMd5Str", "ReadAllBytes", "ReadAllText",
+        "ShowFps", "UnGZip", "ShowProxima", "OptimeClearLuaRef", "OptimePrintLuaPool", "GCMode", "TestVorpaHotCode",
+        "ForceCrash", "PrintEnumName", "CreateV3List", "GetV3ArrXYZ", "AddCube", "CheckPackedState",
     ];
 
     [Fact]

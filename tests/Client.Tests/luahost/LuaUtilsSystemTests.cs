@@ -75,4 +75,69 @@ public sealed class LuaUtilsSystemTests
         Assert.StartsWith("all_count:", map);
         Assert.Contains(":probe", map);
     }
+
+    [Fact]
+    public void GCMode_returns_the_collectors_mode_without_an_argument_and_sets_it_with_one()
+    {
+        using var f = new LuaUtilsFixture();
+        try
+        {
+            Assert.Equal("1", f.Run("return tostring(LuaUtils.GCMode())"));
+            Assert.Equal("0|2", f.Run("return select('#', LuaUtils.GCMode(2)) .. '|' .. LuaUtils.GCMode()"));
+            Assert.Equal(GarbageCollectorMode.Manual, GarbageCollector.Mode);
+            Assert.Equal("0|1", f.Run("LuaUtils.GCMode(0) local off = LuaUtils.GCMode() LuaUtils.GCMode(1) return off .. '|' .. LuaUtils.GCMode()"));
+            Assert.Contains("GCMode: unknown mode 5", f.Error("LuaUtils.GCMode(5)"));
+            Assert.Contains("number expected, got string", f.Error("LuaUtils.GCMode('manual')"));
+        }
+        finally { GarbageCollector.Mode = GarbageCollectorMode.Enabled; }
+    }
+
+    [Fact]
+    public void LogGC_switches_the_live_machines_collection_log_and_writes_its_reference_count()
+    {
+        using (var f = new LuaUtilsFixture()) Assert.Contains("LogGC: there is no live Lua machine", f.Error("LuaUtils.LogGC(true)"));
+
+        using var world = LuaHostWorld.StartedWithEngine();
+        var state = LuaHostWorld.State;
+        LuaHostWorld.Eval("LuaUtils.LogGC(true)");
+        Assert.True(state.LogGC);
+        Assert.Single(world.Lines(LogType.Info), l => l.StartsWith("LuaState:funcRefMap:", StringComparison.Ordinal));
+
+        LuaHostWorld.Eval("local dropped = E.SceneObject.New('Dropped') dropped = nil collectgarbage() collectgarbage()");
+        state.LateUpdate();
+        Assert.Contains(world.Lines(LogType.Info), l => l.StartsWith("LuaState: collected Dropped", StringComparison.Ordinal));
+
+        LuaHostWorld.Eval("LuaUtils.LogGC(false)");
+        Assert.False(state.LogGC);
+    }
+
+    [Fact]
+    public void GetCurrentNetStatus_gives_the_devices_reachability_as_a_number()
+    {
+        using var f = new LuaUtilsFixture();
+        Assert.Equal(((int)Engine.Platform.Network.Reachability).ToString(System.Globalization.CultureInfo.InvariantCulture), f.Run("return tostring(LuaUtils.GetCurrentNetStatus())"));
+    }
+
+    [Fact]
+    public void CreateDelegateBy_binds_a_script_function_to_a_delegate_type()
+    {
+        using var f = new LuaUtilsFixture();
+        f.State.SetGlobal("actionType", typeof(Action<int, string>));
+        f.State.SetGlobal("funcType", typeof(Func<double, double>));
+        f.State.SetGlobal("stringType", typeof(string));
+        f.State.SetGlobal("wideType", typeof(Action<int, int, int, int, int>));
+        f.Run("""
+            action = LuaUtils.CreateDelegateBy(actionType, function(n, s) got = s .. n end)
+            twice = LuaUtils.CreateDelegateBy(funcType, function(x) return x * 2 end)
+            return ''
+            """);
+        f.State.DoString<Action<int, string>>("return action")!(5, "n=");
+        Assert.Equal("n=5", f.Run("return got"));
+        Assert.Equal(7.0, f.State.DoString<Func<double, double>>("return twice")!(3.5));
+
+        Assert.Contains("CreateDelegateBy: String is not a delegate type", f.Error("LuaUtils.CreateDelegateBy(stringType, print)"));
+        Assert.Contains("only up to four parameters", f.Error("LuaUtils.CreateDelegateBy(wideType, print)"));
+        Assert.Contains("no function given", f.Error("LuaUtils.CreateDelegateBy(actionType, nil)"));
+        Assert.Contains("function expected, got number", f.Error("LuaUtils.CreateDelegateBy(actionType, 1)"));
+    }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using Engine.Animation;
+using Engine.Platform;
 
 namespace Client.Tests.LuaHost;
 
@@ -151,5 +153,84 @@ public sealed class LuaUtilsTransformTests
         EngineObject.DestroyImmediate(SceneObject.Find("Root/Arm"));
         Assert.True(f.State.DoString<bool>("return detached"));
         Assert.Equal("true", f.Run("return tostring(LuaUtils.IsNull(arm))"));
+    }
+
+    [Fact]
+    public void HasTransformHierarchy_reads_the_animator_of_the_object_or_of_the_components_object()
+    {
+        using var f = Scene();
+        SceneObject.Find("Root")!.AddComponent<Animator>().HasTransformHierarchy = false;
+        SceneObject.Find("Root/Arm")!.AddComponent<Animator>();
+        Assert.Equal("2,2,1,0,0,0", f.Run("""
+            return r(LuaUtils.HasTransformHierarchy(root), LuaUtils.HasTransformHierarchy(root.Transform), LuaUtils.HasTransformHierarchy(arm),
+              LuaUtils.HasTransformHierarchy(hand), LuaUtils.HasTransformHierarchy(roof), LuaUtils.HasTransformHierarchy(nil))
+            """));
+        Assert.Contains("EngineObject expected, got number", f.Error("LuaUtils.HasTransformHierarchy(3)"));
+        EngineObject.DestroyImmediate(SceneObject.Find("Root"));
+        Assert.Equal("0", f.Run("return r(LuaUtils.HasTransformHierarchy(root))"));
+    }
+
+    [Fact]
+    public void SearchHierarchyForTransform_exposes_a_missing_bone_only_on_an_optimised_animator()
+    {
+        using var f = Scene();
+        var root = SceneObject.Find("Root")!;
+        root.Layer = 7;
+        Assert.Equal("nil", f.Run("return tostring(LuaUtils.SearchHierarchyForTransform(root, 'Bip'))"));
+        root.AddComponent<Animator>().HasTransformHierarchy = false;
+        Assert.Equal("nil", f.Run("return tostring(LuaUtils.SearchHierarchyForTransform(root, 'Bip', true))"));
+        Assert.Null(SceneObject.Find("Root/Bip"));
+
+        Assert.Equal("Bip,7,Root,true", f.Run("""
+            local bone = LuaUtils.SearchHierarchyForTransform(root, 'Bip', false)
+            return r(bone.SceneObject.Name, bone.SceneObject.Layer, bone.Parent.SceneObject.Name, LuaUtils.SearchHierarchyForTransform(root, 'Bip') == bone)
+            """));
+        Assert.Equal("Hand", f.Run("return LuaUtils.SearchHierarchyForTransform(root, 'Hand').Name"));
+        Assert.Equal(2, root.Transform.ChildCount);
+        Assert.Contains("no root", f.Error("LuaUtils.SearchHierarchyForTransform(nil, 'Bip')"));
+    }
+
+    [Fact]
+    public void CheckClickObjChild_tells_whether_the_topmost_UI_element_under_the_mouse_lies_in_the_object()
+    {
+        using var f = Scene();
+        Assert.Equal("0", f.Run("return r(select('#', LuaUtils.CheckClickObjChild(nil)))"));
+        Assert.Contains("no UI event system", f.Error("LuaUtils.CheckClickObjChild(root)"));
+
+        Screen.SetSize(800, 600);
+        new SceneObject("Events").AddComponent<Engine.UI.EventSystem>();
+        var canvas = new SceneObject("Canvas").AddComponent<Engine.UI.Canvas>();
+        canvas.SceneObject.AddComponent<Engine.UI.GraphicRaycaster>();
+        var panel = Image(canvas.Transform, "Panel", new Vector2(300, 300));
+        var button = Image(panel, "Button", new Vector2(50, 50));
+        var beside = Image(canvas.Transform, "Beside", new Vector2(50, 50));
+        beside.GetComponent<Engine.UI.RectTransform>()!.AnchoredPosition = new Vector2(300, 0);
+        Engine.UI.Canvas.ForceUpdateCanvases();
+        f.State.SetGlobal("panel", panel.SceneObject);
+        f.State.SetGlobal("button", button.SceneObject);
+        f.State.SetGlobal("beside", beside.SceneObject);
+
+        MoveMouse(400, 300);
+        Assert.Equal("true,true,false", f.Run("return r(LuaUtils.CheckClickObjChild(panel), LuaUtils.CheckClickObjChild(button), LuaUtils.CheckClickObjChild(beside))"));
+        MoveMouse(460, 300);
+        Assert.Equal("true,false", f.Run("return r(LuaUtils.CheckClickObjChild(panel), LuaUtils.CheckClickObjChild(button))"));
+        MoveMouse(10, 10);
+        Assert.Equal("false", f.Run("return r(LuaUtils.CheckClickObjChild(panel))"));
+    }
+
+    static Transform Image(Transform parent, string name, Vector2 size)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent, false);
+        o.AddComponent<Engine.UI.RectTransform>().SizeDelta = size;
+        o.AddComponent<Engine.UI.Image>();
+        return o.Transform;
+    }
+
+    static void MoveMouse(float x, float y)
+    {
+        var input = World.Current.Input;
+        input.BeginFrame();
+        input.Apply(Engine.Platform.PlatformEvent.MouseMove(x, y));
     }
 }

@@ -160,8 +160,10 @@ public sealed class ClientMainTests : IDisposable
         var firstHost = LuaClient.Instance!;
         var firstState = LuaHostWorld.State;
         var leftover = new SceneObject("made by the old game");
+        var sharedHits = LuaUtilsWrap.m_shareHits;
+        var boxHits = LuaUtilsWrap.m_fastHits;
 
-        _world.Main.RestartGame();
+        firstState.DoString("LuaUtils.RestartGame()");
         _world.Main.RestartGame();
         Assert.Single(scenes.Persistent.GetRootObjects(), o => o.Name == Client_Main.RestartObjectName);
         Assert.True(Client_Main.isRestartGame);
@@ -184,6 +186,8 @@ public sealed class ClientMainTests : IDisposable
         Assert.NotNull(LuaClient.Instance);
         Assert.NotSame(firstHost, LuaClient.Instance);
         Assert.Null(Client_Main.Instance!.SceneObject.GetComponent<Client_SelectChannel>());
+        Assert.NotSame(sharedHits, LuaUtilsWrap.m_shareHits);
+        Assert.NotSame(boxHits, LuaUtilsWrap.m_fastHits);
         Assert.Empty(_world.Lines(LogType.Error));
     }
 

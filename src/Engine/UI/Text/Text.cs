@@ -5,9 +5,10 @@ namespace Engine.UI;
 
 /// <summary>
 /// A graphic that draws a string with a font: one quad per visible character, sampling the font's atlas.
-/// The mesh is generated again when a setting, the rectangle or the font's atlas changes.
+/// The mesh is generated again when a setting, the rectangle or the font's atlas changes. A derived text may
+/// lay out a text of its own making (<see cref="Generate"/>) and build its mesh from the quads.
 /// </summary>
-public sealed class Text : Graphic, ILayoutElement
+public class Text : Graphic, ILayoutElement
 {
     /// <summary>The family asked of the system font list when a text has no font of its own.</summary>
     public const string DefaultFamily = "sans-serif";
@@ -15,6 +16,7 @@ public sealed class Text : Graphic, ILayoutElement
     static Font? s_defaultFont;
     // Worlds run on threads of their own (tests run them side by side): each thread lays text out with its own generator.
     [ThreadStatic] static TextGenerator? s_generator;
+    [ThreadStatic] static TextGenerator? s_glyphGenerator;
 
     static TextGenerator Generator => s_generator ??= new();
 
@@ -28,7 +30,7 @@ public sealed class Text : Graphic, ILayoutElement
     public static Font? DefaultFont => s_defaultFont ??= Font.FromSystem(DefaultFamily);
 
     /// <summary>The string shown (with its rich-text tags when <see cref="SupportRichText"/> is on).</summary>
-    public string Value
+    public virtual string Value
     {
         get => _value;
         set
@@ -173,10 +175,10 @@ public sealed class Text : Graphic, ILayoutElement
     public override Texture? MainTexture => Font?.Texture;
 
     /// <summary>The width the text needs on unbroken lines.</summary>
-    public float PreferredWidth => Font is null ? 0 : Generator.GetPreferredWidth(_value, Settings(Vector2.Zero));
+    public virtual float PreferredWidth => PreferredWidthOf(_value);
 
     /// <summary>The height the text needs at the rectangle's width, nothing truncated.</summary>
-    public float PreferredHeight => Font is null ? 0 : Generator.GetPreferredHeight(_value, Settings(new Vector2(RectTransform.Size.X, 0)));
+    public virtual float PreferredHeight => PreferredHeightOf(_value);
 
     public float MinWidth => 0;
 
@@ -207,30 +209,65 @@ public sealed class Text : Graphic, ILayoutElement
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
+        var layout = Generate(_value);
+        if (layout is null) return;
+        Span<UIVertex> q = stackalloc UIVertex[4];
+        foreach (var glyph in layout.Quads)
+        {
+            glyph.GetVertices(Color, q);
+            vh.AddQuad(q[0], q[1], q[2], q[3]);
+        }
+    }
+
+    /// <summary>
+    /// Lays <paramref name="text"/> out in the rectangle with this text's settings (null without a font or with an
+    /// empty text) and takes its size as <see cref="FontSizeUsed"/>. An atlas rebuild caused by this layout does not
+    /// mark the text dirty: the quads already have the moved glyphs. The layout is reused by the next call.
+    /// </summary>
+    protected TextLayout? Generate(string text)
+    {
         FontSizeUsed = FontSize;
-        if (Font is null || _value.Length == 0) return;
-        TextLayout layout;
+        if (Font is null || text.Length == 0) return null;
+        var layout = Layout(text, Generator);
+        FontSizeUsed = layout.FontSizeUsed;
+        return layout;
+    }
+
+    /// <summary>
+    /// The quad of the first glyph of <paramref name="glyph"/> laid out alone with this text's settings, and the
+    /// atlas version its texture coordinates belong to (take it again when a later layout moved the atlas). It uses
+    /// a generator of its own, so the layout of <see cref="Generate"/> stays valid.
+    /// </summary>
+    protected bool TryGetGlyphQuad(string glyph, out GlyphQuad quad, out int atlasVersion)
+    {
+        quad = default;
+        atlasVersion = -1;
+        if (Font is null || glyph.Length == 0) return false;
+        var layout = Layout(glyph, s_glyphGenerator ??= new());
+        atlasVersion = layout.AtlasVersion;
+        if (layout.Quads.Count == 0) return false;
+        quad = layout.Quads[0];
+        return true;
+    }
+
+    TextLayout Layout(string text, TextGenerator generator)
+    {
         _generating = true;
         try
         {
-            layout = Generator.Generate(_value, Settings(RectTransform.Size));
+            return generator.Generate(text, Settings(RectTransform.Size));
         }
         finally
         {
             _generating = false;
         }
-        FontSizeUsed = layout.FontSizeUsed;
-        var tint = Color;
-        foreach (var q in layout.Quads)
-        {
-            var c = q.Color * tint;
-            vh.AddQuad(
-                new UIVertex(new Vector3(q.BottomLeft, 0), c, q.UvBottomLeft),
-                new UIVertex(new Vector3(q.TopLeft, 0), c, q.UvTopLeft),
-                new UIVertex(new Vector3(q.TopRight, 0), c, q.UvTopRight),
-                new UIVertex(new Vector3(q.BottomRight, 0), c, q.UvBottomRight));
-        }
     }
+
+    /// <summary>The width <paramref name="text"/> needs on unbroken lines with this text's settings.</summary>
+    protected float PreferredWidthOf(string text) => Font is null ? 0 : Generator.GetPreferredWidth(text, Settings(Vector2.Zero));
+
+    /// <summary>The height <paramref name="text"/> needs at the rectangle's width with this text's settings.</summary>
+    protected float PreferredHeightOf(string text) => Font is null ? 0 : Generator.GetPreferredHeight(text, Settings(new Vector2(RectTransform.Size.X, 0)));
 
     TextGenerationSettings Settings(Vector2 extents)
     {

@@ -12,6 +12,16 @@ public struct GlyphQuad
     public Vector2 UvBottomLeft, UvTopLeft, UvTopRight, UvBottomRight;
     public Color Color;
     public int SourceIndex;
+
+    /// <summary>The quad as UI vertices (bottom left, top left, top right, bottom right), its colour times <paramref name="tint"/>.</summary>
+    public readonly void GetVertices(Color tint, Span<UIVertex> corners)
+    {
+        var c = Color * tint;
+        corners[0] = new UIVertex(new Vector3(BottomLeft, 0), c, UvBottomLeft);
+        corners[1] = new UIVertex(new Vector3(TopLeft, 0), c, UvTopLeft);
+        corners[2] = new UIVertex(new Vector3(TopRight, 0), c, UvTopRight);
+        corners[3] = new UIVertex(new Vector3(BottomRight, 0), c, UvBottomRight);
+    }
 }
 
 /// <summary>A laid-out line: its first character (index into <see cref="TextLayout.Characters"/>), top edge, height and width.</summary>
