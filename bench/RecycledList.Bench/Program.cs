@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Numerics;
+using Client.UI;
+using Engine;
+using Engine.Hosting;
+using Engine.Lua;
+using Engine.UI;
+
+// A vertical list of N entries (cells 400x40, 10 apart) in a 400x800 scroll view, flung from the top to the bottom
+// in a fixed number of frames: the content moves by an equal step each frame, the canvases are brought up to date
+// and the frame runs. Measured: the recycled list (UIWrapContent with a pool of ceil(800/50)+1 = 17 items and a
+// Lua item initialiser) against the same list built as N plain items (one image each, placed once). Both fling
+// once to warm up, return to the top, then fling again while timed. Reports ms per frame, the ratio and bytes
+// allocated per frame (GC.GetAllocatedBytesForCurrentThread) for N = 1,000, 10,000 and 100,000.
+// Run with: dotnet run -c Release --project bench/RecycledList.Bench
+Log.WriteToConsole = false;
+const int Frames = 600;
+const float Cell = 40, Gap = 10, ViewWidth = 400, ViewHeight = 800;
+string data = Path.Combine(Path.GetTempPath(), "recycled-list-bench-" + Environment.ProcessId);
+int[] sizes = [1_000, 10_000, 100_000];
+
+Console.WriteLine($"RecycledList.Bench: a fling from top to bottom in {Frames} frames, 400x800 view, cells 40 + 10");
+Console.WriteLine();
+Console.WriteLine("| entries | recycled list ms/frame | plain items ms/frame (baseline) | ratio | recycled bytes/frame | plain bytes/frame | items made |");
+Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|");
+try
+{
+    foreach (int n in sizes)
+    {
+        var recycled = Fling(n, recycledList: true);
+        var plain = Fling(n, recycledList: false);
+        Console.WriteLine($"| {n:N0} | {recycled.Ms:F3} | {plain.Ms:F3} | {recycled.Ms / plain.Ms:F3} | {recycled.Bytes:F1} | {plain.Bytes:F1} | {recycled.Items:N0} / {plain.Items:N0} |");
+    }
+}
+finally
+{
+    if (Directory.Exists(data)) Directory.Delete(data, true);
+}
+
+(double Ms, double Bytes, int Items) Fling(int entries, bool recycledList)
+{
+    using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = data });
+    host.World.Screen.SetSize(1280, 1024);
+    using var lua = new LuaState(new LuaStateOptions { OpenNativeModules = false });
+    Client.LuaBindings.BindAll(lua);
+    lua.DoString("bound = 0 function init(item, index, slot) bound = bound + 1 end");
+
+    var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+    var scroll = Node("scroll", canvas.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(ViewWidth, ViewHeight));
+    scroll.AddComponent<Image>();
+    var view = Node("view", scroll.Transform, Vector2.Zero, Vector2.One, new Vector2(0, 1), Vector2.Zero);
+    view.AddComponent<RectMask>();
+    var top = new Vector2(0, 1);
+    var content = Node("content", view.Transform, top, top, top, new Vector2(ViewWidth, 0));
+    var scrollRect = scroll.AddComponent<ScrollRect>();
+    scrollRect.Content = content.GetComponent<RectTransform>();
+    scrollRect.Viewport = view.GetComponent<RectTransform>();
+    scrollRect.Horizontal = false;
+    scrollRect.Inertia = false;
+    var contentRect = content.GetComponent<RectTransform>()!;
+
+    int items;
+    if (recycledList)
+    {
+        var template = Node("item", canvas.Transform, top, top, Vector2.Zero, new Vector2(ViewWidth, Cell));
+        template.AddComponent<Image>();
+        template.SetActive(false);
+        var list = content.AddComponent<UIWrapContent>();
+        list.SetCellSize(ViewWidth, Cell);
+        list.SetSpacingSize(0, (int)Gap);
+        list.SetOnInitializeItem(lua.DoString<LuaFunction>("return init"));
+        items = list.InitRenderList(template)!.Count;
+        list.SetMaxIndex(entries);
+    }
+    else
+    {
+        contentRect.SizeDelta = new Vector2(ViewWidth, (Cell + Gap) * entries);
+        for (int i = 0; i < entries; i++)
+        {
+            var item = Node("item" + i, content.Transform, top, top, Vector2.Zero, new Vector2(ViewWidth, Cell));
+            item.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -Cell - (Cell + Gap) * i);
+            item.AddComponent<Image>();
+        }
+        items = entries;
+    }
+
+    float end = (Cell + Gap) * entries - ViewHeight;
+    float step = end / Frames;
+    Run(host, contentRect, step);
+    contentRect.AnchoredPosition = Vector2.Zero;
+    Canvas.ForceUpdateCanvases();
+    host.Tick(1f / 60);
+
+    long bytes = GC.GetAllocatedBytesForCurrentThread();
+    var clock = Stopwatch.StartNew();
+    Run(host, contentRect, step);
+    clock.Stop();
+    bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+    if (recycledList && lua.DoString<int>("return bound") < Frames) throw new InvalidOperationException("the fling did not bind items as it went");
+    return (clock.Elapsed.TotalMilliseconds / Frames, (double)bytes / Frames, items);
+}
+
+static void Run(HeadlessHost host, RectTransform content, float step)
+{
+    for (int f = 1; f <= Frames; f++)
+    {
+        content.AnchoredPosition = new Vector2(0, step * f);
+        Canvas.ForceUpdateCanvases();
+        host.Tick(1f / 60);
+    }
+}
+
+static SceneObject Node(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 size)
+{
+    var o = new SceneObject(name);
+    o.Transform.SetParent(parent, false);
+    o.AddComponent<RectTransform>().Set(anchorMin, anchorMax, pivot, Vector2.Zero, size);
+    return o;
+}
