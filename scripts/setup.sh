@@ -12,7 +12,7 @@ APT_PACKAGES=(
   xvfb xauth libgl1-mesa-dri libglx-mesa0 libegl1 libegl-mesa0 libgl1
   libx11-6 libxext6 libxcursor1 libxi6 libxrandr2 libxfixes3 libxss1
   fontconfig fonts-dejavu-core fonts-noto-cjk
-  openssl zip unzip zlib1g python3
+  openssl zip unzip zlib1g python3 sox
   nginx curl
 )
 

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Animation;
 using Engine.Assets;
+using Engine.Audio;
 using Engine.Graphics;
 using Engine.Lua;
 using Engine.Navigation;
@@ -66,6 +67,12 @@ using Engine.UI.Immediate;
 [assembly: ScriptExport(typeof(ObstacleAvoidanceType), "KestraEngine")]
 [assembly: ScriptExport(typeof(NavMeshObstacle), "KestraEngine")]
 [assembly: ScriptExport(typeof(NavMeshObstacleShape), "KestraEngine")]
+
+// Sound: clips, sources, the listener and the microphone.
+[assembly: ScriptExport(typeof(AudioClip), "KestraEngine")]
+[assembly: ScriptExport(typeof(AudioSource), "KestraEngine")]
+[assembly: ScriptExport(typeof(AudioListener), "KestraEngine")]
+[assembly: ScriptExport(typeof(Microphone), "KestraEngine")]
 
 // Animation.
 [assembly: ScriptExport(typeof(Animator), "KestraEngine")]

@@ -25,6 +25,27 @@ public static class ZlibCompress
     /// <summary>The decompressed data; null on any failure.</summary>
     public static byte[]? DecompressBytes(byte[] bytes) => CodeBytes(bytes, compress: false);
 
+    /// <summary>The decompressed data when it is at most <paramref name="maxBytes"/> long; null on any failure and beyond that size.</summary>
+    internal static byte[]? DecompressBytes(byte[] bytes, int maxBytes)
+    {
+        using var input = new MemoryStream(bytes, writable: false);
+        using var output = new CappedStream(maxBytes);
+        try
+        {
+            using (var codec = new ZlibCodecStream(output, compress: false, ownsOutput: false))
+            {
+                CopyStream(input, codec);
+                codec.Finish();
+            }
+            return output.ToArray();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("ZlibCompress DecompressBytes: " + e.Message);
+            return null;
+        }
+    }
+
     /// <summary>A new in-memory stream holding the compression of the rest of the input, positioned at its end; null on any failure.</summary>
     public static Stream? CompressStream(Stream input) => CodeStream(input, compress: true);
 
@@ -104,5 +125,25 @@ public static class ZlibCompress
         int read;
         while ((read = input.Read(block, 0, block.Length)) > 0) output.Write(block, 0, read);
         output.Flush();
+    }
+
+    sealed class CappedStream(int maxBytes) : MemoryStream
+    {
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            Check(buffer.Length);
+            base.Write(buffer);
+        }
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            Check(count);
+            base.Write(buffer, offset, count);
+        }
+
+        void Check(int count)
+        {
+            if (Length + count > maxBytes) throw new IOException($"The data inflates to more than {maxBytes} bytes.");
+        }
     }
 }

@@ -137,6 +137,9 @@ public sealed partial class Client_Main : Behaviour
         SceneObject.AddComponent<LuaClient>();
     }
 
+    /// <summary>Each frame: hands a parked performance-monitoring result to the scripts' callback, once.</summary>
+    protected override void Update() => GPM.GPMSDK.DeliverParked();
+
     /// <summary>The developer page calls this once the developer has chosen.</summary>
     public void DebugSelectInit() => GameStart();
 

@@ -74,6 +74,7 @@ public sealed class World : IDisposable
     public Physics.PhysicsWorld Physics { get; } = new();
     public Navigation.NavigationWorld Navigation { get; } = new();
     public Animation.AnimationWorld Animation { get; } = new();
+    public Audio.AudioState Audio { get; } = new();
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
 
@@ -122,6 +123,7 @@ public sealed class World : IDisposable
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         Animation.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         Lifecycle.RunLateUpdate();
+        Audio.Update(Time.UnscaledDeltaTime);
         Gui.EndFrame();
 
         try { Render?.Invoke(); }
@@ -295,6 +297,7 @@ public sealed class World : IDisposable
         Scenes.DestroyAllObjects();
         _destroyQueue.Clear();
         _delayedDestroy.Clear();
+        Audio.Dispose();
         Prefs.Save();
         IsDisposed = true;
         if (ReferenceEquals(s_current.Value, this)) s_current.Value = null;
