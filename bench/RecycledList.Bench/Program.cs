@@ -9,27 +9,34 @@ using Engine.UI;
 // A vertical list of N entries (cells 400x40, 10 apart) in a 400x800 scroll view, flung from the top to the bottom
 // in a fixed number of frames: the content moves by an equal step each frame, the canvases are brought up to date
 // and the frame runs. Measured: the recycled list (UIWrapContent with a pool of ceil(800/50)+1 = 17 items and a
-// Lua item initialiser) against the same list built as N plain items (one image each, placed once). Both fling
-// once to warm up, return to the top, then fling again while timed. Reports ms per frame, the ratio and bytes
-// allocated per frame (GC.GetAllocatedBytesForCurrentThread) for N = 1,000, 10,000 and 100,000.
+// Lua item initialiser) against the same list built as N plain items (one image each, placed once). Both run
+// 60 frames of the fling to warm up, return to the top, then fling the whole way while timed. Reports ms per frame,
+// the ratio and bytes allocated per frame (GC.GetAllocatedBytesForCurrentThread) for N = 1,000, 10,000 and
+// 100,000, and the recycled list's bytes per frame once more without bringing the canvases up to date (the list's
+// own work: matching cells and items, showing and hiding items, calling the initialiser).
 // Run with: dotnet run -c Release --project bench/RecycledList.Bench
 Log.WriteToConsole = false;
-const int Frames = 600;
+const int Frames = 300, WarmupFrames = 60;
 const float Cell = 40, Gap = 10, ViewWidth = 400, ViewHeight = 800;
 string data = Path.Combine(Path.GetTempPath(), "recycled-list-bench-" + Environment.ProcessId);
 int[] sizes = [1_000, 10_000, 100_000];
 
 Console.WriteLine($"RecycledList.Bench: a fling from top to bottom in {Frames} frames, 400x800 view, cells 40 + 10");
 Console.WriteLine();
-Console.WriteLine("| entries | recycled list ms/frame | plain items ms/frame (baseline) | ratio | recycled bytes/frame | plain bytes/frame | items made |");
-Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|");
+Console.WriteLine("| entries | recycled list ms/frame | plain items ms/frame (baseline) | ratio | recycled bytes/frame | plain bytes/frame | recycled bytes/frame, canvases not updated | items made |");
+Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|");
 try
 {
+    // Warm-up: the code runs once before the first row, so that no row pays for compiling it.
+    Fling(1_000, recycledList: true, updateCanvases: true);
+    Fling(1_000, recycledList: false, updateCanvases: true);
     foreach (int n in sizes)
     {
-        var recycled = Fling(n, recycledList: true);
-        var plain = Fling(n, recycledList: false);
-        Console.WriteLine($"| {n:N0} | {recycled.Ms:F3} | {plain.Ms:F3} | {recycled.Ms / plain.Ms:F3} | {recycled.Bytes:F1} | {plain.Bytes:F1} | {recycled.Items:N0} / {plain.Items:N0} |");
+        var recycled = Fling(n, recycledList: true, updateCanvases: true);
+        var listOnly = Fling(n, recycledList: true, updateCanvases: false);
+        var plain = Fling(n, recycledList: false, updateCanvases: true);
+        Console.WriteLine($"| {n:N0} | {recycled.Ms:F3} | {plain.Ms:F3} | {recycled.Ms / plain.Ms:F3} | {recycled.Bytes:F1} | {plain.Bytes:F1} | {listOnly.Bytes:F1} | {recycled.Items:N0} / {plain.Items:N0} |");
+        Console.Out.Flush();
     }
 }
 finally
@@ -37,7 +44,7 @@ finally
     if (Directory.Exists(data)) Directory.Delete(data, true);
 }
 
-(double Ms, double Bytes, int Items) Fling(int entries, bool recycledList)
+(double Ms, double Bytes, int Items) Fling(int entries, bool recycledList, bool updateCanvases)
 {
     using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = data });
     host.World.Screen.SetSize(1280, 1024);
@@ -86,26 +93,26 @@ finally
 
     float end = (Cell + Gap) * entries - ViewHeight;
     float step = end / Frames;
-    Run(host, contentRect, step);
+    Run(host, contentRect, step, WarmupFrames, updateCanvases);
     contentRect.AnchoredPosition = Vector2.Zero;
-    Canvas.ForceUpdateCanvases();
+    if (updateCanvases) Canvas.ForceUpdateCanvases();
     host.Tick(1f / 60);
 
     long bytes = GC.GetAllocatedBytesForCurrentThread();
     var clock = Stopwatch.StartNew();
-    Run(host, contentRect, step);
+    Run(host, contentRect, step, Frames, updateCanvases);
     clock.Stop();
     bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
     if (recycledList && lua.DoString<int>("return bound") < Frames) throw new InvalidOperationException("the fling did not bind items as it went");
     return (clock.Elapsed.TotalMilliseconds / Frames, (double)bytes / Frames, items);
 }
 
-static void Run(HeadlessHost host, RectTransform content, float step)
+static void Run(HeadlessHost host, RectTransform content, float step, int frames, bool updateCanvases)
 {
-    for (int f = 1; f <= Frames; f++)
+    for (int f = 1; f <= frames; f++)
     {
         content.AnchoredPosition = new Vector2(0, step * f);
-        Canvas.ForceUpdateCanvases();
+        if (updateCanvases) Canvas.ForceUpdateCanvases();
         host.Tick(1f / 60);
     }
 }

@@ -249,7 +249,7 @@ local function buildWidgets()
   end)
 end
 
--- A top-right panel of two tabs over a recycled list: the list shows 1000 quests (or 200 rewards) with a pool of
+-- A panel at the right with two tabs over a recycled list: the list shows 1000 quests (or 200 rewards) with a pool of
 -- a few items that its initialiser labels, and a click on an entry is logged. The tab bar reports the chosen tab.
 -- Screens narrower than 480 go without.
 local function buildQuestPanel()
@@ -261,7 +261,7 @@ local function buildQuestPanel()
   local topRight, topLeft = Vector2.New(1, 1), Vector2.New(0, 1)
   local panel = E.SceneObject.New("Panel")
   panel.Transform:SetParent(canvas.Transform, false)
-  panel:AddComponent(E.RectTransform):Set(topRight, topRight, topRight, Vector2.New(-8, -8), Vector2.New(160, 236))
+  panel:AddComponent(E.RectTransform):Set(topRight, topRight, topRight, Vector2.New(-8, -190), Vector2.New(160, 230))
   panel:AddComponent(E.Image).Color = Color.New(0.1, 0.12, 0.18, 0.85)
 
   local bar = panel:AddComponent(UITabBar)
