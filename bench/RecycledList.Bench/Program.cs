@@ -10,18 +10,20 @@ using Engine.UI;
 // in a fixed number of frames: the content moves by an equal step each frame, the canvases are brought up to date
 // and the frame runs. Measured: the recycled list (UIWrapContent with a pool of ceil(800/50)+1 = 17 items and a
 // Lua item initialiser) against the same list built as N plain items (one image each, placed once). Both run
-// 60 frames of the fling to warm up, return to the top, then fling the whole way while timed. Reports ms per frame,
+// 60 frames of the fling to warm up, return to the top, then fling the whole way while timed. The plain list of
+// 100,000 entries flings in 30 frames (10 to warm up): one of its frames costs seconds. The recycled list moves
+// past more than a view each frame at every size from 10,000, so all its items are bound again every frame. Reports ms per frame,
 // the ratio and bytes allocated per frame (GC.GetAllocatedBytesForCurrentThread) for N = 1,000, 10,000 and
 // 100,000, and the recycled list's bytes per frame once more without bringing the canvases up to date (the list's
 // own work: matching cells and items, showing and hiding items, calling the initialiser).
 // Run with: dotnet run -c Release --project bench/RecycledList.Bench
 Log.WriteToConsole = false;
-const int Frames = 300, WarmupFrames = 60;
+const int Frames = 300, WarmupFrames = 60, LargeFrames = 30, LargeWarmupFrames = 10, Large = 100_000;
 const float Cell = 40, Gap = 10, ViewWidth = 400, ViewHeight = 800;
 string data = Path.Combine(Path.GetTempPath(), "recycled-list-bench-" + Environment.ProcessId);
 int[] sizes = [1_000, 10_000, 100_000];
 
-Console.WriteLine($"RecycledList.Bench: a fling from top to bottom in {Frames} frames, 400x800 view, cells 40 + 10");
+Console.WriteLine($"RecycledList.Bench: a fling from top to bottom in {Frames} frames ({LargeFrames} for the plain list of {Large:N0}), 400x800 view, cells 40 + 10");
 Console.WriteLine();
 Console.WriteLine("| entries | recycled list ms/frame | plain items ms/frame (baseline) | ratio | recycled bytes/frame | plain bytes/frame | recycled bytes/frame, canvases not updated | items made |");
 Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|");
@@ -91,20 +93,22 @@ finally
         items = entries;
     }
 
+    bool large = !recycledList && entries >= Large;
+    int frames = large ? LargeFrames : Frames;
     float end = (Cell + Gap) * entries - ViewHeight;
-    float step = end / Frames;
-    Run(host, contentRect, step, WarmupFrames, updateCanvases);
+    float step = end / frames;
+    Run(host, contentRect, step, large ? LargeWarmupFrames : WarmupFrames, updateCanvases);
     contentRect.AnchoredPosition = Vector2.Zero;
     if (updateCanvases) Canvas.ForceUpdateCanvases();
     host.Tick(1f / 60);
 
     long bytes = GC.GetAllocatedBytesForCurrentThread();
     var clock = Stopwatch.StartNew();
-    Run(host, contentRect, step, Frames, updateCanvases);
+    Run(host, contentRect, step, frames, updateCanvases);
     clock.Stop();
     bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-    if (recycledList && lua.DoString<int>("return bound") < Frames) throw new InvalidOperationException("the fling did not bind items as it went");
-    return (clock.Elapsed.TotalMilliseconds / Frames, (double)bytes / Frames, items);
+    if (recycledList && lua.DoString<int>("return bound") < frames) throw new InvalidOperationException("the fling did not bind items as it went");
+    return (clock.Elapsed.TotalMilliseconds / frames, (double)bytes / frames, items);
 }
 
 static void Run(HeadlessHost host, RectTransform content, float step, int frames, bool updateCanvases)
