@@ -81,6 +81,17 @@ public sealed class GameBootTests : IDisposable
         Click(s_loginButton);
         RunUntil(() => Logged("Main: logged in as desktop (desktop-player)") == 1, "the login through the platform facade is shown");
         await Shot("2b-logged-in");
+        RunUntil(() => Logged("Main: performance monitor ready, result 0") == 1, "the performance monitor's result reaches the scripts");
+
+        var microphone = new FixtureAudio();
+        microphone.Devices.Add("fixture microphone");
+        microphone.Feed(null, new float[44100]);
+        _host.World.Audio.Backend = microphone;
+        Click(s_voiceButton);
+        RunUntil(() => Logged("Main: recording a voice message: press again to stop") == 1, "the voice button starts a recording");
+        Click(s_voiceButton);
+        RunUntil(() => Logged("Main: playing the voice message") == 1, "the second press saves and plays the recording");
+        Assert.True(File.Exists(Path.Combine(_persistent, "voice", "sample.zip")), "the recording's zlib copy is saved");
 
         Click(s_restartButton);
         RunUntil(() => Logged("Main: title screen ready") == 2, "the title screen is built again after the restart");
@@ -106,6 +117,7 @@ public sealed class GameBootTests : IDisposable
     static readonly (int X, int Y) s_restartButton = (Width / 2, Height / 2 + 40);
     static readonly (int X, int Y) s_errorButton = (Width / 2, Height / 2 + 110);
     static readonly (int X, int Y) s_loginButton = (Width / 2, Height / 2 - 30);
+    static readonly (int X, int Y) s_voiceButton = (Width / 2, Height / 2 + 170);
 
     /// <summary>Moves the mouse to an image position, presses and releases it; pointer positions count up from the bottom.</summary>
     void Click((int X, int Y) image)
