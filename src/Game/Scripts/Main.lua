@@ -76,6 +76,47 @@ local function button(parent, name, caption, y, color, onClick)
   return b
 end
 
+-- A 16x16 emoji atlas drawn here: a yellow face with two eyes and a smile, the whole texture one emoji.
+local function smileAtlas()
+  local atlas = E.Texture2D.New(16, 16)
+  for y = 0, 15 do
+    for x = 0, 15 do
+      local dx, dy = x - 7.5, y - 7.5
+      local c = Color.New(0, 0, 0, 0)
+      if dx * dx + dy * dy <= 56 then c = Color.New(1, 0.82, 0.2, 1) end
+      if (x == 5 or x == 10) and (y == 10 or y == 11) then c = Color.New(0.2, 0.1, 0, 1) end
+      if y == 4 and x >= 5 and x <= 10 or y == 5 and (x == 4 or x == 11) then c = Color.New(0.2, 0.1, 0, 1) end
+      atlas:SetPixel(x, y, c)
+    end
+  end
+  atlas:Apply()
+  return atlas
+end
+
+-- The welcome line: an emoji text with the "{smile}" emoji and a link; a click on it reports the link's
+-- target (or "" off the link) with the world point of the click.
+local function welcomeLine(parent, show)
+  local object = uiChild(parent, "Welcome", Vector2.New(0.5, 1), Vector2.New(0, -160), Vector2.New(640, 40))
+  local text = object:AddComponent(EmojiText)
+  local emoji = EmojiInfoLoader.New()
+  emoji.emojiInfoList:Add(EmojiData.New("{smile}", 0, 0, 1))
+  text.emojiInfoLoader = emoji
+  local material = E.Material.New(UIShaders.Find("UI/TextImages"))
+  material:SetTexture("_EmojiTex", smileAtlas())
+  text.Material = material
+  text.FontSize = 24
+  text.Alignment = E.TextAnchor.MiddleCenter
+  text.Color = Color.New(1, 0.96, 0.85, 1)
+  text.text = "{smile} Welcome, hero! Read the <url=news>latest news</url>"
+  LuaUIEventListener.SetOnEmojiTextClick(object, function(target, point)
+    if target == "" then
+      show(string.format("clicked the welcome line at (%.0f, %.0f)", point.x, point.y))
+    else
+      show(string.format("link '%s' clicked", target))
+    end
+  end)
+end
+
 local function buildTitleScreen()
   local canvasObject = E.SceneObject.New("TitleScreen")
   canvasObject:AddComponent(E.Canvas)
@@ -90,6 +131,7 @@ local function buildTitleScreen()
     status.Value = text
     print("Main: " .. text)
   end
+  welcomeLine(canvasObject, show)
   -- Every answer of the account SDK comes back here as a named event with its values.
   sdk:PFSM_SetCallBack(function(event, ...)
     if event == "initSucc" then
