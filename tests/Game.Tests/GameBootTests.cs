@@ -117,7 +117,7 @@ public sealed class GameBootTests : IDisposable
     static readonly (int X, int Y) s_restartButton = (Width / 2, Height / 2 + 40);
     static readonly (int X, int Y) s_errorButton = (Width / 2, Height / 2 + 110);
     static readonly (int X, int Y) s_loginButton = (Width / 2, Height / 2 - 30);
-    static readonly (int X, int Y) s_voiceButton = (Width / 2, Height / 2 + 170);
+    static readonly (int X, int Y) s_voiceButton = (Width / 2 - 235, Height / 2 - 30);
 
     /// <summary>Moves the mouse to an image position, presses and releases it; pointer positions count up from the bottom.</summary>
     void Click((int X, int Y) image)

@@ -61,8 +61,8 @@ local function label(parent, value, size, color)
   return text
 end
 
-local function button(parent, name, caption, y, color, onClick)
-  local object = uiChild(parent, name, Vector2.New(0.5, 0.5), Vector2.New(0, y), Vector2.New(300, 52))
+local function button(parent, name, caption, y, color, onClick, x, width)
+  local object = uiChild(parent, name, Vector2.New(0.5, 0.5), Vector2.New(x or 0, y), Vector2.New(width or 300, 52))
   object:AddComponent(E.Image)
   local b = object:AddComponent(E.Button)
   local r, g, bl = color.r, color.g, color.b
@@ -159,9 +159,10 @@ local function buildTitleScreen()
     Client_Main.ShowErrorAndRestartApp(9100, "shown from the title screen's button")
   end)
   -- A voice message: the first press records from the default microphone, the second saves the recording
-  -- (a WAV file and its zlib ".zip" copy in the persistent-data folder) and plays it back.
+  -- (a WAV file and its zlib ".zip" copy in the persistent-data folder) and plays it back. It sits left of
+  -- the login button.
   local recording = false
-  button(canvasObject, "VoiceButton", "Record voice", -180, Color.New(0.5, 0.35, 0.7, 0.95), function()
+  button(canvasObject, "VoiceButton", "Record voice", 30, Color.New(0.5, 0.35, 0.7, 0.95), function()
     if #E.Microphone.Devices == 0 then
       show("no microphone to record from")
       return
@@ -179,7 +180,7 @@ local function buildTitleScreen()
     voice.OnPlayRecordFileComplete = function() show("voice message played") end
     local played, failure = pcall(function() voice:PlayRecordedFile(path) end)
     show(played and "playing the voice message" or ("no voice message to play: " .. tostring(failure)))
-  end)
+  end, -235, 150)
   E.EventSystem.Current.FirstSelectedGameObject = login.SceneObject
   print("Main: title screen ready")
 end
