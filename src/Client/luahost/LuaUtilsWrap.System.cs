@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Client.Shell;
 using Client.Tools;
 using Engine;
+using Engine.Audio;
 using Engine.Lua;
 using Engine.Platform;
 
@@ -31,6 +32,7 @@ public static partial class LuaUtilsWrap
         functions["ForceCrash"] = ForceCrash;
         functions["TestVorpaHotCode"] = TestVorpaHotCode;
         functions["GetCurrentNetStatus"] = GetCurrentNetStatus;
+        functions["GetAudioClipLength"] = GetAudioClipLength;
         functions["CreateDelegateBy"] = CreateDelegateBy;
         functions["RestartGame"] = RestartGame;
         functions["GCMode"] = GCMode;
@@ -41,6 +43,14 @@ public static partial class LuaUtilsWrap
     static int GetCurrentNetStatus(LuaStack s)
     {
         s.Push((int)Network.Reachability);
+        return 1;
+    }
+
+    /// <summary>The length in seconds of the source's clip; 0 for a source without one.</summary>
+    static int GetAudioClipLength(LuaStack s)
+    {
+        AudioSource source = s.CheckObject<AudioSource>(1, "GetAudioClipLength") ?? throw new ScriptUsageException("GetAudioClipLength: no audio source given");
+        s.Push(source.Clip?.Length ?? 0f);
         return 1;
     }
 

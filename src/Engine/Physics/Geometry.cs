@@ -5,7 +5,20 @@ namespace Engine.Physics;
 /// <summary>Ray and closest-point routines on the primitive shapes, in world space.</summary>
 internal static class Geometry
 {
+    /// <summary>
+    /// Ray against a sphere. The quadratic is solved from a point moved along the ray to within a couple of radii
+    /// before the sphere: from far away its terms are huge and nearly equal, and in single precision their
+    /// difference (the discriminant) would be lost.
+    /// </summary>
     public static bool RaySphere(Vector3 o, Vector3 d, Vector3 c, float r, out float t)
+    {
+        float shift = MathF.Max(0, Vector3.Dot(c - o, d) - 2 * r);
+        bool hit = RaySphereNear(o + d * shift, d, c, r, out t);
+        t += shift;
+        return hit;
+    }
+
+    static bool RaySphereNear(Vector3 o, Vector3 d, Vector3 c, float r, out float t)
     {
         var m = o - c;
         float b = Vector3.Dot(m, d);
@@ -18,8 +31,19 @@ internal static class Geometry
         return true;
     }
 
-    /// <summary>Ray against a capsule given by its segment a-b and radius.</summary>
+    /// <summary>
+    /// Ray against a capsule given by its segment a-b and radius, solved from a point moved along the ray to a
+    /// couple of radii before the nearer end (no hit lies before it), as for the sphere.
+    /// </summary>
     public static bool RayCapsule(Vector3 o, Vector3 d, Vector3 a, Vector3 b, float r, out float t)
+    {
+        float shift = MathF.Max(0, MathF.Min(Vector3.Dot(a - o, d), Vector3.Dot(b - o, d)) - 2 * r);
+        bool hit = RayCapsuleNear(o + d * shift, d, a, b, r, out t);
+        t += shift;
+        return hit;
+    }
+
+    static bool RayCapsuleNear(Vector3 o, Vector3 d, Vector3 a, Vector3 b, float r, out float t)
     {
         t = float.PositiveInfinity;
         var ab = b - a;
@@ -47,8 +71,8 @@ internal static class Geometry
                 }
             }
         }
-        if (RaySphere(o, d, a, r, out float ta) && ta < t) t = ta;
-        if (RaySphere(o, d, b, r, out float tb) && tb < t) t = tb;
+        if (RaySphereNear(o, d, a, r, out float ta) && ta < t) t = ta;
+        if (RaySphereNear(o, d, b, r, out float tb) && tb < t) t = tb;
         return !float.IsPositiveInfinity(t);
     }
 

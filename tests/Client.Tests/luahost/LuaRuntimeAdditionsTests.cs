@@ -109,7 +109,7 @@ public class LuaRuntimeAdditionsTests
         "GetObjLocalRotation", "GetObjRotation", "SetObjLocalScale", "GetObjLocalScale", "GetChild", "IsNull",
         "SystemGC", "GetScreenResolution", "UserMd5", "GetDeviceId", "GetAgentLayer", "GetApplicationCurrentDirectory",
         "AddFollowBone", "Raycast", "RaycastBoxCastNonAlloc", "RaycastSimple", "RaycastPos", "NeedHouseTopCheck",
-        "RaycastAllHouseTop", "FindClosestEdge", "SamplePosition", "SamplePositionXZ", "AddAttachComponent",
+        "RaycastAllHouseTop", "FindClosestEdge", "SamplePosition", "SamplePositionXZ", "GetAudioClipLength", "AddAttachComponent",
         "OpenLogConsole", "GetCurrentNetStatus", "LoadPb", "WriteFileText", "RestartLuaClient", "RestartGame",
         "SearchHierarchyForTransform", "HasTransformHierarchy", "CheckClickObjChild", "GetGameSettingData", "HasChild",
         "DeleteFilesInDiretory", "CreateDelegateBy", "ShowErrorAndRestartApp", "DestoryRepairClientView", "LogGC",

@@ -140,4 +140,17 @@ public sealed class LuaUtilsSystemTests
         Assert.Contains("no function given", f.Error("LuaUtils.CreateDelegateBy(actionType, nil)"));
         Assert.Contains("function expected, got number", f.Error("LuaUtils.CreateDelegateBy(actionType, 1)"));
     }
+
+    [Fact]
+    public void GetAudioClipLength_gives_the_clips_seconds_and_0_without_a_clip()
+    {
+        using var f = new LuaUtilsFixture();
+        var source = new SceneObject("Speaker").AddComponent<Engine.Audio.AudioSource>();
+        f.State.SetGlobal("source", source);
+        Assert.Equal("0", f.Run("return tostring(LuaUtils.GetAudioClipLength(source))"));
+        source.Clip = Engine.Audio.AudioClip.Create("beep", 66150, 2, 44100);
+        Assert.Equal("1.5", f.Run("return tostring(LuaUtils.GetAudioClipLength(source))"));
+        Assert.Contains("AudioSource expected, got number", f.Error("LuaUtils.GetAudioClipLength(1)"));
+        Assert.Contains("no audio source", f.Error("LuaUtils.GetAudioClipLength(nil)"));
+    }
 }

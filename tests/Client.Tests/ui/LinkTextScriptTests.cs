@@ -23,7 +23,9 @@ public sealed class LinkTextScriptTests : IDisposable
                 label:AddComponent(E.RectTransform).SizeDelta = Vector2.New(400, 100)
                 local text = label:AddComponent(EmojiText)
                 local emoji = EmojiInfoLoader.New()
+                -- The emoji index is the run's, filled by the first table seen: the same rows as LinkTextFixture's.
                 emoji.emojiInfoList:Add(EmojiData.New("{smile}", 0, 0, 0.5))
+                emoji.emojiInfoList:Add(EmojiData.New("{heart}", 0.5, 0, 0.5))
                 text.emojiInfoLoader = emoji
                 text.Material = E.Material.New(UIShaders.Find("UI/TextImages"))
                 text.UnderLine = false

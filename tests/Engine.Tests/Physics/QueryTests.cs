@@ -60,6 +60,23 @@ public sealed class QueryTests : EngineTest
         Assert.False(Engine.Physics.Physics.Raycast(s_down, out _, 8.5f), "too short a ray");
     }
 
+    /// <summary>The ground casts of the scripts start 9999 up: the hit must not lose the shape's top to rounding.</summary>
+    [Theory]
+    [InlineData("box", 1f)]
+    [InlineData("sphere", 1f)]
+    [InlineData("capsule", 1f)]
+    [InlineData("mesh", 0f)]
+    [InlineData("convex", 1f)]
+    public void A_long_ray_from_far_above_meets_the_top_of_each_kind(string kind, float top)
+    {
+        Make(kind, new Vector3(0.3f, 0, 0.4f));
+        var far = new Ray(new Vector3(0.3f, 9999, 0.4f), -Vector3.UnitY);
+        Assert.True(Engine.Physics.Physics.Raycast(far, out var hit, 1_000_000));
+        Assert.Equal(top, hit.Point.Y, 2);
+        Assert.Equal(9999 - top, hit.Distance, 2);
+        Assert.Equal(1, hit.Normal.Y, 2);
+    }
+
     [Theory]
     [InlineData("box", 3f)]
     [InlineData("sphere", 3f)]
