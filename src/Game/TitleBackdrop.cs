@@ -6,7 +6,9 @@ namespace Game;
 
 /// <summary>
 /// The title screen's 3D backdrop: a lit ground with a few objects casting soft shadows from the late-afternoon
-/// sun, under a procedural sky with a light haze.
+/// sun, under a procedural sky with a light haze. An importance volume around the objects fits the sun's
+/// shadow cascades to them, the orb has a shadow map of its own, and an interface camera draws a small
+/// turning emblem over the view.
 /// </summary>
 public static class TitleBackdrop
 {
@@ -50,11 +52,16 @@ public static class TitleBackdrop
         sun.ShadowStrength = 0.85f;
         RenderSettings.Sun = sun;
 
-        var ground = Shape("Ground", PrimitiveType.Plane, Vector3.Zero, new Vector3(40f, 1f, 40f), Lit(new Color(0.36f, 0.52f, 0.27f), 0.05f));
+        var groundMaterial = new Material(RenderShaders.UniqueShadowReceiver) { Color = new Color(0.36f, 0.52f, 0.27f), Name = "Title ground" };
+        groundMaterial.SetFloat("_Glossiness", 0.05f);
+        groundMaterial.SetColor("_ShadowColor", new Color(0.45f, 0.45f, 0.5f));
+        groundMaterial.EnableKeyword("_LIT");
+        var ground = Shape("Ground", PrimitiveType.Plane, Vector3.Zero, new Vector3(40f, 1f, 40f), groundMaterial);
         ground.ShadowCastingMode = ShadowCastingMode.Off;
         Shape("Stone", PrimitiveType.Cube, new Vector3(-2.6f, 0.75f, 1.2f), new Vector3(1.5f, 1.5f, 1.5f), Lit(new Color(0.62f, 0.6f, 0.56f), 0.15f))
             .Transform.EulerAngles = new Vector3(0, 28, 0);
-        Shape("Orb", PrimitiveType.Sphere, new Vector3(0.3f, 0.9f, 0.4f), new Vector3(1.8f, 1.8f, 1.8f), Lit(new Color(0.85f, 0.33f, 0.2f), 0.6f));
+        var orb = Shape("Orb", PrimitiveType.Sphere, new Vector3(0.3f, 0.9f, 0.4f), new Vector3(1.8f, 1.8f, 1.8f), Lit(new Color(0.85f, 0.33f, 0.2f), 0.6f));
+        orb.SceneObject.Layer = OrbLayer;
         Shape("Pillar", PrimitiveType.Capsule, new Vector3(2.8f, 1.25f, 2.2f), new Vector3(0.9f, 1.25f, 0.9f), Lit(new Color(0.86f, 0.8f, 0.62f), 0.3f));
         var crate = Shape("Crate", PrimitiveType.Cube, new Vector3(1.9f, 0.35f, -1.6f), new Vector3(0.7f, 0.7f, 0.7f), Lit(new Color(0.55f, 0.38f, 0.22f), 0.1f));
         crate.SceneObject.AddComponent<Spin>().DegreesPerSecond = 20f;
@@ -67,7 +74,61 @@ public static class TitleBackdrop
         camera.NearClipPlane = 0.3f;
         camera.FarClipPlane = 300f;
         camera.ClearFlags = CameraClearFlags.Skybox;
+        camera.CullingMask = ~(1 << EmblemLayer);
+
+        AddShadowFitting(sun, orb.Transform);
+        AddInterfaceCamera();
         return camera;
+    }
+
+    /// <summary>The layer of the orb, whose casters the orb's own shadow map draws.</summary>
+    public const int OrbLayer = 9;
+
+    /// <summary>The layer only the interface camera sees.</summary>
+    public const int EmblemLayer = 5;
+
+    /// <summary>An importance volume around the objects (the cascades cover them, not the whole view) and the orb's unique shadow.</summary>
+    static void AddShadowFitting(Light sun, Transform orb)
+    {
+        var volume = new SceneObject("Shadow importance volume");
+        volume.Transform.Position = new Vector3(0f, 1.2f, 0.6f);
+        volume.Transform.LocalScale = new Vector3(8f, 2.6f, 6.5f);
+        volume.AddComponent<ShadowImportanceVolume>().m_shadowDistance = 40f;
+
+        var holder = new SceneObject("Orb shadow");
+        holder.SetActive(false);
+        var unique = holder.AddComponent<UniqueShadow>();
+        unique.shadowMapSize = Dimension.x1024;
+        unique.inclusionMask = new LayerMask(1 << OrbLayer);
+        unique.m_lightSource = sun;
+        unique.shadowFoci = [new FocusSetup { target = orb, radius = 1.6f, depthBias = 1.5f, normalBias = 1f, sceneCaptureDistance = 6f }];
+        holder.SetActive(true);
+    }
+
+    /// <summary>An orthographic interface camera over the backdrop, named by the scene's interface-camera setting, drawing a turning emblem in the top right corner.</summary>
+    static void AddInterfaceCamera()
+    {
+        var camObject = new SceneObject("Interface Camera");
+        camObject.Transform.Position = new Vector3(500f, 0f, -10f);
+        var ui = camObject.AddComponent<Camera>();
+        ui.Orthographic = true;
+        ui.OrthographicSize = 5f;
+        ui.CullingMask = 1 << EmblemLayer;
+        ui.RenderType = CameraRenderType.Overlay;
+        ui.GetOrAddSettings().isUICamera = true;
+        ui.Depth = 10f;
+
+        var emblem = Shape("Emblem", PrimitiveType.Cube, Vector3.Zero, new Vector3(0.7f, 0.7f, 0.7f), Lit(new Color(0.95f, 0.78f, 0.3f), 0.7f));
+        emblem.SceneObject.Layer = EmblemLayer;
+        emblem.ShadowCastingMode = ShadowCastingMode.Off;
+        emblem.SceneObject.AddComponent<Corner>().Camera = ui;
+        emblem.SceneObject.AddComponent<Spin>().DegreesPerSecond = 45f;
+        emblem.Transform.EulerAngles = new Vector3(30f, 0f, 20f);
+
+        var setting = new SceneObject("Interface cameras");
+        setting.SetActive(false);
+        setting.AddComponent<UICameraSetting>().m_Camera = [ui];
+        setting.SetActive(true);
     }
 
     static Material Lit(Color color, float gloss)
@@ -86,6 +147,19 @@ public static class TitleBackdrop
         var r = o.AddComponent<MeshRenderer>();
         r.SharedMaterial = material;
         return r;
+    }
+
+    /// <summary>Keeps its object in the top right corner of an orthographic camera's view, whatever the screen's shape.</summary>
+    sealed class Corner : Behaviour
+    {
+        public Camera? Camera;
+
+        protected override void LateUpdate()
+        {
+            if (Camera is null) return;
+            float h = Camera.OrthographicSize, w = h * Camera.Aspect;
+            Transform.Position = Camera.Transform.Position + new Vector3(w - 0.9f, h - 0.9f, 10f);
+        }
     }
 
     /// <summary>Turns its object about the vertical axis.</summary>

@@ -80,6 +80,12 @@ using Engine.UI.Immediate;
 
 // Drawing.
 [assembly: ScriptExport(typeof(Camera), "KestraEngine")]
+[assembly: ScriptExport(typeof(CameraType), "KestraEngine")]
+[assembly: ScriptExport(typeof(CameraRenderType), "KestraEngine")]
+[assembly: ScriptExport(typeof(AdditionalCameraData), "KestraEngine")]
+[assembly: ScriptExport(typeof(AntialiasingMode), "KestraEngine")]
+[assembly: ScriptExport(typeof(AntialiasingQuality), "KestraEngine")]
+[assembly: ScriptExport(typeof(CameraOverrideOption), "KestraEngine")]
 [assembly: ScriptExport(typeof(CameraClearFlags), "KestraEngine")]
 [assembly: ScriptExport(typeof(Light), "KestraEngine")]
 [assembly: ScriptExport(typeof(LightType), "KestraEngine")]

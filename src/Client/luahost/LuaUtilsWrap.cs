@@ -72,6 +72,7 @@ public static partial class LuaUtilsWrap
         AddPhysicsGroup(functions);
         AddUIGroup(functions);
         AddQualityGroup(functions);
+        AddCameraFunctions(functions);
         foreach (string name in functions.Keys)
             if (!RegistrationOrder.Contains(name)) throw new InvalidOperationException($"LuaUtilsWrap: '{name}' has no place in the registration order");
         return functions;

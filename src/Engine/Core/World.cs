@@ -77,6 +77,7 @@ public sealed class World : IDisposable
     public Audio.AudioState Audio { get; } = new();
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
+    internal Jobs.JobScheduler Jobs { get; } = new();
 
     public bool IsDisposed { get; private set; }
 
@@ -95,7 +96,7 @@ public sealed class World : IDisposable
 
     public int RoutineCount => Routines.Count;
 
-    /// <summary>Runs one frame: start, fixed steps, update, routines, late update, render, end of frame.</summary>
+    /// <summary>Runs one frame: start, fixed steps, update, routines, late update, completion of open jobs, render, end of frame.</summary>
     public void Frame(float unscaledDelta, double realtimeNow)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
@@ -123,6 +124,7 @@ public sealed class World : IDisposable
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         Animation.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         Lifecycle.RunLateUpdate();
+        Jobs.CompleteAll();
         Audio.Update(Time.UnscaledDeltaTime);
         Gui.EndFrame();
 

@@ -116,7 +116,7 @@ public class LuaRuntimeAdditionsTests
         "ResetHitCacheBuffer", "GetSurface", "GetFarSurface", "GetNearSurface", "BufferBlockCopy", "GetFileMd5",
         "GetMd5", "TransformHashByte", "FindGameObjectPath", "GetUniqueMd5Str", "ReadAllBytes", "ReadAllText",
         "ShowFps", "UnGZip", "ShowProxima", "OptimeClearLuaRef", "OptimePrintLuaPool", "GCMode", "TestVorpaHotCode",
-        "ForceCrash", "PrintEnumName", "CreateV3List", "GetV3ArrXYZ", "AddCube", "CheckPackedState",
+        "ForceCrash", "PrintEnumName", "CreateV3List", "GetV3ArrXYZ", "AddCube", "UpdateUICamera", "CheckPackedState",
     ];
 
     [Fact]

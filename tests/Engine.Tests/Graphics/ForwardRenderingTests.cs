@@ -264,7 +264,7 @@ public sealed class CameraRenderingTests : GpuTest
     {
         var cam = MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, 16);
         RenderTexture? leaked = null;
-        void Leak(Camera c) => leaked ??= RenderTexture.GetTemporary(4, 4);
+        void Leak(ScriptableRenderContext context, Camera c) => leaked ??= RenderTexture.GetTemporary(4, 4);
         RenderPipelineManager.BeginCameraRendering += Leak;
         try { Host.RunFrames(1); }
         finally { RenderPipelineManager.BeginCameraRendering -= Leak; }

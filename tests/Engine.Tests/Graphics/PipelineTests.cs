@@ -134,7 +134,7 @@ public sealed class PipelineTests : EngineTest
             seen.Add(d);
             d = distances[seen.Count - 1];
         };
-        renderer.MainLightShadowPass.ShadowAdjustment += hook;
+        ShadowUtils.ShadowAdjustment += hook;
         try
         {
             var data = DataFor(cam, asset, false);
@@ -153,7 +153,7 @@ public sealed class PipelineTests : EngineTest
             Assert.InRange(t.X / t.W, 0.2f, 0.3f);
             Assert.InRange(t.Y / t.W, 0.2f, 0.3f);
         }
-        finally { renderer.MainLightShadowPass.ShadowAdjustment -= hook; }
+        finally { ShadowUtils.ShadowAdjustment -= hook; }
 
         var withoutHook = DataFor(cam, asset, false);
         renderer.Setup(ref withoutHook);

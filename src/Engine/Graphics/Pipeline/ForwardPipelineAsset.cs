@@ -52,8 +52,25 @@ public sealed class ForwardPipelineAsset
 
     public int MaxAdditionalLightsCount { get => _additionalLights; set => _additionalLights = Math.Clamp(value, 0, ForwardRenderer.MaxAdditionalLights); }
 
-    /// <summary>The features whose passes every camera's frame gets, in order.</summary>
-    public List<ScriptableRendererFeature> RendererFeatures { get; } = new();
+    /// <summary>The renderers cameras choose from by index (one to start with).</summary>
+    public List<ForwardRendererData> RendererDataList { get; } = [new ForwardRendererData()];
+
+    /// <summary>The renderer of cameras that name none (or one outside the list); clamped to the list.</summary>
+    public int DefaultRendererIndex { get; set; }
+
+    /// <summary>The default renderer's data.</summary>
+    public ForwardRendererData DefaultRendererData => RendererDataList[ResolveRendererIndex(-1)];
+
+    /// <summary>The features of the default renderer, in order.</summary>
+    public List<ScriptableRendererFeature> RendererFeatures => DefaultRendererData.RendererFeatures;
+
+    /// <summary>The index of the renderer a camera asking for <paramref name="index"/> draws with.</summary>
+    public int ResolveRendererIndex(int index)
+    {
+        if (RendererDataList.Count == 0) RendererDataList.Add(new ForwardRendererData());
+        if ((uint)index < (uint)RendererDataList.Count) return index;
+        return Math.Clamp(DefaultRendererIndex, 0, RendererDataList.Count - 1);
+    }
 
     internal Vector3 CascadeSplit => _cascades == 2 ? new Vector3(Cascade2Split, 0, 0) : Cascade4Split;
 }

@@ -15,44 +15,81 @@ public struct PipelineTimings
 }
 
 /// <summary>
-/// The scriptable forward pipeline: each frame it renders the enabled base cameras of the world it is given by
-/// depth, each with its stack of overlay cameras, through the forward renderer's ordered passes, then blits to the window and draws the screen-space overlay canvases and the immediate-mode GUI over it. It is the
-/// host's renderer (<see cref="IRenderer"/>). Nothing it calls may throw across the frame: failures are logged.
+/// The scriptable forward pipeline: each frame it renders the enabled cameras of the world it is given by
+/// depth, base cameras with their stacks of overlay cameras (the interface cameras of <see cref="uiCamera"/>
+/// stacked on the last screen camera), through the renderer each camera picks from the asset's list, then draws
+/// the screen-space overlay canvases and the immediate-mode GUI over the window. It is the host's renderer
+/// (<see cref="IRenderer"/>). Nothing it calls may throw across the frame: failures are logged.
 /// </summary>
 public class ForwardRenderPipeline : IRenderer
 {
     readonly List<Camera> _cameras = new();
-    readonly List<Camera> _stack = new();
+    readonly List<CameraRenderCall> _calls = new();
+    readonly Stack<(List<Camera> Valid, List<Camera> Temporary)> _stackLists = new();
     readonly CullingResults _cull = new();
     readonly HashSet<string> _logged = new();
     readonly OverlayCanvasPass _overlayPass = new();
     readonly ImmediateGuiPass _guiPass = new();
+    readonly ForwardPipelineAsset _ownAsset;
+    readonly List<ForwardRenderer> _renderers = new();
+    readonly Func<Camera, ScriptableRenderer> _rendererOf;
+    readonly Action<Camera, string> _warnStack;
 
     /// <summary>A pipeline drawing with <paramref name="device"/>, which it owns from then on.</summary>
     public ForwardRenderPipeline(GraphicsDevice device, ForwardPipelineAsset? asset = null)
     {
         Device = device;
-        Asset = asset ?? new ForwardPipelineAsset();
-        Renderer = new ForwardRenderer(Asset);
+        _ownAsset = asset ?? new ForwardPipelineAsset();
+        Asset = _ownAsset;
         Context = new ScriptableRenderContext(device);
+        _rendererOf = c => GetRenderer(c.Settings?.rendererIndex ?? -1);
+        _warnStack = (c, message) => LogOnce("stack:" + c.InstanceId, "ForwardRenderPipeline: " + message, warning: true);
     }
+
+    /// <summary>
+    /// The interface cameras of the current world, in stacking order (the array as given, not copied; null at
+    /// start): every frame they are stacked as overlays on the last game camera that renders to the screen, or
+    /// drawn alone when there is none. Null and destroyed entries are skipped.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "IDE1006", Justification = "Scene components and scripts name the list uiCamera.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1819", Justification = "The array object is stored as given and read by identity.")]
+    public static Camera?[]? uiCamera
+    {
+        get => World.Current.RenderScene.UICameras;
+        set => World.Current.RenderScene.UICameras = value;
+    }
+
+    /// <summary>True when <paramref name="cams"/> holds <paramref name="cam"/> by the engine's object equality (false for a null or empty array).</summary>
+    public static bool CheckContains(Camera?[]? cams, Camera? cam) => CameraStacking.CheckContains(cams, cam);
 
     public GraphicsDevice Device { get; }
 
-    public ForwardPipelineAsset Asset { get; }
+    /// <summary>The asset in use: the world's override or default asset when set, else the one the pipeline was made with.</summary>
+    public ForwardPipelineAsset Asset { get; private set; }
 
-    public ForwardRenderer Renderer { get; }
+    /// <summary>The default renderer of the asset in use.</summary>
+    public ForwardRenderer Renderer => (ForwardRenderer)GetRenderer(-1);
 
     public ScriptableRenderContext Context { get; }
 
     public PipelineTimings LastFrameTimings { get; private set; }
 
-    /// <summary>Renders every enabled base camera of <paramref name="world"/> with its stack, then ends the frame (temporary textures are reclaimed).</summary>
+    /// <summary>The renderer at <paramref name="index"/> of the asset's list; the default renderer for -1 or an index outside it.</summary>
+    public ScriptableRenderer GetRenderer(int index)
+    {
+        int i = Asset.ResolveRendererIndex(index);
+        while (_renderers.Count < Asset.RendererDataList.Count) _renderers.Add(new ForwardRenderer(Asset.RendererDataList[_renderers.Count]));
+        if (!ReferenceEquals(_renderers[i].Data, Asset.RendererDataList[i])) _renderers[i] = new ForwardRenderer(Asset.RendererDataList[i]);
+        return _renderers[i];
+    }
+
+    /// <summary>Renders every enabled camera of <paramref name="world"/>, then ends the frame (temporary textures are reclaimed).</summary>
     public void RenderFrame(World world)
     {
         var timings = new PipelineTimings();
         var scene = world.RenderScene;
         scene.Pipeline = this;
+        SwitchAsset(scene.OverridePipelineAsset ?? scene.DefaultPipelineAsset ?? _ownAsset);
         Context.World = world;
         Context.ResetTimings();
         Device.ResetStats();
@@ -90,6 +127,13 @@ public class ForwardRenderPipeline : IRenderer
         LastFrameTimings = timings;
     }
 
+    void SwitchAsset(ForwardPipelineAsset wanted)
+    {
+        if (ReferenceEquals(wanted, Asset)) return;
+        Asset = wanted;
+        _renderers.Clear();
+    }
+
     /// <summary>The screen-space overlay canvases, over every camera's frame.</summary>
     protected virtual void RenderOverlayCanvases(World world)
     {
@@ -104,69 +148,110 @@ public class ForwardRenderPipeline : IRenderer
         catch (Exception e) { LogOnce("immediate gui", $"ForwardRenderPipeline: the immediate-mode GUI failed to render: {e.Message}"); }
     }
 
-    /// <summary>Base cameras in depth order (stable); overlay cameras render inside stacks, not here.</summary>
+    /// <summary>The camera loop: cameras in depth order, the interface cameras stacked on the last screen camera (<see cref="CameraStacking.PlanFrame"/>).</summary>
     protected virtual void RenderCameras(List<Camera> cameras, ref PipelineTimings timings)
     {
-        foreach (var camera in cameras)
-        {
-            if (camera.RenderType == CameraRenderType.Overlay) continue;
-            RenderCameraStack(camera, ref timings);
-        }
+        CameraStacking.PlanFrame(cameras, uiCamera, _calls);
+        foreach (var call in _calls) RenderCameraStack(Context, call.Camera, call.AddUICamera, call.FocusRender, ref timings);
     }
 
     /// <summary>Renders one camera of the current world now, alone or with its stack (the manual render of <see cref="Camera.Render"/>).</summary>
     public void RenderSingleCamera(Camera camera)
     {
         var t = new PipelineTimings();
-        Context.World = World.Current;
-        RenderCameraStack(camera, ref t);
+        var world = World.Current;
+        bool nested = world.RenderScene.CurrentCamera is not null;
+        var previousWorld = Context.World;
+        Context.World = world;
+        var target = Context.CameraColorTarget;
+        var final = Context.FinalTarget;
+        var viewport = Context.CameraViewport;
+        var finalViewport = Context.FinalViewport;
+        RenderCameraStack(Context, camera, false, false, ref t);
+        Context.World = previousWorld ?? world;
+        if (nested)
+        {
+            Context.CameraColorTarget = target;
+            Context.FinalTarget = final;
+            Context.CameraViewport = viewport;
+            Context.FinalViewport = finalViewport;
+        }
         Device.InvalidateState();
         Context.InvalidateUploads();
     }
 
     /// <summary>
     /// Renders a base camera and its valid overlay cameras into one set of buffers: an intermediate colour
-    /// buffer when the base is HDR, scaled or a pass needs it, blitted to the final target by the last camera.
+    /// buffer when the base is HDR, scaled or a pass needs it, resolved to the final target by the last camera
+    /// (or, when an interface camera follows the base, by the base itself: the interface cameras then draw
+    /// straight into the back buffer). <paramref name="addUICamera"/> stacks the interface cameras on this
+    /// camera; <paramref name="focusRender"/> draws an overlay camera alone.
     /// </summary>
-    protected virtual void RenderCameraStack(Camera baseCamera, ref PipelineTimings timings)
+    protected virtual void RenderCameraStack(ScriptableRenderContext context, Camera baseCamera, bool addUICamera, bool focusRender, ref PipelineTimings timings)
     {
-        _stack.Clear();
-        if (baseCamera.RenderType == CameraRenderType.Base)
-            foreach (var c in baseCamera.CameraStack)
-            {
-                if (c is null || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
-                if (c.RenderType != CameraRenderType.Overlay)
-                {
-                    LogOnce("stack:" + c.InstanceId, $"ForwardRenderPipeline: '{c.Name}' is in the stack of '{baseCamera.Name}' but is not an overlay camera; skipped");
-                    continue;
-                }
-                _stack.Add(c);
-            }
-        var baseData = InitCameraData(baseCamera, baseCamera, _stack.Count == 0);
+        if (!CameraStacking.RendersOnItsOwn(baseCamera, focusRender)) return;
+        var lists = _stackLists.Count > 0 ? _stackLists.Pop() : (Valid: new List<Camera>(), Temporary: new List<Camera>());
+        var stack = lists.Valid;
         RenderTexture? intermediate = null;
         try
         {
+            var renderer = GetRenderer(baseCamera.Settings?.rendererIndex ?? -1);
+            bool next = CameraStacking.BuildStack(baseCamera, addUICamera, focusRender, uiCamera, renderer, _rendererOf, stack, lists.Temporary, _warnStack);
+            var baseData = InitCameraData(baseCamera, baseCamera, stack.Count == 0);
+            baseData.RenderType = CameraRenderType.Base;
+            baseData.nextIsUICamera = next;
             if (baseData.UsesIntermediateTexture)
             {
                 var format = baseData.IsHdrEnabled ? RenderTextureFormat.RGBA16F : RenderTextureFormat.RGBA8;
                 intermediate = RenderTexture.GetTemporary(new RenderTextureDescriptor(baseData.ScaledWidth, baseData.ScaledHeight, format, 24, MsaaSamples: baseData.MsaaSamples));
             }
-            RenderOneCamera(ref baseData, intermediate, ref timings);
-            for (int i = 0; i < _stack.Count; i++)
+            RenderOneCamera(renderer, ref baseData, intermediate, ref timings);
+            for (int i = 0; i < stack.Count; i++)
             {
-                var overlay = _stack[i];
+                var overlay = stack[i];
                 var data = baseData;
                 data.Camera = overlay;
                 data.RenderType = CameraRenderType.Overlay;
                 data.ClearDepth = overlay.ClearDepth;
-                data.ResolveFinalTarget = i == _stack.Count - 1;
+                data.ResolveFinalTarget = i == stack.Count - 1;
+                var os = overlay.Settings;
+                data.isUICamera = os?.isUICamera ?? false;
+                data.isSSAOEnabled = os?.isSSAOEnabled ?? false;
                 FillViewOf(overlay, ref data);
-                RenderOneCamera(ref data, intermediate, ref timings);
+                var into = intermediate;
+                if (data.isUICamera && overlay.TargetTexture is null)
+                {
+                    // Interface overlays draw straight into the back buffer, colour and depth.
+                    into = null;
+                    data.TargetTexture = null;
+                    data.UsesIntermediateTexture = false;
+                    data.ResolveFinalTarget = false;
+                    data.PixelRect = overlay.PixelRect;
+                }
+                else if (data.isUICamera)
+                {
+                    RenderTexture? own = null;
+                    try
+                    {
+                        var selfData = InitCameraData(overlay, baseCamera, true);
+                        selfData.RenderType = CameraRenderType.Overlay;
+                        selfData.nextIsUICamera = baseData.nextIsUICamera;
+                        if (selfData.UsesIntermediateTexture)
+                            own = RenderTexture.GetTemporary(new RenderTextureDescriptor(selfData.ScaledWidth, selfData.ScaledHeight, selfData.IsHdrEnabled ? RenderTextureFormat.RGBA16F : RenderTextureFormat.RGBA8, 24));
+                        RenderOneCamera(GetRenderer(os?.rendererIndex ?? -1), ref selfData, own, ref timings);
+                    }
+                    finally { RenderTexture.ReleaseTemporary(own); }
+                    continue;
+                }
+                RenderOneCamera(GetRenderer(os?.rendererIndex ?? -1), ref data, into, ref timings);
             }
         }
         finally
         {
             RenderTexture.ReleaseTemporary(intermediate);
+            stack.Clear();
+            lists.Temporary.Clear();
+            _stackLists.Push(lists);
         }
     }
 
@@ -174,6 +259,7 @@ public class ForwardRenderPipeline : IRenderer
     protected CameraData InitCameraData(Camera camera, Camera baseCamera, bool resolveFinal)
     {
         var asset = Asset;
+        var settings = camera.Settings;
         var data = new CameraData
         {
             Camera = camera,
@@ -184,12 +270,14 @@ public class ForwardRenderPipeline : IRenderer
             IsHdrEnabled = camera.AllowHDR && asset.SupportsHDR,
             RenderScale = camera.TargetTexture is null ? asset.RenderScale : 1f,
             ResolveFinalTarget = resolveFinal,
-            RequiresDepthTexture = asset.SupportsCameraDepthTexture,
-            RequiresOpaqueTexture = asset.SupportsCameraOpaqueTexture,
+            RequiresDepthTexture = Requires(settings?.requiresDepthOption, asset.SupportsCameraDepthTexture),
+            RequiresOpaqueTexture = Requires(settings?.requiresColorOption, asset.SupportsCameraOpaqueTexture),
             PostProcessEnabled = camera.RenderPostProcessing,
             MaxShadowDistance = MathF.Min(asset.ShadowDistance, camera.FarClipPlane),
             ClearDepth = true,
             MsaaSamples = asset.MsaaSampleCount is 2 or 4 or 8 ? Math.Min(asset.MsaaSampleCount, Device.MaxSamples) : 1,
+            isUICamera = settings?.isUICamera ?? false,
+            isSSAOEnabled = settings?.isSSAOEnabled ?? false,
         };
         data.ScaledWidth = Math.Max(1, (int)(data.PixelRect.Width * data.RenderScale));
         data.ScaledHeight = Math.Max(1, (int)(data.PixelRect.Height * data.RenderScale));
@@ -199,24 +287,33 @@ public class ForwardRenderPipeline : IRenderer
         return data;
     }
 
+    static bool Requires(CameraOverrideOption? option, bool asset) => option switch
+    {
+        CameraOverrideOption.On => true,
+        CameraOverrideOption.Off => false,
+        _ => asset,
+    };
+
     static void FillViewOf(Camera camera, ref CameraData data)
     {
         data.ViewMatrix = camera.WorldToCameraMatrix;
         float aspect = data.PixelRect.Height > 0 ? data.PixelRect.Width / data.PixelRect.Height : 1f;
         data.ProjectionMatrix = camera.HasProjectionOverride ? camera.ProjectionMatrix
             : camera.Orthographic ? Projection.Orthographic(camera.OrthographicSize, aspect, camera.NearClipPlane, camera.FarClipPlane)
-            : Projection.Perspective(camera.FieldOfView, aspect, camera.NearClipPlane, camera.FarClipPlane);
+            : Projection.Perspective(camera.FieldOfView, aspect, MathF.Max(1e-5f, camera.NearClipPlane), camera.FarClipPlane);
         data.WorldSpaceCameraPos = Matrix4x4.Invert(data.ViewMatrix, out var inv) ? inv.Translation : camera.Transform.Position;
         data.InvertCulling = camera.InvertCulling;
     }
 
-    void RenderOneCamera(ref CameraData cameraData, RenderTexture? intermediate, ref PipelineTimings timings)
+    void RenderOneCamera(ScriptableRenderer renderer, ref CameraData cameraData, RenderTexture? intermediate, ref PipelineTimings timings)
     {
         var camera = cameraData.Camera;
         if (cameraData.PixelRect.Width <= 0 || cameraData.PixelRect.Height <= 0) return;
         var world = Context.World!;
+        var previous = world.RenderScene.CurrentCamera;
         world.RenderScene.CurrentCamera = camera;
-        world.RenderScene.RaiseBeginCamera(camera);
+        world.RenderScene.RaiseBeginCamera(Context, camera);
+        world.RenderScene.CurrentCamera = camera;
         FillViewOf(camera, ref cameraData);
         try
         {
@@ -247,17 +344,17 @@ public class ForwardRenderPipeline : IRenderer
                     MainLightShadowCascadesSplit = Asset.CascadeSplit,
                 },
             };
-            Renderer.Setup(ref data);
-            bool passNeedsIntermediate = false;
-            foreach (var p in Renderer.ActivePassList) passNeedsIntermediate |= p.RequiresIntermediateTexture;
-            if (passNeedsIntermediate && intermediate is null && cameraData.IsBase)
-                LogOnce("intermediate:" + camera.InstanceId, $"ForwardRenderPipeline: a pass of '{camera.Name}' reads the camera colour; set RenderPostProcessing or the opaque texture on the asset to give it an intermediate buffer");
-
             Context.FinalTarget = cameraData.TargetTexture;
             Context.FinalViewport = cameraData.PixelRect;
             Context.CameraColorTarget = intermediate ?? cameraData.TargetTexture;
             Context.CameraViewport = intermediate is not null ? new Rect(0, 0, intermediate.Width, intermediate.Height) : cameraData.PixelRect;
-            Renderer.Execute(Context, ref data);
+            renderer.Setup(ref data);
+            bool passNeedsIntermediate = false;
+            foreach (var p in renderer.ActivePassList) passNeedsIntermediate |= p.RequiresIntermediateTexture;
+            if (passNeedsIntermediate && intermediate is null && cameraData.IsBase)
+                LogOnce("intermediate:" + camera.InstanceId, $"ForwardRenderPipeline: a pass of '{camera.Name}' reads the camera colour; set RenderPostProcessing or the opaque texture on the asset to give it an intermediate buffer");
+
+            renderer.Execute(Context, ref data);
             cameraData = data.CameraData;
             if (cameraData.ResolveFinalTarget && cameraData.TargetTexture is { MipMapCount: > 1 } target) target.GenerateMips();
         }
@@ -268,14 +365,18 @@ public class ForwardRenderPipeline : IRenderer
         finally
         {
             Context.ReleaseAllTemporaries();
-            world.RenderScene.RaiseEndCamera(camera);
-            world.RenderScene.CurrentCamera = null;
+            world.RenderScene.RaiseEndCamera(Context, camera);
+            world.RenderScene.CurrentCamera = previous;
         }
     }
 
     void EndFrame(RenderSceneState scene)
     {
-        Renderer.PruneCommandBufferPasses(scene);
+        foreach (var r in _renderers)
+        {
+            r.PruneCommandBufferPasses(scene);
+            r.DropQueuedPasses();
+        }
         RenderTexturePool.Shared.EndFrame();
     }
 
@@ -292,16 +393,19 @@ public class ForwardRenderPipeline : IRenderer
         }
     }
 
-    void LogOnce(string key, string message)
+    void LogOnce(string key, string message, bool warning = false)
     {
-        if (_logged.Add(key)) Log.Error(message);
+        if (!_logged.Add(key)) return;
+        if (warning) Log.Warning(message);
+        else Log.Error(message);
     }
 
     /// <summary>Ends the pipeline and the device it was given.</summary>
     public virtual void Dispose()
     {
         if (Context.World is { RenderScene: var scene } && ReferenceEquals(scene.Pipeline, this)) scene.Pipeline = null;
-        foreach (var f in Asset.RendererFeatures) f.Dispose();
+        foreach (var data in Asset.RendererDataList)
+            foreach (var f in data.RendererFeatures) f.Dispose();
         _guiPass.Dispose();
         Device.Dispose();
         GC.SuppressFinalize(this);

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Engine.Graphics;
 
 /// <summary>
-/// The forward renderer: per camera it adds the main-light shadow map (50), the skybox (250), opaque objects
+/// The forward renderer: per camera it adds the main-light shadow map (50), a depth (or depth and normals)
+/// prepass (150) when a pass up to the opaque objects reads depth (or normals), the skybox (250), opaque objects
 /// (300), the opaque colour and depth copies when the camera requires them (400), transparent objects (450; with the camera's canvases sorted among them by sorting layer and order when it has any) and, for the last camera of a stack that renders through an intermediate
 /// buffer, the final blit (1001), after its features' passes. Before the passes it sets the camera, light,
 /// ambient and fog globals and clears the target as the camera asks.
@@ -31,6 +32,8 @@ public sealed class ForwardRenderer : ScriptableRenderer
     readonly DrawObjectsPass _transparentPass = new("DrawTransparentObjects", false, RenderPassEvent.BeforeRenderingTransparents);
     readonly FinalBlitPass _finalBlitPass = new();
     readonly CopyCameraTexturesPass _copyPass = new();
+    readonly DepthPrepass _depthPrepass = new();
+    LinearToGammaPass? _linearToGammaPass;
     readonly DrawCameraCanvasesPass _canvasPass;
     readonly Vector4[] _addPos = new Vector4[MaxAdditionalLights];
     readonly Vector4[] _addColor = new Vector4[MaxAdditionalLights];
@@ -38,7 +41,18 @@ public sealed class ForwardRenderer : ScriptableRenderer
     readonly Vector4[] _addSpot = new Vector4[MaxAdditionalLights];
     readonly List<Light> _additional = new();
 
-    public ForwardRenderer(ForwardPipelineAsset? asset = null) : base(asset?.RendererFeatures) => _canvasPass = new DrawCameraCanvasesPass(_transparentPass);
+    /// <summary>The asset's default renderer.</summary>
+    public ForwardRenderer(ForwardPipelineAsset? asset = null) : this(asset?.DefaultRendererData) { }
+
+    public ForwardRenderer(ForwardRendererData? data) : base(data?.RendererFeatures)
+    {
+        Data = data ?? new ForwardRendererData();
+        _canvasPass = new DrawCameraCanvasesPass(_transparentPass);
+    }
+
+    public ForwardRendererData Data { get; }
+
+    public override bool SupportsCameraStacking => Data.SupportsCameraStacking;
 
     public MainLightShadowPass MainLightShadowPass => _shadowPass;
 
@@ -49,6 +63,9 @@ public sealed class ForwardRenderer : ScriptableRenderer
     protected override void AddOwnPasses(ref RenderingData data)
     {
         ref var cam = ref data.CameraData;
+        var prepass = EarlyInputs();
+        if ((prepass & (ScriptableRenderPassInput.Depth | ScriptableRenderPassInput.Normal)) != 0)
+            EnqueuePass(_depthPrepass.Setup((prepass & ScriptableRenderPassInput.Normal) != 0));
         var light = MainLight(data);
         if (light is not null && light.Shadows != LightShadows.None && data.ShadowData.SupportsMainLightShadows
             && cam.Camera.RenderShadows && cam.MaxShadowDistance > 0 && _shadowPass.Setup(ref data, light))
@@ -58,7 +75,31 @@ public sealed class ForwardRenderer : ScriptableRenderer
         EnqueuePass(_opaquePass);
         if (cam.UsesIntermediateTexture && (cam.RequiresOpaqueTexture || cam.RequiresDepthTexture)) EnqueuePass(_copyPass);
         EnqueuePass(_canvasPass.Setup(data) ? _canvasPass : _transparentPass);
-        if (cam.UsesIntermediateTexture && cam.ResolveFinalTarget) EnqueuePass(_finalBlitPass);
+        if (cam.UsesIntermediateTexture && cam.IsBase && cam.nextIsUICamera && !cam.ResolveFinalTarget)
+        {
+            // An interface camera follows and draws straight into the back buffer: this camera resolves now.
+            if (cam.PostProcessEnabled) EnqueuePass(_finalBlitPass);
+            else
+            {
+                var pass = LinearToGamma;
+                pass.Setup(new RenderTextureDescriptor(cam.ScaledWidth, cam.ScaledHeight), data.World.RenderScene.Pipeline?.Context.CameraColorTarget);
+                EnqueuePass(pass);
+            }
+        }
+        else if (cam.UsesIntermediateTexture && cam.ResolveFinalTarget) EnqueuePass(_finalBlitPass);
+    }
+
+    /// <summary>The pass that resolves a camera followed by an interface camera (made on first use with the renderer's blit material).</summary>
+    public LinearToGammaPass LinearToGamma => _linearToGammaPass ??= new LinearToGammaPass(RenderPassEvent.AfterRendering + 1,
+        Shader.Find("Engine/Blit") is { } blit ? new Material(blit) : null);
+
+    /// <summary>What the passes enqueued so far that run up to the opaque objects read.</summary>
+    ScriptableRenderPassInput EarlyInputs()
+    {
+        var inputs = ScriptableRenderPassInput.None;
+        foreach (var p in ActivePassList)
+            if (p.RenderPassEvent <= RenderPassEvent.BeforeRenderingOpaques) inputs |= p.Input;
+        return inputs;
     }
 
     public override void Execute(ScriptableRenderContext context, ref RenderingData data)

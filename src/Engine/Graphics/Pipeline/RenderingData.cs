@@ -31,6 +31,14 @@ public struct CameraData
     public bool PostProcessEnabled;
     public float MaxShadowDistance;
     public bool InvertCulling;
+    /// <summary>The camera draws interface elements (from its settings; false without them).</summary>
+    public bool isUICamera;
+    /// <summary>The stack of this frame continues with an interface camera right after its base camera (the whole stack carries the base's value).</summary>
+    public bool nextIsUICamera;
+    /// <summary>The camera may receive screen-space ambient occlusion (from its settings; false without them).</summary>
+    public bool isSSAOEnabled;
+    /// <summary>The final blit must convert linear colour to sRGB (the back buffer takes gamma-space colour as it is).</summary>
+    public bool RequiresSrgbConversion;
 
     public readonly Matrix4x4 ViewProjection => ViewMatrix * ProjectionMatrix;
 

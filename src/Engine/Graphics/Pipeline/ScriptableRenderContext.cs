@@ -10,7 +10,7 @@ namespace Engine.Graphics;
 public sealed class ScriptableRenderContext
 {
     static readonly int s_viewId = Shader.PropertyToID("_ViewMatrix");
-    static readonly int s_projId = Shader.PropertyToID("_ProjectionMatrix");
+    static readonly int s_projId = Shader.PropertyToID("_CameraProjectionMatrix");
     static readonly int s_viewProjId = Shader.PropertyToID("_ViewProjection");
     static readonly int s_invViewProjId = Shader.PropertyToID("_InverseViewProjection");
     static readonly int s_cameraPosId = Shader.PropertyToID("_CameraPosition");

@@ -27,6 +27,11 @@ public abstract class ScriptableRenderPass
 
     public Color ClearColor { get; private set; }
 
+    /// <summary>The camera textures this pass reads (a pass at or before the opaque objects that reads depth makes the renderer draw a depth prepass).</summary>
+    public ScriptableRenderPassInput Input { get; private set; }
+
+    public void ConfigureInput(ScriptableRenderPassInput input) => Input = input;
+
     /// <summary>The camera must render into an intermediate buffer while this pass is enqueued (it reads the camera colour).</summary>
     public bool RequiresIntermediateTexture { get; set; }
 
@@ -49,13 +54,23 @@ public abstract class ScriptableRenderPass
     /// <summary>Called after the camera's passes ran (release what <see cref="OnCameraSetup"/> took).</summary>
     public virtual void OnCameraCleanup(ScriptableRenderContext context) { }
 
-    internal void ResetTarget()
+    protected internal void ResetTarget()
     {
         ColorTarget = RenderTargetIdentifier.CameraTarget;
         ClearsTarget = ClearDepth = ClearColorBuffer = false;
     }
 
     public override string ToString() => $"{ProfilingName} @{RenderPassEvent} ({(int)RenderPassEvent})";
+}
+
+/// <summary>Camera textures a pass may read.</summary>
+[Flags]
+public enum ScriptableRenderPassInput
+{
+    None = 0,
+    Depth = 1,
+    Normal = 2,
+    Color = 4,
 }
 
 /// <summary>

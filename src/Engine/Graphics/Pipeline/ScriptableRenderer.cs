@@ -12,6 +12,8 @@ public abstract class ScriptableRenderer
     readonly HashSet<string> _failedPasses = new();
     readonly HashSet<CommandBuffer> _attached = new();
     readonly List<CommandBuffer> _detached = new();
+    readonly List<(ScriptableRenderPass Pass, Camera? Camera)> _queued = new();
+    bool _settingUp;
 
     protected ScriptableRenderer(List<ScriptableRendererFeature>? features = null) => _features = features ?? new();
 
@@ -23,16 +25,34 @@ public abstract class ScriptableRenderer
 
     internal List<ScriptableRenderPass> ActivePassList => _active;
 
+    /// <summary>This renderer draws overlay cameras over its base cameras.</summary>
+    public virtual bool SupportsCameraStacking => false;
+
+    /// <summary>
+    /// Adds a pass to the camera being set up. Outside set-up (from a begin-camera handler) the pass is held
+    /// for the camera rendering now and joins that camera's passes only, ahead of the renderer's own.
+    /// </summary>
     public void EnqueuePass(ScriptableRenderPass pass)
     {
         ArgumentNullException.ThrowIfNull(pass);
-        _active.Add(pass);
+        if (_settingUp) _active.Add(pass);
+        else _queued.Add((pass, World.CurrentOrNull?.RenderScene.CurrentCamera));
     }
 
-    /// <summary>Collects this camera's passes: features, the camera's command buffers, then the renderer's own; sorted by event.</summary>
+    /// <summary>Collects this camera's passes: features, passes queued for it by handlers, the camera's command buffers, then the renderer's own; sorted by event.</summary>
     public void Setup(ref RenderingData data)
     {
         _active.Clear();
+        _settingUp = true;
+        try { CollectPasses(ref data); }
+        finally { _settingUp = false; }
+    }
+
+    /// <summary>Drops passes queued for cameras that did not render with this renderer (end of frame).</summary>
+    internal void DropQueuedPasses() => _queued.Clear();
+
+    void CollectPasses(ref RenderingData data)
+    {
         foreach (var f in _features)
         {
             if (!f.IsActive) continue;
@@ -46,6 +66,10 @@ public abstract class ScriptableRenderer
                 LogOnce($"feature:{f.Name}", $"ScriptableRenderer: renderer feature '{f.Name}' failed to add passes: {e.Message}");
             }
         }
+        var camera = data.CameraData.Camera;
+        for (int i = 0; i < _queued.Count; i++)
+            if (ReferenceEquals(_queued[i].Camera, camera)) _active.Add(_queued[i].Pass);
+        _queued.Clear();
         foreach (var (evt, buffers) in data.CameraData.Camera.CommandBuffers)
             foreach (var cb in buffers)
             {
@@ -70,6 +94,8 @@ public abstract class ScriptableRenderer
                 pass.OnCameraSetup(context, ref data);
                 context.SetRenderTarget(pass.ColorTarget);
                 if (pass.ClearsTarget) context.ClearRenderTarget(pass.ClearDepth, pass.ClearColorBuffer, pass.ClearColor);
+                // Interface cameras start each pass on cleared depth and stencil, whatever the pass asks.
+                if (data.CameraData.isUICamera) ClearDepthAndStencil(context);
                 pass.Execute(context, ref data);
             }
             catch (Exception e)
@@ -82,6 +108,12 @@ public abstract class ScriptableRenderer
             try { pass.OnCameraCleanup(context); }
             catch (Exception e) { LogOnce(pass.ProfilingName + ":cleanup", $"ScriptableRenderer: pass '{pass.ProfilingName}' cleanup failed: {e.Message}"); }
         }
+    }
+
+    static void ClearDepthAndStencil(ScriptableRenderContext context)
+    {
+        context.ClearRenderTarget(true, false, default);
+        context.Device.ClearStencil();
     }
 
     /// <summary>Forgets command-buffer passes whose buffers are no longer attached to any camera.</summary>

@@ -23,11 +23,22 @@ public struct ShadowSliceData
 }
 
 /// <summary>Called once per cascade while the main-light shadow pass sets up, with everything by reference.</summary>
-public delegate void ShadowAdjustmentDelegate(ref CameraData camera, ref ShadowSliceData slice, ref float shadowDistance);
+public delegate void ShadowAdjustmentDelegate(ref CameraData camera, ref ShadowSliceData sliceData, ref float shadowDistance);
 
 /// <summary>Cascade fitting for directional-light shadows.</summary>
 public static class ShadowUtils
 {
+    /// <summary>
+    /// The per-cascade hook of the main-light shadow pass (null while nobody subscribes); subscribers add and
+    /// remove their own handlers. Called once per cascade after the engine fitted it, in subscription order.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1044", Justification = "Handlers subscribe with += on the hook.")]
+    public static ShadowAdjustmentDelegate? ShadowAdjustment
+    {
+        get => World.Current.RenderScene.ShadowAdjustment;
+        set => World.Current.RenderScene.ShadowAdjustment = value;
+    }
+
     /// <summary>Near and far view distances of cascade <paramref name="index"/>.</summary>
     public static (float Near, float Far) CascadeRange(int index, int count, Vector3 split, float near, float distance)
     {

@@ -20,7 +20,7 @@ public sealed class Camera : Behaviour
     float _fov = 60f, _near = 0.3f, _far = 1000f, _orthoSize = 5f, _aspect = -1f;
     Matrix4x4? _viewOverride, _projOverride, _cullOverride;
     Dictionary<RenderPassEvent, List<CommandBuffer>> _commandBuffers = new();
-    List<Camera> _stack = new();
+    AdditionalCameraData? _settings;
 
     public float FieldOfView { get => _fov; set => _fov = Math.Clamp(value, 0.01f, 179f); }
 
@@ -29,7 +29,8 @@ public sealed class Camera : Behaviour
     /// <summary>Half the view height in world units for orthographic cameras.</summary>
     public float OrthographicSize { get => _orthoSize; set => _orthoSize = MathF.Max(1e-4f, value); }
 
-    public float NearClipPlane { get => _near; set => _near = MathF.Max(1e-5f, value); }
+    /// <summary>Distance of the near plane; orthographic cameras may take 0 or less (perspective projections use at least 1e-5).</summary>
+    public float NearClipPlane { get => _near; set => _near = value; }
 
     public float FarClipPlane { get => _far; set => _far = value; }
 
@@ -51,17 +52,53 @@ public sealed class Camera : Behaviour
     /// <summary>Render in a half-float intermediate buffer.</summary>
     public bool AllowHDR { get; set; }
 
-    public CameraRenderType RenderType { get; set; } = CameraRenderType.Base;
+    /// <summary>The game's own camera unless the editor or a capture made it.</summary>
+    public CameraType CameraType { get; set; } = CameraType.Game;
 
-    /// <summary>Overlay cameras drawn over this base camera, in order.</summary>
-    public List<Camera> CameraStack => _stack;
+    // The pipeline settings live on the camera's settings component; reading without one gives the defaults,
+    // writing adds one.
+
+    public CameraRenderType RenderType
+    {
+        get => Settings?.renderType ?? CameraRenderType.Base;
+        set => GetOrAddSettings().renderType = value;
+    }
+
+    /// <summary>Overlay cameras drawn over this base camera, in order (the settings component's list; reading it adds the component).</summary>
+    public List<Camera> CameraStack => GetOrAddSettings().cameraStack;
 
     /// <summary>For overlay cameras: clear depth before drawing (colour is never cleared).</summary>
-    public bool ClearDepth { get; set; } = true;
+    public bool ClearDepth
+    {
+        get => Settings?.clearDepth ?? true;
+        set => GetOrAddSettings().clearDepth = value;
+    }
 
-    public bool RenderShadows { get; set; } = true;
+    public bool RenderShadows
+    {
+        get => Settings?.renderShadows ?? true;
+        set => GetOrAddSettings().renderShadows = value;
+    }
 
-    public bool RenderPostProcessing { get; set; }
+    public bool RenderPostProcessing
+    {
+        get => Settings?.renderPostProcessing ?? false;
+        set => GetOrAddSettings().renderPostProcessing = value;
+    }
+
+    /// <summary>The camera's pipeline settings component, or null when it has none (defaults apply).</summary>
+    public AdditionalCameraData? Settings
+    {
+        get
+        {
+            if (_settings is { IsDestroyed: false } s && ReferenceEquals(s.SceneObject, SceneObject)) return s;
+            _settings = IsDestroyed ? null : GetComponent<AdditionalCameraData>();
+            return _settings;
+        }
+    }
+
+    /// <summary>The settings component, added to the camera's object when it has none.</summary>
+    public AdditionalCameraData GetOrAddSettings() => Settings ?? (_settings = SceneObject.AddComponent<AdditionalCameraData>());
 
     /// <summary>Swap front and back face culling (mirrored views such as planar reflections).</summary>
     public bool InvertCulling { get; set; }
@@ -119,7 +156,7 @@ public sealed class Camera : Behaviour
     {
         get => _projOverride ?? (Orthographic
             ? Projection.Orthographic(_orthoSize, Aspect, _near, _far)
-            : Projection.Perspective(_fov, Aspect, _near, _far));
+            : Projection.Perspective(_fov, Aspect, MathF.Max(1e-5f, _near), _far));
         set => _projOverride = value;
     }
 
@@ -240,6 +277,6 @@ public sealed class Camera : Behaviour
     protected override void OnCloned(Component original)
     {
         _commandBuffers = new();
-        _stack = new List<Camera>(((Camera)original)._stack);
+        _settings = null;
     }
 }

@@ -32,10 +32,25 @@ public sealed class RenderSceneState
 
     public event Action<IReadOnlyList<Camera>>? EndFrameRendering;
 
-    /// <summary>Before a camera (base or overlay) renders; the camera's matrices can still be changed here.</summary>
-    public event Action<Camera>? BeginCameraRendering;
+    /// <summary>
+    /// Before a camera (base or overlay) renders, with the context it renders through: the camera's matrices can
+    /// still be changed, passes enqueued on its renderer join its frame only, and other cameras may be rendered.
+    /// </summary>
+    public event Action<ScriptableRenderContext, Camera>? BeginCameraRendering;
 
-    public event Action<Camera>? EndCameraRendering;
+    public event Action<ScriptableRenderContext, Camera>? EndCameraRendering;
+
+    /// <summary>The interface cameras stacked over the last screen camera (the array as given; entries may be null).</summary>
+    public Camera?[]? UICameras { get; set; }
+
+    /// <summary>The per-cascade main-light shadow hook (<see cref="ShadowUtils.ShadowAdjustment"/>).</summary>
+    public ShadowAdjustmentDelegate? ShadowAdjustment { get; set; }
+
+    /// <summary>The pipeline asset the world renders with unless <see cref="OverridePipelineAsset"/> is set; null keeps the pipeline's own.</summary>
+    public ForwardPipelineAsset? DefaultPipelineAsset { get; set; }
+
+    /// <summary>The pipeline asset in use when set (a quality level's), over <see cref="DefaultPipelineAsset"/>.</summary>
+    public ForwardPipelineAsset? OverridePipelineAsset { get; set; }
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
     public Camera? MainCamera
@@ -84,14 +99,21 @@ public sealed class RenderSceneState
 
     internal void RaiseEndFrame(IReadOnlyList<Camera> cameras) => Raise(EndFrameRendering, cameras, nameof(EndFrameRendering));
 
-    internal void RaiseBeginCamera(Camera camera) => Raise(BeginCameraRendering, camera, nameof(BeginCameraRendering));
+    internal void RaiseBeginCamera(ScriptableRenderContext context, Camera camera) => Raise(BeginCameraRendering, context, camera, nameof(BeginCameraRendering));
 
-    internal void RaiseEndCamera(Camera camera) => Raise(EndCameraRendering, camera, nameof(EndCameraRendering));
+    internal void RaiseEndCamera(ScriptableRenderContext context, Camera camera) => Raise(EndCameraRendering, context, camera, nameof(EndCameraRendering));
 
     static void Raise<T>(Action<T>? handlers, T arg, string name)
     {
         if (handlers is null) return;
         try { handlers(arg); }
+        catch (Exception e) { Log.Error($"RenderPipelineManager: a {name} handler failed: {e.Message}"); }
+    }
+
+    static void Raise(Action<ScriptableRenderContext, Camera>? handlers, ScriptableRenderContext context, Camera camera, string name)
+    {
+        if (handlers is null) return;
+        try { handlers(context, camera); }
         catch (Exception e) { Log.Error($"RenderPipelineManager: a {name} handler failed: {e.Message}"); }
     }
 }

@@ -5,7 +5,7 @@ namespace Engine.Graphics;
 /// <summary>
 /// Renders the main light's cascaded shadow map (one cascade, or up to four in a 2x2 atlas) and sets the
 /// receiver globals and the keyword <see cref="Keyword"/>. Each cascade goes through
-/// <see cref="ShadowAdjustment"/> before its casters are culled and drawn.
+/// <see cref="ShadowUtils.ShadowAdjustment"/> before its casters are culled and drawn.
 /// </summary>
 public sealed class MainLightShadowPass : ScriptableRenderPass
 {
@@ -20,6 +20,8 @@ public sealed class MainLightShadowPass : ScriptableRenderPass
     static readonly int s_texelId = Shader.PropertyToID("_ShadowmapTexel");
     static readonly int s_lightDirId = Shader.PropertyToID("_MainLightDirection");
     static readonly int s_normalBiasId = Shader.PropertyToID("_CascadeNormalBias");
+    static readonly int s_casterLightDirId = Shader.PropertyToID("_LightDirection");
+    static readonly int s_casterBiasId = Shader.PropertyToID("_ShadowBias");
 
     static readonly string[] s_casterPasses = ["ShadowCaster"];
 
@@ -29,12 +31,6 @@ public sealed class MainLightShadowPass : ScriptableRenderPass
     readonly CullingResults _casters = new();
     RenderTexture? _shadowmap;
 
-    /// <summary>
-    /// Per-cascade hook: when set, each handler is called for every cascade after the cascade is fitted and may
-    /// change its view, projection, split data and the shadow distance (the fade follows the largest distance
-    /// left, capped at the camera's maximum).
-    /// </summary>
-    public ShadowAdjustmentDelegate? ShadowAdjustment { get; set; }
     int _cascades;
     Light? _light;
 
@@ -69,7 +65,7 @@ public sealed class MainLightShadowPass : ScriptableRenderPass
             slice.OffsetX = (c % 2) * tile;
             slice.OffsetY = (c / 2) * tile;
             slice.Resolution = tile;
-            var hook = ShadowAdjustment;
+            var hook = data.World.RenderScene.ShadowAdjustment;
             if (hook is not null)
             {
                 slice.ShadowTransform = default;
@@ -105,6 +101,7 @@ public sealed class MainLightShadowPass : ScriptableRenderPass
         int atlas = _shadowmap.Width;
         var device = context.Device;
         Shader.SetGlobalVector(s_lightDirId, new Vector4(light.Direction, 0));
+        Shader.SetGlobalVector(s_casterLightDirId, new Vector4(-light.Direction, 0));
         var ds = new DrawingSettings(SortingCriteria.CommonOpaque, s_casterPasses);
         var fs = new FilteringSettings(RenderQueueRange.Opaque, light.CullingMask & data.CameraData.Camera.CullingMask) { ShadowCasters = true };
         var normalBias = Vector4.Zero;
@@ -114,6 +111,7 @@ public sealed class MainLightShadowPass : ScriptableRenderPass
             float texelWorld = 2f * s.SplitData.CullingSphere.W / s.Resolution;
             normalBias[c] = light.ShadowNormalBias * texelWorld * 1.4142f;
             Shader.SetGlobalVector(s_paramsId, new Vector4(light.ShadowStrength, light.ShadowBias * texelWorld, 0, 0));
+            Shader.SetGlobalVector(s_casterBiasId, new Vector4(-light.ShadowBias * texelWorld, 0, 0, 0));
             var eye = Matrix4x4.Invert(s.ViewMatrix, out var inv) ? inv.Translation : Vector3.Zero;
             context.SetViewProjection(s.ViewMatrix, s.ProjectionMatrix, eye, 0f, 1f, s.Resolution, s.Resolution);
             Culling.Cull(data.World.RenderScene, s.ViewMatrix * s.ProjectionMatrix, fs.LayerMask, _casters, includeLights: false);

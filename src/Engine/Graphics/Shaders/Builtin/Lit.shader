@@ -60,3 +60,24 @@ tags LightMode=ShadowCaster
 void main() { gl_Position = ShadowCasterClip(ObjectToWorldPosition(a_Position), ObjectToWorldNormal(a_Normal)); }
 --- fragment
 void main() { }
+
+--- pass DepthOnly
+tags LightMode=DepthOnly
+--- vertex
+void main() { gl_Position = WorldToClip(ObjectToWorldPosition(a_Position)); }
+--- fragment
+void main() { }
+
+--- pass DepthNormals
+tags LightMode=DepthNormals
+--- vertex
+out vec3 v_ViewNormal;
+void main()
+{
+    v_ViewNormal = mat3(_ViewMatrix) * ObjectToWorldNormal(a_Normal);
+    gl_Position = WorldToClip(ObjectToWorldPosition(a_Position));
+}
+--- fragment
+in vec3 v_ViewNormal;
+out vec4 o_Color;
+void main() { o_Color = vec4(normalize(v_ViewNormal) * 0.5 + 0.5, 1.0); }

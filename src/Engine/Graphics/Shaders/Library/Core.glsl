@@ -18,7 +18,8 @@ uniform mat4 _ObjectToWorld;
 #endif
 
 uniform mat4 _ViewMatrix;
-uniform mat4 _ProjectionMatrix;
+// The camera's projection ("_ProjectionMatrix" is left to components that publish a camera of their own).
+uniform mat4 _CameraProjectionMatrix;
 uniform mat4 _ViewProjection;
 uniform vec3 _CameraPosition;
 // x: 1, y: near, z: far, w: 1 / far

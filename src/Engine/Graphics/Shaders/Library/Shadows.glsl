@@ -10,13 +10,18 @@ uniform vec4 _CascadeNormalBias;
 uniform vec3 _MainLightDirection;
 uniform sampler2DShadow _MainLightShadowmap;
 uniform vec4 _ShadowmapTexel;
+// Set while shadow casters are drawn: xyz towards the light; x: depth bias, y: normal bias (world units, negative pushes away)
+uniform vec4 _LightDirection;
+uniform vec4 _ShadowBias;
 
 #ifdef VERTEX
-// Shadow casters are pushed away from the light by the depth bias; receivers look up the map from a point
-// moved along their normal (MainLightShadow), so that lit surfaces do not shadow themselves.
+// Shadow casters are pushed away from the light by the depth bias and into themselves by the normal bias;
+// receivers of the main light's map also look it up from a point moved along their normal (MainLightShadow),
+// so that lit surfaces do not shadow themselves.
 vec4 ShadowCasterClip(vec3 worldPos, vec3 worldNormal)
 {
-    worldPos += _MainLightDirection * _ShadowParams.y;
+    worldPos += _LightDirection.xyz * _ShadowBias.x;
+    worldPos += worldNormal * _ShadowBias.y;
     return _ViewProjection * vec4(worldPos, 1.0);
 }
 #endif
