@@ -172,6 +172,23 @@ public sealed class LinkTextTests : IDisposable
         Assert.Equal(capped.Vertices[2].Position, text.Vertices[2].Position);
     }
 
+    [Fact]
+    public void Markup_that_would_keep_a_pattern_busy_runs_out_of_time_and_shows_as_written()
+    {
+        // Unclosed link openings make the lazy link pattern scan to the end from each one.
+        string unclosed = string.Concat(Enumerable.Repeat("<url=a>b", 60_000));
+        using var log = new TestSupport.LogCapture();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+
+        var matches = TextMarkup.Matches(TextMarkup.Link, unclosed);
+        string kept = TextMarkup.KeepGroup2(TextMarkup.Link, unclosed);
+
+        Assert.Empty(matches);
+        Assert.Same(unclosed, kept);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"took {watch.Elapsed}");
+        Assert.Equal(2, log.Messages.Count(m => m.Type == LogType.Warning && m.Text.Contains("ran out of time", StringComparison.Ordinal)));
+    }
+
     /// <summary>Clicks the screen point over a local point of the text; returns the world point.</summary>
     Vector3 ClickLocal(Text text, Vector2 local)
     {

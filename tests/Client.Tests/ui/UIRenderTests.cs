@@ -126,4 +126,39 @@ public sealed class UIRenderTests
             (2, 2, new Rgba32(0, 0, 255, 255)));
         Assert.Empty(ui.Errors);
     }
+
+    [Fact]
+    public async Task A_soft_mask_fades_the_graphics_of_its_material_by_the_mask_texture_over_its_rectangle()
+    {
+        using var ui = new UIRenderWorld(64, 64);
+        var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+        var maskTexture = new Texture2D(2, 1, name: "mask") { FilterMode = FilterMode.Point };
+        maskTexture.SetPixel(0, 0, new Color(1, 1, 1, 1));
+        maskTexture.SetPixel(1, 0, new Color(1, 1, 1, 0));
+        maskTexture.Apply();
+        var material = new Material(UIShaders.Find(UIShaders.SoftMask)!);
+        material.SetTexture("_SoftMaskTex", maskTexture);
+        var red = Child<Image>(canvas, "red", Vector2.Zero, Vector2.One, Vector2.Zero);
+        red.Color = new Color(1, 0, 0, 1);
+        red.Material = material;
+        var mask = Child<UISoftMask>(canvas, "mask", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(32, 32));
+        mask.maskMaterial = material;
+
+        var frame = await ui.Capture("ui-soft-mask");
+
+        // The mask covers x 16..48: its left half lets the red through, its right half and everything outside hide it.
+        ImageAssert.Pixels(frame, "ui-soft-mask", 8,
+            (20, 32, new Rgba32(255, 0, 0, 255)),
+            (28, 20, new Rgba32(255, 0, 0, 255)),
+            (40, 32, new Rgba32(0, 0, 0, 255)),
+            (8, 32, new Rgba32(0, 0, 0, 255)),
+            (32, 56, new Rgba32(0, 0, 0, 255)));
+
+        mask.Transform.LocalPosition += new Vector3(16, 0, 0);
+        frame = await ui.Capture("ui-soft-mask-moved");
+        ImageAssert.Pixels(frame, "ui-soft-mask-moved", 8,
+            (20, 32, new Rgba32(0, 0, 0, 255)),
+            (40, 32, new Rgba32(255, 0, 0, 255)));
+        Assert.Empty(ui.Errors);
+    }
 }
