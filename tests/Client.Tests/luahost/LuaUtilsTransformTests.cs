@@ -190,6 +190,25 @@ public sealed class LuaUtilsTransformTests
         Assert.Contains("no root", f.Error("LuaUtils.SearchHierarchyForTransform(nil, 'Bip')"));
     }
 
+    /// <summary>The animator binds its paths once; the new bone is animated only because the search rebinds it.</summary>
+    [Fact]
+    public void A_bone_object_made_by_the_search_is_animated_by_the_optimised_animator()
+    {
+        using var f = Scene();
+        var root = SceneObject.Find("Root")!;
+        var animator = root.AddComponent<Animator>();
+        animator.HasTransformHierarchy = false;
+        var graph = PlayableGraph.Create("tail");
+        var wag = new AnimationClip("wag");
+        wag.SetCurve("Tail", typeof(Transform), "localPosition.y", AnimationCurve.Constant(0, 1, 3));
+        AnimationPlayableOutput.Create(graph, "out", animator).SetSourcePlayable(AnimationClipPlayable.Create(graph, wag));
+        graph.Evaluate();
+
+        f.Run("return LuaUtils.SearchHierarchyForTransform(root, 'Tail').SceneObject.Name");
+        graph.Evaluate();
+        Assert.Equal(3f, SceneObject.Find("Root/Tail")!.Transform.LocalPosition.Y, 3);
+    }
+
     [Fact]
     public void CheckClickObjChild_tells_whether_the_topmost_UI_element_under_the_mouse_lies_in_the_object()
     {
