@@ -117,6 +117,27 @@ local function welcomeLine(parent, show)
   end)
 end
 
+-- A subtitle in signed-distance-field text with an outline: its Latin font lacks the Chinese characters, which
+-- come from a font of the system added to the text package's fallback list; a click on its link is logged.
+local function sdfSubtitle(parent)
+  local object = uiChild(parent, "Subtitle", Vector2.New(0.5, 1), Vector2.New(0, -205), Vector2.New(760, 40))
+  local text = object:AddComponent(Sdf.SdfText)
+  text.FontAsset = Sdf.SdfFontAsset.CreateFontAssetCustom("DejaVu Sans", "Book", 48, 6, 512, 512)
+  if not SdfInit.CheckUnicodeInFallBackListEnd(0x4E2D) then
+    print("Main: SDF fallback for 中: " .. SdfInit.AddFontAssetInFallBack(0x4E2D, "Noto Sans CJK SC", "Regular"))
+  end
+  text.FontSize = 26
+  text.HorizontalAlignment = Sdf.HorizontalAlignmentOptions.Center
+  text.VerticalAlignment = Sdf.VerticalAlignmentOptions.Middle
+  text.OutlineWidth = 0.35
+  text.OutlineColor = Color.New(0.1, 0.15, 0.35, 1)
+  text.Text = 'SDF text, <color=#ffd27f>中文</color> from a fallback font, <link="about"><b>a link</b></link>'
+  LuaUIEventListener.SetOnSdfRichTextClick(object, function(id, position)
+    print(string.format("Main: SDF link '%s' clicked at (%d, %d)", id, position.x, position.y))
+  end)
+  return text
+end
+
 local function buildTitleScreen()
   local canvasObject = E.SceneObject.New("TitleScreen")
   canvasObject:AddComponent(E.Canvas)
@@ -124,6 +145,7 @@ local function buildTitleScreen()
   if E.EventSystem.Current == nil then E.SceneObject.New("EventSystem"):AddComponent(E.EventSystem) end
   local title = uiChild(canvasObject, "Title", Vector2.New(0.5, 1), Vector2.New(0, -90), Vector2.New(800, 80))
   label(title, "Sample Game", 56, Color.New(1, 0.96, 0.85, 1))
+  sdfSubtitle(canvasObject)
   local status = label(uiChild(canvasObject, "LoginStatus", Vector2.New(0.5, 0.5), Vector2.New(0, -165), Vector2.New(600, 30)),
     "", 20, Color.New(1, 0.96, 0.85, 1))
   local sdk = PlatformSdkManager.PFSM_GetInstance()

@@ -57,6 +57,9 @@ public sealed partial class InputField : Selectable, IPointerClickHandler, IUpda
     [DataField(Name = "onSubmit")]
     public InputFieldEvent OnSubmit { get; set; } = new();
 
+    /// <summary>Raised with the text the field shows (masked, with the composition) each time it is shown again.</summary>
+    public event Action<string>? LabelChanged;
+
     /// <summary>Called for each character to insert with (text, position, character); returns the character to insert or '\0' to refuse it.</summary>
     [NotData]
     public Func<string, int, char, char>? OnValidateInput { get; set; }
@@ -341,5 +344,6 @@ public sealed partial class InputField : Selectable, IPointerClickHandler, IUpda
             shown = new StringBuilder().Insert(0, string.IsNullOrEmpty(AsteriskChar) ? "*" : AsteriskChar[..1], shown.Length).ToString();
         if (TextComponent is not null && EngineObject.IsAlive(TextComponent)) TextComponent.Value = shown;
         if (Placeholder is not null && EngineObject.IsAlive(Placeholder)) Placeholder.Enabled = shown.Length == 0;
+        LabelChanged?.Invoke(shown);
     }
 }
