@@ -93,6 +93,7 @@ using Engine.UI.Immediate;
 [assembly: ScriptExport(typeof(Renderer), "KestraEngine")]
 [assembly: ScriptExport(typeof(MeshRenderer), "KestraEngine")]
 [assembly: ScriptExport(typeof(MeshFilter), "KestraEngine")]
+[assembly: ScriptExport(typeof(LineRenderer), "KestraEngine")]
 [assembly: ScriptExport(typeof(ShadowCastingMode), "KestraEngine")]
 [assembly: ScriptExport(typeof(Material), "KestraEngine")]
 [assembly: ScriptExport(typeof(Shader), "KestraEngine")]

@@ -78,6 +78,12 @@ public sealed class InputState
 
     public int TouchCount => _touches.Count;
 
+    /// <summary>The device compass.</summary>
+    public CompassSensor Compass { get; } = new();
+
+    /// <summary>The device's location service.</summary>
+    public LocationService Location { get; } = new();
+
     public IReadOnlyList<Touch> Touches
     {
         get

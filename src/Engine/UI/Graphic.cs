@@ -97,7 +97,7 @@ public abstract class Graphic : Behaviour, IHierarchyListener, IRectChangedListe
     }
 
     /// <summary>The material drawn with (the default UI material unless set).</summary>
-    public Material Material
+    public virtual Material Material
     {
         get => _material ?? DefaultMaterial;
         set
