@@ -104,15 +104,17 @@ public class LuaRuntimeAdditionsTests
     /// <summary>The library functions this build has, in registration order (the UI and quality groups are not built yet).</summary>
     static readonly string[] s_libraryBuilt =
     [
-        "AddNavMeshAgent", "SetParent", "AddChild", "SetObjPos", "SetObjLocalPos", "GetObjPos", "GetObjPosV",
+        "SetEnableColor", "SetHeadMeterial", "SetCanvasLayer", "AddNavMeshAgent", "SetLayers", "SetUIIsActive",
+        "SetUILayerTag", "SetParent", "AddChild", "SetObjPos", "SetObjLocalPos", "GetObjPos", "GetObjPosV",
         "GetObjLocalPos", "GetObjLocalPosV", "AddObjPos", "AddObjLocalPos", "SetObjRotation", "SetObjLocalRotation",
-        "GetObjLocalRotation", "GetObjRotation", "SetObjLocalScale", "GetObjLocalScale", "GetChild", "IsNull",
-        "SystemGC", "GetScreenResolution", "UserMd5", "GetDeviceId", "GetAgentLayer", "GetApplicationCurrentDirectory",
+        "GetObjLocalRotation", "GetObjRotation", "SetObjLocalScale", "GetObjLocalScale", "GetChild", "SetEnableView", "IsNull",
+        "SystemGC", "SetDropDownOptions", "GetScreenResolution", "UserMd5", "GetDeviceId", "GetAgentLayer", "GetApplicationCurrentDirectory",
         "AddFollowBone", "Raycast", "RaycastBoxCastNonAlloc", "RaycastSimple", "RaycastPos", "NeedHouseTopCheck",
-        "RaycastAllHouseTop", "FindClosestEdge", "SamplePosition", "SamplePositionXZ", "GetAudioClipLength", "AddAttachComponent",
+        "RaycastAllHouseTop", "FindClosestEdge", "SamplePosition", "SamplePositionXZ", "SetCanvasSortingOrder",
+        "SetCanvasSortingOrderInParent", "IsFocusOnInputText", "GetAudioClipLength", "AddAttachComponent",
         "OpenLogConsole", "GetCurrentNetStatus", "LoadPb", "WriteFileText", "RestartLuaClient", "RestartGame",
-        "SearchHierarchyForTransform", "HasTransformHierarchy", "CheckClickObjChild", "GetGameSettingData", "HasChild",
-        "DeleteFilesInDiretory", "CreateDelegateBy", "ShowErrorAndRestartApp", "DestoryRepairClientView", "LogGC",
+        "SearchHierarchyForTransform", "HasTransformHierarchy", "CheckClickObjChild", "AddUIFxSort", "DisposeUIFxSort", "GetGameSettingData", "HasChild",
+        "DeleteFilesInDiretory", "CreateDelegateBy", "ShowErrorAndRestartApp", "DestoryRepairClientView", "ReBuildFont", "LogGC",
         "ResetHitCacheBuffer", "GetSurface", "GetFarSurface", "GetNearSurface", "BufferBlockCopy", "GetFileMd5",
         "GetMd5", "TransformHashByte", "FindGameObjectPath", "GetUniqueMd5Str", "ReadAllBytes", "ReadAllText",
         "ShowFps", "UnGZip", "ShowProxima", "OptimeClearLuaRef", "OptimePrintLuaPool", "GCMode", "TestVorpaHotCode",
