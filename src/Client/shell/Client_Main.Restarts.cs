@@ -1,5 +1,6 @@
 using Client.LuaHost;
 using Engine;
+using Engine.UI.Sdf;
 
 namespace Client.Shell;
 
@@ -38,7 +39,7 @@ public sealed partial class Client_Main
     /// </summary>
     public void RestartGame()
     {
-        Log.Info("Client_Main.RestartGame: the text package has no array pools to switch off");
+        GlobalSdfPoolSettings.SetPoolingEnabled(false);
         DestoryRepairClientView();
         isRestartGame = true;
         if (isInRestart) StopLuaClientRestart();

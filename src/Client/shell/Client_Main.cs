@@ -3,6 +3,7 @@ using Client.LuaHost;
 using Client.Tools;
 using Engine;
 using Engine.Lua;
+using Engine.UI.Sdf;
 
 namespace Client.Shell;
 
@@ -162,6 +163,7 @@ public sealed partial class Client_Main : Behaviour
 
     protected override void OnDestroy()
     {
+        GlobalSdfPoolSettings.SetPoolingEnabled(false);
         DestoryRepairClientView();
         if (ClientContext.CurrentOrNull is { } context && ReferenceEquals(context.Entry, this)) context.Entry = null;
     }

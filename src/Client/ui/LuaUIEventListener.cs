@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Lua;
 using Engine.UI;
+using Engine.UI.Sdf;
 
 namespace Client.UI;
 
@@ -19,6 +20,11 @@ public sealed class LuaUIEventListener
         if (Widget<Dropdown>(go) is { } w) AddKestraEvent.Add(go!, func, w.OnValueChanged);
     }
 
+    public static void SetSdfDropDownValueChange(SceneObject? go, LuaFunction? func)
+    {
+        if (Widget<SdfDropdown>(go) is { } w) AddKestraEvent.Add(go!, func, w.OnValueChanged);
+    }
+
     public static void SetSliderOnValueChanged(SceneObject? go, LuaFunction? func)
     {
         if (Widget<Slider>(go) is { } w) AddKestraEvent.Add(go!, func, w.OnValueChanged);
@@ -32,6 +38,11 @@ public sealed class LuaUIEventListener
     public static void SetInputFiledOnValueChanged(SceneObject? go, LuaFunction? func)
     {
         if (Widget<InputField>(go) is { } w) AddKestraEvent.Add(go!, func, w.OnValueChanged);
+    }
+
+    public static void SetSdfInputFiledOnValueChanged(SceneObject? go, LuaFunction? func)
+    {
+        if (Widget<SdfInputField>(go) is { } w) AddKestraEvent.Add(go!, func, w.OnValueChanged);
     }
 
     /// <summary>The scroll view's position changes: the function receives the normalized position.</summary>
@@ -53,6 +64,13 @@ public sealed class LuaUIEventListener
 
     /// <summary>Clicks on the object's link text call the function with (link target or "", world point of the click).</summary>
     public static void SetOnRichTextClick(SceneObject? go, LuaFunction? func) => Widget<RichText>(go)?.SetOnHrefClick(go, func);
+
+    /// <summary>Clicks on the object's SDF text report (link ID or empty text, world position); the handler is got or added.</summary>
+    public static void SetOnSdfRichTextClick(SceneObject? go, LuaFunction? func)
+    {
+        if (Widget<SdfText>(go) is null) return;
+        (go!.GetComponent<SdfHyperlinkHandler>() ?? go.AddComponent<SdfHyperlinkHandler>()).SetLuaCallback(func);
+    }
 
     public static void SetOnClick(SceneObject? go, LuaFunction? func) => Click(go)?.SetOnClick(func);
 

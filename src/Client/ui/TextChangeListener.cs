@@ -1,11 +1,13 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Engine.Lua;
 using Engine.UI;
+using Engine.UI.Sdf;
 
 namespace Client.UI;
 
 /// <summary>
-/// Reports the preferred size of its object's text to a script function, as (preferred height, preferred width):
+/// Reports the preferred size of its object's text (the SDF text, else the UI text) to a script function, as (preferred height, preferred width):
 /// when it is enabled (once the text is known), when <see cref="resetEnable"/> is set to true, when the object
 /// becomes active again, and each frame the watched size changes (the height when <see cref="isCheckHeight"/>
 /// is on, else the width when <see cref="isCheckWidth"/> is on). It does not release its function.
@@ -22,7 +24,7 @@ public sealed class TextChangeListener : Behaviour
     /// <summary>Receives (preferred height, preferred width).</summary>
     public LuaFunction? OnChanged;
 
-    [ScriptIgnore] public Text? textComponent;
+    [ScriptIgnore] public ILayoutElement? textComponent;
     [ScriptIgnore] public float lastHeight;
     [ScriptIgnore] public float lastWidth;
     [ScriptIgnore] public bool activeInHierarchy;
@@ -46,7 +48,7 @@ public sealed class TextChangeListener : Behaviour
 
     protected override void Start()
     {
-        textComponent = SceneObject.GetComponent<Text>();
+        textComponent = SceneObject.GetComponent<SdfText>() ?? (ILayoutElement?)SceneObject.GetComponent<Text>();
         if (textComponent is not null)
         {
             lastHeight = textComponent.PreferredHeight;
@@ -59,7 +61,7 @@ public sealed class TextChangeListener : Behaviour
 
     protected override void Update()
     {
-        if (textComponent is null || !EngineObject.IsAlive(textComponent)) return;
+        if (!TextAlive) return;
         bool active = SceneObject.ActiveInHierarchy;
         if (active != activeInHierarchy)
         {
@@ -88,9 +90,12 @@ public sealed class TextChangeListener : Behaviour
         }
     }
 
+    [MemberNotNullWhen(true, nameof(textComponent))]
+    bool TextAlive => textComponent is Component c && EngineObject.IsAlive(c);
+
     void Report()
     {
-        if (textComponent is null || !EngineObject.IsAlive(textComponent) || OnChanged is null) return;
+        if (!TextAlive || OnChanged is null) return;
         OnChanged.Call(textComponent.PreferredHeight, textComponent.PreferredWidth);
     }
 }

@@ -23,6 +23,7 @@ public sealed class WindowHost : Host
     {
         InjectedEvents = injected;
         world.Screen.SetSize(window.Width, window.Height);
+        world.Input.TextInputAreaChanged += area => TellInputMethod(window, area);
         _signals = [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal)];
     }
 
@@ -53,6 +54,19 @@ public sealed class WindowHost : Host
     {
         context.Cancel = true;
         InjectedEvents.Push(PlatformEvent.Of(PlatformEventKind.CloseRequested));
+    }
+
+    static void TellInputMethod(SdlWindow window, TextInputArea? area)
+    {
+        try
+        {
+            if (area is { } a) window.SetTextInputArea(a.X, a.Y, a.Width, a.Height, a.Cursor);
+            else window.ClearTextInputArea();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"WindowHost: the input method's text area could not be set: {e.Message}");
+        }
     }
 
     static IRenderer CreateRenderer(SdlWindow window, Func<GlContext, IRenderer> create)

@@ -32,6 +32,14 @@ public abstract class Collider2D : Behaviour
     /// <summary>The shape in the world plane as a convex outline (a circle gives none).</summary>
     internal abstract void GetWorldShape(List<Vector2> outline, out Vector2 center, out float radius);
 
+    /// <summary>Whether <paramref name="point"/> (in the world plane) lies inside the shape where its transforms put it now.</summary>
+    public bool OverlapPoint(Vector2 point)
+    {
+        var outline = new List<Vector2>();
+        GetWorldShape(outline, out var center, out float radius);
+        return outline.Count == 0 ? Vector2.DistanceSquared(point, center) <= radius * radius : Shapes2D.Inside(outline, point);
+    }
+
     protected internal override void OnEnable() => World.Current.Contacts2D.Add(this);
 
     protected internal override void OnDisable() => World.Current.Contacts2D.Remove(this);

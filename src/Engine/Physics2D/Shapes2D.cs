@@ -112,7 +112,7 @@ static class Shapes2D
 
     static Vector2 Direction(Vector2 d) => d.LengthSquared() > 1e-12f ? Vector2.Normalize(d) : Vector2.UnitY;
 
-    static bool Inside(List<Vector2> polygon, Vector2 p)
+    internal static bool Inside(List<Vector2> polygon, Vector2 p)
     {
         bool inside = false;
         for (int i = 0, j = polygon.Count - 1; i < polygon.Count; j = i++)

@@ -28,6 +28,9 @@ public static class Input
     public static Touch GetTouch(int index) => State.GetTouch(index);
     public static IReadOnlyList<Touch> Touches => State.Touches;
 
+    public static CompassSensor Compass => State.Compass;
+    public static LocationService Location => State.Location;
+
     public static string InputString => State.InputString;
     public static string CompositionString => State.CompositionString;
     public static int CompositionCursor => State.CompositionCursor;

@@ -26,6 +26,7 @@ public sealed class InputState
     bool _touchViewDirty;
     int _heldKeys, _heldButtons;
     bool _anyDown;
+    TextInputArea? _textInputArea;
 
     sealed class TouchSlot
     {
@@ -57,7 +58,31 @@ public sealed class InputState
     public string CompositionString { get; private set; } = "";
     public int CompositionCursor { get; private set; }
 
+    /// <summary>
+    /// Where the text being edited is, set each frame by the field being edited (null when none is); the window
+    /// host passes each change on to the window system's input method (<see cref="TextInputAreaChanged"/>).
+    /// </summary>
+    public TextInputArea? TextInputArea
+    {
+        get => _textInputArea;
+        set
+        {
+            if (_textInputArea == value) return;
+            _textInputArea = value;
+            TextInputAreaChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Raised with the new area after <see cref="TextInputArea"/> changed.</summary>
+    public event Action<TextInputArea?>? TextInputAreaChanged;
+
     public int TouchCount => _touches.Count;
+
+    /// <summary>The device compass.</summary>
+    public CompassSensor Compass { get; } = new();
+
+    /// <summary>The device's location service.</summary>
+    public LocationService Location { get; } = new();
 
     public IReadOnlyList<Touch> Touches
     {

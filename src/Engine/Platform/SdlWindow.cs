@@ -112,6 +112,24 @@ public sealed unsafe class SdlWindow : IWindow
         Sdl.ThrowIfFailed(SDL3.SDL_SetTextInputArea(_window, &rect, (int)(cursor * sx)));
     }
 
+    /// <summary>Forgets the area given by <see cref="SetTextInputArea"/>.</summary>
+    public void ClearTextInputArea() => Sdl.ThrowIfFailed(SDL3.SDL_SetTextInputArea(_window, null, 0));
+
+    /// <summary>The area last given to the input method (screen pixels, origin bottom left), or null when none is set.</summary>
+    public TextInputArea? TextInputArea
+    {
+        get
+        {
+            SDL_Rect rect;
+            int cursor;
+            if (!SDL3.SDL_GetTextInputArea(_window, &rect, &cursor) || rect.w == 0 && rect.h == 0) return null;
+            var (ww, wh) = WindowSize;
+            float sx = ww > 0 ? (float)Width / ww : 1f, sy = wh > 0 ? (float)Height / wh : 1f;
+            int w = (int)MathF.Round(rect.w * sx), h = (int)MathF.Round(rect.h * sy);
+            return new TextInputArea((int)MathF.Round(rect.x * sx), Height - (int)MathF.Round(rect.y * sy) - h, w, h, (int)MathF.Round(cursor * sx));
+        }
+    }
+
     /// <summary>Asks for a new size in window units; a resize event follows once the system applied it.</summary>
     public void Resize(int width, int height) => Sdl.ThrowIfFailed(SDL3.SDL_SetWindowSize(_window, width, height));
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Graphics;
 using Engine.UI;
 
 namespace Engine.Tweening;
@@ -14,6 +15,29 @@ public static class Tween
 
     public static TweenDescr MoveAnchored(RectTransform target, Vector2 to, float time) =>
         Start(target, TweenProperty.AnchoredPosition, new Vector4(to, 0, 0), time);
+
+    /// <summary>Moves a rectangle's anchored position together with its local z.</summary>
+    public static TweenDescr MoveAnchored3D(RectTransform target, Vector3 to, float time) =>
+        Start(target, TweenProperty.AnchoredPosition3D, new Vector4(to, 0), time);
+
+    /// <summary>Moves one axis (0 to 2) of a rectangle's anchored position with its local z.</summary>
+    public static TweenDescr MoveAnchoredAxis(RectTransform target, int axis, float to, float time) =>
+        StartAxis(target, TweenProperty.AnchoredPosition3D, axis, to, time);
+
+    /// <summary>Moves one axis (0 to 2) of the world position.</summary>
+    public static TweenDescr MoveAxis(Transform target, int axis, float to, float time) => StartAxis(target, TweenProperty.Position, axis, to, time);
+
+    public static TweenDescr MoveLocalAxis(Transform target, int axis, float to, float time) => StartAxis(target, TweenProperty.LocalPosition, axis, to, time);
+
+    public static TweenDescr ScaleAxis(Transform target, int axis, float to, float time) => StartAxis(target, TweenProperty.Scale, axis, to, time);
+
+    /// <summary>Turns the world Euler angle about one axis (0 to 2) to <paramref name="to"/> degrees.</summary>
+    public static TweenDescr RotateAxis(Transform target, int axis, float to, float time) => StartAxis(target, TweenProperty.Rotation, axis, to, time);
+
+    /// <summary>The colour of the renderer's own material.</summary>
+    public static TweenDescr Color(Renderer target, Color to, float time) => Start(target, TweenProperty.RendererColor, new Vector4(to.R, to.G, to.B, to.A), time);
+
+    public static TweenDescr Alpha(Renderer target, float to, float time) => Start(target, TweenProperty.RendererAlpha, new Vector4(to, 0, 0, 0), time);
 
     public static TweenDescr Move(Transform target, Vector3 to, float time) => Start(target, TweenProperty.Position, new Vector4(to, 0), time);
 
@@ -51,6 +75,15 @@ public static class Tween
     public static void CancelAll(bool callOnComplete = false) => State.CancelAll(callOnComplete);
 
     public static int RunningCount => State.Count;
+
+    static TweenDescr StartAxis(EngineObject target, TweenProperty property, int axis, float to, float time)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(axis);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(axis, 2);
+        var d = Start(target, property, new Vector4(to, 0, 0, 0), time);
+        d.Axis = axis;
+        return d;
+    }
 
     static TweenDescr Start(EngineObject target, TweenProperty property, Vector4 to, float time)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Graphics;
 using Engine.UI;
 
 namespace Engine.Tweening;
@@ -6,8 +7,9 @@ namespace Engine.Tweening;
 /// <summary>
 /// One running tween: its id, target and property, the end value, time, delay and ease, whether it runs on real
 /// (unscaled) time, and its callbacks. The start value is read from the target when the delay is over. The
-/// setters return the tween so that calls chain. A finished or cancelled tween's record is reused for a later
-/// tween with a new id: keep the id, not the record.
+/// setters return the tween so that calls chain. A tween of one axis of a vector property carries its start and
+/// end in the first component. A finished or cancelled tween's record is reused for a later tween with a new id:
+/// keep the id, not the record.
 /// </summary>
 public sealed class TweenDescr
 {
@@ -26,6 +28,9 @@ public sealed class TweenDescr
     public EngineObject? Target { get; internal set; }
 
     public TweenProperty Property { get; internal set; }
+
+    /// <summary>The one component of the property's vector driven (0 to 2), or -1 for the whole value.</summary>
+    public int Axis { get; internal set; } = -1;
 
     /// <summary>Seconds from the start value to the end value.</summary>
     public float Time { get; internal set; }
@@ -92,7 +97,9 @@ public sealed class TweenDescr
         Ease = TweenEase.Linear;
         UseRealTime = Started = Dead = false;
         From = To = Vector4.Zero;
+        Axis = -1;
         _transform = null;
+        _renderer = null;
         _rect = null;
         _graphic = null;
         _group = null;
@@ -101,9 +108,18 @@ public sealed class TweenDescr
     /// <summary>Whether the target is gone (the tween then ends without its completion).</summary>
     internal bool TargetLost => Property != TweenProperty.Value && !EngineObject.IsAlive(Target);
 
-    internal Vector4 Read() => Target switch
+    internal Vector4 Read()
+    {
+        var whole = ReadWhole();
+        return Axis < 0 ? whole : new Vector4(Component(whole, Axis), 0, 0, 0);
+    }
+
+    static float Component(Vector4 v, int axis) => axis switch { 0 => v.X, 1 => v.Y, _ => v.Z };
+
+    Vector4 ReadWhole() => Target switch
     {
         RectTransform rt when Property == TweenProperty.AnchoredPosition => new Vector4(rt.AnchoredPosition, 0, 0),
+        RectTransform rt when Property == TweenProperty.AnchoredPosition3D => new Vector4(rt.AnchoredPosition, rt.Transform.LocalPosition.Z, 0),
         Transform t => Property switch
         {
             TweenProperty.Position => new Vector4(t.Position, 0),
@@ -116,6 +132,9 @@ public sealed class TweenDescr
         Graphic g when Property == TweenProperty.Color => new Vector4(g.Color.R, g.Color.G, g.Color.B, g.Color.A),
         Graphic g when Property == TweenProperty.Alpha => new Vector4(g.Color.A, 0, 0, 0),
         CanvasGroup c => new Vector4(c.Alpha, 0, 0, 0),
+        Renderer r when r.Material is { } m => Property == TweenProperty.RendererAlpha
+            ? new Vector4(m.Color.A, 0, 0, 0)
+            : new Vector4(m.Color.R, m.Color.G, m.Color.B, m.Color.A),
         _ => From,
     };
 
@@ -124,9 +143,11 @@ public sealed class TweenDescr
     RectTransform? _rect;
     Graphic? _graphic;
     CanvasGroup? _group;
+    Renderer? _renderer;
 
     internal void Bind()
     {
+        _renderer = Target as Renderer;
         _transform = Target as Transform;
         _rect = Target as RectTransform;
         _graphic = Target as Graphic;
@@ -135,6 +156,14 @@ public sealed class TweenDescr
 
     internal void Write(Vector4 v)
     {
+        if (Axis >= 0)
+        {
+            var whole = ReadWhole();
+            if (Axis == 0) whole.X = v.X;
+            else if (Axis == 1) whole.Y = v.X;
+            else whole.Z = v.X;
+            v = whole;
+        }
         switch (Property)
         {
             case TweenProperty.AnchoredPosition: _rect!.AnchoredPosition = new Vector2(v.X, v.Y); break;
@@ -150,6 +179,22 @@ public sealed class TweenDescr
                 _graphic.Color = c;
                 break;
             case TweenProperty.CanvasGroupAlpha: _group!.Alpha = v.X; break;
+            case TweenProperty.AnchoredPosition3D:
+                _rect!.AnchoredPosition = new Vector2(v.X, v.Y);
+                var local = _rect.Transform.LocalPosition;
+                if (local.Z != v.Z) _rect.Transform.LocalPosition = local with { Z = v.Z };
+                break;
+            case TweenProperty.RendererColor:
+                if (_renderer!.Material is { } colored) colored.Color = new Color(v.X, v.Y, v.Z, v.W);
+                break;
+            case TweenProperty.RendererAlpha:
+                if (_renderer!.Material is { } faded)
+                {
+                    var rc = faded.Color;
+                    rc.A = v.X;
+                    faded.Color = rc;
+                }
+                break;
         }
     }
 }

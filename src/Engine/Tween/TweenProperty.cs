@@ -21,4 +21,10 @@ public enum TweenProperty
     CanvasGroupAlpha,
     /// <summary>A single number handed to the update callback.</summary>
     Value,
+    /// <summary>A rectangle's anchored position with its local z (x, y, z).</summary>
+    AnchoredPosition3D,
+    /// <summary>The colour of a renderer's own material (r, g, b, a).</summary>
+    RendererColor,
+    /// <summary>The alpha of a renderer's own material.</summary>
+    RendererAlpha,
 }

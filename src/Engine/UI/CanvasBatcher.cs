@@ -85,6 +85,8 @@ internal sealed class CanvasBatcher
         for (int i = 0; i < entries.Length; i++)
         {
             ref var e = ref entries[i];
+            // A graphic that one before it marked while rebuilding (a text's sub-meshes) is rebuilt in the same pass.
+            e.Pending |= e.Graphic._verticesDirty;
             if (!e.Pending || !e.Graphic.Rebuild()) continue;
             LastRebuiltGraphics++;
             var (min, max) = Bounds(e.Graphic);

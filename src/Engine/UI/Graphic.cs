@@ -98,7 +98,7 @@ public abstract class Graphic : Behaviour, IHierarchyListener, IRectChangedListe
 
     /// <summary>The material drawn with (the default UI material unless set; setting null goes back to the default).</summary>
     [System.Diagnostics.CodeAnalysis.AllowNull]
-    public Material Material
+    public virtual Material Material
     {
         get => _material ?? DefaultMaterial;
         set

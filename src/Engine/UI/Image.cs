@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// <see cref="PixelsPerUnitMultiplier"/>. With an alpha threshold above 0, raycasts pass through pixels whose alpha
 /// is below it.
 /// </summary>
-public sealed class Image : Graphic, ICanvasRaycastFilter, ILayoutElement
+public class Image : Graphic, ICanvasRaycastFilter, ILayoutElement
 {
     const int MaxTiles = 4096;
 

@@ -117,6 +117,27 @@ local function welcomeLine(parent, show)
   end)
 end
 
+-- A subtitle in signed-distance-field text with an outline: its Latin font lacks the Chinese characters, which
+-- come from a font of the system added to the text package's fallback list; a click on its link is logged.
+local function sdfSubtitle(parent)
+  local object = uiChild(parent, "Subtitle", Vector2.New(0.5, 1), Vector2.New(0, -205), Vector2.New(760, 40))
+  local text = object:AddComponent(Sdf.SdfText)
+  text.FontAsset = Sdf.SdfFontAsset.CreateFontAssetCustom("DejaVu Sans", "Book", 48, 6, 512, 512)
+  if not SdfInit.CheckUnicodeInFallBackListEnd(0x4E2D) then
+    print("Main: SDF fallback for 中: " .. SdfInit.AddFontAssetInFallBack(0x4E2D, "Noto Sans CJK SC", "Regular"))
+  end
+  text.FontSize = 26
+  text.HorizontalAlignment = Sdf.HorizontalAlignmentOptions.Center
+  text.VerticalAlignment = Sdf.VerticalAlignmentOptions.Middle
+  text.OutlineWidth = 0.35
+  text.OutlineColor = Color.New(0.1, 0.15, 0.35, 1)
+  text.Text = 'SDF text, <color=#ffd27f>中文</color> from a fallback font, <link="about"><b>a link</b></link>'
+  LuaUIEventListener.SetOnSdfRichTextClick(object, function(id, position)
+    print(string.format("Main: SDF link '%s' clicked at (%d, %d)", id, position.x, position.y))
+  end)
+  return text
+end
+
 local function buildTitleScreen()
   local canvasObject = E.SceneObject.New("TitleScreen")
   canvasObject:AddComponent(E.Canvas)
@@ -124,6 +145,7 @@ local function buildTitleScreen()
   if E.EventSystem.Current == nil then E.SceneObject.New("EventSystem"):AddComponent(E.EventSystem) end
   local title = uiChild(canvasObject, "Title", Vector2.New(0.5, 1), Vector2.New(0, -90), Vector2.New(800, 80))
   label(title, "Sample Game", 56, Color.New(1, 0.96, 0.85, 1))
+  sdfSubtitle(canvasObject)
   local status = label(uiChild(canvasObject, "LoginStatus", Vector2.New(0.5, 0.5), Vector2.New(0, -165), Vector2.New(600, 30)),
     "", 20, Color.New(1, 0.96, 0.85, 1))
   local sdk = PlatformSdkManager.PFSM_GetInstance()
@@ -249,6 +271,76 @@ local function buildWidgets()
   end)
 end
 
+-- A panel at the right with two tabs over a recycled list: the list shows 1000 quests (or 200 rewards) with a pool of
+-- a few items that its initialiser labels, and a click on an entry is logged. The tab bar reports the chosen tab.
+-- Screens narrower than 480 go without.
+local function buildQuestPanel()
+  if E.Screen.Width < 480 then return end
+  local canvas = E.SceneObject.New("QuestPanel")
+  canvas:AddComponent(E.Canvas).SortingOrder = 4
+  canvas:AddComponent(E.GraphicRaycaster)
+  if E.EventSystem.Current == nil then E.SceneObject.New("EventSystem"):AddComponent(E.EventSystem) end
+  local topRight, topLeft = Vector2.New(1, 1), Vector2.New(0, 1)
+  local panel = E.SceneObject.New("Panel")
+  panel.Transform:SetParent(canvas.Transform, false)
+  panel:AddComponent(E.RectTransform):Set(topRight, topRight, topRight, Vector2.New(-8, -190), Vector2.New(160, 230))
+  panel:AddComponent(E.Image).Color = Color.New(0.1, 0.12, 0.18, 0.85)
+
+  local bar = panel:AddComponent(UITabBar)
+  for i, name in ipairs({ "Quests", "Rewards" }) do
+    local tab = E.SceneObject.New(name)
+    tab.Transform:SetParent(panel.Transform, false)
+    tab:AddComponent(E.RectTransform):Set(topLeft, topLeft, topLeft, Vector2.New(4 + (i - 1) * 78, -4), Vector2.New(74, 26))
+    tab:AddComponent(E.Image).Color = Color.New(0.25, 0.3, 0.4, 0.95)
+    local check = fill(tab, "Check", Color.New(0.3, 0.55, 0.9, 1))
+    label(tab, name, 15, Color.New(1, 1, 1, 1))
+    local toggle = tab:AddComponent(E.Toggle)
+    toggle.Graphic = check:GetComponent(E.Image)
+    bar:addTabBtn(toggle)
+  end
+
+  local scroll = E.SceneObject.New("Scroll")
+  scroll.Transform:SetParent(panel.Transform, false)
+  scroll:AddComponent(E.RectTransform):Set(Vector2.New(0, 0), Vector2.New(1, 1), Vector2.New(0.5, 0.5), Vector2.New(0, -17), Vector2.New(-8, -42))
+  local view = E.SceneObject.New("Viewport")
+  view.Transform:SetParent(scroll.Transform, false)
+  view:AddComponent(E.RectTransform):Set(Vector2.New(0, 0), Vector2.New(1, 1), topLeft, Vector2.New(0, 0), Vector2.New(0, 0))
+  view:AddComponent(E.RectMask)
+  local content = E.SceneObject.New("Content")
+  content.Transform:SetParent(view.Transform, false)
+  local contentRect = content:AddComponent(E.RectTransform)
+  contentRect:Set(topLeft, topLeft, topLeft, Vector2.New(0, 0), Vector2.New(152, 0))
+  local scrollRect = scroll:AddComponent(E.ScrollRect)
+  scrollRect.Content, scrollRect.Viewport = contentRect, view:GetComponent(E.RectTransform)
+  scrollRect.Horizontal = false
+  scrollRect.MovementType = E.MovementType.Clamped
+  scroll:AddComponent(E.Image).Color = Color.New(0, 0, 0, 0.01)
+
+  local template = E.SceneObject.New("Entry")
+  template.Transform:SetParent(canvas.Transform, false)
+  template:AddComponent(E.RectTransform):Set(topLeft, topLeft, Vector2.New(0, 0), Vector2.New(0, 0), Vector2.New(152, 26))
+  template:AddComponent(E.Image).Color = Color.New(0.18, 0.22, 0.3, 0.95)
+  label(template, "", 14, Color.New(0.9, 0.92, 1, 1))
+  template:SetActive(false)
+
+  local list = content:AddComponent(UIWrapContent)
+  list:SetCellSize(152, 26)
+  list:SetSpacingSize(0, 4)
+  local kind = "Quest"
+  list:SetOnInitializeItem(function(item, index)
+    local name = string.format("%s %d", kind, index + 1)
+    item.Transform:Find("Text"):GetComponent(E.Text).Value = name
+    LuaUIEventListener.SetOnClick(item, function() print("Main: " .. name .. " chosen") end)
+  end)
+  list:InitRenderList(template)
+  bar:addEvent(function(tab)
+    kind = tab == 0 and "Quest" or "Reward"
+    contentRect.AnchoredPosition = Vector2.New(0, 0)
+    list:SetMaxIndex(tab == 0 and 1000 or 200)
+  end)
+  bar:setIndex(0)
+end
+
 -- Developer demo: with GAME_HTTP_DEMO=url in the environment the scripts fetch the URL through HttpRequest:
 -- a PNG or JPEG becomes the beacon's texture, any other body is logged as text.
 local function startHttpDemo()
@@ -286,6 +378,7 @@ function Main()
   placeBeacon()
   buildTitleScreen()
   buildWidgets()
+  buildQuestPanel()
   startEchoDemo()
   startHttpDemo()
   coroutine.start(function()

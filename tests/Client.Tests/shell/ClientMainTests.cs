@@ -3,6 +3,7 @@ using Client.Shell;
 using Client.Tests.LuaHost;
 using Client.Tools;
 using Engine;
+using Engine.UI.Sdf;
 
 namespace Client.Tests.Shell;
 
@@ -189,6 +190,20 @@ public sealed class ClientMainTests : IDisposable
         Assert.NotSame(sharedHits, LuaUtilsWrap.m_shareHits);
         Assert.NotSame(boxHits, LuaUtilsWrap.m_fastHits);
         Assert.Empty(_world.Lines(LogType.Error));
+    }
+
+    [Fact]
+    public void The_soft_restart_and_the_destruction_of_the_entry_switch_the_text_packages_pools_off()
+    {
+        GlobalSdfPoolSettings.SetPoolingEnabled(true);
+        _world.Main.RestartGame();
+        Assert.False(GlobalSdfPoolSettings.IsUsingPool);
+        Assert.Single(Info, l => l == "全局池子机制已关闭");
+
+        GlobalSdfPoolSettings.SetPoolingEnabled(true);
+        EngineObject.DestroyImmediate(_world.Main);
+        Assert.False(GlobalSdfPoolSettings.IsUsingPool);
+        Assert.Equal(2, Info.Count(l => l == "全局池子机制已关闭"));
     }
 
     [Fact]

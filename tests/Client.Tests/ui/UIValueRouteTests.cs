@@ -87,6 +87,37 @@ public sealed class UIValueRouteTests : IDisposable
     }
 
     [Fact]
+    public void A_scroll_bar_linked_by_the_script_moves_the_view_and_the_bound_function_receives_the_position()
+    {
+        UIScreenWorld.Run("""
+            bar = node(canvas, "Bar", 115, -150, 20, 200)
+            local area = node(bar, "Sliding Area", 0, 0, 20, 200)
+            local handle = node(area, "Bar Handle", 0, 0, 0, 0)
+            local b = bar:AddComponent(E.Scrollbar)
+            b.HandleRect = handle:GetComponent(E.RectTransform)
+            b.Direction = E.SliderDirection.BottomToTop
+            local view = scroll:GetComponent(E.ScrollRect)
+            view.VerticalScrollbar = b
+            view.VerticalScrollbarVisibility = E.ScrollbarVisibility.AutoHide
+            LuaUIEventListener.SetOnValueChanged(scroll, typed("scroll"))
+            """);
+        _ui.Frame();
+        Assert.Equal("0.333", UIScreenWorld.Run("return string.format('%.3f', bar:GetComponent(E.Scrollbar).Size)"));
+        UIScreenWorld.TakeCalls();
+
+        // The handle (the top third, y 183.3 to 250) taken at its centre and dragged down by half its room.
+        _ui.Frame(PlatformEvent.MouseMove(515, 216.67f));
+        _ui.Frame(PlatformEvent.MouseDown(0, 515, 216.67f));
+        _ui.Frame(PlatformEvent.MouseMove(515, 183.33f));
+        _ui.Frame(PlatformEvent.MouseMove(515, 150));
+        _ui.Frame(PlatformEvent.MouseUp(0, 515, 150));
+        _ui.Frame();
+
+        Assert.Matches(@"\|scroll string \(0, 0\.(5|49\d*)\)$", UIScreenWorld.TakeCalls());
+        Assert.Equal("0.50", UIScreenWorld.Run("return string.format('%.2f', bar:GetComponent(E.Scrollbar).Value)"));
+    }
+
+    [Fact]
     public void Binding_a_function_then_nil_releases_it_and_leaves_only_the_template_listeners()
     {
         var toggle = On<Toggle>("Toggle");

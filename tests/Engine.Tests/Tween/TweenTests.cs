@@ -74,6 +74,41 @@ public sealed class TweenTests : EngineTest
     }
 
     [Fact]
+    public void An_axis_tween_drives_one_component_from_the_first_component_of_its_start_and_leaves_the_others()
+    {
+        var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+        var o = new SceneObject("o");
+        o.Transform.SetParent(canvas.Transform, false);
+        var rect = o.AddComponent<RectTransform>();
+        rect.AnchoredPosition = new Vector2(1, 2);
+        var box = new SceneObject("box").Transform;
+        box.LocalPosition = new Vector3(4, 5, 6);
+        box.LocalScale = new Vector3(1, 1, 1);
+
+        Tween.MoveAnchoredAxis(rect, 1, 10, 1);
+        Tween.MoveAnchored3D(rect, new Vector3(3, 3, 7), 1).SetDelay(1.5f);
+        Tween.ScaleAxis(box, 2, 3, 1).SetFrom(new Vector4(9, 8, 7, 0));
+        Tween.MoveLocalAxis(box, 0, 0, 1);
+        Run(0.5f);
+        Assert.Equal(new Vector2(1, 6), rect.AnchoredPosition);
+        Assert.Equal(new Vector3(1, 1, 6), box.LocalScale);
+        Assert.Equal(new Vector3(2, 5, 6), box.LocalPosition);
+        Run(0.6f);
+        Assert.Equal(new Vector3(1, 1, 3), box.LocalScale);
+        Run(2);
+        Assert.Equal(new Vector3(3, 3, 7), new Vector3(rect.AnchoredPosition, o.Transform.LocalPosition.Z));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Tween.MoveAxis(box, 3, 0, 1));
+
+        var renderer = new SceneObject("lamp").AddComponent<Engine.Graphics.MeshRenderer>();
+        renderer.SharedMaterial = new Engine.Graphics.Material(Engine.Graphics.Shader.Find("Engine/UI/Default")!);
+        Tween.Color(renderer, new Color(0, 1, 0, 1), 0.2f);
+        Run(0.3f);
+        Tween.Alpha(renderer, 0.5f, 0.2f);
+        Run(0.3f);
+        Assert.Equal(new Color(0, 1, 0, 0.5f), renderer.Material!.Color);
+    }
+
+    [Fact]
     public void Cancelling_stops_a_tween_where_it_is_with_or_without_its_completion()
     {
         var a = new SceneObject("a");

@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// One face of a font file, parsed by the rasteriser: glyph lookup, metrics and glyph bitmaps. Faces are
 /// shared by every font that uses the same file and index, so a large collection file is read once.
 /// </summary>
-public sealed class FontFace
+public sealed partial class FontFace
 {
     static readonly Dictionary<(string, int), FontFace?> s_loaded = [];
     static readonly Lock s_loadGate = new();

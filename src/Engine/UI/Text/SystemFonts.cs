@@ -17,6 +17,7 @@ public static class SystemFonts
     const int QueryTimeoutMs = 10_000;
     static readonly Dictionary<string, FontMatch?> s_cache = new(StringComparer.Ordinal);
     static readonly Lock s_gate = new();
+    static string[]? s_files;
 
     /// <summary>
     /// The system's best face for a family and style, or null when fontconfig is missing or knows no font.
@@ -41,6 +42,30 @@ public static class SystemFonts
         foreach (var line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries))
             names.Add(line.Split(',')[0].Trim());
         return [.. names];
+    }
+
+    /// <summary>The path of every installed font file, sorted and without repeats, read once (empty when fontconfig is missing).</summary>
+    public static IReadOnlyList<string> FontFiles()
+    {
+        lock (s_gate)
+        {
+            if (s_files is not null) return s_files;
+            var output = Run("fc-list", ["-f", "%{file}\n"]);
+            var files = new SortedSet<string>(StringComparer.Ordinal);
+            foreach (var line in (output ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries)) files.Add(line);
+            return s_files = [.. files];
+        }
+    }
+
+    /// <summary>
+    /// The installed face whose family and style names are exactly these (no substitution), or null. The style is
+    /// one of fontconfig's style names of the face ("Regular", "Bold Italic").
+    /// </summary>
+    public static FontMatch? FindInstalled(string family, string style)
+    {
+        var output = Run("fc-list", ["-f", Format, Escape(family) + ":style=" + Escape(style)]);
+        if (string.IsNullOrEmpty(output)) return null;
+        return Parse(output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Order(StringComparer.Ordinal).FirstOrDefault());
     }
 
     static FontMatch? Query(string pattern)

@@ -190,6 +190,13 @@ public class Text : Graphic, ILayoutElement
 
     public int LayoutPriority => 0;
 
+    /// <summary>
+    /// Lays <paramref name="value"/> out with this text's settings in its rectangle, placed as this text's own
+    /// string is drawn (positions relative to the pivot); null without a font. The layout is reused by the next
+    /// layout made on this thread.
+    /// </summary>
+    public TextLayout? Layout(string value) => Font is null ? null : Generator.Generate(value, Settings(RectTransform.Size));
+
     public void CalculateLayoutInputHorizontal() { }
 
     public void CalculateLayoutInputVertical() { }

@@ -46,6 +46,12 @@ public sealed partial class Dropdown : Selectable, IPointerClickHandler, ISubmit
     [DataField(Name = "value")]
     public int Value { get => _value; set => Set(value, true); }
 
+    /// <summary>Raised after the caption was set to show the selected option (null when there is none).</summary>
+    public event Action<DropdownOption?>? ShownValueRefreshed;
+
+    /// <summary>Raised for each item of a list being opened, with the item's object and the index of its option.</summary>
+    public event Action<SceneObject, int>? ItemShown;
+
     /// <summary>Whether the list is open.</summary>
     public bool IsExpanded => EngineObject.IsAlive(_list);
 
@@ -74,6 +80,7 @@ public sealed partial class Dropdown : Selectable, IPointerClickHandler, ISubmit
             CaptionImage.Sprite = option?.Image;
             CaptionImage.Enabled = option?.Image is not null;
         }
+        ShownValueRefreshed?.Invoke(option);
     }
 
     public void OnPointerClick(PointerEventData eventData)
@@ -128,6 +135,7 @@ public sealed partial class Dropdown : Selectable, IPointerClickHandler, ISubmit
             }
             copy.GetComponent<Toggle>()!.SetIsOnWithoutNotify(i == _value);
             copy.AddComponent<DropdownItem>().Set(this, i);
+            ItemShown?.Invoke(copy, i);
         }
         listItem.SceneObject.SetActive(false);
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using Engine.Platform;
 
@@ -12,6 +13,8 @@ namespace Engine.UI;
 /// <see cref="OnValidateInput"/> when set) and the <see cref="CharacterLimit"/>. A change of the text raises
 /// <see cref="OnValueChanged"/>; Return on a single line raises <see cref="OnSubmit"/>; leaving the field
 /// raises <see cref="OnEndEdit"/>; Escape puts back the text it had when editing began and leaves it.
+/// While editing it draws, behind its text, a blinking caret or the highlight of the selected characters, and
+/// tells the input method where the caret is (<see cref="InputState.TextInputArea"/>).
 /// </summary>
 [DataComponent(Name = "Engine.UI.InputField")]
 public sealed partial class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler
@@ -22,6 +25,10 @@ public sealed partial class InputField : Selectable, IPointerClickHandler, IUpda
     ContentType _contentType;
     int _caret, _anchor;
     bool _focused;
+    InputCaret? _caretGraphic;
+    readonly List<Rect> _caretRects = new();
+    float _blinkStart;
+    bool _caretDirty;
 
     /// <summary>The text graphic that shows the field's content.</summary>
     [DataField(Name = "textComponent")]
@@ -48,6 +55,21 @@ public sealed partial class InputField : Selectable, IPointerClickHandler, IUpda
     [DataField(Name = "readOnly")]
     public bool ReadOnly { get; set; }
 
+    /// <summary>Blinks of the caret per second; 0 keeps it shown.</summary>
+    [DataField(Name = "caretBlinkRate")]
+    public float CaretBlinkRate { get; set; } = 0.85f;
+
+    /// <summary>The caret's width in the text's units.</summary>
+    [DataField(Name = "caretWidth")]
+    public int CaretWidth { get; set; } = 1;
+
+    [DataField(Name = "caretColor")]
+    public Color CaretColor { get; set; } = new(50 / 255f, 50 / 255f, 50 / 255f, 1);
+
+    /// <summary>The colour of the highlight behind the selected characters.</summary>
+    [DataField(Name = "selectionColor")]
+    public Color SelectionColor { get; set; } = new(168 / 255f, 206 / 255f, 1, 192 / 255f);
+
     [DataField(Name = "onValueChanged")]
     public InputFieldEvent OnValueChanged { get; set; } = new();
 
@@ -56,6 +78,9 @@ public sealed partial class InputField : Selectable, IPointerClickHandler, IUpda
 
     [DataField(Name = "onSubmit")]
     public InputFieldEvent OnSubmit { get; set; } = new();
+
+    /// <summary>Raised with the text the field shows (masked, with the composition) each time it is shown again.</summary>
+    public event Action<string>? LabelChanged;
 
     /// <summary>Called for each character to insert with (text, position, character); returns the character to insert or '\0' to refuse it.</summary>
     [NotData]
@@ -106,21 +131,33 @@ public sealed partial class InputField : Selectable, IPointerClickHandler, IUpda
     public int CaretPosition
     {
         get => _caret;
-        set { _caret = _anchor = Math.Clamp(value, 0, _text.Length); }
+        set
+        {
+            _caret = _anchor = Math.Clamp(value, 0, _text.Length);
+            _caretDirty = true;
+        }
     }
 
     /// <summary>The end of the selection that stays where it was when the selection is extended.</summary>
     public int SelectionAnchorPosition
     {
         get => _anchor;
-        set => _anchor = Math.Clamp(value, 0, _text.Length);
+        set
+        {
+            _anchor = Math.Clamp(value, 0, _text.Length);
+            _caretDirty = true;
+        }
     }
 
     /// <summary>The end of the selection that moves; the same as <see cref="CaretPosition"/>.</summary>
     public int SelectionFocusPosition
     {
         get => _caret;
-        set => _caret = Math.Clamp(value, 0, _text.Length);
+        set
+        {
+            _caret = Math.Clamp(value, 0, _text.Length);
+            _caretDirty = true;
+        }
     }
 
     /// <summary>The selected part of the text.</summary>
@@ -143,6 +180,7 @@ public sealed partial class InputField : Selectable, IPointerClickHandler, IUpda
         _focused = false;
         _composition = "";
         UpdateLabel();
+        HideCaret();
         OnEndEdit.Invoke(_text);
     }
 
@@ -151,6 +189,7 @@ public sealed partial class InputField : Selectable, IPointerClickHandler, IUpda
     {
         _anchor = 0;
         _caret = _text.Length;
+        _caretDirty = true;
     }
 
     public override void OnSelect(BaseEventData eventData)
@@ -181,7 +220,11 @@ public sealed partial class InputField : Selectable, IPointerClickHandler, IUpda
     {
         if (!_focused) return;
         var input = World.Current.Input;
-        if (!ReadOnly) _composition = input.CompositionString;
+        if (!ReadOnly && _composition != input.CompositionString)
+        {
+            _composition = input.CompositionString;
+            _caretDirty = true;
+        }
         HandleKeys(input);
         if (!_focused) return;
         foreach (char c in input.InputString)
@@ -212,7 +255,19 @@ public sealed partial class InputField : Selectable, IPointerClickHandler, IUpda
     protected internal override void OnDisable()
     {
         DeactivateInputField();
+        HideCaret();
         base.OnDisable();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_caretGraphic is not null && EngineObject.IsAlive(_caretGraphic)) Destroy(_caretGraphic.SceneObject);
+        base.OnDestroy();
+    }
+
+    protected internal override void LateUpdate()
+    {
+        if (_focused) DrawCaret();
     }
 
     int SelectionStart => Math.Min(_caret, _anchor);
@@ -229,6 +284,7 @@ public sealed partial class InputField : Selectable, IPointerClickHandler, IUpda
         _caret = _anchor = _text.Length;
         _composition = "";
         UpdateLabel();
+        DrawCaret();
     }
 
     void SetText(string? value, bool sendCallback)
@@ -288,6 +344,7 @@ public sealed partial class InputField : Selectable, IPointerClickHandler, IUpda
     {
         _caret = Math.Clamp(to, 0, _text.Length);
         if (!extend) _anchor = _caret;
+        _caretDirty = true;
     }
 
     void Backspace()
@@ -339,7 +396,119 @@ public sealed partial class InputField : Selectable, IPointerClickHandler, IUpda
         string shown = _focused && _composition.Length > 0 ? _text.Insert(Math.Min(_caret, _text.Length), _composition) : _text;
         if (_contentType is ContentType.Password or ContentType.Pin)
             shown = new StringBuilder().Insert(0, string.IsNullOrEmpty(AsteriskChar) ? "*" : AsteriskChar[..1], shown.Length).ToString();
-        if (TextComponent is not null && EngineObject.IsAlive(TextComponent)) TextComponent.Value = shown;
+        if (TextComponent is not null && EngineObject.IsAlive(TextComponent) && TextComponent.Value != shown)
+        {
+            TextComponent.Value = shown;
+            _caretDirty = true;
+        }
         if (Placeholder is not null && EngineObject.IsAlive(Placeholder)) Placeholder.Enabled = shown.Length == 0;
+        LabelChanged?.Invoke(shown);
     }
+
+    /// <summary>
+    /// Places the caret after the composition (or the selection's highlight) on the text as laid out, blinking from
+    /// the last change, and gives the caret's place on the screen to the input method.
+    /// </summary>
+    void DrawCaret()
+    {
+        if (TextComponent is not { } text || !EngineObject.IsAlive(text) || SceneObject is null) return;
+        float now = World.Current.Time.UnscaledTime;
+        var textRect = text.RectTransform;
+        if (_caretDirty)
+        {
+            _caretDirty = false;
+            _blinkStart = now;
+        }
+        if (text.Layout(text.Value) is not { } layout) return;
+        var rect = textRect.Rect;
+        float emptyX = rect.XMin + (int)text.Alignment % 3 * rect.Width / 2;
+        var caret = CaretRect(layout, _caret + _composition.Length, emptyX, rect, text.FontSize);
+        _caretRects.Clear();
+        Color color = CaretColor;
+        if (HasSelection && _composition.Length == 0)
+        {
+            SelectionRects(layout, SelectionStart, SelectionEnd, _caretRects);
+            color = SelectionColor;
+        }
+        else if (CaretBlinkRate <= 0 || (now - _blinkStart) * CaretBlinkRate % 1 < 0.5f) _caretRects.Add(caret);
+        var graphic = CaretGraphic(text);
+        graphic.Follow(textRect);
+        graphic.Show(_caretRects, color);
+        World.Current.Input.TextInputArea = ScreenArea(text, caret);
+    }
+
+    InputCaret CaretGraphic(Text text)
+    {
+        if (_caretGraphic is null || !EngineObject.IsAlive(_caretGraphic))
+        {
+            var o = new SceneObject(SceneObject.Name + " Caret");
+            o.Transform.SetParent(text.Transform.Parent, false);
+            o.AddComponent<RectTransform>();
+            _caretGraphic = o.AddComponent<InputCaret>();
+        }
+        if (!_caretGraphic.SceneObject.ActiveSelf) _caretGraphic.SceneObject.SetActive(true);
+        return _caretGraphic;
+    }
+
+    void HideCaret()
+    {
+        if (_caretGraphic is not null && EngineObject.IsAlive(_caretGraphic) && _caretGraphic.SceneObject.ActiveSelf) _caretGraphic.SceneObject.SetActive(false);
+        if (World.CurrentOrNull is { } world) world.Input.TextInputArea = null;
+    }
+
+    /// <summary>The caret before the character at <paramref name="index"/> of the shown text (after the last when past it), as high as its line.</summary>
+    Rect CaretRect(TextLayout layout, int index, float emptyX, Rect textRect, int fontSize)
+    {
+        var chars = layout.Characters;
+        foreach (var line in layout.Lines)
+            for (int c = line.StartChar; c < line.StartChar + line.CharCount; c++)
+                if (chars[c].SourceIndex >= index) return new Rect(chars[c].Cursor.X, line.Top - line.Height, CaretWidth, line.Height);
+        if (layout.Lines.Count == 0) return new Rect(emptyX, textRect.YMax - fontSize, CaretWidth, fontSize);
+        var last = layout.Lines[^1];
+        float x = emptyX;
+        if (last.CharCount > 0)
+        {
+            var end = chars[last.StartChar + last.CharCount - 1];
+            x = end.Cursor.X + end.Advance;
+        }
+        return new Rect(x, last.Top - last.Height, CaretWidth, last.Height);
+    }
+
+    /// <summary>One rectangle per line behind the shown characters from <paramref name="start"/> to before <paramref name="end"/>.</summary>
+    static void SelectionRects(TextLayout layout, int start, int end, List<Rect> rects)
+    {
+        var chars = layout.Characters;
+        foreach (var line in layout.Lines)
+        {
+            float min = float.MaxValue, max = float.MinValue;
+            for (int c = line.StartChar; c < line.StartChar + line.CharCount; c++)
+            {
+                var ch = chars[c];
+                if (ch.SourceIndex < start || ch.SourceIndex >= end) continue;
+                min = MathF.Min(min, ch.Cursor.X);
+                max = MathF.Max(max, ch.Cursor.X + ch.Advance);
+            }
+            if (max > min) rects.Add(new Rect(min, line.Top - line.Height, max - min, line.Height));
+        }
+    }
+
+    /// <summary>The caret's rectangle on the screen, in whole pixels around it.</summary>
+    static TextInputArea ScreenArea(Text text, Rect caret)
+    {
+        var camera = text.Canvas?.RenderCamera;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        Span<Vector2> corners = [caret.Min, new(caret.XMax, caret.YMin), caret.Max, new(caret.XMin, caret.YMax)];
+        foreach (var c in corners)
+        {
+            var world = text.Transform.TransformPoint(new Vector3(c, 0));
+            var screen = camera is null ? new Vector2(world.X, world.Y) : ToVector2(camera.WorldToScreenPoint(world));
+            min = Vector2.Min(min, screen);
+            max = Vector2.Max(max, screen);
+        }
+        int x = (int)MathF.Floor(min.X), y = (int)MathF.Floor(min.Y);
+        return new TextInputArea(x, y, Math.Max(1, (int)MathF.Ceiling(max.X) - x), Math.Max(1, (int)MathF.Ceiling(max.Y) - y), 0);
+    }
+
+    static Vector2 ToVector2(Vector3 v) => new(v.X, v.Y);
 }

@@ -19,7 +19,8 @@ public enum MovementType
 /// <see cref="DecelerationRate"/> per second) when <see cref="Inertia"/> is on, and springs back inside the
 /// viewport when elastic. A change of the content's place or of either rectangle raises
 /// <see cref="OnValueChanged"/> with <see cref="NormalizedPosition"/> (0 at the left and bottom, 1 at the right
-/// and top). Its drag handlers are public so that a child that takes drags itself can forward them.
+/// and top). Its drag handlers are public so that a child that takes drags itself can forward them. Scroll bars
+/// linked to it show and move the scroll position.
 /// </summary>
 [DataComponent(Name = "Engine.UI.ScrollRect")]
 public sealed partial class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
@@ -202,6 +203,7 @@ public sealed partial class ScrollRect : Behaviour, IInitializePotentialDragHand
             Velocity = Vector2.Lerp(Velocity, newVelocity, Math.Clamp(dt * 10, 0, 1));
         }
         UpdateBounds();
+        UpdateScrollbars(CalculateOffset(Vector2.Zero));
         if (!_hasPrev || _viewBounds != _prevViewBounds || _contentBounds != _prevContentBounds || Content.AnchoredPosition != _prevPosition)
         {
             if (_hasPrev) OnValueChanged.Invoke(NormalizedPosition);

@@ -6,7 +6,7 @@ namespace Engine.UI;
 /// <see cref="ToggleGroup"/> at most one toggle is on, and the last one on stays on unless the group allows none.
 /// </summary>
 [DataComponent(Name = "Engine.UI.Toggle")]
-public sealed partial class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
+public partial class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
     bool _isOn;
     ToggleGroup? _group;
@@ -52,7 +52,7 @@ public sealed partial class Toggle : Selectable, IPointerClickHandler, ISubmitHa
     /// <summary>Sets the state without raising <see cref="OnValueChanged"/>.</summary>
     public void SetIsOnWithoutNotify(bool value) => Set(value, sendCallback: false);
 
-    public void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (eventData.Button == 0 && IsInteractable()) IsOn = !IsOn;
     }

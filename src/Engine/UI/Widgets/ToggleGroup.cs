@@ -5,7 +5,7 @@ namespace Engine.UI;
 /// Unless <see cref="AllowSwitchOff"/> is set, the toggle that is on cannot be turned off by itself.
 /// </summary>
 [DataComponent(Name = "Engine.UI.ToggleGroup")]
-public sealed partial class ToggleGroup : Behaviour
+public partial class ToggleGroup : Behaviour
 {
     readonly List<Toggle> _toggles = new();
 

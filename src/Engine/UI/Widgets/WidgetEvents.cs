@@ -49,3 +49,12 @@ public sealed partial class ScrollRectEvent : UIEvent<Vector2>
     public new void RemoveListener(Action<Vector2> listener) => base.RemoveListener(listener);
     public new void Invoke(Vector2 value) => base.Invoke(value);
 }
+
+/// <summary>A scroll bar's value change: the new value (0 to 1).</summary>
+[DataRecord]
+public sealed partial class ScrollbarEvent : UIEvent<float>
+{
+    public new void AddListener(Action<float> listener) => base.AddListener(listener);
+    public new void RemoveListener(Action<float> listener) => base.RemoveListener(listener);
+    public new void Invoke(float value) => base.Invoke(value);
+}

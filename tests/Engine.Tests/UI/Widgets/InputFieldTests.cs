@@ -96,4 +96,88 @@ public sealed class InputFieldTests : PointerTest
         Assert.False(field.IsFocused);
         Assert.True(field.Placeholder!.Enabled);
     }
+
+    static InputCaret CaretOf(InputField field) => field.SceneObject.GetComponentInChildren<InputCaret>(includeInactive: true)!;
+
+    /// <summary>The width <paramref name="value"/> takes in a text like the field's.</summary>
+    static float WidthOf(InputField field, string value)
+    {
+        var probe = field.SceneObject.AddChildText("probe");
+        probe.FontSize = field.TextComponent!.FontSize;
+        probe.Value = value;
+        float width = probe.PreferredWidth;
+        EngineObject.DestroyImmediate(probe.SceneObject);
+        return width;
+    }
+
+    [Fact]
+    public void TheCaretFollowsTypingArrowsAndCompositionBlinksAndTellsTheInputMethodWhereItIs()
+    {
+        var field = AddField();
+        field.CaretBlinkRate = 1;
+        var input = Host.World.Input;
+        Frame(PlatformEvent.TextInput("ab"));
+        var caret = CaretOf(field);
+        float left = field.TextComponent!.RectTransform.Rect.XMin;
+        Assert.Equal(-100, left);
+
+        var at = Assert.Single(caret.Rects);
+        Assert.Equal(left + WidthOf(field, "ab"), at.X, 0.6);
+        Assert.Equal(1, at.Width);
+        Assert.Equal(15, at.YMax, 1);
+        Assert.True(at.Height > 10);
+        // The field's centre is the screen's (400, 300).
+        int x = (int)MathF.Floor(400 + at.X), y = (int)MathF.Floor(300 + at.Y);
+        Assert.Equal(new TextInputArea(x, y, (int)MathF.Ceiling(400 + at.XMax) - x, (int)MathF.Ceiling(300 + at.YMax) - y, 0), input.TextInputArea);
+        Assert.True(caret.Transform.GetSiblingIndex() < field.TextComponent.Transform.GetSiblingIndex());
+
+        Frame(PlatformEvent.KeyDown(KeyCode.LeftArrow));
+        Frame(PlatformEvent.KeyUp(KeyCode.LeftArrow));
+        Assert.Equal(left + WidthOf(field, "a"), Assert.Single(caret.Rects).X, 0.6);
+
+        // Shown half of each second from the last move.
+        for (int i = 0; i < 36; i++) Frame();
+        Assert.Empty(caret.Rects);
+        for (int i = 0; i < 30; i++) Frame();
+        Assert.Single(caret.Rects);
+
+        Frame(PlatformEvent.TextComposition("xy", 2));
+        Assert.Equal(left + WidthOf(field, "axy"), Assert.Single(caret.Rects).X, 0.6);
+        Frame(PlatformEvent.TextInput("q"));
+        Assert.Equal(left + WidthOf(field, "aq"), Assert.Single(caret.Rects).X, 0.6);
+        Assert.Equal(CaretOf(field), caret);
+
+        Frame(PlatformEvent.KeyDown(KeyCode.Escape));
+        Assert.False(caret.SceneObject.ActiveSelf);
+        Assert.Null(input.TextInputArea);
+    }
+
+    [Fact]
+    public void ASelectionIsHighlightedLineByLineInsteadOfTheCaret()
+    {
+        var field = AddField();
+        field.LineType = LineType.MultiLineNewline;
+        field.TextComponent!.VerticalOverflow = VerticalWrapMode.Overflow;
+        Frame(PlatformEvent.TextInput("abc\nde"));
+        Frame(PlatformEvent.KeyDown(KeyCode.LeftShift), PlatformEvent.KeyDown(KeyCode.LeftArrow));
+        Frame(PlatformEvent.KeyUp(KeyCode.LeftArrow), PlatformEvent.KeyDown(KeyCode.LeftArrow));
+        Frame(PlatformEvent.KeyUp(KeyCode.LeftArrow), PlatformEvent.KeyDown(KeyCode.LeftArrow));
+        Frame(PlatformEvent.KeyUp(KeyCode.LeftArrow), PlatformEvent.KeyDown(KeyCode.LeftArrow));
+        Frame(PlatformEvent.KeyUp(KeyCode.LeftArrow), PlatformEvent.KeyUp(KeyCode.LeftShift));
+        Assert.Equal("c\nde", field.SelectedText);
+
+        var caret = CaretOf(field);
+        Assert.Equal(field.SelectionColor, caret.Color);
+        Assert.Equal(2, caret.Rects.Count);
+        var (first, second) = (caret.Rects[0], caret.Rects[1]);
+        Assert.Equal(-100 + WidthOf(field, "ab"), first.XMin, 0.6);
+        Assert.Equal(-100 + WidthOf(field, "abc"), first.XMax, 0.6);
+        Assert.Equal(-100, second.XMin, 0.6);
+        Assert.Equal(-100 + WidthOf(field, "de"), second.XMax, 0.6);
+        Assert.Equal(first.YMin, second.YMax, 0.6);
+
+        Frame(PlatformEvent.KeyDown(KeyCode.RightArrow));
+        Assert.Equal(field.CaretColor, caret.Color);
+        Assert.Equal(-100 + WidthOf(field, "de"), Assert.Single(caret.Rects).X, 0.6);
+    }
 }

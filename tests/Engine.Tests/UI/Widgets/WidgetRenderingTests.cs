@@ -77,4 +77,58 @@ public sealed class WidgetRenderingTests : GpuTest
             (20, 48, Px(0, 0, 255)),
             (32, 48, Px(128, 128, 128)));
     }
+
+    [Fact]
+    public async Task AnEditedInputFieldShowsItsCaretAfterTheTextAndItsSelectionBehindIt()
+    {
+        var cam = new SceneObject("camera").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0, 0, 0, 1);
+        var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+
+        // A grey 60x24 box centred in the window (x 2..62, y 20..44) with a white text filling it, left and top aligned.
+        var box = Box(canvas, "field", Vector2.Zero, new Vector2(60, 24), new Color(0.5f, 0.5f, 0.5f, 1));
+        var textObject = new SceneObject("text");
+        textObject.Transform.SetParent(box.Transform, false);
+        textObject.AddComponent<RectTransform>().Set(Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var text = textObject.AddComponent<Engine.UI.Text>();
+        text.FontSize = 14;
+        text.Color = new Color(1, 1, 1, 1);
+        var field = box.SceneObject.AddComponent<InputField>();
+        field.TextComponent = text;
+        field.CaretBlinkRate = 0;
+        field.CaretWidth = 2;
+        field.CaretColor = new Color(1, 0, 0, 1);
+        field.SelectionColor = new Color(0, 0, 1, 1);
+        field.Text = "nn";
+        field.ActivateInputField();
+        Host.RunFrames(1);
+
+        float end = 2 + text.PreferredWidth;
+        int caretX = (int)MathF.Floor(end) + 1;
+        var frame = await Capture("ui-input-caret");
+        ImageAssert.Pixels(frame, "ui-input-caret", 8,
+            (caretX, 30, Px(255, 0, 0)),
+            (caretX + 6, 30, Px(128, 128, 128)),
+            (4, 22, Px(128, 128, 128)));
+        Assert.Equal(Host.World.Input.TextInputArea, Host.Window.TextInputArea);
+        var area = Host.Window.TextInputArea!.Value;
+        Assert.InRange(area.X, (int)end - 1, (int)end + 1);
+        Assert.InRange(area.Width, 2, 3);
+        Assert.InRange(area.Y + area.Height, 43, 45);
+
+        field.SelectAll();
+        frame = await Capture("ui-input-selection");
+        // The highlight spans the text's width above the letters' x-height, the caret is gone and the text is drawn over it.
+        ImageAssert.Pixels(frame, "ui-input-selection", 8,
+            (4, 23, Px(0, 0, 255)),
+            ((int)end - 2, 23, Px(0, 0, 255)),
+            (caretX, 30, Px(128, 128, 128)),
+            ((int)end + 4, 23, Px(128, 128, 128)));
+        Assert.Contains(Enumerable.Range(3, (int)end - 4), x => Enumerable.Range(24, 10).Any(y => frame.GetPixel(x, y).R > 150));
+
+        field.DeactivateInputField();
+        Host.RunFrames(1);
+        Assert.Null(Host.Window.TextInputArea);
+    }
 }
