@@ -42,6 +42,7 @@ public static partial class LuaUtilsWrap
         functions["SetEnableView"] = SetEnableView;
         AddCanvasFunctions(functions);
         AddWidgetFunctions(functions);
+        AddSdfTextFunctions(functions);
     }
 
     static int SetLayers(LuaStack s)

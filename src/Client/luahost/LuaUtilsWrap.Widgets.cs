@@ -4,6 +4,7 @@ using Engine;
 using Engine.Graphics;
 using Engine.Lua;
 using Engine.UI;
+using Engine.UI.Sdf;
 
 namespace Client.LuaHost;
 
@@ -56,7 +57,7 @@ public static partial class LuaUtilsWrap
     static int IsFocusOnInputText(LuaStack s)
     {
         SceneObject? selected = EventSystem.Current?.CurrentSelectedObject;
-        s.Push(selected is not null && selected.GetComponent<InputField>() is not null);
+        s.Push(selected is not null && (selected.GetComponent<SdfInputField>() is not null || selected.GetComponent<InputField>() is not null));
         return 1;
     }
 
@@ -74,6 +75,7 @@ public static partial class LuaUtilsWrap
         MakeCircleMaterials();
         foreach (var graphic in graphics)
         {
+            if (graphic is SdfSubMeshUI) continue;
             Material current = graphic.Material;
             if (enable) graphic.Material = ReferenceEquals(current, circleGreyMeterial) ? circleMeterial : null;
             else graphic.Material = ReferenceEquals(current, circleMeterial) ? circleGreyMeterial : greyMaterial;

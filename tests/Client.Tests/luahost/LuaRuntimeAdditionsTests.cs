@@ -104,18 +104,18 @@ public class LuaRuntimeAdditionsTests
     /// <summary>The library functions this build has, in registration order (the UI and quality groups are not built yet).</summary>
     static readonly string[] s_libraryBuilt =
     [
-        "SetEnableColor", "SetHeadMeterial", "SetCanvasLayer", "AddNavMeshAgent", "SetLayers", "SetUIIsActive",
-        "SetUILayerTag", "SetParent", "AddChild", "SetObjPos", "SetObjLocalPos", "GetObjPos", "GetObjPosV",
+        "SetSdfPoolOpen", "SetEnableColor", "SetHeadMeterial", "SetCanvasLayer", "AddNavMeshAgent", "SetLayers",
+        "SetUIIsActive", "SetUILayerTag", "SetParent", "AddChild", "SetObjPos", "SetObjLocalPos", "GetObjPos", "GetObjPosV",
         "GetObjLocalPos", "GetObjLocalPosV", "AddObjPos", "AddObjLocalPos", "SetObjRotation", "SetObjLocalRotation",
         "GetObjLocalRotation", "GetObjRotation", "SetObjLocalScale", "GetObjLocalScale", "GetChild", "SetEnableView", "IsNull",
-        "SystemGC", "SetDropDownOptions", "GetScreenResolution", "UserMd5", "GetDeviceId", "GetAgentLayer", "GetApplicationCurrentDirectory",
+        "SystemGC", "SetDropDownOptions", "SetSdfDropDownOptions", "GetScreenResolution", "UserMd5", "GetDeviceId", "GetAgentLayer", "GetApplicationCurrentDirectory",
         "AddFollowBone", "Raycast", "RaycastBoxCastNonAlloc", "RaycastSimple", "RaycastPos", "NeedHouseTopCheck",
         "RaycastAllHouseTop", "FindClosestEdge", "SamplePosition", "SamplePositionXZ", "SetCanvasSortingOrder",
         "SetCanvasSortingOrderInParent", "IsFocusOnInputText", "GetAudioClipLength", "AddAttachComponent",
         "OpenLogConsole", "GetCurrentNetStatus", "LoadPb", "WriteFileText", "RestartLuaClient", "RestartGame",
         "SearchHierarchyForTransform", "HasTransformHierarchy", "CheckClickObjChild", "AddUIFxSort", "DisposeUIFxSort", "GetGameSettingData", "HasChild",
         "DeleteFilesInDiretory", "CreateDelegateBy", "ShowErrorAndRestartApp", "DestoryRepairClientView", "ReBuildFont", "LogGC",
-        "ResetHitCacheBuffer", "GetSurface", "GetFarSurface", "GetNearSurface", "BufferBlockCopy", "GetFileMd5",
+        "SetDefaultTmp", "SetDefaultTmpList", "ResetHitCacheBuffer", "GetSurface", "GetFarSurface", "GetNearSurface", "BufferBlockCopy", "GetFileMd5",
         "GetMd5", "TransformHashByte", "FindGameObjectPath", "GetUniqueMd5Str", "ReadAllBytes", "ReadAllText",
         "ShowFps", "UnGZip", "ShowProxima", "OptimeClearLuaRef", "OptimePrintLuaPool", "GCMode", "TestVorpaHotCode",
         "ForceCrash", "PrintEnumName", "CreateV3List", "GetV3ArrXYZ", "AddCube", "UpdateUICamera", "CheckPackedState",

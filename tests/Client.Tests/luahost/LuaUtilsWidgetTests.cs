@@ -88,8 +88,11 @@ public sealed class LuaUtilsWidgetTests : IDisposable
         var label = new SceneObject("Label").AddComponent<Text>();
         label.Transform.SetParent(root.Transform, worldPositionStays: false);
         label.SceneObject.SetActive(false);
+        var subMesh = new SceneObject("SubMesh").AddComponent<Engine.UI.Sdf.SdfSubMeshUI>();
+        subMesh.Transform.SetParent(root.Transform, worldPositionStays: false);
         Global("root", root);
         Global("head", head);
+        Material subMeshMaterial = subMesh.Material;
 
         LuaHostWorld.Eval("LuaUtils.SetHeadMeterial(head)");
         Material circle = head.Material;
@@ -101,6 +104,7 @@ public sealed class LuaUtilsWidgetTests : IDisposable
         Assert.Same(grey, label.Material);
         Assert.Equal("UI/CircleGrey", head.Material.Shader.Name);
         Assert.Equal((false, false, false), (button.Interactable, listener.Enabled, own.RaycastTarget));
+        Assert.Same(subMeshMaterial, subMesh.Material);
 
         Material circleGrey = head.Material;
         LuaHostWorld.Eval("LuaUtils.SetHeadMeterial(head)");
