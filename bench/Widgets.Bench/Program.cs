@@ -13,7 +13,8 @@ using Engine.UI;
 //    eased values and writes the same positions. Reports µs per frame, the ratio and bytes per frame.
 // 2. A click (press and release) dispatched by the event system through a canvas of N interactable images to a
 //    Lua function held by a UIClickLisnter, against a raw call of the same Lua function from the same place.
-//    Rows for N = 500, 1,000 and 2,000, and for 2,000 with 1 and with 20 images stacked under the pointer.
+//    Rows for N = 500, 1,000 and 2,000, and for 2,000 with 5 and with 20 images stacked under the pointer (the
+//    second column counts the images a raycast finds under the pointer: the stacked ones and any of the grid there).
 // Run with: dotnet run -c Release --project bench/Widgets.Bench
 Log.WriteToConsole = false;
 const int Tweens = 1_000, Frames = 2_000, Rounds = 7;
@@ -53,7 +54,7 @@ Console.WriteLine("|---|---:|---:|---:|");
 Console.WriteLine();
 Console.WriteLine("| canvas | images under the pointer | µs per click | raw Lua call µs | ratio | idle frame pair µs |");
 Console.WriteLine("|---|---:|---:|---:|---:|---:|");
-foreach (var (count, stacked) in new[] { (500, 1), (1_000, 1), (2_000, 1), (2_000, 20) }) ClickRow(count, stacked);
+foreach (var (count, stacked) in new[] { (500, 1), (1_000, 1), (2_000, 1), (2_000, 5), (2_000, 20) }) ClickRow(count, stacked);
 if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
 return 0;
 
@@ -85,6 +86,8 @@ void ClickRow(int count, int stacked)
     Canvas.ForceUpdateCanvases();
     queue.Push([PlatformEvent.MouseMove(960, 540)]);
     host.Tick();
+    var hits = new List<RaycastResult>();
+    EventSystem.RaycastAll(EventSystem.Current!.Pointer(0), hits);
 
     const int Clicks = 300;
     double click = double.MaxValue, idle = double.MaxValue, raw = double.MaxValue;
@@ -112,7 +115,7 @@ void ClickRow(int count, int stacked)
     }
     int clicks = lua.DoString<int>("return clicks");
     if (clicks != Rounds * Clicks * 2) throw new InvalidOperationException($"the Lua listener counted {clicks} calls, not {Rounds * Clicks * 2}");
-    Console.WriteLine($"| {count:N0} images | {stacked} | {click:F1} | {raw:F2} | {click / raw:F0} | {idle:F1} |");
+    Console.WriteLine($"| {count:N0} images | {hits.Count} | {click:F1} | {raw:F2} | {click / raw:F0} | {idle:F1} |");
 }
 
 double[] Measure(Action frame)

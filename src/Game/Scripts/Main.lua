@@ -218,9 +218,11 @@ local function startEchoDemo()
   end
 end
 
--- A corner panel of engine widgets: a toggle for the beacon's spin and a slider for its height, bound through
--- LuaUIEventListener; a change of height glides the beacon there with a tween. Screens narrower than 480 go without.
+-- A corner panel of engine widgets: a toggle for the beacon's spin, a slider for its height and a name field,
+-- bound through LuaUIEventListener; a change of height glides the beacon there with a tween. Screens narrower
+-- than 480 go without.
 local spinBeacon = true
+playerName = "Traveller"
 local function widget(parent, name, x, y, w, h, color)
   local o = E.SceneObject.New(name)
   o.Transform:SetParent(parent.Transform, false)
@@ -269,6 +271,22 @@ local function buildWidgets()
     E.Tween.Cancel(beacon)
     E.Tween.Value(beacon, beaconHeight, value, 0.4):SetEase(E.TweenEase.EaseOutCubic):SetOnUpdate(function(v) beaconHeight = v end)
   end)
+
+  -- A name field above them: a click shows its caret, Shift and the arrows its selection.
+  local field = widget(canvas, "Name", -100, 62, 160, 22, steel)
+  local textObject = E.SceneObject.New("Text")
+  textObject.Transform:SetParent(field.Transform, false)
+  textObject:AddComponent(E.RectTransform):Set(Vector2.New(0, 0), Vector2.New(1, 1), Vector2.New(0.5, 0.5), Vector2.New(0, 0), Vector2.New(-8, -4))
+  local text = textObject:AddComponent(E.Text)
+  text.FontSize = 14
+  text.Alignment = E.TextAnchor.MiddleLeft
+  text.RaycastTarget = false
+  local input = field:AddComponent(E.InputField)
+  input.TextComponent = text
+  input.CaretColor = Color.New(0.85, 0.9, 1, 1)
+  input.CharacterLimit = 16
+  input.Text = playerName
+  LuaUIEventListener.SetInputFiledOnValueChanged(field, function(value) playerName = value end)
 end
 
 -- A panel at the right with two tabs over a recycled list: the list shows 1000 quests (or 200 rewards) with a pool of
