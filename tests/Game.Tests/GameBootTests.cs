@@ -82,6 +82,9 @@ public sealed class GameBootTests : IDisposable
         RunUntil(() => Logged("Main: logged in as desktop (desktop-player)") == 1, "the login through the platform facade is shown");
         await Shot("2b-logged-in");
 
+        Click(WelcomeLink());
+        RunUntil(() => Logged("Main: link 'news' clicked") == 1, "the welcome line's link reports its target to the scripts");
+
         Click(s_restartButton);
         RunUntil(() => Logged("Main: title screen ready") == 2, "the title screen is built again after the restart");
         var again = await Shot("3-title-screen-after-the-restart");
@@ -106,6 +109,15 @@ public sealed class GameBootTests : IDisposable
     static readonly (int X, int Y) s_restartButton = (Width / 2, Height / 2 + 40);
     static readonly (int X, int Y) s_errorButton = (Width / 2, Height / 2 + 110);
     static readonly (int X, int Y) s_loginButton = (Width / 2, Height / 2 - 30);
+
+    /// <summary>The image position of the middle of the welcome line's link (the emoji text under the title).</summary>
+    static (int X, int Y) WelcomeLink()
+    {
+        var text = SceneObject.Find("Welcome")!.GetComponent<Client.UI.EmojiText>()!;
+        var box = Assert.Single(Assert.Single(text.HrefInfos).boxes);
+        var at = text.Transform.TransformPoint(new System.Numerics.Vector3(box.Center, 0));
+        return ((int)at.X, Height - (int)at.Y);
+    }
 
     /// <summary>Moves the mouse to an image position, presses and releases it; pointer positions count up from the bottom.</summary>
     void Click((int X, int Y) image)
