@@ -81,6 +81,17 @@ public sealed class GameBootTests : IDisposable
         Click(s_loginButton);
         RunUntil(() => Logged("Main: logged in as desktop (desktop-player)") == 1, "the login through the platform facade is shown");
         await Shot("2b-logged-in");
+        RunUntil(() => Logged("Main: performance monitor ready, result 0") == 1, "the performance monitor's result reaches the scripts");
+
+        var microphone = new FixtureAudio();
+        microphone.Devices.Add("fixture microphone");
+        microphone.Feed(null, new float[44100]);
+        _host.World.Audio.Backend = microphone;
+        Click(s_voiceButton);
+        RunUntil(() => Logged("Main: recording a voice message: press again to stop") == 1, "the voice button starts a recording");
+        Click(s_voiceButton);
+        RunUntil(() => Logged("Main: playing the voice message") == 1, "the second press saves and plays the recording");
+        Assert.True(File.Exists(Path.Combine(_persistent, "voice", "sample.zip")), "the recording's zlib copy is saved");
 
         Click(WelcomeLink());
         RunUntil(() => Logged("Main: link 'news' clicked") == 1, "the welcome line's link reports its target to the scripts");
@@ -109,6 +120,7 @@ public sealed class GameBootTests : IDisposable
     static readonly (int X, int Y) s_restartButton = (Width / 2, Height / 2 + 40);
     static readonly (int X, int Y) s_errorButton = (Width / 2, Height / 2 + 110);
     static readonly (int X, int Y) s_loginButton = (Width / 2, Height / 2 - 30);
+    static readonly (int X, int Y) s_voiceButton = (Width / 2 - 235, Height / 2 - 30);
 
     /// <summary>The image position of the middle of the welcome line's link (the emoji text under the title).</summary>
     static (int X, int Y) WelcomeLink()

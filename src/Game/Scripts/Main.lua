@@ -61,8 +61,8 @@ local function label(parent, value, size, color)
   return text
 end
 
-local function button(parent, name, caption, y, color, onClick)
-  local object = uiChild(parent, name, Vector2.New(0.5, 0.5), Vector2.New(0, y), Vector2.New(300, 52))
+local function button(parent, name, caption, y, color, onClick, x, width)
+  local object = uiChild(parent, name, Vector2.New(0.5, 0.5), Vector2.New(x or 0, y), Vector2.New(width or 300, 52))
   object:AddComponent(E.Image)
   local b = object:AddComponent(E.Button)
   local r, g, bl = color.r, color.g, color.b
@@ -180,6 +180,29 @@ local function buildTitleScreen()
     print("Main: the error button shows a start-up error")
     Client_Main.ShowErrorAndRestartApp(9100, "shown from the title screen's button")
   end)
+  -- A voice message: the first press records from the default microphone, the second saves the recording
+  -- (a WAV file and its zlib ".zip" copy in the persistent-data folder) and plays it back. It sits left of
+  -- the login button.
+  local recording = false
+  button(canvasObject, "VoiceButton", "Record voice", 30, Color.New(0.5, 0.35, 0.7, 0.95), function()
+    if #E.Microphone.Devices == 0 then
+      show("no microphone to record from")
+      return
+    end
+    local voice = DruskVoiceEngine.GetInstance()
+    local path = E.App.PersistentDataPath .. "/voice/sample.wav"
+    if not recording then
+      recording = true
+      voice:StartRecording()
+      show("recording a voice message: press again to stop")
+      return
+    end
+    recording = false
+    voice:StopRecording(path)
+    voice.OnPlayRecordFileComplete = function() show("voice message played") end
+    local played, failure = pcall(function() voice:PlayRecordedFile(path) end)
+    show(played and "playing the voice message" or ("no voice message to play: " .. tostring(failure)))
+  end, -235, 150)
   E.EventSystem.Current.FirstSelectedGameObject = login.SceneObject
   print("Main: title screen ready")
 end
@@ -381,6 +404,22 @@ local function startHttpDemo()
   end
 end
 
+-- The performance-monitoring facade: its result arrives from the plugin's thread and reaches this callback
+-- on the main thread at the next frame; once it is in, the scene is marked.
+local function startPerformanceMonitor()
+  local params = GPM.GPMInitParams.New()
+  params.AppId = "sample-game"
+  params.UserIdentity = "sample-player"
+  params.OnInitResult = function(code)
+    print("Main: performance monitor ready, result " .. code)
+    if code == GPM.GPMError.GPM_SUCCESS then
+      GPM.GPMSDK.EnableCollector()
+      GPM.GPMSDK.SetSceneStart("Title")
+    end
+  end
+  GPM.GPMSDK.Init(params)
+end
+
 function Main()
   local newest = CheckVersionCode(999):match("minVersionNum = (%d+)")
   print(string.format("Main: scripts running, client feature list up to %s, versionCode known: %s",
@@ -399,6 +438,7 @@ function Main()
   buildQuestPanel()
   startEchoDemo()
   startHttpDemo()
+  startPerformanceMonitor()
   coroutine.start(function()
     coroutine.wait(2)
     print(string.format("Main: a routine waited 2 s, %d frames later", frames))

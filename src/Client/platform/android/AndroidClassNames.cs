@@ -22,4 +22,5 @@ public static class AndroidClassNames
     public const string MediaScannerConnection = "android.media.MediaScannerConnection";
     public const string ReflectArray = "java.lang.reflect.Array";
     public const string String = "java.lang.String";
+    public const string Toast = "android.widget.Toast";
 }
