@@ -152,6 +152,47 @@ public sealed class SdfScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_script_styles_an_sdf_text_with_an_outline_a_gradient_and_its_own_font_asset()
+    {
+        Run(Label);
+        Assert.Equal("true 8 0.3 true 4165 2 true true true false nil", Run("""
+            local asset = Sdf.SdfFontAsset.CreateFontAssetCustom("DejaVu Sans", "Book", 32, 4, 256, 256)
+            local text = label:AddComponent(Sdf.SdfText)
+            text.FontAsset = asset
+            text.FontSize = 30
+            text.FontStyle = Sdf.SdfFontStyles.Bold
+            text.OutlineWidth = 0.3
+            text.OutlineColor = Color.New(0, 0, 1, 1)
+            text.Softness = 0.1
+            text.HorizontalAlignment = Sdf.HorizontalAlignmentOptions.Right
+            text.VerticalAlignment = Sdf.VerticalAlignmentOptions.Bottom
+            text.EnableWordWrapping = false
+            text.LineSpacing = 1.2
+            text.CharacterSpacing = 1
+            local gradient = Sdf.SdfColorGradient.New()
+            gradient.TopLeft = Color.New(1, 0, 0, 1)
+            gradient.Name = "warm"
+            text.ColorGradientPreset = gradient
+            text.Text = "<i>Hi</i>"
+            text:ForceMeshUpdate()
+            E.Canvas.ForceUpdateCanvases()
+            local handler = label:AddComponent(SdfHyperlinkHandler)
+            handler:SetLuaCallback(function(id, pos) record(id, pos.x) end)
+            handler:HandleLinkClick("direct", Vector3.New(3, 0, 0))
+            return table.concat({ tostring(text.PreferredWidth > 20), tostring(#text.Vertices), string.format("%.1f", text.OutlineWidth),
+              tostring(text.MainTexture == asset:PageTexture(0)), tostring(asset.RenderMode), tostring(asset.PopulationMode),
+              tostring(asset:HasCharacter(65)), tostring(text.ColorGradientPreset.Name == "warm"), tostring(asset.IsMultiAtlasTexturesEnabled),
+              tostring(asset.IsDestroyed), tostring(asset:PageTexture(9)) }, " ")
+            """));
+        Assert.Equal("direct 3", UIScreenWorld.TakeCalls());
+        var vertices = SceneObject.Find("Label")!.GetComponent<SdfText>()!.Vertices;
+        // The gradient's top-left corner is red; the outline's width and colour ride in the second and third uv channels.
+        Assert.Equal(new Engine.Color(1, 0, 0, 1), vertices[1].Color);
+        Assert.Equal(0.3f, vertices[0].Uv1.X, 3);
+        Assert.Equal(1, vertices[0].Uv2.Z, 3);
+    }
+
+    [Fact]
     public void The_size_watch_reports_the_preferred_size_of_an_sdf_text()
     {
         Run(Label);
@@ -197,5 +238,30 @@ public sealed class SdfScriptTests : IDisposable
         _ui.Frame(PlatformEvent.TextInput("中"));
         Assert.Equal("input a|input a中", UIScreenWorld.TakeCalls());
         Assert.Equal("a中", input.GetComponent<SdfInputField>()!.TextComponent!.Text);
+    }
+
+    [Fact]
+    public void A_checker_on_a_ui_field_refuses_emoji_and_keeps_the_fields_own_validation()
+    {
+        Run("""
+            input = node(canvas, "Input", 0, 100, 200, 30)
+            local label = E.SceneObject.New("Label")
+            label.Transform:SetParent(input.Transform, false)
+            label:AddComponent(E.RectTransform)
+            local field = input:AddComponent(E.InputField)
+            field.TextComponent = label:AddComponent(E.Text)
+            field.ContentType = E.ContentType.Alphanumeric
+            """);
+        var input = SceneObject.Find("Input")!;
+        var field = input.GetComponent<InputField>()!;
+        string? before = null;
+        field.OnValidateInput = (text, pos, c) => { before = text; return c; };
+        input.AddComponent<InputFieldChecker>().inputField = field;
+        _ui.Frame();
+        _ui.Click(400, 400);
+        _ui.Frame(PlatformEvent.TextInput("a\U0001F600-b中"));
+        // Emoji and '-' are refused; the content type's validation runs first, so "中" never reaches the checker.
+        Assert.Equal("ab", field.Text);
+        Assert.Equal("a", before);
     }
 }

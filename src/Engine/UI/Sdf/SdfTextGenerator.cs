@@ -218,6 +218,11 @@ sealed class SdfTextGenerator
             _ => bottom + block,
         };
         Sdf_ArrayPool<SdfCharacterInfo>.Resize(ref info.characterInfo, _items.Count);
+        // The first mesh (the text's own first atlas page) takes most quads: size it once instead of growing it.
+        int own = 0;
+        foreach (var it in _items)
+            if (!it.Invisible && ReferenceEquals(it.Asset, font) && it.Glyph.Page == 0) own++;
+        Sdf_ArrayPool<UIVertex>.Resize(ref info.meshInfo[0].Vertices, own * 4);
         _slotOfLink.Clear();
         foreach (var _ in _links) _slotOfLink.Add(-1);
         Sdf_ArrayPool<SdfLineInfo>.Resize(ref info.lineInfo, _lines.Count);
