@@ -105,7 +105,7 @@ public static class TitleBackdrop
         holder.SetActive(true);
     }
 
-    /// <summary>An orthographic interface camera over the backdrop, named by the scene's interface-camera setting, drawing a turning emblem in the top right corner.</summary>
+    /// <summary>An orthographic interface camera over the backdrop, named by the scene's interface-camera setting, drawing a turning emblem in the bottom left corner.</summary>
     static void AddInterfaceCamera()
     {
         var camObject = new SceneObject("Interface Camera");
@@ -149,7 +149,7 @@ public static class TitleBackdrop
         return r;
     }
 
-    /// <summary>Keeps its object in the top right corner of an orthographic camera's view, whatever the screen's shape.</summary>
+    /// <summary>Keeps its object in the bottom left corner of an orthographic camera's view, whatever the screen's shape.</summary>
     sealed class Corner : Behaviour
     {
         public Camera? Camera;
@@ -158,7 +158,7 @@ public static class TitleBackdrop
         {
             if (Camera is null) return;
             float h = Camera.OrthographicSize, w = h * Camera.Aspect;
-            Transform.Position = Camera.Transform.Position + new Vector3(w - 0.9f, h - 0.9f, 10f);
+            Transform.Position = Camera.Transform.Position + new Vector3(-w + 0.9f, -h + 0.9f, 10f);
         }
     }
 

@@ -102,4 +102,31 @@ public sealed class BoxFrustumIntersectionTests
         }
         finally { shape.Dispose(); }
     }
+
+    [Fact]
+    public void Past_64_live_corners_the_shape_turns_degenerate_and_keeps_a_looser_set_of_corners()
+    {
+        var shape = new BoxFrustumIntersection(Allocator.Temp);
+        try
+        {
+            shape.FromBox(Matrix4x4.Identity);
+            var random = new Engine.RandomStream(7);
+            int slices = 0;
+            // Planes tangent to a sphere inside the box shave it into a solid with ever more corners.
+            while (!shape.IsDegenerate && slices < 400)
+            {
+                var n = random.OnUnitSphere;
+                shape.Slice(new Plane(-n, 0.42f));
+                slices++;
+            }
+            Assert.True(shape.IsDegenerate, "64 live corners were never exceeded");
+            Assert.False(shape.Slice(new Plane(Vector3.UnitX, -10)));
+            var corners = shape.GetCorners().ToArray();
+            Assert.InRange(corners.Length, 9, 64);
+            // Every corner is still inside the box, and the corners surround the sphere the planes were tangent to.
+            foreach (var p in corners) Assert.True(MathF.Abs(p.X) <= 0.5001f && MathF.Abs(p.Y) <= 0.5001f && MathF.Abs(p.Z) <= 0.5001f);
+            Assert.True(corners.Max(p => p.X) >= 0.41f && corners.Min(p => p.X) <= -0.41f);
+        }
+        finally { shape.Dispose(); }
+    }
 }

@@ -79,6 +79,21 @@ public sealed class PipelineExtensionTests : EngineTest
         Assert.Equal("DrawTransparentObjects@450", Names(renderer)[^1]);
     }
 
+    [Fact]
+    public void The_linear_to_gamma_pass_without_a_blit_material_reports_once_and_draws_nothing()
+    {
+        var pass = new LinearToGammaPass(RenderPassEvent.AfterRendering + 1, null);
+        var source = new RenderTexture(4, 4);
+        pass.Setup(new RenderTextureDescriptor(4, 4), source);
+        Assert.Same(source, pass.Source);
+        var data = DataFor(NewCamera(), new ForwardPipelineAsset(), true);
+        pass.Execute(null!, ref data);
+        pass.Execute(null!, ref data);
+        Assert.Equal(["Missing Blit material. LinearToGammaPass render pass will not execute. Check for missing reference in the renderer resources."],
+            Errors.Where(e => e.StartsWith("Missing", StringComparison.Ordinal)).ToArray());
+        Assert.Equal("UIBlit", pass.ProfilingName);
+    }
+
     [Theory]
     [InlineData(RenderPassEvent.BeforeRenderingOpaques, ScriptableRenderPassInput.Depth, "DepthPrepass@150")]
     [InlineData(RenderPassEvent.BeforeRenderingSkybox, ScriptableRenderPassInput.Normal, "DepthNormalPrepass@150")]

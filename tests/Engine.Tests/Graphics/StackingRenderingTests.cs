@@ -67,4 +67,66 @@ public sealed class StackingRenderingTests : GpuTest
         }
         finally { ForwardRenderPipeline.uiCamera = null; }
     }
+
+    sealed class CountingFeature : ScriptableRendererFeature
+    {
+        public int Runs;
+
+        sealed class Pass(CountingFeature owner) : ScriptableRenderPass(RenderPassEvent.AfterRenderingOpaques, "Count")
+        {
+            public override void Execute(ScriptableRenderContext context, ref RenderingData data) => owner.Runs++;
+        }
+
+        Pass? _pass;
+
+        public override void Create() => _pass = new Pass(this);
+
+        public override void AddRenderPasses(ScriptableRenderer renderer, ref RenderingData data) => renderer.EnqueuePass(_pass!);
+    }
+
+    [Fact]
+    public void The_active_asset_and_a_cameras_renderer_switch_at_run_time_and_a_camera_renders_inside_a_handler()
+    {
+        var cam = MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, 16, new Color(0, 0, 1, 1));
+        Shape(PrimitiveType.Cube, Vector3.Zero, Vector3.One, Unlit(Color.Red));
+        var other = new ForwardPipelineAsset();
+        var first = new CountingFeature();
+        var second = new CountingFeature();
+        other.RendererFeatures.Add(first);
+        other.RendererDataList.Add(new ForwardRendererData { Name = "Second" });
+        other.RendererDataList[1].RendererFeatures.Add(second);
+        var own = Pipeline.Asset;
+        RenderPipelineManager.OverrideAsset = other;
+        try
+        {
+            RenderFrame(cam);
+            Assert.Same(other, Pipeline.Asset);
+            Assert.Equal((1, 0), (first.Runs, second.Runs));
+            cam.GetOrAddSettings().rendererIndex = 1;
+            RenderFrame(cam);
+            Assert.Equal((1, 1), (first.Runs, second.Runs));
+        }
+        finally { RenderPipelineManager.OverrideAsset = null; }
+        RenderFrame(cam);
+        Assert.Same(own, Pipeline.Asset);
+
+        // A disabled camera rendered from the begin-camera handler of another gets its own picture, and the other's frame is intact.
+        var inner = MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, 16, new Color(0, 1, 0, 1), "Inner");
+        inner.CullingMask = 0;
+        inner.Enabled = false;
+        void RenderInner(ScriptableRenderContext context, Camera c)
+        {
+            if (c == cam) inner.Render();
+        }
+        RenderPipelineManager.BeginCameraRendering += RenderInner;
+        try
+        {
+            var outer = RenderFrame(cam);
+            var innerImage = ReadBack(inner.TargetTexture!);
+            AssertPixels(outer, "outer-intact", 3, (8, 8, Rgb(255, 0, 0)), (1, 1, Rgb(0, 0, 255)));
+            AssertPixels(innerImage, "inner-rendered", 3, (8, 8, Rgb(0, 255, 0)));
+        }
+        finally { RenderPipelineManager.BeginCameraRendering -= RenderInner; }
+        Assert.Empty(Errors);
+    }
 }
