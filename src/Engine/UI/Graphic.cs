@@ -96,7 +96,8 @@ public abstract class Graphic : Behaviour, IHierarchyListener, IRectChangedListe
         return !done;
     }
 
-    /// <summary>The material drawn with (the default UI material unless set).</summary>
+    /// <summary>The material drawn with (the default UI material unless set; setting null goes back to the default).</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public virtual Material Material
     {
         get => _material ?? DefaultMaterial;

@@ -13,6 +13,7 @@ public sealed class UISprite : Image
     public string mSpriteName = "";
 
     /// <summary>The atlas's material (the default UI material without an atlas).</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public override Material Material
     {
         get => mAtlas?.material ?? base.Material;

@@ -97,6 +97,23 @@ public sealed class Font : IDisposable
         return r;
     }
 
+    /// <summary>
+    /// Puts the glyphs of every character of <paramref name="characters"/> at a pixel size and style into the
+    /// glyph texture in one atlas request. Returns true when the atlas was rebuilt to make room.
+    /// </summary>
+    public bool RequestCharactersInTexture(string characters, int size = 16, FontStyle style = FontStyle.Normal)
+    {
+        ArgumentNullException.ThrowIfNull(characters);
+        int px = Math.Max(1, size);
+        var keys = new List<GlyphKey>(characters.Length);
+        foreach (var rune in characters.EnumerateRunes())
+        {
+            var g = Resolve(rune.Value, style);
+            keys.Add(new GlyphKey(g.Face, g.Glyph, px, g.SyntheticBold));
+        }
+        return keys.Count > 0 && Atlas.Request(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(keys));
+    }
+
     public void Dispose() => Atlas.Dispose();
 
     public override string ToString() => $"Font {Name}";
