@@ -56,25 +56,51 @@ public static class JobExtensions
         protected override void Finish() => JobDisposal<T>.Dispose(ref _job);
     }
 
+    /// <summary>
+    /// Batches are claimed one at a time from a shared counter by the workers and by the thread that completes
+    /// the job, so a small job finishes on the completing thread without waiting for a worker to start.
+    /// </summary>
     sealed class ParallelWork<T> : JobWork where T : struct, IJobParallelFor
     {
         T _job;
-        readonly int _count, _batch;
-        readonly Action<int> _runBatch;
+        readonly int _count, _batch, _batches;
+        readonly Action<int> _claimBatches;
+        int _next, _done;
+        Exception? _failure;
 
         public ParallelWork(T job, int count, int batch) : base(typeof(T).Name)
         {
             _job = job;
             _count = count;
             _batch = batch;
-            _runBatch = RunBatch;
+            _batches = (count + batch - 1) / batch;
+            _claimBatches = ClaimBatches;
         }
 
         protected override void RunWorker()
         {
-            int batches = (_count + _batch - 1) / _batch;
-            if (batches == 1) RunBatch(0);
-            else if (batches > 1) Parallel.For(0, batches, _runBatch);
+            if (_batches <= 1) ClaimBatches(0);
+            else Parallel.For(0, Math.Min(_batches, Environment.ProcessorCount), _claimBatches);
+        }
+
+        protected override bool RunOnCompletingThread()
+        {
+            ClaimBatches(0);
+            var spin = default(SpinWait);
+            while (Volatile.Read(ref _done) < _batches) spin.SpinOnce();
+            if (_failure is not null) throw new AggregateException(_failure);
+            return true;
+        }
+
+        void ClaimBatches(int _)
+        {
+            int b;
+            while ((b = Interlocked.Increment(ref _next) - 1) < _batches)
+            {
+                try { RunBatch(b); }
+                catch (Exception e) { Interlocked.CompareExchange(ref _failure, e, null); }
+                finally { Interlocked.Increment(ref _done); }
+            }
         }
 
         void RunBatch(int b)

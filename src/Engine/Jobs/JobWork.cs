@@ -30,7 +30,10 @@ internal abstract class JobWork(string name)
     public void Complete()
     {
         _dependency.Complete();
-        try { Task?.Wait(); }
+        try
+        {
+            if (!RunOnCompletingThread()) Task?.Wait();
+        }
         catch (AggregateException e)
         {
             Log.Error($"JobSystem: job '{name}' failed: {e.InnerException?.Message ?? e.Message}");
@@ -45,6 +48,13 @@ internal abstract class JobWork(string name)
 
     /// <summary>The work itself, on a worker thread (or inlined into the thread that completes it).</summary>
     protected abstract void RunWorker();
+
+    /// <summary>
+    /// Lets the completing thread take the work still left instead of waiting for a worker thread to wake up;
+    /// true when the work is then all done, so the worker task need not be waited for. Failures are thrown as an
+    /// <see cref="AggregateException"/>.
+    /// </summary>
+    protected virtual bool RunOnCompletingThread() => false;
 
     /// <summary>On the thread that completes the job, after the workers.</summary>
     protected abstract void Finish();

@@ -53,6 +53,17 @@ public sealed class JobTests : EngineTest
         public void Execute() => throw new InvalidOperationException("bad input");
     }
 
+    struct FailsAtOneIndex : IJobParallelFor
+    {
+        public NativeArray<int> Seen;
+
+        public void Execute(int index)
+        {
+            if (index == 777) throw new InvalidOperationException("bad index");
+            Seen[index] = 1;
+        }
+    }
+
     [Fact]
     public void Parallel_work_fills_every_index_and_a_dependent_job_sees_the_result()
     {
@@ -147,6 +158,19 @@ public sealed class JobTests : EngineTest
         h.Complete();
         Assert.Contains(Errors, e => e.Contains("job 'Fails' failed: bad input"));
         Assert.True(h.IsCompleted);
+    }
+
+    [Fact]
+    public void A_failing_batch_of_parallel_work_is_logged_and_the_other_batches_still_run()
+    {
+        var seen = new NativeArray<int>(2000, Allocator.Persistent);
+        var h = new FailsAtOneIndex { Seen = seen }.Schedule(2000, 100);
+        h.Complete();
+        Assert.Contains(Errors, e => e.Contains("job 'FailsAtOneIndex' failed: bad index"));
+        Assert.True(h.IsCompleted);
+        for (int i = 0; i < 2000; i++)
+            Assert.Equal(i is >= 700 and < 800 && i >= 777 ? 0 : 1, seen[i]);
+        seen.Dispose();
     }
 
     [Fact]
