@@ -20,6 +20,7 @@ sealed class SdfTextGenerator
 
     readonly List<Item> _items = [];
     readonly List<Span> _lines = [];
+    readonly List<(int Start, int End)> _breaks = [];
     readonly List<string> _links = [];
     readonly List<int> _slotOfLink = [];
     readonly HashSet<SdfFontAsset> _used = [];
@@ -158,29 +159,9 @@ sealed class SdfTextGenerator
 
     void BreakLines(float maxWidth)
     {
+        LineBreaking.BreakGreedy(_items, maxWidth + Tolerance, _breaks);
         _lines.Clear();
-        int start = 0, lastBreak = -1;
-        float x = 0;
-        for (int i = 0; i < _items.Count; i++)
-        {
-            var it = _items[i];
-            if (it.Newline)
-            {
-                AddLine(start, i + 1);
-                start = i + 1; x = 0; lastBreak = -1;
-                continue;
-            }
-            if (i > start && LineBreaking.CanBreakBetween(_items[i - 1].Char, it.Char)) lastBreak = i;
-            if (!it.WhiteSpace && i > start && x + it.Advance > maxWidth + Tolerance)
-            {
-                int at = lastBreak > start ? lastBreak : i;
-                AddLine(start, at);
-                start = at; lastBreak = -1; x = 0;
-                for (int k = start; k < i; k++) x += _items[k].Advance;
-            }
-            x += it.Advance;
-        }
-        AddLine(start, _items.Count);
+        foreach (var (start, end) in _breaks) AddLine(start, end);
     }
 
     void AddLine(int start, int end)
@@ -350,7 +331,11 @@ sealed class SdfTextGenerator
     }
 
     readonly record struct Item(int Char, int Source, SdfFontAsset Asset, SdfGlyph Glyph, float Size, SdfFontStyles Style, Rgba32 Color,
-        SdfColorGradient? Gradient, int Link, HorizontalAlignmentOptions Align, float Advance, bool Newline, bool WhiteSpace, bool Invisible);
+        SdfColorGradient? Gradient, int Link, HorizontalAlignmentOptions Align, float Advance, bool Newline, bool WhiteSpace, bool Invisible)
+        : LineBreaking.IItem
+    {
+        int LineBreaking.IItem.CodePoint => Char;
+    }
 
     readonly record struct Span(int Start, int End, float Size, float Width, HorizontalAlignmentOptions Align);
 }

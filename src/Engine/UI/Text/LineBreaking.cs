@@ -6,6 +6,47 @@ namespace Engine.UI;
 /// </summary>
 public static class LineBreaking
 {
+    /// <summary>A laid-out character as line breaking sees it.</summary>
+    public interface IItem
+    {
+        int CodePoint { get; }
+        float Advance { get; }
+        bool Newline { get; }
+        bool WhiteSpace { get; }
+    }
+
+    /// <summary>
+    /// Greedy breaking: a line ends at a newline, or before the character that would pass the width, going back
+    /// to the last place a break is allowed (or breaking inside a word longer than the line). Writes each line's
+    /// start and end (exclusive) into <paramref name="lines"/>; the last line is always written.
+    /// </summary>
+    public static void BreakGreedy<T>(List<T> items, float maxWidth, List<(int Start, int End)> lines) where T : struct, IItem
+    {
+        lines.Clear();
+        int start = 0, lastBreak = -1;
+        float x = 0;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Newline)
+            {
+                lines.Add((start, i + 1));
+                start = i + 1; x = 0; lastBreak = -1;
+                continue;
+            }
+            if (i > start && CanBreakBetween(items[i - 1].CodePoint, it.CodePoint)) lastBreak = i;
+            if (!it.WhiteSpace && i > start && x + it.Advance > maxWidth)
+            {
+                int at = lastBreak > start ? lastBreak : i;
+                lines.Add((start, at));
+                start = at; lastBreak = -1; x = 0;
+                for (int k = start; k < i; k++) x += items[k].Advance;
+            }
+            x += it.Advance;
+        }
+        lines.Add((start, items.Count));
+    }
+
     const string NoBreakBefore = "、。，．,.!?！？：；:;)）]］}｝」』】〉》〕〗〙〛’”ー…‥ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ々";
     const string NoBreakAfter = "(（[［{｛「『【〈《〔〖〘〚‘“";
 

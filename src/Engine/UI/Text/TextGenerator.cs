@@ -18,6 +18,7 @@ public sealed class TextGenerator : ITextGenerator
     readonly List<StyledChar> _chars = [];
     readonly List<Item> _items = [];
     readonly List<Span> _lines = [];
+    readonly List<(int Start, int End)> _breaks = [];
     readonly HashSet<GlyphKey> _keySet = [];
     readonly List<GlyphKey> _keys = [];
     readonly RichText _richText = new();
@@ -113,33 +114,11 @@ public sealed class TextGenerator : ITextGenerator
         }
     }
 
-    // Greedy breaking: a line ends at a newline, or before the character that would pass the width, going back
-    // to the last place a break is allowed (or breaking inside a word longer than the line).
     void BreakLines(float maxWidth)
     {
+        LineBreaking.BreakGreedy(_items, maxWidth + Tolerance, _breaks);
         _lines.Clear();
-        int start = 0, lastBreak = -1;
-        float x = 0;
-        for (int i = 0; i < _items.Count; i++)
-        {
-            var it = _items[i];
-            if (it.Newline)
-            {
-                AddLine(start, i + 1);
-                start = i + 1; x = 0; lastBreak = -1;
-                continue;
-            }
-            if (i > start && LineBreaking.CanBreakBetween(_items[i - 1].Char.CodePoint, it.Char.CodePoint)) lastBreak = i;
-            if (!it.WhiteSpace && i > start && x + it.Advance > maxWidth + Tolerance)
-            {
-                int at = lastBreak > start ? lastBreak : i;
-                AddLine(start, at);
-                start = at; lastBreak = -1; x = 0;
-                for (int k = start; k < i; k++) x += _items[k].Advance;
-            }
-            x += it.Advance;
-        }
-        AddLine(start, _items.Count);
+        foreach (var (start, end) in _breaks) AddLine(start, end);
     }
 
     void AddLine(int start, int end)
@@ -244,7 +223,11 @@ public sealed class TextGenerator : ITextGenerator
         });
     }
 
-    readonly record struct Item(StyledChar Char, ResolvedGlyph Glyph, int Px, float Advance, bool Newline, bool WhiteSpace, bool Invisible);
+    readonly record struct Item(StyledChar Char, ResolvedGlyph Glyph, int Px, float Advance, bool Newline, bool WhiteSpace, bool Invisible)
+        : LineBreaking.IItem
+    {
+        int LineBreaking.IItem.CodePoint => Char.CodePoint;
+    }
 
     readonly record struct Span(int Start, int End, int Px, float Width);
 }
