@@ -67,13 +67,13 @@ public sealed class ShaderTests : IDisposable
         Assert.False(fwd.State.ZWrite);
         Assert.Equal(CullMode.Off, fwd.State.Cull);
         Assert.Equal(CompareFunction.Always, fwd.State.ZTest);
-        Assert.Equal([ShaderPass.InstancingKeyword, "FOG_LINEAR", "_TINT", "_EMISSION"], fwd.Keywords);
+        Assert.Equal([ShaderPass.InstancingKeyword, ShaderPass.SkinningKeyword, "FOG_LINEAR", "_TINT", "_EMISSION"], fwd.Keywords);
 
         var shadow = s.GetPass(1);
         Assert.Equal(ColorWriteMask.None, shadow.State.ColorMask);
         Assert.Equal(2f, shadow.State.OffsetUnits);
         Assert.True(shadow.State.ZWrite);
-        Assert.Equal([ShaderPass.InstancingKeyword, "FOG_LINEAR", "_TINT"], shadow.Keywords);
+        Assert.Equal([ShaderPass.InstancingKeyword, ShaderPass.SkinningKeyword, "FOG_LINEAR", "_TINT"], shadow.Keywords);
 
         Assert.True(s.HasProperty("_Gloss"));
         Assert.False(s.HasProperty("_Nothing"));
@@ -106,6 +106,7 @@ public sealed class ShaderTests : IDisposable
         { ["FOG_LINEAR", "_TINT", "_EMISSION"], [], true, [ShaderPass.InstancingKeyword, "FOG_LINEAR", "_TINT", "_EMISSION"] },
         { ["NOT_DECLARED"], ["ALSO_NOT"], false, [] },
         { [ShaderPass.InstancingKeyword], [ShaderPass.InstancingKeyword], false, [] },
+        { [ShaderPass.SkinningKeyword], [ShaderPass.SkinningKeyword], false, [] },
     };
 
     [Theory]

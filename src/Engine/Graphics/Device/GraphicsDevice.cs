@@ -34,6 +34,8 @@ public sealed class GraphicsDevice : IDisposable
     uint _fbo;
     uint _vao;
     uint _instanceCapacity;
+    uint _paletteBuffer;
+    nuint _paletteCapacity;
     readonly Texture2D _white, _black, _gray, _bump;
     readonly Cubemap _blackCube;
     readonly Texture3D _black3D;
@@ -365,6 +367,26 @@ public sealed class GraphicsDevice : IDisposable
             Gl.BufferSubData(BufferTargetARB.ArrayBuffer, 0, (nuint)(matrices.Length * sizeof(Matrix4x4)), p);
     }
 
+    /// <summary>Binding point of the frame's bone palette (the skinned variants' storage buffer).</summary>
+    internal const uint BonePaletteBinding = 3;
+
+    /// <summary>Uploads the frame's bone palette (every skinned renderer's bone matrices) and binds it for the skinned variants.</summary>
+    internal unsafe void UploadBonePalette(ReadOnlySpan<Matrix4x4> palette)
+    {
+        if (palette.IsEmpty) return;
+        if (_paletteBuffer == 0) _paletteBuffer = Gl.GenBuffer();
+        var target = BufferTargetARB.ShaderStorageBuffer;
+        Gl.BindBuffer(target, _paletteBuffer);
+        nuint bytes = (nuint)(palette.Length * sizeof(Matrix4x4));
+        if (bytes > _paletteCapacity)
+        {
+            _paletteCapacity = Math.Max(bytes, _paletteCapacity * 2);
+            Gl.BufferData(target, _paletteCapacity, null, BufferUsageARB.StreamDraw);
+        }
+        fixed (Matrix4x4* p = palette) Gl.BufferSubData(target, 0, bytes, p);
+        Gl.BindBufferBase(target, BonePaletteBinding, _paletteBuffer);
+    }
+
     unsafe void EnsureInstanceCapacity(uint count)
     {
         if (count <= _instanceCapacity) return;
@@ -425,6 +447,7 @@ public sealed class GraphicsDevice : IDisposable
         _blackCube.Dispose(); _black3D.Dispose(); _shadowDefault.Dispose();
         RenderTexturePool.Shared.Clear();
         Gl.DeleteBuffer(InstanceBuffer);
+        if (_paletteBuffer != 0) Gl.DeleteBuffer(_paletteBuffer);
         Gl.DeleteVertexArray(_emptyVao);
         IsDisposed = true;
         if (ReferenceEquals(Current, this)) Current = null;

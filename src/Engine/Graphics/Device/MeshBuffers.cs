@@ -5,15 +5,16 @@ namespace Engine.Graphics;
 
 /// <summary>
 /// The GPU copy of a mesh: a vertex array with one buffer per attribute (fixed locations 0-7) and the index
-/// buffer; attributes 8-11 read the device's per-instance matrices.
+/// buffer; attributes 8-11 read the device's per-instance matrices, 12 and 13 a skinned mesh's bone indices
+/// and weights.
 /// </summary>
 internal sealed class MeshBuffers : IDisposable
 {
-    public const int Position = 0, Normal = 1, Tangent = 2, ColorAttr = 3, Uv0 = 4, InstanceMatrix = 8;
+    public const int Position = 0, Normal = 1, Tangent = 2, ColorAttr = 3, Uv0 = 4, InstanceMatrix = 8, BoneIndices = 12, BoneWeightsAttr = 13;
     const int InstanceBinding = 8;
 
     readonly GraphicsDevice _device;
-    readonly uint[] _vbos = new uint[8];
+    readonly uint[] _vbos = new uint[14];
     uint _ebo;
     int _version = -1;
 
@@ -64,6 +65,7 @@ internal sealed class MeshBuffers : IDisposable
                 for (int k = 0; k < dims; k++) packed[i * dims + k] = uv[i][k];
             Attribute<float>(gl, Uv0 + c, packed, dims, usage, dims * 4);
         }
+        SkinAttributes(gl, mesh, usage);
         if (_ebo == 0) _ebo = gl.GenBuffer();
         gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, _ebo);
         var indices = mesh.IndexSpan;
@@ -81,6 +83,27 @@ internal sealed class MeshBuffers : IDisposable
         }
         gl.BindVertexArray(0);
         return true;
+    }
+
+    void SkinAttributes(GL gl, Mesh mesh, BufferUsageARB usage)
+    {
+        if (!mesh.HasSkin)
+        {
+            Attribute<Vector4>(gl, BoneIndices, default, 4, usage);
+            Attribute<Vector4>(gl, BoneWeightsAttr, default, 4, usage);
+            return;
+        }
+        var weights = mesh.BoneWeightSpan;
+        var indices = new Vector4[weights.Length];
+        var amounts = new Vector4[weights.Length];
+        for (int i = 0; i < weights.Length; i++)
+        {
+            var w = weights[i];
+            indices[i] = new Vector4(w.BoneIndex0, w.BoneIndex1, w.BoneIndex2, w.BoneIndex3);
+            amounts[i] = new Vector4(w.Weight0, w.Weight1, w.Weight2, w.Weight3);
+        }
+        Attribute<Vector4>(gl, BoneIndices, indices, 4, usage);
+        Attribute<Vector4>(gl, BoneWeightsAttr, amounts, 4, usage);
     }
 
     unsafe void Attribute<T>(GL gl, int location, ReadOnlySpan<T> data, int components, BufferUsageARB usage, int stride = 0) where T : unmanaged

@@ -18,6 +18,7 @@ internal struct UniformSlot
 internal sealed class ShaderProgram : IDisposable
 {
     internal static readonly int ObjectToWorldId = Shader.PropertyToID("_ObjectToWorld");
+    internal static readonly int BoneOffsetId = Shader.PropertyToID("_BoneOffset");
 
     readonly GraphicsDevice _device;
 
@@ -28,8 +29,12 @@ internal sealed class ShaderProgram : IDisposable
         Uniforms = uniforms;
         Label = label;
         ObjectToWorldLocation = -1;
+        BoneOffsetLocation = -1;
         foreach (var u in uniforms)
+        {
             if (u.PropertyId == ObjectToWorldId) ObjectToWorldLocation = u.Location;
+            else if (u.PropertyId == BoneOffsetId) BoneOffsetLocation = u.Location;
+        }
     }
 
     public uint Handle { get; private set; }
@@ -42,6 +47,9 @@ internal sealed class ShaderProgram : IDisposable
 
     /// <summary>Location of the per-draw object matrix, or -1 when the variant does not read it (instanced variants).</summary>
     public int ObjectToWorldLocation { get; }
+
+    /// <summary>Location of the first palette entry of the drawn renderer's bones, or -1 in variants without skinning.</summary>
+    public int BoneOffsetLocation { get; }
 
     /// <summary>Compiles and links; on failure logs the compiler's message once and returns null.</summary>
     public static ShaderProgram? Compile(GraphicsDevice device, string label, string vertex, string fragment)
@@ -173,6 +181,11 @@ internal sealed class ShaderProgram : IDisposable
     {
         if (ObjectToWorldLocation < 0) return;
         fixed (Matrix4x4* p = &m) _device.Gl.UniformMatrix4(ObjectToWorldLocation, 1, false, (float*)p);
+    }
+
+    public void SetBoneOffset(int offset)
+    {
+        if (BoneOffsetLocation >= 0) _device.Gl.Uniform1(BoneOffsetLocation, offset);
     }
 
     public void Dispose()

@@ -14,7 +14,7 @@ public readonly record struct SubMesh(int IndexStart, int IndexCount, MeshTopolo
 /// sub-meshes over one index buffer of 16- or 32-bit indices. Edits mark the data for upload; the GPU copy is
 /// refreshed on the next draw.
 /// </summary>
-public sealed class Mesh : IDisposable
+public sealed partial class Mesh : IDisposable
 {
     public const int UvChannelCount = 4;
 
@@ -278,6 +278,7 @@ public sealed class Mesh : IDisposable
         _indices = [];
         _subMeshes.Clear();
         _bounds = default;
+        ClearSkin();
         Version++;
     }
 

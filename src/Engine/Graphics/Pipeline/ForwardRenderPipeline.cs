@@ -99,6 +99,7 @@ public class ForwardRenderPipeline : IRenderer
         {
             var renderers = scene.RendererList;
             foreach (var r in renderers) r.IsVisible = false;
+            scene.BonePalette.Reset();
             for (int i = renderers.Count - 1; i >= 0; i--)
             {
                 if (i >= renderers.Count) continue;
@@ -106,6 +107,7 @@ public class ForwardRenderPipeline : IRenderer
                 try { r.PrepareForRender(); }
                 catch (Exception e) { LogOnce("prepare:" + r.GetType().Name, $"ForwardRenderPipeline: '{r.Name}' failed to prepare: {e.Message}"); }
             }
+            Device.UploadBonePalette(scene.BonePalette.Span);
             world.UI.Update(world.Screen);
             SortCameras(scene.CameraList, _cameras);
             scene.RaiseBeginFrame(_cameras);

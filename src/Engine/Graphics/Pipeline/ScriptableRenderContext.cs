@@ -179,7 +179,8 @@ public sealed class ScriptableRenderContext
         {
             ref var item = ref list[i];
             int run = 1;
-            if (allowInstancing && item.Material.EnableInstancing && item.Block is null)
+            int bones = item.Renderer.PaletteOffset;
+            if (bones < 0 && allowInstancing && item.Material.EnableInstancing && item.Block is null)
             {
                 while (i + run < n && SameBatch(ref item, ref list[i + run])) run++;
             }
@@ -196,10 +197,11 @@ public sealed class ScriptableRenderContext
             }
             else
             {
-                var program = Prepare(item.Material, item.Pass, item.Block, false, item.Renderer.ReceiveShadows);
+                var program = Prepare(item.Material, item.Pass, item.Block, false, item.Renderer.ReceiveShadows, bones >= 0);
                 if (program is not null)
                 {
                     program.SetObjectToWorld(item.Matrix);
+                    if (bones >= 0) program.SetBoneOffset(bones);
                     Device.DrawMesh(item.Mesh, item.SubMesh, 1);
                 }
             }
@@ -209,15 +211,15 @@ public sealed class ScriptableRenderContext
 
     static bool SameBatch(ref DrawItem a, ref DrawItem b) =>
         ReferenceEquals(a.Mesh, b.Mesh) && a.SubMesh == b.SubMesh && ReferenceEquals(a.Material, b.Material)
-        && a.Pass == b.Pass && b.Block is null && a.Renderer.ReceiveShadows == b.Renderer.ReceiveShadows;
+        && a.Pass == b.Pass && b.Block is null && a.Renderer.ReceiveShadows == b.Renderer.ReceiveShadows && b.Renderer.PaletteOffset < 0;
 
     /// <summary>Binds the variant program, state and uniforms of a material pass; null when the variant cannot be compiled.</summary>
-    internal ShaderProgram? Prepare(Material material, int passIndex, MaterialPropertyBlock? block, bool instanced, bool receiveShadows = true)
+    internal ShaderProgram? Prepare(Material material, int passIndex, MaterialPropertyBlock? block, bool instanced, bool receiveShadows = true, bool skinned = false)
     {
         var shader = material.Shader;
         if ((uint)passIndex >= (uint)shader.PassCount) return null;
         var pass = shader.GetPass(passIndex);
-        ulong mask = pass.VariantMask(material.Keywords, Shader.GlobalKeywords, instanced);
+        ulong mask = pass.VariantMask(material.Keywords, Shader.GlobalKeywords, instanced, skinned);
         if (!receiveShadows) mask &= ~pass.KeywordBit(s_shadowKeywordId);
         var program = pass.GetProgram(Device, mask);
         if (program is null) return null;

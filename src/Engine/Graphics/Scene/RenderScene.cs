@@ -65,6 +65,9 @@ public sealed class RenderSceneState
 
     internal List<Renderer> RendererList => _renderers;
 
+    /// <summary>The bone matrices of the skinned renderers prepared this frame.</summary>
+    internal BonePalette BonePalette { get; } = new();
+
     internal SlotList<Camera, CameraSlot> CameraList => _cameras;
 
     internal SlotList<Light, LightSlot> LightList => _lights;

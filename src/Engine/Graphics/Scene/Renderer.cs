@@ -79,8 +79,11 @@ public abstract class Renderer : Behaviour
     /// <summary>Object-to-world matrix the mesh is drawn with.</summary>
     public virtual Matrix4x4 RenderMatrix => Transform.LocalToWorldMatrix;
 
-    /// <summary>Called once per frame before culling (skinned renderers update their mesh here).</summary>
+    /// <summary>Called once per frame before culling (skinned renderers fill their bone palette and bounds here).</summary>
     protected internal virtual void PrepareForRender() { }
+
+    /// <summary>Where this renderer's bones start in the frame's bone palette; -1 when it draws without skinning.</summary>
+    internal virtual int PaletteOffset => -1;
 
     // ---- materials ----
 

@@ -14,6 +14,9 @@ public sealed class ShaderPass
     /// <summary>Set by the renderer, never by materials: the variant reads per-instance matrices from vertex attributes.</summary>
     public const string InstancingKeyword = "INSTANCING_ON";
 
+    /// <summary>Set by the renderer for skinned meshes: the variant moves vertices by the bone palette.</summary>
+    public const string SkinningKeyword = "SKINNING_ON";
+
     public const int MaxKeywords = 64;
 
     static readonly int s_instancingId = KeywordIds.Get(InstancingKeyword);
@@ -33,7 +36,7 @@ public sealed class ShaderPass
         State = pass.State;
         _tags = new Dictionary<string, string>(desc.Tags);
         foreach (var (k, v) in pass.Tags) _tags[k] = v;
-        var keywords = new List<string> { InstancingKeyword };
+        var keywords = new List<string> { InstancingKeyword, SkinningKeyword };
         foreach (var k in desc.Keywords.Concat(pass.Keywords))
             if (!keywords.Contains(k)) keywords.Add(k);
         if (keywords.Count > MaxKeywords)
@@ -59,7 +62,7 @@ public sealed class ShaderPass
 
     public RenderState State { get; }
 
-    /// <summary>The keywords that switch this pass's variants; <see cref="InstancingKeyword"/> is always the first.</summary>
+    /// <summary>The keywords that switch this pass's variants; <see cref="InstancingKeyword"/> and <see cref="SkinningKeyword"/> are always the first two.</summary>
     public IReadOnlyList<string> Keywords => _keywords;
 
     public string GetTag(string tag) => _tags.TryGetValue(tag, out var v) ? v : "";
@@ -68,12 +71,12 @@ public sealed class ShaderPass
 
     /// <summary>
     /// The variant for these keyword sets: a keyword of the pass is on when the material or the global set
-    /// has it. Instancing is on only when asked for, whatever the sets say.
+    /// has it. Instancing and skinning are on only when asked for, whatever the sets say.
     /// </summary>
-    public ulong VariantMask(KeywordSet? material, KeywordSet global, bool instanced)
+    public ulong VariantMask(KeywordSet? material, KeywordSet global, bool instanced, bool skinned = false)
     {
-        ulong mask = instanced ? 1UL : 0UL;
-        for (int i = 1; i < _keywordIds.Length; i++)
+        ulong mask = (instanced ? 1UL : 0UL) | (skinned ? 2UL : 0UL);
+        for (int i = 2; i < _keywordIds.Length; i++)
         {
             int id = _keywordIds[i];
             if (global.Contains(id) || (material is not null && material.Contains(id))) mask |= 1UL << i;

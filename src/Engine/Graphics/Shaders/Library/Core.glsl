@@ -1,8 +1,29 @@
 // Engine prelude: vertex inputs, per-draw and per-camera uniforms set by the render pipeline.
 #ifdef VERTEX
+#ifdef SKINNING_ON
+// Skinned variant: the bind-pose attributes are blended by up to four bones of the palette (this renderer's
+// bones start at _BoneOffset); a_Position, a_Normal and a_Tangent read the moved values.
+layout(location = 0) in vec3 a_BindPosition;
+layout(location = 1) in vec3 a_BindNormal;
+layout(location = 2) in vec4 a_BindTangent;
+layout(location = 12) in vec4 a_BoneIndices;
+layout(location = 13) in vec4 a_BoneWeights;
+layout(std430, binding = 3) readonly buffer BonePalette { mat4 _BonePalette[]; };
+uniform int _BoneOffset;
+mat4 SkinMatrix()
+{
+    ivec4 i = ivec4(a_BoneIndices + 0.5) + _BoneOffset;
+    return _BonePalette[i.x] * a_BoneWeights.x + _BonePalette[i.y] * a_BoneWeights.y
+         + _BonePalette[i.z] * a_BoneWeights.z + _BonePalette[i.w] * a_BoneWeights.w;
+}
+#define a_Position ((SkinMatrix() * vec4(a_BindPosition, 1.0)).xyz)
+#define a_Normal (mat3(SkinMatrix()) * a_BindNormal)
+#define a_Tangent vec4(mat3(SkinMatrix()) * a_BindTangent.xyz, a_BindTangent.w)
+#else
 layout(location = 0) in vec3 a_Position;
 layout(location = 1) in vec3 a_Normal;
 layout(location = 2) in vec4 a_Tangent;
+#endif
 layout(location = 3) in vec4 a_Color;
 layout(location = 4) in vec4 a_Uv0;
 layout(location = 5) in vec4 a_Uv1;

@@ -1,0 +1,153 @@
+using System.Numerics;
+
+namespace Engine.Graphics;
+
+/// <summary>
+/// Draws a mesh moved by bones: each vertex follows up to four of <see cref="Bones"/> by its bone weights, from
+/// the pose the mesh was bound in (<see cref="Mesh.BindPoses"/>). The vertex shader does the skinning from the
+/// frame's bone palette, in every pass (the shadow caster's too); <see cref="BakeMesh"/> does the same on the CPU.
+/// The bounds follow the bones each frame. A missing bone leaves its vertices in the bind pose.
+/// </summary>
+[DisallowMultiple]
+public sealed class SkinnedMeshRenderer : Renderer
+{
+    Mesh? _mesh;
+    Transform?[] _bones = [];
+    int _paletteOffset = -1;
+    Matrix4x4[] _scratch = [];
+
+    /// <summary>The skinned mesh (shared: many renderers may draw one mesh, each in its own pose).</summary>
+    public Mesh? SharedMesh
+    {
+        get => _mesh;
+        set => _mesh = value;
+    }
+
+    /// <summary>The bones, in the order of the mesh's bind poses and bone indices; entries may be null.</summary>
+    public Transform?[] Bones
+    {
+        get => (Transform?[])_bones.Clone();
+        set => _bones = (Transform?[])(value ?? []).Clone();
+    }
+
+    public int BoneCount => _bones.Length;
+
+    /// <summary>The skeleton's root bone (bookkeeping for rigs; the pose comes from <see cref="Bones"/>).</summary>
+    public Transform? RootBone { get; set; }
+
+    public override Mesh? RenderMesh => _mesh;
+
+    internal override int PaletteOffset => _paletteOffset;
+
+    /// <summary>Whether the mesh can be skinned: it has bone weights and bind poses, and there are bones.</summary>
+    public bool CanSkin => _mesh is { HasSkin: true, BindPoseCount: > 0 } && _bones.Length > 0;
+
+    protected internal override void PrepareForRender()
+    {
+        _paletteOffset = -1;
+        if (!CanSkin) return;
+        var palette = World.Current.RenderScene.BonePalette.Reserve(_mesh!.BindPoseCount, out int offset);
+        LocalBounds = FillPalette(palette);
+        _paletteOffset = offset;
+    }
+
+    /// <summary>
+    /// Writes the current pose into <paramref name="mesh"/>: the shared mesh's vertices moved by the bones, in
+    /// this renderer's space (positions and normals; the other attributes, indices and sub-meshes copied),
+    /// without a skin of its own. A mesh that cannot be skinned is copied as it is.
+    /// </summary>
+    public void BakeMesh(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        var source = _mesh;
+        if (source is null) { mesh.Clear(); return; }
+        mesh.TakeTopologyOf(source);
+        var (positions, normals) = mesh.PoseArrays;
+        var bindPositions = source.VertexSpan;
+        var bindNormals = source.NormalSpan;
+        if (!CanSkin)
+        {
+            bindPositions.CopyTo(positions);
+            bindNormals.CopyTo(normals);
+            mesh.EndPoseWrite();
+            return;
+        }
+        if (_scratch.Length < source.BindPoseCount) _scratch = new Matrix4x4[source.BindPoseCount];
+        var palette = _scratch.AsSpan(0, source.BindPoseCount);
+        FillPalette(palette);
+        var weights = source.BoneWeightSpan;
+        bool hasNormals = bindNormals.Length == bindPositions.Length;
+        for (int v = 0; v < bindPositions.Length; v++)
+        {
+            var w = weights[v];
+            var p = bindPositions[v];
+            ref readonly var m0 = ref palette[w.BoneIndex0];
+            var pos = Vector3.Transform(p, m0) * w.Weight0;
+            var nrm = hasNormals ? Vector3.TransformNormal(bindNormals[v], m0) * w.Weight0 : default;
+            if (w.Weight1 > 0)
+            {
+                ref readonly var m = ref palette[w.BoneIndex1];
+                pos += Vector3.Transform(p, m) * w.Weight1;
+                if (hasNormals) nrm += Vector3.TransformNormal(bindNormals[v], m) * w.Weight1;
+            }
+            if (w.Weight2 > 0)
+            {
+                ref readonly var m = ref palette[w.BoneIndex2];
+                pos += Vector3.Transform(p, m) * w.Weight2;
+                if (hasNormals) nrm += Vector3.TransformNormal(bindNormals[v], m) * w.Weight2;
+            }
+            if (w.Weight3 > 0)
+            {
+                ref readonly var m = ref palette[w.BoneIndex3];
+                pos += Vector3.Transform(p, m) * w.Weight3;
+                if (hasNormals) nrm += Vector3.TransformNormal(bindNormals[v], m) * w.Weight3;
+            }
+            positions[v] = pos;
+            if (hasNormals) normals[v] = Vector3.Normalize(nrm);
+        }
+        mesh.EndPoseWrite();
+    }
+
+    /// <summary>
+    /// Fills one matrix per bind pose, from the mesh's space into this renderer's (bind pose, then the bone's
+    /// current world matrix, then back into the renderer), and returns the bounds in the renderer's space.
+    /// </summary>
+    Bounds FillPalette(Span<Matrix4x4> palette)
+    {
+        var mesh = _mesh!;
+        var bindPoses = mesh.BindPoseSpan;
+        var boxes = mesh.BoneBounds;
+        var worldToLocal = Transform.WorldToLocalMatrix;
+        bool any = false;
+        Vector3 min = default, max = default;
+        for (int b = 0; b < palette.Length; b++)
+        {
+            var bone = b < _bones.Length ? _bones[b] : null;
+            Matrix4x4 boneToLocal;
+            if (bone is null || bone.IsDestroyed)
+            {
+                palette[b] = Matrix4x4.Identity;
+                boneToLocal = Matrix4x4.Invert(bindPoses[b], out var inv) ? inv : Matrix4x4.Identity;
+            }
+            else
+            {
+                boneToLocal = bone.LocalToWorldMatrix * worldToLocal;
+                palette[b] = bindPoses[b] * boneToLocal;
+            }
+            var box = boxes[b];
+            if (box.Extents.X < 0) continue;
+            var moved = box.Transform(boneToLocal);
+            min = any ? Vector3.Min(min, moved.Min) : moved.Min;
+            max = any ? Vector3.Max(max, moved.Max) : moved.Max;
+            any = true;
+        }
+        return any ? Bounds.FromMinMax(min, max) : mesh.Bounds;
+    }
+
+    protected override void OnCloned(Component original)
+    {
+        base.OnCloned(original);
+        _scratch = [];
+        _paletteOffset = -1;
+    }
+}
