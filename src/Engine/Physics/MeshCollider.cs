@@ -11,6 +11,7 @@ namespace Engine.Physics;
 public sealed class MeshCollider : Collider
 {
     Mesh? _mesh;
+    Mesh? _baked;
     TriangleMesh? _shape;
     bool _convex;
     readonly List<int> _scratch = new();
@@ -19,6 +20,27 @@ public sealed class MeshCollider : Collider
     {
         get => _mesh;
         set { _mesh = value; _shape = null; ShapeChanged(); }
+    }
+
+    /// <summary>
+    /// Takes the current pose of a skinned renderer as this collider's shape (for picking on a posed character):
+    /// the renderer's baked mesh, carried into this collider's space when it sits on another object. Call again
+    /// after the pose changed; the baked mesh is this collider's own and is reused.
+    /// </summary>
+    public void BakeFrom(SkinnedMeshRenderer renderer)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        var baked = _baked ??= new Mesh(renderer.Name + " (baked)");
+        renderer.BakeMesh(baked);
+        if (!ReferenceEquals(renderer.Transform, Transform))
+        {
+            var toCollider = renderer.Transform.LocalToWorldMatrix * Transform.WorldToLocalMatrix;
+            var (positions, normals) = baked.PoseArrays;
+            for (int i = 0; i < positions.Length; i++) positions[i] = Vector3.Transform(positions[i], toCollider);
+            for (int i = 0; i < normals.Length; i++) normals[i] = Vector3.Normalize(Vector3.TransformNormal(normals[i], toCollider));
+            baked.EndPoseWrite();
+        }
+        SharedMesh = baked;
     }
 
     public bool Convex
