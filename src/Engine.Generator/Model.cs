@@ -60,6 +60,7 @@ internal enum DataKind { Component, ClassRecord, StructRecord }
 /// <param name="BaseSerializer">The serializer of the nearest data component base, whose fields it reads and writes first.</param>
 /// <param name="HidesInherited">Whether a base type has a generated serializer of its own that this one hides.</param>
 /// <param name="Open">A class record that is not sealed: a derived instance in one of its fields is written as this type.</param>
+/// <param name="Callbacks">A component that takes the before-save and after-load calls (it implements ISerializationCallbackReceiver).</param>
 internal sealed record DataTypeModel(
     DataKind Kind,
     string HintName,
@@ -72,6 +73,7 @@ internal sealed record DataTypeModel(
     string? BaseSerializer,
     bool HidesInherited,
     bool Open,
+    bool Callbacks,
     string Traits,
     EquatableArray<FieldModel> Fields,
     EquatableArray<DiagnosticInfo> Diagnostics);

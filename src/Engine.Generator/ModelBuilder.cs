@@ -18,6 +18,7 @@ internal static class ModelBuilder
     public const string DataRecordAttribute = "Engine.DataRecordAttribute";
     const string DataFieldAttribute = "Engine.DataFieldAttribute";
     const string NotDataAttribute = "Engine.NotDataAttribute";
+    const string CallbackInterface = "Engine.ISerializationCallbackReceiver";
 
     static readonly SymbolDisplayFormat s_fullyQualified = SymbolDisplayFormat.FullyQualifiedFormat
         .WithMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.UseSpecialTypes);
@@ -90,6 +91,7 @@ internal static class ModelBuilder
             BaseSerializer: baseSerializer,
             HidesInherited: Chain(type).Skip(1).Any(b => HasAttribute(b, DataComponentAttribute) || HasAttribute(b, DataRecordAttribute)),
             Open: kind == DataKind.ClassRecord && !type.IsSealed,
+            Callbacks: kind == DataKind.Component && type.AllInterfaces.Any(i => i.ToDisplayString() == CallbackInterface),
             Traits: traits,
             Fields: new EquatableArray<FieldModel>(fields.ToImmutableArray()),
             Diagnostics: new EquatableArray<DiagnosticInfo>(diagnostics.ToImmutableArray()));

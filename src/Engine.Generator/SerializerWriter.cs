@@ -46,7 +46,17 @@ internal static class SerializerWriter
             w.Line();
             w.Line($"public override bool ReadField({Component} target, string name, {Json} value, {Reader} reader) => Read(({m.FullName})target, name, value, reader);");
             w.Line();
-            w.Line($"public override void WriteFields({Component} source, {Writer} writer) => Write(({m.FullName})source, writer);");
+            if (m.Callbacks)
+            {
+                w.Open($"public override void WriteFields({Component} source, {Writer} writer)");
+                w.Line($"var c = ({m.FullName})source;");
+                w.Line("c.OnBeforeSerialize();");
+                w.Line("Write(c, writer);");
+                w.Close();
+                w.Line();
+                w.Line($"public override void AfterRead({Component} target) => (({m.FullName})target).OnAfterDeserialize();");
+            }
+            else w.Line($"public override void WriteFields({Component} source, {Writer} writer) => Write(({m.FullName})source, writer);");
             w.Line();
             w.Line($"public override void RemapClone({Component} clone, {Remap} remap) => Remap(({m.FullName})clone, remap);");
             w.Line();

@@ -80,3 +80,27 @@ public partial class Scroll : Behaviour
     public Engine.Assets.TextAsset? note;
     public List<Engine.Assets.TextAsset?>? pages;
 }
+
+/// <summary>A component whose map is saved as two index-aligned lists and rebuilt after loading.</summary>
+[DataComponent]
+public partial class Roster : Component, ISerializationCallbackReceiver
+{
+    [NotData] public Dictionary<string, int> Table = new();
+    [NotData] public int Rebuilt;
+
+    public List<string> names = [];
+    public List<int> scores = [];
+
+    public void OnBeforeSerialize()
+    {
+        names = [.. Table.Keys];
+        scores = [.. Table.Values];
+    }
+
+    public void OnAfterDeserialize()
+    {
+        Rebuilt++;
+        Table = new Dictionary<string, int>();
+        for (int i = 0; i < names.Count && i < scores.Count; i++) Table[names[i]] = scores[i];
+    }
+}

@@ -24,7 +24,11 @@ public abstract class ComponentSerializer
     /// <summary>Reads one field from <paramref name="value"/>; false when the type has no field of that name.</summary>
     public abstract bool ReadField(Component target, string name, JsonElement value, DataReader reader);
 
+    /// <summary>Writes every data field; a component with serialization callbacks gets its before-save call first.</summary>
     public abstract void WriteFields(Component source, DataWriter writer);
+
+    /// <summary>Called once all of a loaded component's fields were read: its after-load call, when it has one.</summary>
+    public virtual void AfterRead(Component target) { }
 
     /// <summary>
     /// Finishes a memberwise copy made by instantiation: copies the data fields' lists and arrays and points

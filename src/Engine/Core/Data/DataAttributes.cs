@@ -32,3 +32,15 @@ public sealed class NotDataAttribute : Attribute;
 /// </summary>
 [AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct, Inherited = false)]
 public sealed class DataRecordAttribute : Attribute;
+
+/// <summary>
+/// A data component that prepares its fields before it is saved (<see cref="OnBeforeSerialize"/>, for example
+/// turning a map into two lists) and rebuilds what they stand for after it was loaded
+/// (<see cref="OnAfterDeserialize"/>, after all of its fields were read). The generated serializers make both calls.
+/// </summary>
+public interface ISerializationCallbackReceiver
+{
+    void OnBeforeSerialize();
+
+    void OnAfterDeserialize();
+}

@@ -153,6 +153,7 @@ internal sealed class SceneLoader(string fileName, Scene scene)
                 default: throw ObjectError(path, $"component '{typeName}': unknown key '{p.Name}'");
             }
         }
+        serializer.AfterRead(component);
         owner.AddComponent(component);
     }
 
