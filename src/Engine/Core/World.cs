@@ -130,6 +130,7 @@ public sealed class World : IDisposable
 
         try { Render?.Invoke(); }
         catch (Exception e) { Log.Exception(e); }
+        RenderScene.EndFrameDraws();
 
         Routines.ResumeEndOfFrame(this);
         RunDelayedDestroys();
