@@ -8,6 +8,7 @@ internal sealed class SceneLoader(string fileName, Scene scene)
 {
     readonly DataReader _reader = new(fileName);
     readonly List<SceneObject> _roots = new();
+    readonly List<(ComponentSerializer Serializer, Component Component)> _loaded = new();
 
     public IReadOnlyList<SceneObject> Load(JsonElement document, Transform? parent)
     {
@@ -25,6 +26,8 @@ internal sealed class SceneLoader(string fileName, Scene scene)
             int index = 0;
             foreach (var o in objects.EnumerateArray()) active.Add(BuildObject(o, null, $"#{index++}"));
             _reader.ResolveReferences();
+            // After-load calls come once every reference of the file points at its object, before anything wakes.
+            foreach (var (serializer, component) in _loaded) serializer.AfterRead(component);
 
             for (int i = 0; i < _roots.Count; i++)
             {
@@ -153,8 +156,8 @@ internal sealed class SceneLoader(string fileName, Scene scene)
                 default: throw ObjectError(path, $"component '{typeName}': unknown key '{p.Name}'");
             }
         }
-        serializer.AfterRead(component);
         owner.AddComponent(component);
+        _loaded.Add((serializer, component));
     }
 
     int ReadId(JsonElement v, string path) =>
