@@ -18,11 +18,15 @@ public static class RenderShaders
     {
         [ProceduralClouds.CloudShaderName] = "XVolumeClouds",
         [ProceduralClouds.CombinerShaderName] = "XCloudCombiner",
+        [FaceController.CombineShaderName] = "CombineShader",
+        [FaceController.FaceShaderName] = "Face",
+        [FaceController.EyeShaderName] = "Eye",
     };
 
     /// <summary>
     /// A shader by name through the shader registry (a shader bundle's wins); the environment's own shaders
-    /// ("Hidden/XVolumeClouds", "Hidden/XCloudCombiner") are read from the client on first use and registered.
+    /// ("Hidden/XVolumeClouds", "Hidden/XCloudCombiner") and the face editor's ("Hidden/CombineShader",
+    /// "Client/Face", "Client/Eye") are read from the client on first use and registered.
     /// </summary>
     public static Shader? Find(string name)
     {

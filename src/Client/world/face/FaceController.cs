@@ -1,6 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
-using Client.Shell;
 using Engine;
 using Engine.Graphics;
 using Engine.Lua;
@@ -17,7 +16,13 @@ using Engine.Lua;
 [SuppressMessage("Naming", "CA1707", Justification = "Scripts know the combine material as _Material.")]
 public sealed partial class FaceController : Behaviour
 {
-    const string CombineShaderName = "Hidden/CombineShader";
+    internal const string CombineShaderName = "Hidden/CombineShader";
+
+    /// <summary>The face shader: "_MainTex", and the mask highlight ("_FASKMASK", "_FaceMaskValue", "_FaceMaskFlashValue", "_FaceMaskClickPoint").</summary>
+    public const string FaceShaderName = "Client/Face";
+
+    /// <summary>The eye shader: "_IrisTex" tinted by "_CausticColor".</summary>
+    public const string EyeShaderName = "Client/Eye";
     const string MaskKeyword = "_FASKMASK";
 
     static readonly int[] s_decalTexIds = Enumerable.Range(1, 7).Select(i => Shader.PropertyToID($"_DecalTex{i}")).ToArray();
@@ -65,7 +70,7 @@ public sealed partial class FaceController : Behaviour
         get
         {
             if (_combineMaterial is not null) return _combineMaterial;
-            var shader = ShaderFind.Find(CombineShaderName);
+            var shader = RenderShaders.Find(CombineShaderName);
             if (shader is null || !shader.IsSupported) return null;
             return _combineMaterial = new Material(shader) { Name = "FaceCombine" };
         }
