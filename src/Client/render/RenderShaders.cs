@@ -14,6 +14,24 @@ public static class RenderShaders
     /// </summary>
     public static Shader UniqueShadowReceiver => s_uniqueShadowReceiver.Value;
 
+    static readonly Dictionary<string, string> s_registered = new(StringComparer.Ordinal)
+    {
+        [ZoomBlurPass.ShaderName] = "ZoomBlur",
+    };
+
+    /// <summary>
+    /// A shader of the rendering components by its name ("Hidden/PostEffect/ZoomBlur"), through the shader registry:
+    /// registered there from the client's resources on first use (and again after the registry was emptied).
+    /// Other names are looked up in the registry only.
+    /// </summary>
+    public static Shader? Find(string name)
+    {
+        if (Client.Shell.ShaderFind.Find(name) is { } found) return found;
+        if (!s_registered.TryGetValue(name, out var file)) return null;
+        Client.Shell.ShaderFind.AddShader(Load(file));
+        return Client.Shell.ShaderFind.Find(name);
+    }
+
     static Shader Load(string name)
     {
         using var stream = typeof(RenderShaders).Assembly.GetManifestResourceStream("shader:" + name + ".shader")
