@@ -71,11 +71,11 @@ public sealed class ZoomBlurPass : ScriptableRenderPass
         var focus = zoomBlur.focusScreenPosition.value;
         material.SetVector(FocusScreenPositionId, new Vector4(focus.X, focus.Y, 0, 0));
         material.SetInt(ReferenceResolutionXId, zoomBlur.referenceResolutionX.value);
+        material.SetTexture(MainTexId, source);
 
         ref var cam = ref data.CameraData;
         var (descriptor, filter) = TemporaryTarget(source.Descriptor, cam.ScaledWidth, cam.ScaledHeight, zoomBlur.downSample.value);
         _cmd.Clear();
-        _cmd.SetGlobalTexture(MainTexId, currentTarget);
         _cmd.GetTemporaryRT(TempTargetId, descriptor, filter);
         _cmd.Blit(currentTarget, RenderTargetIdentifier.Temporary(TempTargetId), material);
         _cmd.Blit(RenderTargetIdentifier.Temporary(TempTargetId), currentTarget);
