@@ -16,27 +16,31 @@ public static class RenderShaders
 
     static readonly Dictionary<string, string> s_registered = new(StringComparer.Ordinal)
     {
+        [ProceduralClouds.CloudShaderName] = "XVolumeClouds",
+        [ProceduralClouds.CombinerShaderName] = "XCloudCombiner",
         [ZoomBlurPass.ShaderName] = "ZoomBlur",
     };
 
     /// <summary>
-    /// A shader of the rendering components by its name ("Hidden/PostEffect/ZoomBlur"), through the shader registry:
-    /// registered there from the client's resources on first use (and again after the registry was emptied).
-    /// Other names are looked up in the registry only.
+    /// A shader by name through the shader registry (a shader bundle's wins); the rendering components' own shaders
+    /// ("Hidden/XVolumeClouds", "Hidden/XCloudCombiner", "Hidden/PostEffect/ZoomBlur") are read from the client on
+    /// first use (and again after the registry was emptied) and registered.
     /// </summary>
     public static Shader? Find(string name)
     {
         if (Client.Shell.ShaderFind.Find(name) is { } found) return found;
         if (!s_registered.TryGetValue(name, out var file)) return null;
-        Client.Shell.ShaderFind.AddShader(Load(file));
+        Client.Shell.ShaderFind.AddShader(Shader.FromSource(name, ReadSource(file)));
         return Client.Shell.ShaderFind.Find(name);
     }
 
-    static Shader Load(string name)
+    static Shader Load(string name) => Shader.FromSource(ReadSource(name));
+
+    static string ReadSource(string name)
     {
         using var stream = typeof(RenderShaders).Assembly.GetManifestResourceStream("shader:" + name + ".shader")
             ?? throw new FileNotFoundException("shader:" + name + ".shader");
         using var reader = new StreamReader(stream);
-        return Shader.FromSource(reader.ReadToEnd());
+        return reader.ReadToEnd();
     }
 }
