@@ -7,6 +7,8 @@ namespace Engine.Graphics;
 /// <summary>CPU time of the last frame's rendering, split by stage.</summary>
 public struct PipelineTimings
 {
+    /// <summary>Renderers preparing for the frame (skinned renderers filling the bone palette) and the palette's upload.</summary>
+    public double PrepareMilliseconds;
     public double CullMilliseconds;
     public double SortMilliseconds;
     public double SubmitMilliseconds;
@@ -99,6 +101,7 @@ public class ForwardRenderPipeline : IRenderer
         {
             var renderers = scene.RendererList;
             foreach (var r in renderers) r.IsVisible = false;
+            long prepareStart = Stopwatch.GetTimestamp();
             scene.BonePalette.Reset();
             for (int i = renderers.Count - 1; i >= 0; i--)
             {
@@ -108,6 +111,7 @@ public class ForwardRenderPipeline : IRenderer
                 catch (Exception e) { LogOnce("prepare:" + r.GetType().Name, $"ForwardRenderPipeline: '{r.Name}' failed to prepare: {e.Message}"); }
             }
             Device.UploadBonePalette(scene.BonePalette.Span);
+            timings.PrepareMilliseconds = Stopwatch.GetElapsedTime(prepareStart).TotalMilliseconds;
             world.UI.Update(world.Screen);
             SortCameras(scene.CameraList, _cameras);
             scene.RaiseBeginFrame(_cameras);
