@@ -14,7 +14,7 @@ public sealed class LightingSettingsTests : EngineTest
         RenderSettings.AmbientLight = new Color(0.2f, 0.4f, 0.6f);
         RenderSettings.AmbientIntensity = 0.5f;
         RenderSettings.LightProbes.GetInterpolatedProbe(new Vector3(3, 4, 5), out var sh);
-        Assert.Equal(new[] { 0.1f, 0.2f, 0.3f }, new[] { sh[0, 0], sh[1, 0], sh[2, 0] });
+        Assert.Equal((0.1f, 0.2f, 0.3f), (sh[0, 0], sh[1, 0], sh[2, 0]));
         for (int k = 1; k < 9; k++) Assert.Equal(0f, sh[1, k]);
         Assert.Equal(0.2f, sh.Evaluate(Vector3.UnitX).G, 5);
     }
