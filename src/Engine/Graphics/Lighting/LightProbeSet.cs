@@ -48,6 +48,11 @@ public sealed class LightProbeSet
             sh = Ambient();
             return;
         }
+        if (_positions.Length == 1)
+        {
+            sh = _coefficients[0];
+            return;
+        }
         sh = default;
         float total = 0;
         for (int i = 0; i < _positions.Length; i++)
