@@ -5,7 +5,7 @@ namespace Engine.Graphics;
 /// <summary>
 /// A world's light probes: points in space, each with the spherical-harmonic lighting measured there. Lighting
 /// at any other point is blended from the probes by inverse squared distance (exactly a probe's own lighting at
-/// its position); with no probes placed it is the world's ambient light.
+/// its position, and everywhere when it is the only one); with no probes placed it is the world's ambient light.
 /// </summary>
 public sealed class LightProbeSet
 {
