@@ -69,6 +69,7 @@ public sealed class World : IDisposable
     /// <summary>The world's shared stream of random numbers (seed it with <see cref="RandomStream.InitState"/> for a repeatable run).</summary>
     public RandomStream Random { get; } = new(Environment.TickCount);
     public RenderSceneState RenderScene { get; } = new();
+    public Graphics.VolumeManager Volumes { get; } = new();
     public Engine.UI.UIState UI { get; } = new();
     public Engine.UI.Immediate.ImmediateGui Gui { get; } = new();
     public ProfilerState Profiler { get; } = new();
@@ -133,6 +134,7 @@ public sealed class World : IDisposable
 
         try { Render?.Invoke(); }
         catch (Exception e) { Log.Exception(e); }
+        RenderScene.EndFrameDraws();
 
         Routines.ResumeEndOfFrame(this);
         RunDelayedDestroys();
