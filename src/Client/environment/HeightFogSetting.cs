@@ -36,6 +36,7 @@ public sealed class HeightFogSetting : Behaviour
     public float betaMa;
     public SkyDemo? sky;
     public Light? sunLight;
+    public ProceduralClouds? clouds;
 
     protected override void OnEnable() => UpdateSetting();
 
@@ -121,6 +122,12 @@ public sealed class HeightFogSetting : Behaviour
         SetColorKey(record.fogColor, fogColor);
         SetColorKey(record.mAlbedoR, mAlbedoR);
         SetColorKey(record.mAlbedoM, mAlbedoM);
+        if (EngineObject.IsAlive(clouds))
+        {
+            SetColorKey(record.CloudSunColor, clouds!.cloudSunColor);
+            SetColorKey(record.CloudBaseColor, clouds.cloudBaseColor);
+            SetColorKey(record.CloudTopColor, clouds.cloudTopColor);
+        }
         SetKey(record.FogStart, fogStartDistance, exact);
         SetKey(record.FogEnd, fogEndDistance, exact);
         SetKey(record.betaMa, betaMa, exact);

@@ -39,6 +39,7 @@ public sealed partial class SkyDemo : Behaviour
     public bool UpdateLightRotation;
     public bool editorUpdate = true;
     public Light? sunLight;
+    public ProceduralClouds? clouds;
     public float sunDirection;
     public AnimationCurve sunDirectionX = new(new Keyframe(0, 20), new Keyframe(0.4f, 40), new Keyframe(0.6f, 40), new Keyframe(0.8f, 20), new Keyframe(1, 40));
     public float thunderTime = 10f;
@@ -130,6 +131,12 @@ public sealed partial class SkyDemo : Behaviour
                 if (EngineObject.IsAlive(sunLight)) sunLight!.Color = Mix(_lightFrom, _lightTo, v);
             };
             Run(_lightStep, duration);
+        }
+        if (EngineObject.IsAlive(clouds))
+        {
+            clouds!.cloudTopColor = CloudTopColor;
+            clouds.cloudBaseColor = CloudBaseColor;
+            clouds.cloudSunColor = CloudSunColor;
         }
         Shader.SetGlobalVector(s_skyFogParams, new(MathF.Max(0f, skyFogDistanceFactor), skyFogRange, 0f, 0f));
         Shader.SetGlobalVector(s_heightFogParams, new(MathF.Max(0f, heightFogDistanceFactor), heightFogRange, heightFogStart, mMieAsymmetry));

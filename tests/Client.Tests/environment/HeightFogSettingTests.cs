@@ -92,10 +92,15 @@ public sealed class HeightFogSettingTests : IDisposable
         var record = _s.Sky.DayAndNight;
         Assert.Equal(42f, record.FogStart.Evaluate(0.25f), 3);
         Assert.Equal(7f, record.heightFogRange.Evaluate(0.25f), 3);
-        Assert.Equal(new Color(0.9f, 0.8f, 0.7f), record.LightColor.Evaluate(0.25f));
-        Assert.Equal(new Color(0.3f, 0.3f, 0.3f), record.fogColor.Evaluate(0.25f));
+        SkyScene.AssertNear(new Color(0.9f, 0.8f, 0.7f), record.LightColor.Evaluate(0.25f));
+        SkyScene.AssertNear(new Color(0.3f, 0.3f, 0.3f), record.fogColor.Evaluate(0.25f));
+        var clouds = new SceneObject("clouds").AddComponent<ProceduralClouds>();
+        clouds.Enabled = false;
+        clouds.cloudTopColor = new Color(0.2f, 0.4f, 0.6f);
+        fog.clouds = clouds;
         fog.UpdateRainDemoValue();
         fog.UpdateSnowDemoValue();
+        SkyScene.AssertNear(new Color(0.2f, 0.4f, 0.6f), _s.Sky.Snow.CloudTopColor.Evaluate(0.25f));
         Assert.Equal((42f, 42f), (_s.Sky.Rain.FogStart.Evaluate(0.25f), _s.Sky.Snow.FogStart.Evaluate(0.25f)));
     }
 

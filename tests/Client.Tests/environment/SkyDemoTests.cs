@@ -193,6 +193,21 @@ public sealed class SkyDemoTests : IDisposable
     }
 
     [Fact]
+    public void The_cloud_colours_are_set_at_once_from_the_blend()
+    {
+        var clouds = new SceneObject("clouds").AddComponent<ProceduralClouds>();
+        clouds.Enabled = false;
+        _s.Sky.clouds = clouds;
+        _s.Sky.DayAndNight.CloudTopColor = SkyScene.Solid(new Color(0.1f, 0.2f, 0.3f));
+        _s.Sky.DayAndNight.CloudBaseColor = SkyScene.Solid(new Color(0.4f, 0.5f, 0.6f));
+        _s.Sky.Rain.CloudSunColor = SkyScene.Solid(new Color(0, 0, 0));
+        _s.Sky.UpdateRainTime(0.5f, 3);
+        SkyScene.AssertNear(new Color(0.55f, 0.6f, 0.65f), clouds.cloudTopColor);   // half way to the rain record's white
+        SkyScene.AssertNear(new Color(0.7f, 0.75f, 0.8f), clouds.cloudBaseColor);
+        SkyScene.AssertNear(new Color(0.5f, 0.5f, 0.5f), clouds.cloudSunColor);
+    }
+
+    [Fact]
     public void A_duration_of_0_ends_on_the_targets_at_once()
     {
         _s.Sky.UpdateTimeLine(6, 0);

@@ -74,6 +74,13 @@ public sealed class SkyScene : IDisposable
         return g;
     }
 
+    /// <summary>Asserts two colours equal to four decimal places per channel.</summary>
+    public static void AssertNear(Color expected, Color actual)
+    {
+        Assert.True(MathF.Abs(expected.R - actual.R) < 1e-4f && MathF.Abs(expected.G - actual.G) < 1e-4f
+            && MathF.Abs(expected.B - actual.B) < 1e-4f && MathF.Abs(expected.A - actual.A) < 1e-4f, $"expected {expected}, got {actual}");
+    }
+
     public static float GlobalFloat(string name) => Shader.GetGlobalFloat(name);
 
     /// <summary>The shared weather state of the process back to clear.</summary>
