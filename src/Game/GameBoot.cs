@@ -4,7 +4,7 @@ using Engine;
 namespace Game;
 
 /// <summary>
-/// The sample game's start scene: the title backdrop, the persistent root "DontDestory" and the entry
+/// The sample game's start scene: the title backdrop with the skinned character, the persistent root "DontDestory" and the entry
 /// component with the switches the scene sets. The soft game restart loads it again by its name.
 /// </summary>
 public static class GameBoot
@@ -21,6 +21,7 @@ public static class GameBoot
     static void Fill(Scene scene)
     {
         TitleBackdrop.Build();
+        SampleHero.Build();
         _ = new SceneObject("DontDestory");
         // The entry component awakes with its switches in place, as a loaded scene's components do.
         var entry = new SceneObject("Client_Main");

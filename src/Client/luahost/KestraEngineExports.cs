@@ -106,6 +106,7 @@ using Engine.UI.Immediate;
 [assembly: ScriptExport(typeof(Renderer), "KestraEngine")]
 [assembly: ScriptExport(typeof(MeshRenderer), "KestraEngine")]
 [assembly: ScriptExport(typeof(MeshFilter), "KestraEngine")]
+[assembly: ScriptExport(typeof(SkinnedMeshRenderer), "KestraEngine")]
 [assembly: ScriptExport(typeof(LineRenderer), "KestraEngine")]
 [assembly: ScriptExport(typeof(ShadowCastingMode), "KestraEngine")]
 [assembly: ScriptExport(typeof(Material), "KestraEngine")]

@@ -489,6 +489,81 @@ local function animateRunner(deltaTime)
   runner:CrossFade(runnerRunning and "run" or SimpleAnimation.kDefaultStateName, 0.3)
 end
 
+-- The skinned character of the start scene (imported from the model file the game writes) walks a circle
+-- right of the stone by its imported clip; the face window reshapes its head and swaps its decals through
+-- the face editor.
+local hero, heroFace, heroAngle, heroDecals = nil, nil, 0, {}
+local heroShape = { 0.5, 0.5 }
+local heroChoice = { brows = 0, cheeks = 0 }
+local function makeDecal(color, covers)
+  local t = E.Texture2D.New(32, 32)
+  local clear = Color.New(0, 0, 0, 0)
+  for y = 0, 31 do
+    for x = 0, 31 do t:SetPixel(x, y, covers(x, y) and color or clear) end
+  end
+  t:Apply()
+  return t
+end
+
+local function setupHero()
+  local root = E.SceneObject.Find("Hero")
+  if root == nil then return end
+  hero = root
+  root:GetComponent(E.Animator):Play("walk", 0, 0)
+  heroFace = root:GetComponent(FaceController)
+  local brow = Color.New(0.25, 0.15, 0.1, 1)
+  heroDecals.brows = {
+    makeDecal(brow, function(x, y) return (y == 25 or y == 26) and ((x >= 6 and x < 14) or (x >= 18 and x < 26)) end),
+    makeDecal(brow, function(x, y) return (y == 27 or y == 28) and ((x >= 7 and x < 13) or (x >= 19 and x < 25)) end),
+  }
+  heroDecals.mouth = makeDecal(Color.New(0.7, 0.2, 0.2, 1), function(x, y) return y >= 7 and y < 10 and x >= 11 and x < 21 end)
+  heroDecals.cheeks = makeDecal(Color.New(1, 1, 1, 0.6), function(x, y) return y >= 12 and y < 16 and ((x >= 4 and x < 9) or (x >= 23 and x < 28)) end)
+  heroFace:SetTextureIndex(0, 1, heroDecals.brows[1])
+  heroFace:SetTextureIndex(1, 0, heroDecals.mouth)
+  heroFace:SetTextureIndex(2, 0, heroDecals.cheeks)
+  heroFace:UpdateTextures()
+  print(string.format("Main: the hero has %d head sliders and %d decal slots", heroFace:GetBoneLength(), heroFace:GetTextureLength()))
+end
+
+local function walkHero(deltaTime)
+  if hero == nil then return end
+  heroAngle = heroAngle + 0.45 * deltaTime
+  local t = hero.Transform
+  t.Position = Vector3.New(3.4 + 1.4 * math.cos(heroAngle), 0, -1.8 + 1.4 * math.sin(heroAngle))
+  t.EulerAngles = Vector3.New(0, -math.deg(heroAngle), 0)
+end
+
+local heroTints = { Color.New(0.9, 0.3, 0.35, 1), Color.New(0.95, 0.6, 0.2, 1), Color.New(0.6, 0.4, 0.9, 1) }
+-- Opened by the scripts panel's "edit the face" switch, in the bottom left corner.
+local faceRect, editFace = nil, false
+local function drawFaceWindow()
+  if heroFace == nil or not editFace or E.Gui.ScreenWidth < 480 then return end
+  faceRect = faceRect or Rect.New(12, E.Gui.ScreenHeight - 128, 220, 116)
+  faceRect = E.Gui.BeginWindow(2, faceRect, "Face")
+  for i, label in ipairs({ "width", "height" }) do
+    local y = 4 + i * 26
+    E.Gui.Label(Rect.New(10, y, 60, 22), label)
+    local step = 0
+    if E.Gui.Button(Rect.New(80, y, 30, 22), "-") then step = -0.1 end
+    if E.Gui.Button(Rect.New(116, y, 30, 22), "+") then step = 0.1 end
+    if step ~= 0 then
+      heroShape[i] = math.max(0, math.min(1, heroShape[i] + step))
+      heroFace:SetBoneValue(i - 1, heroShape[i])
+    end
+  end
+  if E.Gui.Button(Rect.New(10, 84, 96, 24), "brows") then
+    heroChoice.brows = (heroChoice.brows + 1) % #heroDecals.brows
+    heroFace:SetTextureIndex(0, heroChoice.brows, heroDecals.brows[heroChoice.brows + 1])
+    heroFace:UpdateTextures()
+  end
+  if E.Gui.Button(Rect.New(114, 84, 96, 24), "cheeks") then
+    heroChoice.cheeks = (heroChoice.cheeks + 1) % #heroTints
+    heroFace:SetTextureColor(2, heroChoice.cheeks, heroTints[heroChoice.cheeks + 1])
+    heroFace:UpdateTextures()
+  end
+  E.Gui.EndWindow()
+end
+
 -- The performance-monitoring facade: its result arrives from the plugin's thread and reaches this callback
 -- on the main thread at the next frame; once it is in, the scene is marked.
 local function startPerformanceMonitor()
@@ -519,6 +594,7 @@ function Main()
     tostring(AESEncryptScript.DecryptStrToStr(secret, "sample") == greeting)))
   placeBeacon()
   runner = makeRunner()
+  setupHero()
   buildTitleScreen()
   buildWidgets()
   buildQuestPanel()
@@ -533,12 +609,13 @@ end
 
 -- A small window drawn by the scripts each frame through the immediate-mode GUI; it can be dragged.
 -- A screen too small to hold it beside the scene (a preview) goes without.
-local panelRect = Rect.New(12, 12, 220, 86)
+local panelRect = Rect.New(12, 12, 220, 110)
 local function drawPanel()
   if E.Gui.ScreenWidth < 480 then return end
   panelRect = E.Gui.BeginWindow(1, panelRect, "Scripts")
   E.Gui.Label(Rect.New(10, 28, 200, 20), string.format("frame %d, %.1f s", frames, elapsed))
   spinBeacon = E.Gui.Toggle(Rect.New(10, 52, 200, 24), spinBeacon, "spin the beacon")
+  if heroFace ~= nil then editFace = E.Gui.Toggle(Rect.New(10, 78, 200, 24), editFace, "edit the face") end
   E.Gui.EndWindow()
 end
 
@@ -553,7 +630,9 @@ UpdateBeat:Add(function(deltaTime, unscaledDeltaTime)
     t.Position = Vector3.New(p.x, beaconHeight + 0.15 * math.sin(elapsed * 2), p.z)
   end
   drawPanel()
+  drawFaceWindow()
   animateRunner(deltaTime)
+  walkHero(deltaTime)
   if echoDemo ~= nil then echoDemo() end
   if elapsed - reported >= 1 then
     reported = elapsed
