@@ -10,6 +10,7 @@ public sealed class Material
 {
     static readonly int s_colorId = Shader.PropertyToID("_Color");
     static readonly int s_mainTexId = Shader.PropertyToID("_MainTex");
+    static readonly int s_mainTexStId = Shader.PropertyToID("_MainTex_ST");
 
     static int s_nextSortId;
     static int s_queueEpoch;
@@ -87,6 +88,23 @@ public sealed class Material
         get => GetTexture(s_mainTexId);
         set => SetTexture(s_mainTexId, value);
     }
+
+    /// <summary>The main texture's offset: the last two components of "_MainTex_ST".</summary>
+    public Vector2 MainTextureOffset
+    {
+        get { var st = MainTextureTransform; return new Vector2(st.Z, st.W); }
+        set { var st = MainTextureTransform; SetVector(s_mainTexStId, new Vector4(st.X, st.Y, value.X, value.Y)); }
+    }
+
+    /// <summary>The main texture's tiling: the first two components of "_MainTex_ST".</summary>
+    public Vector2 MainTextureScale
+    {
+        get { var st = MainTextureTransform; return new Vector2(st.X, st.Y); }
+        set { var st = MainTextureTransform; SetVector(s_mainTexStId, new Vector4(value.X, value.Y, st.Z, st.W)); }
+    }
+
+    /// <summary>"_MainTex_ST" (tiling in x and y, offset in z and w); tiling 1 and offset 0 when neither the material nor its shader gives one.</summary>
+    Vector4 MainTextureTransform => HasProperty(s_mainTexStId) ? GetVector(s_mainTexStId) : new Vector4(1, 1, 0, 0);
 
     public int FindPass(string name) => _shader.FindPass(name);
 
