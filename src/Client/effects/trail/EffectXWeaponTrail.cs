@@ -21,6 +21,7 @@ namespace Client.Effects;
 public sealed partial class EffectXWeaponTrail : Behaviour
 {
     public const string Version = "1.2.0";
+    [ScriptIgnore]
     public const string FadeEndMessage = "mFadeT < 0f";
 
     static readonly string[] s_colorNames = ["_Color", "_TintColor", "_EmisColor", "_MainTex"];
