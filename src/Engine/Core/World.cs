@@ -66,6 +66,7 @@ public sealed class World : IDisposable
     public ScreenState Screen { get; } = new();
     public RenderSettingsState RenderSettings { get; } = new();
     public RenderSceneState RenderScene { get; } = new();
+    public Graphics.VolumeManager Volumes { get; } = new();
     public Engine.UI.UIState UI { get; } = new();
     public Engine.UI.Immediate.ImmediateGui Gui { get; } = new();
     public ProfilerState Profiler { get; } = new();
@@ -130,6 +131,7 @@ public sealed class World : IDisposable
 
         try { Render?.Invoke(); }
         catch (Exception e) { Log.Exception(e); }
+        RenderScene.EndFrameDraws();
 
         Routines.ResumeEndOfFrame(this);
         RunDelayedDestroys();

@@ -317,11 +317,12 @@ public class ForwardRenderPipeline : IRenderer
         FillViewOf(camera, ref cameraData);
         try
         {
+            cameraData.VolumeStack = EvaluateVolumes(world, camera);
             long t0 = Stopwatch.GetTimestamp();
             var cullMatrix = camera.CullingMatrix;
             if (!camera.HasProjectionOverride && cameraData.RenderType == CameraRenderType.Overlay)
                 cullMatrix = cameraData.ViewMatrix * cameraData.ProjectionMatrix;
-            Culling.Cull(world.RenderScene, cullMatrix, camera.CullingMask, _cull);
+            Culling.Cull(world.RenderScene, cullMatrix, camera.CullingMask, _cull, camera: camera);
             timings.CullMilliseconds += (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
             timings.VisibleRenderers += _cull.VisibleRenderers.Count;
             timings.Cameras++;
@@ -368,6 +369,16 @@ public class ForwardRenderPipeline : IRenderer
             world.RenderScene.RaiseEndCamera(Context, camera);
             world.RenderScene.CurrentCamera = previous;
         }
+    }
+
+    /// <summary>Blends the volumes the camera sees into its stack (its own, else the default stack) from its trigger (itself unless set).</summary>
+    static VolumeStack EvaluateVolumes(World world, Camera camera)
+    {
+        var settings = camera.Settings;
+        var manager = world.Volumes;
+        var stack = settings?.volumeStack ?? manager.stack;
+        manager.Update(stack, settings?.volumeTrigger ?? camera.Transform, settings?.volumeLayerMask ?? new LayerMask(1));
+        return stack;
     }
 
     void EndFrame(RenderSceneState scene)

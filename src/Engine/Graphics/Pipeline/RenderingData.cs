@@ -37,6 +37,8 @@ public struct CameraData
     public bool nextIsUICamera;
     /// <summary>The camera may receive screen-space ambient occlusion (from its settings; false without them).</summary>
     public bool isSSAOEnabled;
+    /// <summary>The volume settings evaluated for this camera this frame (the camera's own stack or the default one).</summary>
+    public VolumeStack VolumeStack;
     /// <summary>The final blit must convert linear colour to sRGB (the back buffer takes gamma-space colour as it is).</summary>
     public bool RequiresSrgbConversion;
 

@@ -42,6 +42,15 @@ public sealed class AdditionalCameraData : Component
 
     public CameraOverrideOption requiresColorOption = CameraOverrideOption.UsePipelineSettings;
 
+    /// <summary>The layers whose volumes this camera's post-processing sees (the default layer unless set).</summary>
+    public LayerMask volumeLayerMask = new(1);
+
+    /// <summary>Where local volumes are measured from; the camera itself when null.</summary>
+    public Transform? volumeTrigger;
+
+    /// <summary>The camera's own volume stack; null evaluates the volume manager's default stack for it.</summary>
+    public VolumeStack? volumeStack;
+
     /// <summary>Index into the pipeline asset's renderer list; -1 (or an index outside it) takes the asset's default renderer.</summary>
     public int rendererIndex = -1;
 
