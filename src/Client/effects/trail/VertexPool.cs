@@ -80,6 +80,8 @@ public sealed class VertexPool
         if (IndiceChanged) Mesh.SetTriangles(Indices, 0);
         Mesh.RecalculateBounds();
         VertChanged = UVChanged = ColorChanged = IndiceChanged = false;
+        if (MeshObject is null && Material is not null)
+            RenderScene.DrawMesh(Mesh, Matrix4x4.Identity, Material, _owner.SceneObject.Layer, receiveShadows: false);
     }
 
     /// <summary>Switches the mesh object on or off (nothing without one).</summary>
