@@ -14,11 +14,31 @@ public static class RenderShaders
     /// </summary>
     public static Shader UniqueShadowReceiver => s_uniqueShadowReceiver.Value;
 
-    static Shader Load(string name)
+    static readonly Dictionary<string, string> s_registered = new(StringComparer.Ordinal)
+    {
+        [ProceduralClouds.CloudShaderName] = "XVolumeClouds",
+        [ProceduralClouds.CombinerShaderName] = "XCloudCombiner",
+    };
+
+    /// <summary>
+    /// A shader by name through the shader registry (a shader bundle's wins); the environment's own shaders
+    /// ("Hidden/XVolumeClouds", "Hidden/XCloudCombiner") are read from the client on first use and registered.
+    /// </summary>
+    public static Shader? Find(string name)
+    {
+        if (Client.Shell.ShaderFind.Find(name) is { } found) return found;
+        if (!s_registered.TryGetValue(name, out var file)) return null;
+        Client.Shell.ShaderFind.AddShader(Shader.FromSource(name, ReadSource(file)));
+        return Client.Shell.ShaderFind.Find(name);
+    }
+
+    static Shader Load(string name) => Shader.FromSource(ReadSource(name));
+
+    static string ReadSource(string name)
     {
         using var stream = typeof(RenderShaders).Assembly.GetManifestResourceStream("shader:" + name + ".shader")
             ?? throw new FileNotFoundException("shader:" + name + ".shader");
         using var reader = new StreamReader(stream);
-        return Shader.FromSource(reader.ReadToEnd());
+        return reader.ReadToEnd();
     }
 }
