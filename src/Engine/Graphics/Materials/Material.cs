@@ -9,8 +9,8 @@ namespace Engine.Graphics;
 public sealed class Material
 {
     static readonly int s_colorId = Shader.PropertyToID("_Color");
-    static readonly int s_mainTexId = Shader.PropertyToID("_MainTex");
     static readonly int s_mainTexStId = Shader.PropertyToID("_MainTex_ST");
+    static readonly int s_mainTexId = Shader.PropertyToID("_MainTex");
 
     static int s_nextSortId;
     static int s_queueEpoch;
@@ -89,22 +89,22 @@ public sealed class Material
         set => SetTexture(s_mainTexId, value);
     }
 
-    /// <summary>The main texture's offset: the last two components of "_MainTex_ST".</summary>
+    /// <summary>The main texture's offset in uv (the z and w of "_MainTex_ST").</summary>
     public Vector2 MainTextureOffset
     {
-        get { var st = MainTextureTransform; return new Vector2(st.Z, st.W); }
-        set { var st = MainTextureTransform; SetVector(s_mainTexStId, new Vector4(st.X, st.Y, value.X, value.Y)); }
+        get { var st = MainTextureST; return new Vector2(st.Z, st.W); }
+        set { var st = MainTextureST; SetVector(s_mainTexStId, new Vector4(st.X, st.Y, value.X, value.Y)); }
     }
 
-    /// <summary>The main texture's tiling: the first two components of "_MainTex_ST".</summary>
+    /// <summary>The main texture's tiling in uv (the x and y of "_MainTex_ST").</summary>
     public Vector2 MainTextureScale
     {
-        get { var st = MainTextureTransform; return new Vector2(st.X, st.Y); }
-        set { var st = MainTextureTransform; SetVector(s_mainTexStId, new Vector4(value.X, value.Y, st.Z, st.W)); }
+        get { var st = MainTextureST; return new Vector2(st.X, st.Y); }
+        set { var st = MainTextureST; SetVector(s_mainTexStId, new Vector4(value.X, value.Y, st.Z, st.W)); }
     }
 
-    /// <summary>"_MainTex_ST" (tiling in x and y, offset in z and w); tiling 1 and offset 0 when neither the material nor its shader gives one.</summary>
-    Vector4 MainTextureTransform => HasProperty(s_mainTexStId) ? GetVector(s_mainTexStId) : new Vector4(1, 1, 0, 0);
+    /// <summary>"_MainTex_ST" as set, else the shader's default, else no tiling or offset.</summary>
+    Vector4 MainTextureST => Sheet.Has(s_mainTexStId) || _shader.HasProperty(s_mainTexStId) ? GetVector(s_mainTexStId) : new Vector4(1, 1, 0, 0);
 
     public int FindPass(string name) => _shader.FindPass(name);
 
