@@ -23,8 +23,9 @@ public sealed partial class EffectRendererAnimation
     /// include flags choose the channels: red, green, blue, alpha for colours; tiling x, tiling y, offset x,
     /// offset y for the texture.
     /// </summary>
+    [DataRecord]
     [SuppressMessage("Design", "CA1034", Justification = "Templates name the record EffectRendererAnimation.AnimationCurveInfo.")]
-    public sealed class AnimationCurveInfo
+    public sealed partial class AnimationCurveInfo
     {
         static readonly Vector4 s_start = new(1, 1, 0, 0);
         static readonly Vector4 s_end = Vector4.One;

@@ -11,7 +11,7 @@ namespace Client.Effects;
 /// Every enable restores the transform recorded when the component was created and replays the records.
 /// </summary>
 [SuppressMessage("Naming", "CA1707", Justification = "Record kinds keep the names templates store.")]
-public sealed class EffectTransformAnimation : EffectBase
+public sealed partial class EffectTransformAnimation : EffectBase
 {
     [SuppressMessage("Design", "CA1034", Justification = "Templates name the kinds EffectTransformAnimation.AnimationType.")]
     [SuppressMessage("Naming", "CA1707", Justification = "Record kinds keep the names templates store.")]
@@ -24,8 +24,9 @@ public sealed class EffectTransformAnimation : EffectBase
     }
 
     /// <summary>One curve driving up to three axes of position, rotation or scale.</summary>
+    [DataRecord]
     [SuppressMessage("Design", "CA1034", Justification = "Templates name the record EffectTransformAnimation.AnimationCurveInfo.")]
-    public sealed class AnimationCurveInfo
+    public sealed partial class AnimationCurveInfo
     {
         public bool isEnable = true;
         public AnimationCurve animationCurve = new();
