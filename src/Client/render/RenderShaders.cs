@@ -18,11 +18,15 @@ public static class RenderShaders
     {
         [ProceduralClouds.CloudShaderName] = "XVolumeClouds",
         [ProceduralClouds.CombinerShaderName] = "XCloudCombiner",
+        ["Clouds/Volume"] = "CloudVolume",
+        ["Clouds/VolumeShow"] = "CloudVolumeShow",
     };
 
     /// <summary>
     /// A shader by name through the shader registry (a shader bundle's wins); the environment's own shaders
-    /// ("Hidden/XVolumeClouds", "Hidden/XCloudCombiner") are read from the client on first use and registered.
+    /// (the sky clouds' "Hidden/XVolumeClouds" and "Hidden/XCloudCombiner"; the cloud volumes' "Clouds/Volume"
+    /// ray marcher and "Clouds/VolumeShow" for the renderer that shows it) are read from the client on first use
+    /// and registered.
     /// </summary>
     public static Shader? Find(string name)
     {

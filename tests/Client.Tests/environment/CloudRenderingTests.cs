@@ -165,4 +165,49 @@ public sealed class CloudRenderingTests : IDisposable
         var frame = shared.currentFrame.ReadPixels();
         Assert.True(frame.Count(p => p.A > 0.02f) > frame.Length * 3 / 4, $"{frame.Count(p => p.A > 0.02f)} of {frame.Length} pixels have clouds");
     }
+
+    [Fact]
+    public void A_cloud_volume_shows_over_the_sky_for_the_camera_it_is_meant_for()
+    {
+        var other = SkyCamera("other", 1f);
+        // A box 20 units along the eye's view, up in the sky.
+        var centre = _eye.Transform.Position + _eye.Transform.Forward * 20f;
+        var box = new SceneObject("cloud box");
+        box.Transform.Position = centre;
+        box.Transform.LocalScale = new Vector3(12f, 6f, 12f);
+        _host.RunFrames(1);
+        var (x, y) = PixelOf(_eye, centre);
+        var before = _eye.TargetTexture!.ReadPixels()[y * Size + x];
+
+        box.SetActive(false);
+        var show = new Material(RenderShaders.Find("Clouds/VolumeShow")!);
+        box.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Get(PrimitiveType.Cube);
+        box.AddComponent<MeshRenderer>().SharedMaterial = show;
+        var clouds = box.AddComponent<VolumetricClouds>();
+        clouds.settings.cloudMaterial = new Material(RenderShaders.Find("Clouds/Volume")!);
+        clouds.settings.renderMaterial = show;
+        clouds.settings.SunLight = RenderSettings.Sun;
+        clouds.settings.cam = _eye;
+        clouds.settings.cloudResolution = CloudResolution.Cloud_Low;
+        clouds.cloudSettings.CloudEnd = 0f;
+        box.SetActive(true);
+        var passes = new Dictionary<string, bool>();
+        void Record(ScriptableRenderContext context, Camera camera) =>
+            passes[camera.Name] = RenderPipelineManager.Active!.GetRenderer(-1).ActivePasses.Contains(clouds.Pass!);
+        RenderPipelineManager.EndCameraRendering += Record;
+        try { _host.RunFrames(1); }
+        finally { RenderPipelineManager.EndCameraRendering -= Record; }
+
+        var after = _eye.TargetTexture!.ReadPixels()[y * Size + x];
+        Check(after.R > before.R + 0.15f && after.G > before.G + 0.1f, _eye, "cloud-volume", $"box centre without the volume {before}, with it {after}");
+        Assert.Equal(new Dictionary<string, bool> { ["eye"] = true, ["other"] = false }, passes);
+        Assert.Equal(1, clouds.Pass!.ExecuteCount);
+        Assert.Equal(128, clouds.m_CloudTexture!.Width);
+    }
+
+    static (int X, int Y) PixelOf(Camera camera, Vector3 world)
+    {
+        var s = camera.WorldToScreenPoint(world);
+        return ((int)s.X, (int)s.Y);
+    }
 }
