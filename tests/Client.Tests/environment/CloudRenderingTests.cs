@@ -12,14 +12,17 @@ public sealed class CloudRenderingTests : IDisposable
 {
     const int Size = 64;
     readonly WindowHost _host;
+    readonly ForwardRenderPipeline _pipeline;
     readonly Material _sky;
     readonly Camera _eye;
 
     public CloudRenderingTests()
     {
         Display.Require();
+        ForwardRenderPipeline? pipeline = null;
         _host = new WindowHost(new WindowOptions { Title = "clouds", Width = Size, Height = Size, Hidden = true, Resizable = false },
-            gl => new ForwardRenderPipeline(new GraphicsDevice(gl.Gl)), new EngineOptions());
+            gl => pipeline = new ForwardRenderPipeline(new GraphicsDevice(gl.Gl)), new EngineOptions());
+        _pipeline = pipeline!;
         var sun = new SceneObject("sun").AddComponent<Light>();
         sun.Type = LightType.Directional;
         sun.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
@@ -203,6 +206,34 @@ public sealed class CloudRenderingTests : IDisposable
         Assert.Equal(new Dictionary<string, bool> { ["eye"] = true, ["other"] = false }, passes);
         Assert.Equal(1, clouds.Pass!.ExecuteCount);
         Assert.Equal(128, clouds.m_CloudTexture!.Width);
+    }
+
+    [Fact]
+    public void A_layered_cloud_draws_its_slices_in_one_instanced_draw_up_to_the_limit()
+    {
+        var centre = _eye.Transform.Position + _eye.Transform.Forward * 12f;
+        _host.RunFrames(1);
+        var (x, y) = PixelOf(_eye, centre);
+        var before = _eye.TargetTexture!.ReadPixels()[y * Size + x];
+
+        var o = new SceneObject("layered cloud");
+        o.Transform.Position = centre;
+        o.SetActive(false);
+        var volume = o.AddComponent<CloudsVolume>();
+        volume.quadMesh = PrimitiveMeshes.Get(PrimitiveType.Plane);
+        volume.cloudsMaterial = new Material(RenderShaders.Find("Clouds/Slices")!) { Color = new Color(1f, 0f, 0f, 0.3f) };
+        volume.cloudStep = 0.02f;
+        o.SetActive(true);
+        _host.RunFrames(1);
+        var after = _eye.TargetTexture!.ReadPixels()[y * Size + x];
+        Check(after.R > before.R + 0.3f && after.B < before.B - 0.3f, _eye, "layered-cloud", $"without the slices {before}, with them {after}");
+        Assert.Equal(1, _pipeline.Device.Stats.InstancedDrawCalls);
+
+        volume.Enabled = false;
+        volume.volumeSamples = RenderSceneState.MaxInstancesPerDraw + 5;
+        volume.Enabled = true;
+        _host.RunFrames(1);
+        Assert.Equal(2, _pipeline.Device.Stats.InstancedDrawCalls);
     }
 
     static (int X, int Y) PixelOf(Camera camera, Vector3 world)
