@@ -166,8 +166,19 @@ local function buildTitleScreen()
       show(string.format("login failed: %s %s", tostring(code), tostring(message)))
     end
   end)
+  -- Pressing the start (login) button pulses a zoom blur from the middle of the screen: a ZoomBlurCurve plays a
+  -- short rise and fall into the zoom blur of the "scene/volume" profiles; enabling it again replays it.
+  local pulseCurve = E.AnimationCurve.New()
+  pulseCurve:AddKey(0, 0)
+  pulseCurve:AddKey(0.12, 24)
+  pulseCurve:AddKey(0.45, 0)
+  local zoomPulse = E.SceneObject.New("Zoom pulse"):AddComponent(ZoomBlurCurve)
+  zoomPulse.zoomBlurCurve = pulseCurve
+  zoomPulse.Enabled = false
   -- The arrow keys or Tab select a button (the first key selects the login button), Return or Space presses it.
   local login = button(canvasObject, "LoginButton", "Log in", 30, Color.New(0.2, 0.55, 0.3, 0.95), function()
+    zoomPulse.Enabled = false
+    zoomPulse.Enabled = true
     print("Main: the login button asks the platform SDK to log in")
     status.Value = "logging in..."
     if sdk.PFSM_InitState == 1 then sdk:PFSM_DoLogin() else sdk:PFSM_Init() end
@@ -521,6 +532,56 @@ local function hitGround(deltaTime)
   sparks:Play()
 end
 
+-- A blade in the runner's right hand: a weapon trail follows its hilt and tip, so the running swing draws a
+-- ribbon. Keys 1 and 2 place copies of the effect templates built from the effect family beside the runner
+-- (a growing, fading ring with a flash and a star; a bobbing, swinging sparkle), 3 adds a stack to the buff
+-- over its head (four presses clear it), 4 switches every trail between high and simple quality.
+local bladeTrail, buff, buffStack, trailHigh = nil, nil, 0, true
+local function armRunner(root)
+  local shoulder = root.Transform:Find("Hips/RightShoulder").SceneObject
+  figurePart("Blade", shoulder, Vector3.New(0, -0.58, 0.42), Vector3.New(0.04, 0.04, 0.8), Color.New(0.8, 0.82, 0.88, 1))
+  local hilt = figurePart("BladeHilt", shoulder, Vector3.New(0, -0.58, 0.1))
+  local tip = figurePart("BladeTip", shoulder, Vector3.New(0, -0.58, 0.82))
+  local o = E.SceneObject.New("BladeTrail")
+  o:SetActive(false)
+  local trail = o:AddComponent(EffectXWeaponTrail)
+  trail.PointStart = hilt.Transform
+  trail.PointEnd = tip.Transform
+  trail.MyVetexColor = Color.New(0.55, 0.85, 1, 0.75)
+  local m = E.Material.New(E.Shader.Find("Engine/Sprite"))
+  m.Name = "blade trail"
+  trail.sharedMaterial = m
+  o:SetActive(true)
+  if E.Templates.Contains("effects/buff") then
+    buff = E.Templates.Instantiate("effects/buff")
+    buff.Transform.Position = root.Transform.Position
+  end
+  print(string.format("Main: the blade's trail has %d rings (trail version %s)", trail.Granularity, EffectXWeaponTrail.Version))
+  return trail
+end
+
+local function placeEffect(name, offset)
+  if runner == nil or not E.Templates.Contains(name) then return end
+  local o = E.Templates.Instantiate(name)
+  o.Transform.Position = runner.Transform.Position + offset
+  E.EngineObject.Destroy(o, 2)
+end
+
+local function playEffectKeys()
+  local I, K = E.Input, E.KeyCode
+  if I.GetKeyDown(K.Alpha1) then placeEffect("effects/burst", Vector3.New(1.2, 0, 0)) end
+  if I.GetKeyDown(K.Alpha2) then placeEffect("effects/orbit", Vector3.New(1.2, 0.4, 0)) end
+  if I.GetKeyDown(K.Alpha3) and buff ~= nil then
+    buffStack = (buffStack + 1) % 4
+    buff:GetComponent(EffectBuffStack):SetStack(buffStack)
+  end
+  if I.GetKeyDown(K.Alpha4) then
+    trailHigh = not trailHigh
+    EffectXWeaponTrail.SetQuality(trailHigh, 1)
+    print("Main: weapon trails in " .. (trailHigh and "high" or "simple") .. " quality")
+  end
+end
+
 -- The performance-monitoring facade: its result arrives from the plugin's thread and reaches this callback
 -- on the main thread at the next frame; once it is in, the scene is marked.
 local function startPerformanceMonitor()
@@ -552,6 +613,7 @@ function Main()
   placeBeacon()
   runner = makeRunner()
   sparks = makeSparks(runner.Transform.Position + Vector3.New(0.9, 0.05, 0.4))
+  bladeTrail = armRunner(runner.SceneObject)
   buildTitleScreen()
   buildWidgets()
   buildQuestPanel()
@@ -588,6 +650,7 @@ UpdateBeat:Add(function(deltaTime, unscaledDeltaTime)
   drawPanel()
   animateRunner(deltaTime)
   hitGround(deltaTime)
+  playEffectKeys()
   if echoDemo ~= nil then echoDemo() end
   if elapsed - reported >= 1 then
     reported = elapsed
