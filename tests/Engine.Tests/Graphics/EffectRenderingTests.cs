@@ -61,4 +61,33 @@ public sealed class EffectRenderingTests : GpuTest
         AssertPixels(image, "projector", 3, (cx, cy, Rgb(255, 0, 0)), (ox, oy, Rgb(128, 128, 128)), (gx, gy, Rgb(0, 255, 0)));
         Assert.Empty(Errors);
     }
+
+    [Theory]
+    [InlineData("Effects/Alpha Blended")]
+    [InlineData("Effects/Additive")]
+    public void The_effect_shaders_tint_shift_their_texture_and_add_the_emission_colour(string shader)
+    {
+        var cam = MakeCamera(new Vector3(0, 0, -6), Vector3.Zero);
+        var texture = new Texture2D(2, 1);
+        texture.SetPixel(0, 0, Color.Red);
+        texture.SetPixel(1, 0, Color.Green);
+        texture.FilterMode = FilterMode.Point;
+        texture.Apply();
+        var material = new Material(Shader.Find(shader)!);
+        material.MainTexture = texture;
+        material.MainTextureOffset = new Vector2(0.5f, 0);
+        material.SetColor("_TintColor", new Color(0.5f, 0.5f, 0.5f, 0.5f));
+        material.SetColor("_Color", new Color(1, 0.5f, 1, 1));
+        material.SetColor("_EmisColor", new Color(0, 0, 0.5f, 1));
+        Shape(PrimitiveType.Quad, Vector3.Zero, new Vector3(3, 3, 1), material);
+
+        var image = RenderFrame(cam);
+        // The left half of the quad reads the right texel (green) after the offset, halved by the colour's green,
+        // plus half blue from the emission; the tint x 2 leaves it as it is, at alpha 1 for both blends.
+        var (x, y) = PixelOf(cam, new Vector3(-0.75f, 0, 0));
+        AssertPixels(image, "effect-" + shader.Replace(' ', '-').Replace('/', '-'), 4, (x, y, Rgb(0, 128, 128)));
+        Assert.Equal(new Vector2(0.5f, 0), material.MainTextureOffset);
+        Assert.Equal(Vector2.One, material.MainTextureScale);
+        Assert.Empty(Errors);
+    }
 }
