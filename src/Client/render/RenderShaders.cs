@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using Client.Shell;
 using Engine.Graphics;
 
 /// <summary>The shaders the rendering components ship with, read from the client's resources once.</summary>
@@ -15,6 +14,17 @@ public static class RenderShaders
     /// </summary>
     public static Shader UniqueShadowReceiver => s_uniqueShadowReceiver.Value;
 
+    static readonly Dictionary<string, string> s_registered = new(StringComparer.Ordinal)
+    {
+        [ProceduralClouds.CloudShaderName] = "XVolumeClouds",
+        [ProceduralClouds.CombinerShaderName] = "XCloudCombiner",
+        [UberPost] = "UberPost",
+        [Bloom] = "Bloom",
+        [GaussianDepthOfField] = "GaussianDepthOfField",
+        [BokehDepthOfField] = "BokehDepthOfField",
+        [LightScatter] = "LightScatter",
+    };
+
     public const string UberPost = "Hidden/PostProcessing/UberPost";
     public const string Bloom = "Hidden/PostProcessing/Bloom";
     public const string GaussianDepthOfField = "Hidden/PostProcessing/GaussianDepthOfField";
@@ -23,31 +33,39 @@ public static class RenderShaders
 
     static readonly Lazy<PostProcessData> s_postProcess = new(() => new PostProcessData
     {
-        uberPostPS = Registered(UberPost, "UberPost"),
-        bloomPS = Registered(Bloom, "Bloom"),
-        gaussianDepthOfFieldPS = Registered(GaussianDepthOfField, "GaussianDepthOfField"),
-        bokehDepthOfFieldPS = Registered(BokehDepthOfField, "BokehDepthOfField"),
-        lightScatterPS = Registered(LightScatter, "LightScatter"),
+        uberPostPS = Find(UberPost),
+        bloomPS = Find(Bloom),
+        gaussianDepthOfFieldPS = Find(GaussianDepthOfField),
+        bokehDepthOfFieldPS = Find(BokehDepthOfField),
+        lightScatterPS = Find(LightScatter),
     });
 
     /// <summary>
-    /// The post-processing shaders of the pipeline (uber pass, bloom, both depths of field, light scattering),
-    /// registered with <see cref="ShaderFind"/> under the names above and looked up there. A renderer draws post
-    /// effects once its data has them: <c>rendererData.PostProcessData = RenderShaders.PostProcess</c>.
+    /// The post-processing shaders of the pipeline (uber pass, bloom, both depths of field, light scattering), found
+    /// through <see cref="Find"/> under the names above. A renderer draws post effects once its data has them:
+    /// <c>rendererData.PostProcessData = RenderShaders.PostProcess</c>.
     /// </summary>
     public static PostProcessData PostProcess => s_postProcess.Value;
 
-    static Shader? Registered(string name, string file)
+    /// <summary>
+    /// A shader by name through the shader registry (a shader bundle's wins); the client's own shaders (the environment's
+    /// "Hidden/XVolumeClouds", "Hidden/XCloudCombiner", and the post-processing ones above) are read on first use and registered.
+    /// </summary>
+    public static Shader? Find(string name)
     {
-        if (ShaderFind.Find(name) is null) ShaderFind.AddShader(Load(file));
-        return ShaderFind.Find(name);
+        if (Client.Shell.ShaderFind.Find(name) is { } found) return found;
+        if (!s_registered.TryGetValue(name, out var file)) return null;
+        Client.Shell.ShaderFind.AddShader(Shader.FromSource(name, ReadSource(file)));
+        return Client.Shell.ShaderFind.Find(name);
     }
 
-    static Shader Load(string name)
+    static Shader Load(string name) => Shader.FromSource(ReadSource(name));
+
+    static string ReadSource(string name)
     {
         using var stream = typeof(RenderShaders).Assembly.GetManifestResourceStream("shader:" + name + ".shader")
             ?? throw new FileNotFoundException("shader:" + name + ".shader");
         using var reader = new StreamReader(stream);
-        return Shader.FromSource(reader.ReadToEnd());
+        return reader.ReadToEnd();
     }
 }

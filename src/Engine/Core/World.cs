@@ -131,6 +131,7 @@ public sealed class World : IDisposable
 
         try { Render?.Invoke(); }
         catch (Exception e) { Log.Exception(e); }
+        RenderScene.EndFrameDraws();
 
         Routines.ResumeEndOfFrame(this);
         RunDelayedDestroys();

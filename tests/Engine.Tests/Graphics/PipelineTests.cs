@@ -313,7 +313,7 @@ public sealed class PipelineTests : EngineTest
         var byQueueAndOrder = renderers.OrderBy(r => r.SharedMaterial!.RenderQueue).ThenBy(r => r.SortingOrder);
         var expected = transparent ? byQueueAndOrder.ThenByDescending(r => r.Transform.Position.Z) : byQueueAndOrder.ThenBy(r => r.Transform.Position.Z);
         Assert.Equal(600, list.Count);
-        Assert.Equal(expected.Select(Describe), Enumerable.Range(0, list.Count).Select(i => Describe(list[i].Renderer)));
+        Assert.Equal(expected.Select(Describe), Enumerable.Range(0, list.Count).Select(i => Describe(list[i].Renderer!)));
 
         static string Describe(Renderer r) => $"{r.SharedMaterial!.RenderQueue}/{r.SortingOrder}/{r.Transform.Position.Z:F2}";
     }

@@ -9,6 +9,20 @@ public sealed class CullingResults
     internal readonly List<Light> VisibleLightList = new();
     /// <summary>The visible renderers that have a transparent material (what transparent passes walk).</summary>
     internal readonly List<Renderer> VisibleTransparentList = new();
+    QueuedDraw[] _visibleQueued = new QueuedDraw[16];
+    int _visibleQueuedCount;
+
+    /// <summary>The meshes queued for this frame that the camera sees (see <see cref="RenderSceneState.DrawMesh"/>).</summary>
+    internal ReadOnlySpan<QueuedDraw> VisibleQueued => _visibleQueued.AsSpan(0, _visibleQueuedCount);
+
+    /// <summary>How many queued meshes the camera sees.</summary>
+    public int VisibleQueuedMeshCount => _visibleQueuedCount;
+
+    internal void AddQueued(in QueuedDraw draw)
+    {
+        if (_visibleQueuedCount == _visibleQueued.Length) Array.Resize(ref _visibleQueued, _visibleQueued.Length * 2);
+        _visibleQueued[_visibleQueuedCount++] = draw;
+    }
 
     public IReadOnlyList<Renderer> VisibleRenderers => VisibleRendererList;
 
@@ -21,6 +35,8 @@ public sealed class CullingResults
         VisibleRendererList.Clear();
         VisibleLightList.Clear();
         VisibleTransparentList.Clear();
+        Array.Clear(_visibleQueued, 0, _visibleQueuedCount);
+        _visibleQueuedCount = 0;
     }
 }
 
@@ -29,9 +45,10 @@ public static class Culling
 {
     /// <summary>
     /// Collects the enabled renderers of <paramref name="scene"/> whose layer is in <paramref name="mask"/> and whose
-    /// world bounds meet the frustum of <paramref name="cullingMatrix"/>, and the lights that reach it.
+    /// world bounds meet the frustum of <paramref name="cullingMatrix"/>, and the lights that reach it. With a
+    /// <paramref name="camera"/>, also the meshes queued for this frame that it draws (shadow casters have none).
     /// </summary>
-    public static void Cull(RenderSceneState scene, in Matrix4x4 cullingMatrix, LayerMask mask, CullingResults results, bool includeLights = true)
+    public static void Cull(RenderSceneState scene, in Matrix4x4 cullingMatrix, LayerMask mask, CullingResults results, bool includeLights = true, Camera? camera = null)
     {
         results.Clear();
         var frustum = new Frustum(cullingMatrix);
@@ -50,6 +67,7 @@ public static class Culling
             visible.Add(r);
             if (RenderQueue.IsTransparent(r.MaxQueue)) results.VisibleTransparentList.Add(r);
         }
+        if (camera is not null) CullQueued(scene.DrawQueue.Items, frustum, m, camera, results);
         if (!includeLights) return;
         foreach (var l in scene.LightList)
         {
@@ -63,7 +81,18 @@ public static class Culling
     public static CullingResults Cull(Camera camera)
     {
         var r = new CullingResults();
-        Cull(World.Current.RenderScene, camera.CullingMatrix, camera.CullingMask, r);
+        Cull(World.Current.RenderScene, camera.CullingMatrix, camera.CullingMask, r, camera: camera);
         return r;
+    }
+
+    static void CullQueued(ReadOnlySpan<QueuedDraw> queued, in Frustum frustum, int mask, Camera camera, CullingResults results)
+    {
+        foreach (ref readonly var q in queued)
+        {
+            if ((mask & (1 << q.Layer)) == 0) continue;
+            if (q.Camera is not null && !ReferenceEquals(q.Camera, camera)) continue;
+            if (!frustum.Intersects(q.Mesh.Bounds.Transform(q.Matrix))) continue;
+            results.AddQueued(q);
+        }
     }
 }

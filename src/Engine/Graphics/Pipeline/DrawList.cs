@@ -2,10 +2,12 @@ using System.Numerics;
 
 namespace Engine.Graphics;
 
-/// <summary>One sub-mesh of one renderer drawn with one shader pass.</summary>
+/// <summary>One sub-mesh of one renderer (or of one queued mesh) drawn with one shader pass.</summary>
 internal struct DrawItem
 {
-    public Renderer Renderer;
+    /// <summary>The renderer drawn, or null for a queued mesh.</summary>
+    public Renderer? Renderer;
+    public bool ReceiveShadows;
     public Mesh Mesh;
     public int SubMesh;
     public Material Material;
@@ -15,7 +17,7 @@ internal struct DrawItem
 }
 
 /// <summary>
-/// Turns visible renderers into sorted draw items: filtered by queue range, layer and shadow casting, each
+/// Turns visible renderers and queued meshes into sorted draw items: filtered by queue range, layer and shadow casting, each
 /// material's first pass whose "LightMode" matches, ordered by a 64-bit key (queue, sorting layer, sorting order, then
 /// distance and batch key as the sorting criteria say). Reused between draws to avoid allocation.
 /// </summary>
@@ -29,12 +31,14 @@ internal sealed class DrawList
 
     public ref DrawItem this[int sortedIndex] => ref _items[_order[sortedIndex]];
 
-    public void Build(IReadOnlyList<Renderer> renderers, in DrawingSettings ds, in FilteringSettings fs, Vector3 eye, Vector3 forward, float near, float far)
+    public void Build(IReadOnlyList<Renderer> renderers, in DrawingSettings ds, in FilteringSettings fs, Vector3 eye, Vector3 forward, float near, float far) =>
+        Build(renderers, default, ds, fs, eye, forward, near, far);
+
+    public void Build(IReadOnlyList<Renderer> renderers, ReadOnlySpan<QueuedDraw> queued, in DrawingSettings ds, in FilteringSettings fs, Vector3 eye, Vector3 forward, float near, float far)
     {
         Count = 0;
         int layers = fs.LayerMask.Value;
         float invRange = 1f / MathF.Max(far - near, 1e-3f);
-        var names = ds.ShaderPassNames;
         var sortingLayers = World.Current.SortingLayers;
         for (int ri = 0; ri < renderers.Count; ri++)
         {
@@ -54,28 +58,45 @@ internal sealed class DrawList
             float t = Math.Clamp((depth - near) * invRange, 0f, 1f);
             var block = r.PropertyBlock;
             for (int s = 0; s < subCount; s++)
+                Add(ds, fs, r, mats[s], mesh, s, matrix, block, r.ReceiveShadows, sortingLayer, r.SortingOrder, t);
+        }
+        if (!fs.ShadowCasters)
+        {
+            foreach (ref readonly var q in queued)
             {
-                var mat = ds.OverrideMaterial ?? mats[s];
-                if (mat is null) continue;
-                int queue = mat.RenderQueue;
-                if (!fs.RenderQueueRange.Contains(queue)) continue;
-                int pass = ds.OverrideMaterial is not null ? ds.OverrideMaterialPass : mat.PassFor(names);
-                if (pass < 0) continue;
-                if (Count == _items.Length) Grow();
-                ref var item = ref _items[Count];
-                item.Renderer = r;
-                item.Mesh = mesh;
-                item.SubMesh = s;
-                item.Material = mat;
-                item.Pass = pass;
-                item.Matrix = matrix;
-                item.Block = block;
-                _keys[Count] = Key(ds.Sorting, queue, sortingLayer, r.SortingOrder, t, mat.SortId, mesh.SortId, pass);
-                _order[Count] = Count;
-                Count++;
+                if ((layers & (1 << q.Layer)) == 0 || q.SubMesh >= q.Mesh.SubMeshCount) continue;
+                int sortingLayer = sortingLayers.GetLayerValueFromID(q.SortingLayerID);
+                if (!fs.SortingRange.Contains(SortingLayer.SortKey(sortingLayer, q.SortingOrder))) continue;
+                var center = Vector3.Transform(q.Mesh.Bounds.Center, q.Matrix);
+                float t = Math.Clamp((Vector3.Dot(center - eye, forward) - near) * invRange, 0f, 1f);
+                Add(ds, fs, null, q.Material, q.Mesh, q.SubMesh, q.Matrix, q.Block, q.ReceiveShadows, sortingLayer, q.SortingOrder, t);
             }
         }
         if (ds.Sorting != SortingCriteria.None && Count > 1) Sort();
+    }
+
+    void Add(in DrawingSettings ds, in FilteringSettings fs, Renderer? renderer, Material? own, Mesh mesh, int subMesh, in Matrix4x4 matrix,
+        MaterialPropertyBlock? block, bool receiveShadows, int sortingLayer, int sortingOrder, float t)
+    {
+        var mat = ds.OverrideMaterial ?? own;
+        if (mat is null) return;
+        int queue = mat.RenderQueue;
+        if (!fs.RenderQueueRange.Contains(queue)) return;
+        int pass = ds.OverrideMaterial is not null ? ds.OverrideMaterialPass : mat.PassFor(ds.ShaderPassNames);
+        if (pass < 0) return;
+        if (Count == _items.Length) Grow();
+        ref var item = ref _items[Count];
+        item.Renderer = renderer;
+        item.ReceiveShadows = receiveShadows;
+        item.Mesh = mesh;
+        item.SubMesh = subMesh;
+        item.Material = mat;
+        item.Pass = pass;
+        item.Matrix = matrix;
+        item.Block = block;
+        _keys[Count] = Key(ds.Sorting, queue, sortingLayer, sortingOrder, t, mat.SortId, mesh.SortId, pass);
+        _order[Count] = Count;
+        Count++;
     }
 
     ulong[] _keyScratch = new ulong[256];

@@ -322,7 +322,7 @@ public class ForwardRenderPipeline : IRenderer
             var cullMatrix = camera.CullingMatrix;
             if (!camera.HasProjectionOverride && cameraData.RenderType == CameraRenderType.Overlay)
                 cullMatrix = cameraData.ViewMatrix * cameraData.ProjectionMatrix;
-            Culling.Cull(world.RenderScene, cullMatrix, camera.CullingMask, _cull);
+            Culling.Cull(world.RenderScene, cullMatrix, camera.CullingMask, _cull, camera: camera);
             timings.CullMilliseconds += (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
             timings.VisibleRenderers += _cull.VisibleRenderers.Count;
             timings.Cameras++;

@@ -156,13 +156,16 @@ public sealed class ScriptableRenderContext
     {
         var fwd = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, Matrix4x4.Invert(camera.ViewMatrix, out var inv) ? inv : Matrix4x4.Identity));
         var renderers = RenderQueue.IsTransparent(fs.RenderQueueRange.LowerBound) ? cull.VisibleTransparentList : cull.VisibleRendererList;
-        DrawRenderers(renderers, ds, fs, camera.WorldSpaceCameraPos, fwd, camera.Camera.NearClipPlane, camera.Camera.FarClipPlane);
+        DrawRenderers(renderers, cull.VisibleQueued, ds, fs, camera.WorldSpaceCameraPos, fwd, camera.Camera.NearClipPlane, camera.Camera.FarClipPlane);
     }
 
-    internal void DrawRenderers(IReadOnlyList<Renderer> renderers, in DrawingSettings ds, in FilteringSettings fs, Vector3 eye, Vector3 forward, float near, float far)
+    internal void DrawRenderers(IReadOnlyList<Renderer> renderers, in DrawingSettings ds, in FilteringSettings fs, Vector3 eye, Vector3 forward, float near, float far) =>
+        DrawRenderers(renderers, default, ds, fs, eye, forward, near, far);
+
+    internal void DrawRenderers(IReadOnlyList<Renderer> renderers, ReadOnlySpan<QueuedDraw> queued, in DrawingSettings ds, in FilteringSettings fs, Vector3 eye, Vector3 forward, float near, float far)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        _drawList.Build(renderers, ds, fs, eye, forward, near, far);
+        _drawList.Build(renderers, queued, ds, fs, eye, forward, near, far);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Submit(_drawList, ds.EnableInstancing);
         _drawList.Reset();
@@ -187,7 +190,7 @@ public sealed class ScriptableRenderContext
             {
                 if (_instanceMatrices.Length < run) _instanceMatrices = new Matrix4x4[Math.Max(run, _instanceMatrices.Length * 2)];
                 for (int k = 0; k < run; k++) _instanceMatrices[k] = list[i + k].Matrix;
-                var program = Prepare(item.Material, item.Pass, null, true, item.Renderer.ReceiveShadows);
+                var program = Prepare(item.Material, item.Pass, null, true, item.ReceiveShadows);
                 if (program is not null)
                 {
                     Device.UploadInstances(_instanceMatrices.AsSpan(0, run));
@@ -196,7 +199,7 @@ public sealed class ScriptableRenderContext
             }
             else
             {
-                var program = Prepare(item.Material, item.Pass, item.Block, false, item.Renderer.ReceiveShadows);
+                var program = Prepare(item.Material, item.Pass, item.Block, false, item.ReceiveShadows);
                 if (program is not null)
                 {
                     program.SetObjectToWorld(item.Matrix);
@@ -209,7 +212,7 @@ public sealed class ScriptableRenderContext
 
     static bool SameBatch(ref DrawItem a, ref DrawItem b) =>
         ReferenceEquals(a.Mesh, b.Mesh) && a.SubMesh == b.SubMesh && ReferenceEquals(a.Material, b.Material)
-        && a.Pass == b.Pass && b.Block is null && a.Renderer.ReceiveShadows == b.Renderer.ReceiveShadows;
+        && a.Pass == b.Pass && b.Block is null && a.ReceiveShadows == b.ReceiveShadows;
 
     /// <summary>Binds the variant program, state and uniforms of a material pass; null when the variant cannot be compiled.</summary>
     internal ShaderProgram? Prepare(Material material, int passIndex, MaterialPropertyBlock? block, bool instanced, bool receiveShadows = true)

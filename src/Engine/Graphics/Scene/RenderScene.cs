@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine.Graphics;
 
 /// <summary>
@@ -65,6 +67,32 @@ public sealed class RenderSceneState
 
     internal List<Renderer> RendererList => _renderers;
 
+    internal DrawMeshQueue DrawQueue { get; } = new();
+
+    /// <summary>
+    /// Draws <paramref name="mesh"/> in this frame without a renderer: every camera whose culling mask holds
+    /// <paramref name="layer"/> (or only <paramref name="camera"/>) draws it where its bounds meet the view, with
+    /// the material's queue and the sorting layer and order given, as it draws renderers. It casts no shadows and
+    /// is forgotten when the frame ends, so it is queued again each frame it should show.
+    /// </summary>
+    public void DrawMesh(Mesh mesh, in Matrix4x4 matrix, Material material, int layer, Camera? camera = null, int subMesh = 0,
+        MaterialPropertyBlock? properties = null, bool receiveShadows = true, int sortingLayerID = 0, int sortingOrder = 0)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        ArgumentOutOfRangeException.ThrowIfNegative(subMesh);
+        if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers are 0-31.");
+        DrawQueue.Add(new QueuedDraw
+        {
+            Mesh = mesh, Matrix = matrix, Material = material, SubMesh = subMesh, Layer = layer, Camera = camera,
+            Block = properties is { IsEmpty: false } ? properties : null, ReceiveShadows = receiveShadows,
+            SortingLayerID = sortingLayerID, SortingOrder = sortingOrder,
+        });
+    }
+
+    /// <summary>Forgets the meshes queued for the frame that ended.</summary>
+    internal void EndFrameDraws() => DrawQueue.Clear();
+
     internal SlotList<Camera, CameraSlot> CameraList => _cameras;
 
     internal SlotList<Light, LightSlot> LightList => _lights;
@@ -126,6 +154,11 @@ public static class RenderScene
     public static IReadOnlyList<Camera> Cameras => World.Current.RenderScene.Cameras;
 
     public static IReadOnlyList<Light> Lights => World.Current.RenderScene.Lights;
+
+    /// <summary>Draws a mesh in this frame without a renderer (see <see cref="RenderSceneState.DrawMesh"/>).</summary>
+    public static void DrawMesh(Mesh mesh, in Matrix4x4 matrix, Material material, int layer, Camera? camera = null, int subMesh = 0,
+        MaterialPropertyBlock? properties = null, bool receiveShadows = true, int sortingLayerID = 0, int sortingOrder = 0) =>
+        World.Current.RenderScene.DrawMesh(mesh, matrix, material, layer, camera, subMesh, properties, receiveShadows, sortingLayerID, sortingOrder);
 }
 
 internal struct CameraSlot : ISlot<Camera> { public static ref int Of(Camera c) => ref c._sceneSlot; }

@@ -159,7 +159,8 @@ public abstract class Renderer : Behaviour
 
     public bool HasPropertyBlock => _block is not null && !_block.IsEmpty;
 
-    internal MaterialPropertyBlock? PropertyBlock => _block is { IsEmpty: false } ? _block : null;
+    /// <summary>The properties the renderer draws with over its materials' (a subclass may add its own to the block set here).</summary>
+    internal virtual MaterialPropertyBlock? PropertyBlock => _block is { IsEmpty: false } ? _block : null;
 
     public void GetPropertyBlock(MaterialPropertyBlock dest)
     {

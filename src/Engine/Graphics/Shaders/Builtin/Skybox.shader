@@ -1,13 +1,14 @@
 shader Engine/Skybox
 queue Background
 tags RenderType=Background
-keywords _CUBEMAP
+keywords _CUBEMAP _SKYCLOUD_ON
 property _SkyTint color 0.32 0.52 0.85 1
 property _HorizonColor color 0.78 0.84 0.9 1
 property _GroundColor color 0.36 0.34 0.32 1
 property _SunSize float 0.04
 property _Exposure float 1
 property _Tex texture black
+property _CloudTex texture black
 
 --- common
 uniform vec4 _SkyTint;
@@ -16,6 +17,8 @@ uniform vec4 _GroundColor;
 uniform float _SunSize;
 uniform float _Exposure;
 uniform samplerCube _Tex;
+// Sky clouds over the sky, in the camera's screen space: premultiplied colour, alpha = cover.
+uniform sampler2D _CloudTex;
 uniform vec4 _MainLightColor;
 uniform vec3 _MainLightDirection;
 uniform mat4 _InverseViewProjection;
@@ -27,6 +30,7 @@ ztest lequal
 cull off
 --- vertex
 out vec3 v_Dir;
+out vec2 v_Screen;
 void main()
 {
     // A triangle covering the screen at the far plane; the view direction is unprojected per vertex.
@@ -34,10 +38,12 @@ void main()
     vec4 far = _InverseViewProjection * vec4(p, 1.0, 1.0);
     vec4 near = _InverseViewProjection * vec4(p, -1.0, 1.0);
     v_Dir = far.xyz / far.w - near.xyz / near.w;
+    v_Screen = p * 0.5 + 0.5;
     gl_Position = vec4(p, 1.0, 1.0);
 }
 --- fragment
 in vec3 v_Dir;
+in vec2 v_Screen;
 out vec4 o_Color;
 void main()
 {
@@ -51,5 +57,10 @@ void main()
     float sun = dot(d, -_MainLightDirection);
     c += _MainLightColor.rgb * smoothstep(1.0 - _SunSize * 0.25, 1.0 - _SunSize * 0.2, sun);
 #endif
-    o_Color = vec4(c * _Exposure, 1.0);
+    c *= _Exposure;
+#ifdef _SKYCLOUD_ON
+    vec4 clouds = texture(_CloudTex, v_Screen);
+    c = c * (1.0 - clouds.a) + clouds.rgb;
+#endif
+    o_Color = vec4(c, 1.0);
 }
