@@ -5,9 +5,12 @@ using Engine.Graphics;
 using Engine.Hosting;
 using Engine.Jobs;
 
-// Two measurements, each against a baseline in the same run.
+// Two measurements, each against a baseline timed in the same rounds (baseline and measured case interleaved).
 // 1. The main-light shadow set-up of one camera with 4 cascades (cascade fitting, the per-cascade hook, shadow
-//    transforms), with 16 shadow importance volumes in view against the same set-up with no handler on the hook.
+//    transforms), with 16 shadow importance volumes in view against the same set-up with no handler on the hook
+//    (the volumes disabled). The camera moves between two places from one set-up to the next, as a player's
+//    camera does from frame to frame, so nothing worked out for one set-up holds for the next; a second pair of
+//    rows keeps the camera still, where the cascades reuse the visible part of the volumes from the set-up before.
 //    Reports µs per set-up, the ratio and bytes allocated per set-up.
 // 2. The jobs stand-in: a parallel job over 10,000 trivial items (one multiply-add each) scheduled and completed
 //    once per frame, against a plain loop over the same items doing the same work.
@@ -17,7 +20,7 @@ const int Rounds = 7;
 string data = Path.Combine(Path.GetTempPath(), "pipeline-bench-" + Environment.ProcessId);
 using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = data });
 
-Console.WriteLine("Pipeline.Bench: best of 7 rounds");
+Console.WriteLine("Pipeline.Bench: best of 7 rounds, baseline and measured case interleaved");
 Console.WriteLine();
 Console.WriteLine("| case | µs per set-up | ratio | bytes per set-up |");
 Console.WriteLine("|---|---:|---:|---:|");
@@ -45,18 +48,44 @@ Console.WriteLine("|---|---:|---:|---:|");
             MainLightShadowCascadesCount = 4, MainLightShadowCascadesSplit = asset.Cascade4Split,
         },
     };
-    // Each set-up runs in a frame of its own in the game, where the profiler starts its samples afresh.
-    var none = Measure(() => { Profiler.Clear(); pass.Setup(ref renderingData, sun); }, 2_000);
-    for (int i = 0; i < 16; i++)
+    var frames = new CameraData[2];
+    for (int f = 0; f < frames.Length; f++)
+    {
+        cam.Transform.Position = new Vector3(f * 0.25f, 3, -12);
+        frames[f] = renderingData.CameraData;
+        frames[f].ViewMatrix = cam.WorldToCameraMatrix;
+        frames[f].WorldSpaceCameraPos = cam.Transform.Position;
+    }
+    var volumes = new ShadowImportanceVolume[16];
+    for (int i = 0; i < volumes.Length; i++)
     {
         var o = new SceneObject("volume" + i);
         o.Transform.Position = new Vector3((i % 4 - 1.5f) * 6f, 1f, (i / 4) * 6f);
         o.Transform.LocalScale = new Vector3(4, 3, 4);
-        o.AddComponent<ShadowImportanceVolume>();
+        volumes[i] = o.AddComponent<ShadowImportanceVolume>();
     }
-    var fitted = Measure(() => { Profiler.Clear(); pass.Setup(ref renderingData, sun); }, 2_000);
+    int frame = 0;
+    // Each set-up runs in a frame of its own in the game, where the profiler starts its samples afresh.
+    void SetUp()
+    {
+        renderingData.CameraData = frames[frame++ & 1];
+        Profiler.Clear();
+        pass.Setup(ref renderingData, sun);
+    }
+    void SetUpStill()
+    {
+        Profiler.Clear();
+        pass.Setup(ref renderingData, sun);
+    }
+    void Disable() { foreach (var v in volumes) v.Enabled = false; }
+    void Enable() { foreach (var v in volumes) v.Enabled = true; }
+    var (none, fitted) = MeasurePair(SetUp, SetUp, 2_000, Disable, Enable);
+    if (ShadowUtils.ShadowAdjustment is null) throw new InvalidOperationException("the volumes' handler is not on the hook");
+    var (noneStill, fittedStill) = MeasurePair(SetUpStill, SetUpStill, 2_000, Disable, Enable);
     Row("4 cascades, no handler (baseline)", none, none);
-    Row("4 cascades, 16 importance volumes", fitted, none);
+    Row("4 cascades, 16 importance volumes, camera moving every set-up", fitted, none);
+    Row("4 cascades, no handler, camera still (baseline)", noneStill, noneStill);
+    Row("4 cascades, 16 importance volumes, camera still", fittedStill, noneStill);
 }
 
 Console.WriteLine();
@@ -69,11 +98,12 @@ Console.WriteLine("|---|---:|---:|---:|");
     for (int i = 0; i < Items; i++) input[i] = i;
     float[] plainIn = new float[Items], plainOut = new float[Items];
     for (int i = 0; i < Items; i++) plainIn[i] = i;
-    var loop = Measure(() =>
-    {
-        for (int i = 0; i < Items; i++) plainOut[i] = plainIn[i] * 1.5f + 2f;
-    }, 5_000);
-    var scheduled = Measure(() => new MultiplyAdd { Input = input, Output = output }.Schedule(Items, 1024).Complete(), 5_000);
+    var (loop, scheduled) = MeasurePair(
+        () =>
+        {
+            for (int i = 0; i < Items; i++) plainOut[i] = plainIn[i] * 1.5f + 2f;
+        },
+        () => new MultiplyAdd { Input = input, Output = output }.Schedule(Items, 1024).Complete(), 5_000);
     if (output[Items - 1] != plainOut[Items - 1]) throw new InvalidOperationException("the job and the loop disagree");
     Row($"plain loop over {Items:N0} items (baseline)", loop, loop);
     Row($"job over {Items:N0} items, batches of 1,024, scheduled and completed", scheduled, loop);
@@ -83,21 +113,41 @@ Console.WriteLine("|---|---:|---:|---:|");
 if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
 return 0;
 
-static (double Micros, double Bytes) Measure(Action body, int iterations)
+// Best of the rounds for each case; every round times the baseline, then the measured case, each after its
+// preparation (so both see the same machine load). Both first run for half a second, long enough for the
+// runtime to have compiled their code at its final tier.
+static ((double Micros, double Bytes) Baseline, (double Micros, double Bytes) Measured) MeasurePair(
+    Action baseline, Action measured, int iterations, Action? toBaseline = null, Action? toMeasured = null)
 {
-    for (int i = 0; i < iterations / 4; i++) body();
-    double best = double.MaxValue, bytes = 0;
+    var warm = Stopwatch.StartNew();
+    while (warm.ElapsedMilliseconds < 500)
+    {
+        toBaseline?.Invoke();
+        for (int i = 0; i < iterations / 10; i++) baseline();
+        toMeasured?.Invoke();
+        for (int i = 0; i < iterations / 10; i++) measured();
+    }
+    var b = (Micros: double.MaxValue, Bytes: 0.0);
+    var m = (Micros: double.MaxValue, Bytes: 0.0);
     for (int r = 0; r < Rounds; r++)
+    {
+        toBaseline?.Invoke();
+        Time(baseline, ref b);
+        toMeasured?.Invoke();
+        Time(measured, ref m);
+    }
+    return ((b.Micros, b.Bytes / Rounds), (m.Micros, m.Bytes / Rounds));
+
+    void Time(Action body, ref (double Micros, double Bytes) result)
     {
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < iterations; i++) body();
         long t1 = Stopwatch.GetTimestamp();
         long b1 = GC.GetAllocatedBytesForCurrentThread();
-        best = Math.Min(best, (t1 - t0) * 1e6 / Stopwatch.Frequency / iterations);
-        bytes += (double)(b1 - b0) / iterations;
+        result.Micros = Math.Min(result.Micros, (t1 - t0) * 1e6 / Stopwatch.Frequency / iterations);
+        result.Bytes += (double)(b1 - b0) / iterations;
     }
-    return (best, bytes / Rounds);
 }
 
 static void Row(string name, (double Micros, double Bytes) m, (double Micros, double Bytes) baseline) =>

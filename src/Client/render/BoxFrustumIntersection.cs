@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Jobs;
 
 /// <summary>
@@ -109,6 +110,7 @@ public struct BoxFrustumIntersection : IDisposable
     }
 
     /// <summary>Keeps the part whose signed distance to <paramref name="plane"/> is at least 0.01; true when anything was cut away.</summary>
+    [SkipLocalsInit]
     public bool Slice(in Plane plane)
     {
         if (m_cornerAllocation == 0 || m_degenerate) return false;

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Graphics;
 using Engine.Jobs;
@@ -11,13 +12,15 @@ public sealed partial class ShadowImportanceVolume
     /// <see cref="ShadowUtils.ShadowAdjustment"/> exactly while at least one volume is registered.
     /// </summary>
     [SuppressMessage("Design", "CA1034", Justification = "Scene components name it ShadowImportanceVolume.Collection.")]
-    public sealed class Collection
+    public sealed partial class Collection
     {
         static readonly Plane[] s_planes = new Plane[6];
         static readonly int s_shadowAdjustment = Profiler.NameId("ShadowAdjustment");
 
         readonly List<ShadowImportanceVolume> m_volumes = new();
+        readonly VisiblePart m_visible = new();
         readonly ShadowAdjustmentDelegate _handler;
+        int m_listVersion;
 
         public Collection() => _handler = OnShadowAdjustment;
 
@@ -34,11 +37,13 @@ public sealed partial class ShadowImportanceVolume
         {
             if (m_volumes.Count == 0) ShadowUtils.ShadowAdjustment += _handler;
             m_volumes.Add(volume);
+            m_listVersion++;
         }
 
         public void Deregister(ShadowImportanceVolume volume)
         {
             if (!m_volumes.Remove(volume)) return;
+            m_listVersion++;
             if (m_volumes.Count == 0) ShadowUtils.ShadowAdjustment -= _handler;
         }
 
@@ -47,7 +52,7 @@ public sealed partial class ShadowImportanceVolume
         {
             ShadowImportanceVolume? best = null;
             float bestDistance = float.MaxValue;
-            foreach (var v in m_volumes)
+            foreach (var v in CollectionsMarshal.AsSpan(m_volumes))
             {
                 float d = Vector3.DistanceSquared(v.Transform.Position, position);
                 if (best is null || d < bestDistance)
@@ -67,7 +72,8 @@ public sealed partial class ShadowImportanceVolume
             Profiler.BeginSample(s_shadowAdjustment);
             try
             {
-                var nearest = FindNearestVolume(camera.WorldSpaceCameraPos);
+                m_visible.Track(m_volumes, m_listVersion);
+                var nearest = m_visible.Nearest(this, camera.WorldSpaceCameraPos);
                 if (nearest is null) return;
                 if (nearest.m_useShadowAdjustment) Fit(camera, ref sliceData, ref shadowDistance);
                 if (nearest.m_quantizeMovement) Snap(nearest, ref sliceData);
@@ -78,36 +84,12 @@ public sealed partial class ShadowImportanceVolume
         void Fit(in CameraData camera, ref ShadowSliceData slice, ref float shadowDistance)
         {
             if (!LimitedProjection(camera, shadowDistance, out var limited)) return;
-            var frustum = new Frustum(camera.ViewMatrix * limited);
-            for (int i = 0; i < s_planes.Length; i++) s_planes[i] = frustum[i];
-
-            var boxes = new NativeArray<Matrix4x4>(m_volumes.Count, Allocator.TempJob);
-            for (int i = 0; i < m_volumes.Count; i++) boxes[i] = m_volumes[i].GetUnitBoxTransform();
-            var outMatrix = new NativeArray<Matrix4x4>(1, Allocator.TempJob);
-            var outDistance = new NativeArray<float>(1, Allocator.TempJob);
-            try
-            {
-                var job = new GetAdjustmentMatrixJob
-                {
-                    CameraPosition = camera.WorldSpaceCameraPos,
-                    WorldToShadow = slice.ViewMatrix * slice.ProjectionMatrix,
-                    BoxTransforms = boxes,
-                    FrustumPlanes = new NativeArray<Plane>(s_planes, Allocator.TempJob),
-                    OutAdjustmentMatrix = outMatrix,
-                    OutShadowDistance = outDistance,
-                };
-                job.Run();
-                var a = outMatrix[0];
-                if (a.M44 == 0f) return;
-                slice.ProjectionMatrix *= a;
-                shadowDistance = MathF.Min(shadowDistance, outDistance[0]);
-                shadowDistance = MathF.Min(shadowDistance, ShadowDistance);
-            }
-            finally
-            {
-                outMatrix.Dispose();
-                outDistance.Dispose();
-            }
+            var corners = m_visible.Corners(m_volumes, camera.ViewMatrix, limited, camera.WorldSpaceCameraPos, out float farthest);
+            if (corners.Count == 0) return;
+            corners.Extent(slice.ViewMatrix * slice.ProjectionMatrix, out float minX, out float maxX, out float minY, out float maxY);
+            slice.ProjectionMatrix *= GetAdjustmentMatrix(ClampedRectangle(minX, maxX, minY, maxY), false);
+            shadowDistance = MathF.Min(shadowDistance, farthest);
+            shadowDistance = MathF.Min(shadowDistance, ShadowDistance);
         }
 
         /// <summary>

@@ -66,6 +66,12 @@ public sealed partial class ShadowImportanceVolume : Behaviour
             minY = MathF.Min(minY, q.Y);
             maxY = MathF.Max(maxY, q.Y);
         }
+        return ClampedRectangle(minX, maxX, minY, maxY);
+    }
+
+    /// <summary>The light-space rectangle from the points' extremes, clamped to -1 to 1, as a box of depth 2.</summary>
+    internal static Bounds ClampedRectangle(float minX, float maxX, float minY, float maxY)
+    {
         minX = MathF.Max(minX, -1f);
         minY = MathF.Max(minY, -1f);
         maxX = MathF.Min(maxX, 1f);

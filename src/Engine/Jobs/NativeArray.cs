@@ -31,7 +31,7 @@ public struct NativeArray<T> : IDisposable where T : struct
     {
         get
         {
-            if ((uint)index >= (uint)_length) throw new ArgumentOutOfRangeException(nameof(index), $"index {index} is outside a native array of {_length}");
+            if ((uint)index >= (uint)_length) ThrowOutside(index, _length);
             return ref _items![index];
         }
     }
@@ -48,4 +48,9 @@ public struct NativeArray<T> : IDisposable where T : struct
         _items = null;
         _length = 0;
     }
+
+    // Kept out of the indexer so that the indexer inlines.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    static void ThrowOutside(int index, int length) =>
+        throw new ArgumentOutOfRangeException(nameof(index), $"index {index} is outside a native array of {length}");
 }

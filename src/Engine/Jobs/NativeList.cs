@@ -27,7 +27,7 @@ public struct NativeList<T> : IDisposable where T : struct
     {
         get
         {
-            if ((uint)index >= (uint)_length) throw new ArgumentOutOfRangeException(nameof(index), $"index {index} is outside a native list of {_length}");
+            if ((uint)index >= (uint)_length) ThrowOutside(index, _length);
             return ref _items![index];
         }
     }
@@ -81,4 +81,9 @@ public struct NativeList<T> : IDisposable where T : struct
         _items = null;
         _length = 0;
     }
+
+    // Kept out of the indexer so that the indexer inlines.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    static void ThrowOutside(int index, int length) =>
+        throw new ArgumentOutOfRangeException(nameof(index), $"index {index} is outside a native list of {length}");
 }

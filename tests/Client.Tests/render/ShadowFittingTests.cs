@@ -184,6 +184,91 @@ public sealed class ShadowFittingTests : IDisposable
         collection.Enabled = true;
     }
 
+    /// <summary>What the handler must give one cascade: the job run on that cascade alone, then the distance caps.</summary>
+    static (Matrix4x4 Projection, float Distance) ByJob(IReadOnlyList<ShadowImportanceVolume> volumes, in CameraData cam, ShadowSliceData slice, float distance)
+    {
+        Assert.True(ShadowImportanceVolume.Collection.LimitedProjection(cam, distance, out var limited));
+        var frustum = new Frustum(cam.ViewMatrix * limited);
+        var planes = new Plane[6];
+        for (int i = 0; i < 6; i++) planes[i] = frustum[i];
+        var outMatrix = new NativeArray<Matrix4x4>(1, Allocator.TempJob);
+        var outDistance = new NativeArray<float>(1, Allocator.TempJob);
+        var job = new GetAdjustmentMatrixJob
+        {
+            CameraPosition = cam.WorldSpaceCameraPos, WorldToShadow = slice.ViewMatrix * slice.ProjectionMatrix,
+            BoxTransforms = new NativeArray<Matrix4x4>(volumes.Select(v => v.GetUnitBoxTransform()).ToArray(), Allocator.TempJob),
+            FrustumPlanes = new NativeArray<Plane>(planes, Allocator.TempJob), OutAdjustmentMatrix = outMatrix, OutShadowDistance = outDistance,
+        };
+        job.Run();
+        var a = outMatrix[0];
+        float far = outDistance[0];
+        outMatrix.Dispose();
+        outDistance.Dispose();
+        if (a.M44 == 0f) return (slice.ProjectionMatrix, distance);
+        return (slice.ProjectionMatrix * a, MathF.Min(MathF.Min(distance, far), ShadowImportanceVolume.DefaultCollection.ShadowDistance));
+    }
+
+    // Cameras that see all boxes, cut some by the side planes, see some only in part or leave some behind.
+    [Theory]
+    [InlineData(0f, 3f, -12f, 0f)]
+    [InlineData(0.25f, 3f, -12f, 0f)]
+    [InlineData(-4f, 2f, 2f, 35f)]
+    [InlineData(6f, 8f, 20f, 160f)]
+    [InlineData(0f, 1f, -60f, 0f)]
+    public void The_cascades_of_a_set_up_share_the_clipping_and_get_to_the_bit_what_the_job_gives_each(float x, float y, float z, float yaw)
+    {
+        var volumes = new List<ShadowImportanceVolume>();
+        for (int i = 0; i < 12; i++)
+        {
+            var v = Volume(new Vector3((i % 4 - 1.5f) * 6f, 1f, i / 4 * 6f), new Vector3(4, 3 + i % 3, 4));
+            v.Transform.Rotation = MathEx.FromEulerDegrees(0, i * 17f, i % 2 * 10f);
+            v.m_quantizeMovement = false;
+            volumes.Add(v);
+        }
+        var collection = ShadowImportanceVolume.DefaultCollection;
+        collection.ShadowDistance = 45;
+        var cam = CameraAt(new Vector3(x, y, z));
+        cam.Camera.Transform.Rotation = MathEx.FromEulerDegrees(10, yaw, 0);
+        cam.ViewMatrix = cam.Camera.WorldToCameraMatrix;
+        // Four cascades: tiles of growing size around points along the view, as the engine fits them.
+        var slices = Enumerable.Range(0, 4).Select(c =>
+        {
+            var eye = new Vector3(x, 40, z + c * 8);
+            float r = 6f * (c + 1);
+            return new ShadowSliceData
+            {
+                ViewMatrix = Projection.View(eye, MathEx.LookRotation(new Vector3(0.3f, -1, 0.2f), Vector3.UnitZ)),
+                ProjectionMatrix = Projection.Orthographic(-r, r, -r, r, 0, 90), Resolution = 1024,
+            };
+        }).ToArray();
+
+        void SetUp(string when)
+        {
+            foreach (var s in slices)
+            {
+                var slice = s;
+                float d = 50;
+                var expected = ByJob(volumes, cam, s, d);
+                collection.OnShadowAdjustment(ref cam, ref slice, ref d);
+                Assert.True(expected.Projection == slice.ProjectionMatrix, $"{when}: {slice.ProjectionMatrix} is not {expected.Projection}");
+                Assert.Equal(expected.Distance, d);
+            }
+        }
+
+        SetUp("first set-up");
+        // A volume that moves, one that goes away and a camera that turns are seen by the next set-up.
+        volumes[5].Transform.Position += new Vector3(0, 0, -30);
+        SetUp("after a volume moved");
+        volumes[2].Enabled = false;
+        volumes.RemoveAt(2);
+        SetUp("after a volume went away");
+        cam.Camera.Transform.Rotation = MathEx.FromEulerDegrees(10, yaw + 20, 0);
+        cam.ViewMatrix = cam.Camera.WorldToCameraMatrix;
+        SetUp("after the camera turned");
+        foreach (var v in volumes) EngineObject.DestroyImmediate(v.SceneObject);
+        collection.ShadowDistance = float.MaxValue;
+    }
+
     [Theory]
     [InlineData(false, 0.3f, 100f, 50f, 0.3f, 50f)]
     [InlineData(false, 1f, 20f, 50f, 1f, 20f)]
