@@ -42,6 +42,7 @@ public sealed class PostProcessPass : ScriptableRenderPass
     static readonly int s_distortSettingsId = Shader.PropertyToID("_Distort_Settings");
 
     readonly HashSet<string> _reported = new();
+    readonly Action<string, string> _report;
     readonly BloomStep _bloom;
     readonly DepthOfFieldStep _depthOfField;
     readonly LightScatterStep _lightScatter;
@@ -51,6 +52,7 @@ public sealed class PostProcessPass : ScriptableRenderPass
     public PostProcessPass(PostProcessData data) : base(RenderPassEvent.BeforeRenderingPostProcessing, "PostProcessing")
     {
         Data = data ?? throw new ArgumentNullException(nameof(data));
+        _report = ReportOnce;
         _bloom = new BloomStep(data);
         _depthOfField = new DepthOfFieldStep(data);
         _lightScatter = new LightScatterStep(data);
@@ -95,12 +97,12 @@ public sealed class PostProcessPass : ScriptableRenderPass
         var stack = cam.VolumeStack ?? VolumeManager.instance.stack;
         Texture current = source;
         if (Antialiasing is { } aa) current = aa.Render(context, ref data, source);
-        current = _depthOfField.Render(context, current, stack.GetComponent<DepthOfField>(), cam, ReportOnce);
+        current = _depthOfField.Render(context, current, stack.GetComponent<DepthOfField>(), cam, _report);
 
         uber.Keywords.Clear();
         SetupSharpen(uber, cam);
         _lightScatter.Render(context, uber, stack.GetComponent<LightScatteringPostProcess>(), cam);
-        _bloom.Render(context, uber, current, stack.GetComponent<Bloom>(), cam.Camera.CameraType == CameraType.SceneView, ReportOnce);
+        _bloom.Render(context, uber, current, stack.GetComponent<Bloom>(), cam.Camera.CameraType == CameraType.SceneView, _report);
         SetupColorGrading(uber, stack.GetComponent<ColorAdjustments>(), stack.GetComponent<Tonemapping>());
         SetupWaterWave(uber, stack.GetComponent<WaterWave>(), data.World.Time.TimeSinceStart);
         SetupDistort(uber, stack.GetComponent<Distort>());
