@@ -18,6 +18,7 @@ public static class RenderShaders
     {
         [ProceduralClouds.CloudShaderName] = "XVolumeClouds",
         [ProceduralClouds.CombinerShaderName] = "XCloudCombiner",
+        [ZoomBlurPass.ShaderName] = "ZoomBlur",
         [UberPost] = "UberPost",
         [Bloom] = "Bloom",
         [GaussianDepthOfField] = "GaussianDepthOfField",
@@ -48,8 +49,9 @@ public static class RenderShaders
     public static PostProcessData PostProcess => s_postProcess.Value;
 
     /// <summary>
-    /// A shader by name through the shader registry (a shader bundle's wins); the client's own shaders (the environment's
-    /// "Hidden/XVolumeClouds", "Hidden/XCloudCombiner", and the post-processing ones above) are read on first use and registered.
+    /// A shader by name through the shader registry (a shader bundle's wins); the rendering components' own shaders
+    /// ("Hidden/XVolumeClouds", "Hidden/XCloudCombiner", "Hidden/PostEffect/ZoomBlur" and the post-processing ones
+    /// above) are read from the client on first use (and again after the registry was emptied) and registered.
     /// </summary>
     public static Shader? Find(string name)
     {
