@@ -19,12 +19,39 @@ public static class RenderShaders
         [ProceduralClouds.CloudShaderName] = "XVolumeClouds",
         [ProceduralClouds.CombinerShaderName] = "XCloudCombiner",
         [ZoomBlurPass.ShaderName] = "ZoomBlur",
+        [UberPost] = "UberPost",
+        [Bloom] = "Bloom",
+        [GaussianDepthOfField] = "GaussianDepthOfField",
+        [BokehDepthOfField] = "BokehDepthOfField",
+        [LightScatter] = "LightScatter",
     };
 
+    public const string UberPost = "Hidden/PostProcessing/UberPost";
+    public const string Bloom = "Hidden/PostProcessing/Bloom";
+    public const string GaussianDepthOfField = "Hidden/PostProcessing/GaussianDepthOfField";
+    public const string BokehDepthOfField = "Hidden/PostProcessing/BokehDepthOfField";
+    public const string LightScatter = "Hidden/PostProcessing/LightScatter";
+
+    static readonly Lazy<PostProcessData> s_postProcess = new(() => new PostProcessData
+    {
+        uberPostPS = Find(UberPost),
+        bloomPS = Find(Bloom),
+        gaussianDepthOfFieldPS = Find(GaussianDepthOfField),
+        bokehDepthOfFieldPS = Find(BokehDepthOfField),
+        lightScatterPS = Find(LightScatter),
+    });
+
     /// <summary>
-    /// A shader by name through the shader registry (a shader bundle's wins); the rendering components' own shaders
-    /// ("Hidden/XVolumeClouds", "Hidden/XCloudCombiner", "Hidden/PostEffect/ZoomBlur") are read from the client on
-    /// first use (and again after the registry was emptied) and registered.
+    /// The post-processing shaders of the pipeline (uber pass, bloom, both depths of field, light scattering), found
+    /// through <see cref="Find"/> under the names above. A renderer draws post effects once its data has them:
+    /// <c>rendererData.PostProcessData = RenderShaders.PostProcess</c>.
+    /// </summary>
+    public static PostProcessData PostProcess => s_postProcess.Value;
+
+    /// <summary>
+    /// A shader by name through the shader registry (a shader bundle's wins); the client's own shaders (the environment's
+    /// "Hidden/XVolumeClouds", "Hidden/XCloudCombiner", the zoom blur's "Hidden/PostEffect/ZoomBlur" and the
+    /// post-processing ones above) are read on first use and registered.
     /// </summary>
     public static Shader? Find(string name)
     {
