@@ -3,14 +3,15 @@ using System.Numerics;
 namespace Engine.Graphics;
 
 /// <summary>
-/// Temporal anti-aliasing of a base camera's colour target before post-processing (550). While the renderer
+/// Temporal anti-aliasing of a base camera's colour, the first step of its post-processing. While the renderer
 /// sets the camera up, <see cref="Jitter"/> moves its projection by a sub-pixel offset that cycles through
 /// eight points of a (2, 3) Halton sequence; the pass then reprojects each pixel into the previous frame
 /// (from this frame's depth and the previous frame's view and projection), clamps the history it finds there
 /// to the colour range of the pixel's 3x3 neighbourhood, and blends a tenth of the new frame into it. The
-/// history is kept per camera and starts again when the camera's size changes.
+/// history is kept per camera (it is what the rest of the post-processing reads) and starts again when the
+/// camera's size changes.
 /// </summary>
-public sealed class TemporalAntialiasingPass : ScriptableRenderPass
+public sealed class TemporalAntialiasing
 {
     public const string ShaderName = "Hidden/Engine/TemporalAntialiasing";
 
@@ -24,10 +25,8 @@ public sealed class TemporalAntialiasingPass : ScriptableRenderPass
     static readonly int s_reprojectionId = Shader.PropertyToID("_TaaReprojection");
     static readonly int s_paramsId = Shader.PropertyToID("_TaaParams");
 
-    readonly PassMaterial _material = new(ShaderName, "TemporalAntialiasingPass");
+    readonly PassMaterial _material = new(ShaderName, nameof(TemporalAntialiasing));
     readonly List<History> _histories = new();
-
-    public TemporalAntialiasingPass() : base(RenderPassEvent.BeforeRenderingPostProcessing, "TAA") => RequiresIntermediateTexture = true;
 
     /// <summary>The sub-pixel offset (in pixels, each axis within -0.5 to 0.5) of frame <paramref name="frame"/> of a camera's history.</summary>
     public static Vector2 JitterOffset(int frame)
@@ -65,11 +64,13 @@ public sealed class TemporalAntialiasingPass : ScriptableRenderPass
         return 0;
     }
 
-    public override void Execute(ScriptableRenderContext context, ref RenderingData data)
+    /// <summary>Blends <paramref name="source"/> (the camera colour, with its depth) into the camera's history and returns the history (the source itself without the shader).</summary>
+    public Texture Render(ScriptableRenderContext context, ref RenderingData data, RenderTexture source)
     {
-        var source = context.CameraColorTarget;
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(source);
         var material = _material.Get();
-        if (source is null || material is null) return;
+        if (material is null) return source;
         var history = HistoryOf(data.CameraData.Camera, source.Width, source.Height);
         bool fresh = history.Frame == 0;
         var read = history.Targets[history.Frame & 1];
@@ -84,11 +85,11 @@ public sealed class TemporalAntialiasingPass : ScriptableRenderPass
         material.SetMatrix(s_reprojectionId, reprojection);
         material.SetTexture(s_historyId, read);
         material.SetVector(s_paramsId, new Vector4(CurrentFrameWeight, fresh ? 1 : 0, 0, 0));
-        context.Blit(RenderTargetIdentifier.CameraTarget, write, material);
-        context.Blit(write, RenderTargetIdentifier.CameraTarget);
+        context.BlitTexture(source, write, material);
         context.ReleaseTemporaryRT(s_depthId);
         history.PreviousViewProjection = history.ViewProjection;
         history.Frame++;
+        return write;
     }
 
     History HistoryOf(Camera camera, int width, int height)
