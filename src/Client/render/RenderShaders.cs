@@ -18,6 +18,9 @@ public static class RenderShaders
     {
         [ProceduralClouds.CloudShaderName] = "XVolumeClouds",
         [ProceduralClouds.CombinerShaderName] = "XCloudCombiner",
+        ["Clouds/Volume"] = "CloudVolume",
+        ["Clouds/VolumeShow"] = "CloudVolumeShow",
+        ["Clouds/Slices"] = "CloudSlices",
         [ZoomBlurPass.ShaderName] = "ZoomBlur",
         [UberPost] = "UberPost",
         [Bloom] = "Bloom",
@@ -49,9 +52,11 @@ public static class RenderShaders
     public static PostProcessData PostProcess => s_postProcess.Value;
 
     /// <summary>
-    /// A shader by name through the shader registry (a shader bundle's wins); the client's own shaders (the environment's
-    /// "Hidden/XVolumeClouds", "Hidden/XCloudCombiner", the zoom blur's "Hidden/PostEffect/ZoomBlur" and the
-    /// post-processing ones above) are read on first use and registered.
+    /// A shader by name through the shader registry (a shader bundle's wins); the rendering components' own shaders
+    /// (the sky clouds' "Hidden/XVolumeClouds" and "Hidden/XCloudCombiner", the cloud volumes' "Clouds/Volume" ray
+    /// marcher and "Clouds/VolumeShow" for the renderer that shows it, the layered clouds' "Clouds/Slices",
+    /// "Hidden/PostEffect/ZoomBlur" and the post-processing ones above) are read from the client on first use (and
+    /// again after the registry was emptied) and registered.
     /// </summary>
     public static Shader? Find(string name)
     {
