@@ -7,7 +7,7 @@ using TestSupport;
 
 namespace Client.Tests.Render;
 
-/// <summary>The camera anti-aliasing modes, run by the post-processing, on a white quad turned so that its edges run slanted across a black frame.</summary>
+/// <summary>The camera anti-aliasing modes around the post-processing, on a white quad turned so that its edges run slanted across a black frame.</summary>
 public sealed class AntialiasingRenderingTests : IDisposable
 {
     const int Size = 48;
@@ -108,7 +108,7 @@ public sealed class AntialiasingRenderingTests : IDisposable
     public void Temporal_history_follows_a_still_camera_and_starts_again_when_its_size_changes()
     {
         var cam = SlantedEdgeScene(AntialiasingMode.TemporalAntiAliasing, AntialiasingQuality.High);
-        var temporal = _pipeline.Renderer.Antialiasing.Temporal;
+        var temporal = _pipeline.Renderer.TemporalAntialiasingPass;
         Render(cam, 5);
         Assert.Equal(5, temporal.HistoryFrames(cam));
         cam.TargetTexture = new RenderTexture(40, 40, 24);

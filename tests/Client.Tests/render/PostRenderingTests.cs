@@ -221,6 +221,26 @@ public sealed class PostRenderingTests : IDisposable
         Assert.Empty(_log.Errors);
     }
 
+    [Theory]
+    [InlineData(AntialiasingMode.None)]
+    [InlineData(AntialiasingMode.SubpixelMorphologicalAntiAliasing)]
+    [InlineData(AntialiasingMode.TemporalAntiAliasing)]
+    public void The_post_result_reaches_the_target_whatever_anti_aliasing_runs_around_it(AntialiasingMode mode)
+    {
+        var cam = Eye(new Color(0.1f, 0.2f, 0.9f, 1));
+        cam.GetOrAddSettings().antialiasing = mode;
+        Quad(Vector3.Zero, 1f, new Color(0.9f, 0.2f, 0.1f));
+        GlobalProfile().Add<Gray>().enabled.Override(true);
+        Render(cam);
+        var image = Render(cam);
+        foreach (var (x, y) in new[] { (Size / 2, Size / 2), (2, 2) })
+        {
+            var p = image.GetPixel(x, y);
+            Assert.True(Math.Abs(p.R - p.G) <= 2 && Math.Abs(p.G - p.B) <= 2, $"{mode}: ({x}, {y}) is {p}, not grey");
+        }
+        Assert.Empty(_log.Errors);
+    }
+
     /// <summary>Counts checked-out temporary textures at two points of a camera's frame.</summary>
     sealed class PoolProbe : ScriptableRendererFeature
     {

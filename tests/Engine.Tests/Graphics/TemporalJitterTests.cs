@@ -9,10 +9,10 @@ public sealed class TemporalJitterTests
     [Fact]
     public void The_offsets_cycle_through_eight_distinct_points_inside_half_a_pixel()
     {
-        var offsets = Enumerable.Range(0, 8).Select(TemporalAntialiasing.JitterOffset).ToArray();
+        var offsets = Enumerable.Range(0, 8).Select(TemporalAntialiasingPass.JitterOffset).ToArray();
         Assert.Equal(8, offsets.Distinct().Count());
         Assert.All(offsets, o => Assert.True(MathF.Abs(o.X) < 0.5f && MathF.Abs(o.Y) < 0.5f, $"{o}"));
-        Assert.Equal(offsets[3], TemporalAntialiasing.JitterOffset(11));
+        Assert.Equal(offsets[3], TemporalAntialiasingPass.JitterOffset(11));
         Assert.Equal(new Vector2(0f, 1f / 3f - 0.5f), offsets[0]);
     }
 
@@ -25,7 +25,7 @@ public sealed class TemporalJitterTests
     {
         var projection = orthographic ? Projection.Orthographic(3f, 1.5f, 0.3f, 100f) : Projection.Perspective(50f, 1.5f, 0.3f, 100f);
         var offset = new Vector2(0.25f, -0.4f);
-        var jittered = TemporalAntialiasing.JitteredProjection(projection, offset, 320, 200);
+        var jittered = TemporalAntialiasingPass.JitteredProjection(projection, offset, 320, 200);
         var point = new Vector4(0.7f, -0.3f, depth, 1f);
         var a = Vector4.Transform(point, projection);
         var b = Vector4.Transform(point, jittered);

@@ -275,6 +275,7 @@ public class ForwardRenderPipeline : IRenderer
             PostProcessEnabled = camera.RenderPostProcessing,
             Antialiasing = settings?.antialiasing ?? AntialiasingMode.None,
             AntialiasingQuality = settings?.antialiasingQuality ?? AntialiasingQuality.High,
+            TaaSharpening = Math.Clamp(settings?.taaSharpening ?? 0f, 0f, 1f),
             MaxShadowDistance = MathF.Min(asset.ShadowDistance, camera.FarClipPlane),
             ClearDepth = true,
             MsaaSamples = asset.MsaaSampleCount is 2 or 4 or 8 ? Math.Min(asset.MsaaSampleCount, Device.MaxSamples) : 1,

@@ -5,10 +5,11 @@ namespace Engine.Graphics;
 /// <summary>
 /// The forward renderer: per camera it adds the main-light shadow map (50), a depth (or depth and normals)
 /// prepass (150) when a pass up to the opaque objects reads depth (or normals), the skybox (250), opaque objects
-/// (300), the opaque colour and depth copies when the camera requires them (400), transparent objects (450; with the camera's canvases sorted among them by sorting layer and order when it has any) and, for the last camera of a stack that renders through an intermediate
+/// (300), the opaque colour and depth copies when the camera requires them (400), transparent objects (450; with the camera's canvases sorted among them by sorting layer and order when it has any), the
+/// camera's anti-aliasing (temporal at 550, subpixel morphological at 600) and, for the last camera of a stack that renders through an intermediate
 /// buffer, the final blit (1001), after its features' passes. A camera with post-processing (and a renderer with
-/// post-processing shaders) gets the post pass (550; its first step is the camera's anti-aliasing) and, when it resolves to the screen, the final post pass (1001)
-/// instead of the final blit. Before the passes it sets the camera, light,
+/// post-processing shaders) gets the post pass (550, after temporal anti-aliasing) and, when it resolves to the
+/// screen, the final post pass (1001) instead of the final blit. Before the passes it sets the camera, light,
 /// ambient and fog globals and clears the target as the camera asks.
 /// </summary>
 public sealed class ForwardRenderer : ScriptableRenderer
@@ -35,9 +36,10 @@ public sealed class ForwardRenderer : ScriptableRenderer
     readonly FinalBlitPass _finalBlitPass = new();
     readonly CopyCameraTexturesPass _copyPass = new();
     readonly DepthPrepass _depthPrepass = new();
-    readonly CameraAntialiasing _antialiasing = new();
     readonly FinalPostProcessPass _finalPostPass = new();
     PostProcessPass? _postPass;
+    readonly TemporalAntialiasingPass _temporalAntialiasingPass = new();
+    readonly SubpixelMorphologicalAntialiasingPass _morphologicalAntialiasingPass = new();
     LinearToGammaPass? _linearToGammaPass;
     readonly DrawCameraCanvasesPass _canvasPass;
     readonly Vector4[] _addPos = new Vector4[MaxAdditionalLights];
@@ -93,13 +95,13 @@ public sealed class ForwardRenderer : ScriptableRenderer
         if (post is not null && PostProcessPass.NeedsDepth(cam.VolumeStack ?? VolumeManager.instance.stack)) cam.RequiresDepthTexture = true;
         if (cam.UsesIntermediateTexture && (cam.RequiresOpaqueTexture || cam.RequiresDepthTexture)) EnqueuePass(_copyPass);
         EnqueuePass(_canvasPass.Setup(data) ? _canvasPass : _transparentPass);
+        AddAntialiasing(ref cam);
         if (post is not null)
         {
             // The post-processing of a camera followed by an interface camera resolves to the screen, as does the last camera's.
+            // Subpixel morphological anti-aliasing (600) works on the camera colour, so the post result goes back there first.
             bool toScreen = cam.ResolveFinalTarget || (cam.IsBase && cam.nextIsUICamera);
-            post.Setup(toScreen);
-            post.Antialiasing = _antialiasing;
-            if (cam.RendersTemporalAntialiasing) _antialiasing.Temporal.Jitter(ref cam);
+            post.Setup(toScreen && !ActivePassList.Contains(_morphologicalAntialiasingPass));
             EnqueuePass(post);
             if (toScreen) EnqueuePass(_finalPostPass);
         }
@@ -117,8 +119,22 @@ public sealed class ForwardRenderer : ScriptableRenderer
         else if (cam.UsesIntermediateTexture && cam.ResolveFinalTarget) EnqueuePass(_finalBlitPass);
     }
 
-    /// <summary>The anti-aliasing step of this renderer's post-processing (temporal histories live here, per camera).</summary>
-    public CameraAntialiasing Antialiasing => _antialiasing;
+    /// <summary>
+    /// Anti-aliasing of a base camera with post-processing: temporal (its projection jittered for this frame, the
+    /// history resolved before post-processing) or subpixel morphological (after post-processing).
+    /// </summary>
+    void AddAntialiasing(ref CameraData cam)
+    {
+        if (cam.RendersTemporalAntialiasing)
+        {
+            _temporalAntialiasingPass.Jitter(ref cam);
+            EnqueuePass(_temporalAntialiasingPass);
+        }
+        else if (cam.Antialiasing == AntialiasingMode.SubpixelMorphologicalAntiAliasing && cam.IsBase && cam.PostProcessEnabled && cam.UsesIntermediateTexture)
+            EnqueuePass(_morphologicalAntialiasingPass.Setup(cam.AntialiasingQuality));
+    }
+
+    public TemporalAntialiasingPass TemporalAntialiasingPass => _temporalAntialiasingPass;
 
     /// <summary>The pass that resolves a camera followed by an interface camera (made on first use with the renderer's blit material).</summary>
     public LinearToGammaPass LinearToGamma => _linearToGammaPass ??= new LinearToGammaPass(RenderPassEvent.AfterRendering + 1,

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Engine.Graphics;
 
 /// <summary>
-/// The camera's post-processing (550), in HDR temporary textures: anti-aliasing (<see cref="Antialiasing"/>),
-/// depth of field, then one full-screen draw of the uber shader. Each frame the uber material's keywords are
+/// The camera's post-processing (550, after temporal anti-aliasing), in HDR temporary textures: depth of field,
+/// then one full-screen draw of the uber shader. Each frame the uber material's keywords are
 /// cleared and set again in this order: sharpening under temporal anti-aliasing, light scattering, bloom, colour
 /// grading (colour adjustments and tonemapping), water wave, distortion, grey and the sRGB conversion. The result
 /// goes back into the camera colour, or, for a camera that resolves to the screen, waits for the
@@ -42,6 +42,7 @@ public sealed class PostProcessPass : ScriptableRenderPass
     static readonly int s_distortSettingsId = Shader.PropertyToID("_Distort_Settings");
 
     readonly HashSet<string> _reported = new();
+    readonly Action<string, string> _report;
     readonly BloomStep _bloom;
     readonly DepthOfFieldStep _depthOfField;
     readonly LightScatterStep _lightScatter;
@@ -51,6 +52,7 @@ public sealed class PostProcessPass : ScriptableRenderPass
     public PostProcessPass(PostProcessData data) : base(RenderPassEvent.BeforeRenderingPostProcessing, "PostProcessing")
     {
         Data = data ?? throw new ArgumentNullException(nameof(data));
+        _report = ReportOnce;
         _bloom = new BloomStep(data);
         _depthOfField = new DepthOfFieldStep(data);
         _lightScatter = new LightScatterStep(data);
@@ -61,9 +63,6 @@ public sealed class PostProcessPass : ScriptableRenderPass
 
     /// <summary>When the current water wave started, in seconds of game time (0 until the first wave).</summary>
     public float waveStartTime { get; set; }
-
-    /// <summary>The anti-aliasing step run before everything else, or null for none.</summary>
-    public IPostProcessAntialiasing? Antialiasing { get; set; }
 
     /// <summary>The uber material (made on first use from the uber shader), or null without the shader.</summary>
     public Material? UberMaterial => _uber ??= Data.uberPostPS is { IsSupported: true } s ? new Material(s) : null;
@@ -93,14 +92,12 @@ public sealed class PostProcessPass : ScriptableRenderPass
         }
         ref var cam = ref data.CameraData;
         var stack = cam.VolumeStack ?? VolumeManager.instance.stack;
-        Texture current = source;
-        if (Antialiasing is { } aa) current = aa.Render(context, ref data, source);
-        current = _depthOfField.Render(context, current, stack.GetComponent<DepthOfField>(), cam, ReportOnce);
+        var current = _depthOfField.Render(context, source, stack.GetComponent<DepthOfField>(), cam, _report);
 
         uber.Keywords.Clear();
         SetupSharpen(uber, cam);
         _lightScatter.Render(context, uber, stack.GetComponent<LightScatteringPostProcess>(), cam);
-        _bloom.Render(context, uber, current, stack.GetComponent<Bloom>(), cam.Camera.CameraType == CameraType.SceneView, ReportOnce);
+        _bloom.Render(context, uber, current, stack.GetComponent<Bloom>(), cam.Camera.CameraType == CameraType.SceneView, _report);
         SetupColorGrading(uber, stack.GetComponent<ColorAdjustments>(), stack.GetComponent<Tonemapping>());
         SetupWaterWave(uber, stack.GetComponent<WaterWave>(), data.World.Time.TimeSinceStart);
         SetupDistort(uber, stack.GetComponent<Distort>());
@@ -126,7 +123,8 @@ public sealed class PostProcessPass : ScriptableRenderPass
     public static void SetupSharpen(Material uber, in CameraData camera)
     {
         ArgumentNullException.ThrowIfNull(uber);
-        if (camera.Camera?.Settings is not { antialiasing: AntialiasingMode.TemporalAntiAliasing, taaSharpening: > 0f and var amount }) return;
+        float amount = camera.SharpenAmount;
+        if (amount <= 0f) return;
         uber.SetFloat(s_sharpenAmountId, amount);
         uber.EnableKeyword(SharpenKeyword);
     }

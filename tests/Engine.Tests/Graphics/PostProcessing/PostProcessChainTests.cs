@@ -107,17 +107,21 @@ public sealed class PostProcessChainTests : EngineTest
     }
 
     [Theory]
-    [InlineData(AntialiasingMode.TemporalAntiAliasing, 0.5f, true)]
-    [InlineData(AntialiasingMode.TemporalAntiAliasing, 0f, false)]
-    [InlineData(AntialiasingMode.SubpixelMorphologicalAntiAliasing, 0.8f, false)]
-    [InlineData(AntialiasingMode.None, 1f, false)]
-    public void Sharpening_needs_temporal_anti_aliasing_with_an_amount_above_zero(AntialiasingMode mode, float amount, bool keyword)
+    [InlineData(AntialiasingMode.TemporalAntiAliasing, 0.5f, true, true)]
+    [InlineData(AntialiasingMode.TemporalAntiAliasing, 0f, true, false)]
+    [InlineData(AntialiasingMode.TemporalAntiAliasing, 0.5f, false, false)]
+    [InlineData(AntialiasingMode.SubpixelMorphologicalAntiAliasing, 0.8f, true, false)]
+    [InlineData(AntialiasingMode.None, 1f, true, false)]
+    public void Sharpening_needs_temporal_anti_aliasing_with_an_amount_above_zero(AntialiasingMode mode, float amount, bool post, bool keyword)
     {
-        var settings = new SceneObject("Camera").AddComponent<Camera>().GetOrAddSettings();
-        settings.antialiasing = mode;
-        settings.taaSharpening = amount;
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        var data = new CameraData
+        {
+            Camera = camera, RenderType = CameraRenderType.Base, PostProcessEnabled = post, UsesIntermediateTexture = true,
+            Antialiasing = mode, TaaSharpening = amount,
+        };
         var uber = Uber();
-        PostProcessPass.SetupSharpen(uber, new CameraData { Camera = settings.SceneObject.GetComponent<Camera>()! });
+        PostProcessPass.SetupSharpen(uber, data);
         Assert.Equal(keyword, uber.IsKeywordEnabled(PostProcessPass.SharpenKeyword));
         Assert.Equal(keyword ? amount : 0f, uber.GetFloat(s_sharpenAmount));
     }

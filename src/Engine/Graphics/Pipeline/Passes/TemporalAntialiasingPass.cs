@@ -3,15 +3,14 @@ using System.Numerics;
 namespace Engine.Graphics;
 
 /// <summary>
-/// Temporal anti-aliasing of a base camera's colour, the first step of its post-processing. While the renderer
+/// Temporal anti-aliasing of a base camera's colour target before post-processing (550). While the renderer
 /// sets the camera up, <see cref="Jitter"/> moves its projection by a sub-pixel offset that cycles through
 /// eight points of a (2, 3) Halton sequence; the pass then reprojects each pixel into the previous frame
 /// (from this frame's depth and the previous frame's view and projection), clamps the history it finds there
 /// to the colour range of the pixel's 3x3 neighbourhood, and blends a tenth of the new frame into it. The
-/// history is kept per camera (it is what the rest of the post-processing reads) and starts again when the
-/// camera's size changes.
+/// history is kept per camera and starts again when the camera's size changes.
 /// </summary>
-public sealed class TemporalAntialiasing
+public sealed class TemporalAntialiasingPass : ScriptableRenderPass
 {
     public const string ShaderName = "Hidden/Engine/TemporalAntialiasing";
 
@@ -25,8 +24,10 @@ public sealed class TemporalAntialiasing
     static readonly int s_reprojectionId = Shader.PropertyToID("_TaaReprojection");
     static readonly int s_paramsId = Shader.PropertyToID("_TaaParams");
 
-    readonly PassMaterial _material = new(ShaderName, nameof(TemporalAntialiasing));
+    readonly PassMaterial _material = new(ShaderName, "TemporalAntialiasingPass");
     readonly List<History> _histories = new();
+
+    public TemporalAntialiasingPass() : base(RenderPassEvent.BeforeRenderingPostProcessing, "TAA") => RequiresIntermediateTexture = true;
 
     /// <summary>The sub-pixel offset (in pixels, each axis within -0.5 to 0.5) of frame <paramref name="frame"/> of a camera's history.</summary>
     public static Vector2 JitterOffset(int frame)
@@ -64,13 +65,11 @@ public sealed class TemporalAntialiasing
         return 0;
     }
 
-    /// <summary>Blends <paramref name="source"/> (the camera colour, with its depth) into the camera's history and returns the history (the source itself without the shader).</summary>
-    public Texture Render(ScriptableRenderContext context, ref RenderingData data, RenderTexture source)
+    public override void Execute(ScriptableRenderContext context, ref RenderingData data)
     {
-        ArgumentNullException.ThrowIfNull(context);
-        ArgumentNullException.ThrowIfNull(source);
+        var source = context.CameraColorTarget;
         var material = _material.Get();
-        if (material is null) return source;
+        if (source is null || material is null) return;
         var history = HistoryOf(data.CameraData.Camera, source.Width, source.Height);
         bool fresh = history.Frame == 0;
         var read = history.Targets[history.Frame & 1];
@@ -85,11 +84,11 @@ public sealed class TemporalAntialiasing
         material.SetMatrix(s_reprojectionId, reprojection);
         material.SetTexture(s_historyId, read);
         material.SetVector(s_paramsId, new Vector4(CurrentFrameWeight, fresh ? 1 : 0, 0, 0));
-        context.BlitTexture(source, write, material);
+        context.Blit(RenderTargetIdentifier.CameraTarget, write, material);
+        context.Blit(write, RenderTargetIdentifier.CameraTarget);
         context.ReleaseTemporaryRT(s_depthId);
         history.PreviousViewProjection = history.ViewProjection;
         history.Frame++;
-        return write;
     }
 
     History HistoryOf(Camera camera, int width, int height)
