@@ -8,7 +8,7 @@ namespace Game;
 /// The title screen's 3D backdrop: a lit ground with a few objects casting soft shadows from the late-afternoon
 /// sun, under a procedural sky with a light haze. An importance volume around the objects fits the sun's
 /// shadow cascades to them, the orb has a shadow map of its own, and an interface camera draws a small
-/// turning emblem over the view.
+/// turning emblem over the view. Its weather (<see cref="WeatherBackdrop"/>) lets the scripts run the day and the rain.
 /// </summary>
 public static class TitleBackdrop
 {
@@ -62,7 +62,7 @@ public static class TitleBackdrop
             .Transform.EulerAngles = new Vector3(0, 28, 0);
         var orb = Shape("Orb", PrimitiveType.Sphere, new Vector3(0.3f, 0.9f, 0.4f), new Vector3(1.8f, 1.8f, 1.8f), Lit(new Color(0.85f, 0.33f, 0.2f), 0.6f));
         orb.SceneObject.Layer = OrbLayer;
-        Shape("Pillar", PrimitiveType.Capsule, new Vector3(2.8f, 1.25f, 2.2f), new Vector3(0.9f, 1.25f, 0.9f), Lit(new Color(0.86f, 0.8f, 0.62f), 0.3f));
+        var pillar = Shape("Pillar", PrimitiveType.Capsule, new Vector3(2.8f, 1.25f, 2.2f), new Vector3(0.9f, 1.25f, 0.9f), Lit(new Color(0.86f, 0.8f, 0.62f), 0.3f));
         var crate = Shape("Crate", PrimitiveType.Cube, new Vector3(1.9f, 0.35f, -1.6f), new Vector3(0.7f, 0.7f, 0.7f), Lit(new Color(0.55f, 0.38f, 0.22f), 0.1f));
         crate.SceneObject.AddComponent<Spin>().DegreesPerSecond = 20f;
 
@@ -78,6 +78,7 @@ public static class TitleBackdrop
 
         AddShadowFitting(sun, orb.Transform);
         AddInterfaceCamera();
+        WeatherBackdrop.Build(sun, pillar);
         return camera;
     }
 

@@ -19,11 +19,14 @@ public static class RenderShaders
         [ProceduralClouds.CloudShaderName] = "XVolumeClouds",
         [ProceduralClouds.CombinerShaderName] = "XCloudCombiner",
         [ZoomBlurPass.ShaderName] = "ZoomBlur",
+        ["Environment/Dissolve"] = "Dissolve",
+        ["Environment/Lightning"] = "Lightning",
     };
 
     /// <summary>
     /// A shader by name through the shader registry (a shader bundle's wins); the rendering components' own shaders
-    /// ("Hidden/XVolumeClouds", "Hidden/XCloudCombiner", "Hidden/PostEffect/ZoomBlur") are read from the client on
+    /// ("Hidden/XVolumeClouds", "Hidden/XCloudCombiner", "Hidden/PostEffect/ZoomBlur", and the
+    /// environment's "Environment/Dissolve" and "Environment/Lightning") are read from the client on
     /// first use (and again after the registry was emptied) and registered.
     /// </summary>
     public static Shader? Find(string name)
