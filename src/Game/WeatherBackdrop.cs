@@ -8,7 +8,7 @@ using Engine.Particles;
 namespace Game;
 
 /// <summary>
-/// The weather of the title backdrop: a day/night controller at "scene/volume/skydemo" holding the scene's clear
+/// The weather of the title backdrop: a day/night controller (writing the sky clouds' colours too) at "scene/volume/skydemo" holding the scene's clear
 /// and rain records (the late afternoon of the backdrop at hour 15), rain falling around the view with a storm of
 /// lightning strikes and thunder while it rains, and a pillar that dissolves around its middle as the player (the
 /// orb) comes near. The scripts move the hour, switch the rain and move the orb.
@@ -17,7 +17,7 @@ public static class WeatherBackdrop
 {
     public const float StartHour = 15f;
 
-    public static void Build(Light sun, MeshRenderer pillar)
+    public static void Build(Light sun, MeshRenderer pillar, ProceduralClouds? clouds = null)
     {
         ArgumentNullException.ThrowIfNull(sun);
         ArgumentNullException.ThrowIfNull(pillar);
@@ -30,6 +30,7 @@ public static class WeatherBackdrop
         holder.SetActive(false);
         var sky = holder.AddComponent<SkyDemo>();
         sky.sunLight = sun;
+        sky.clouds = clouds;
         sky.UpdateLightRotation = true;
         sky.sunDirection = TitleBackdrop.SunAngles.Y;
         sky.sunDirectionX = new AnimationCurve(Key(0, 30), Key(6, 8), Key(12, 65), Key(StartHour, TitleBackdrop.SunAngles.X), Key(19, 8), Key(21, 30), Key(24, 30));
@@ -55,6 +56,11 @@ public static class WeatherBackdrop
         day.fogColor = Gradient((0, night), (6, new Color(0.85f, 0.7f, 0.6f)), (StartHour, new Color(0.8f, 0.82f, 0.8f)), (19, new Color(0.9f, 0.55f, 0.4f)), (21, night));
         var moon = new Color(0.2f, 0.24f, 0.38f);
         day.LightColor = Gradient((0, moon), (6, new Color(1f, 0.6f, 0.4f)), (12, new Color(1f, 0.97f, 0.9f)), (StartHour, new Color(1f, 0.93f, 0.8f)), (19, new Color(1f, 0.5f, 0.3f)), (21, moon));
+        var nightCloud = new Color(0.12f, 0.14f, 0.22f);
+        day.CloudBaseColor = Gradient((0, nightCloud), (6, new Color(0.7f, 0.55f, 0.5f)), (StartHour, new Color(0.5176471f, 0.6666667f, 0.8156863f)), (19, new Color(0.6f, 0.4f, 0.35f)), (21, nightCloud));
+        var nightTop = new Color(0.25f, 0.27f, 0.35f);
+        day.CloudTopColor = Gradient((0, nightTop), (6, new Color(1f, 0.85f, 0.75f)), (StartHour, Color.White), (19, new Color(1f, 0.7f, 0.55f)), (21, nightTop));
+        day.CloudSunColor = Gradient((0, nightTop), (StartHour, Color.White), (21, nightTop));
     }
 
     static void Rain(WeatherCurve rain)
