@@ -22,9 +22,13 @@ public static class WeatherBackdrop
         ArgumentNullException.ThrowIfNull(sun);
         ArgumentNullException.ThrowIfNull(pillar);
         var random = new RandomStream(2026);
-        var scene = new SceneObject("scene");
-        var volume = new SceneObject("volume");
-        volume.Transform.SetParent(scene.Transform, false);
+        var scene = SceneObject.Find("scene") ?? new SceneObject("scene");
+        var volume = SceneObject.Find("scene/volume");
+        if (volume is null)
+        {
+            volume = new SceneObject("volume");
+            volume.Transform.SetParent(scene.Transform, false);
+        }
         var holder = new SceneObject("skydemo");
         holder.Transform.SetParent(volume.Transform, false);
         holder.SetActive(false);
