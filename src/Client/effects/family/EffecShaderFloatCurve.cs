@@ -11,7 +11,8 @@ namespace Client.Effects;
 /// otherwise the component works on its own material instance, which it drops when destroyed. A multiplier of
 /// 0 or less gives the curve's end value at once.
 /// </summary>
-public sealed class EffecShaderFloatCurve : Behaviour
+[DataComponent(Name = "EffecShaderFloatCurve")]
+public sealed partial class EffecShaderFloatCurve : Behaviour
 {
     public FX_ShaderProperties ShaderFloatProperty = FX_ShaderProperties._Cutoff;
     public AnimationCurve FloatCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
