@@ -75,6 +75,7 @@ public sealed class World : IDisposable
     public Physics.PhysicsWorld Physics { get; } = new();
     public Navigation.NavigationWorld Navigation { get; } = new();
     public Animation.AnimationWorld Animation { get; } = new();
+    public Particles.ParticleWorld Particles { get; } = new();
     public Audio.AudioState Audio { get; } = new();
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
@@ -125,6 +126,7 @@ public sealed class World : IDisposable
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         Animation.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         Lifecycle.RunLateUpdate();
+        Particles.Update(Time.DeltaTime);
         Jobs.CompleteAll();
         Audio.Update(Time.UnscaledDeltaTime);
         Gui.EndFrame();

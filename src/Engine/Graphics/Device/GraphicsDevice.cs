@@ -57,6 +57,9 @@ public sealed class GraphicsDevice : IDisposable
         gl.VertexAttrib4(MeshBuffers.Normal, 0f, 1f, 0f, 0f);
         gl.VertexAttrib4(MeshBuffers.Tangent, 1f, 0f, 0f, 1f);
         gl.VertexAttrib4(MeshBuffers.ColorAttr, 1f, 1f, 1f, 1f);
+        // uv2 and uv3 carry the effect shaders' camera-facing offsets: a mesh without them has none.
+        gl.VertexAttrib4(MeshBuffers.Uv0 + 2, 0f, 0f, 0f, 0f);
+        gl.VertexAttrib4(MeshBuffers.Uv0 + 3, 0f, 0f, 0f, 0f);
 
         InstanceBuffer = gl.GenBuffer();
         EnsureInstanceCapacity(256);

@@ -9,6 +9,7 @@ namespace Engine.Graphics;
 public sealed class Material
 {
     static readonly int s_colorId = Shader.PropertyToID("_Color");
+    static readonly int s_mainTexStId = Shader.PropertyToID("_MainTex_ST");
     static readonly int s_mainTexId = Shader.PropertyToID("_MainTex");
 
     static int s_nextSortId;
@@ -87,6 +88,23 @@ public sealed class Material
         get => GetTexture(s_mainTexId);
         set => SetTexture(s_mainTexId, value);
     }
+
+    /// <summary>The main texture's offset in uv (the z and w of "_MainTex_ST").</summary>
+    public Vector2 MainTextureOffset
+    {
+        get { var st = MainTextureST; return new Vector2(st.Z, st.W); }
+        set { var st = MainTextureST; SetVector(s_mainTexStId, new Vector4(st.X, st.Y, value.X, value.Y)); }
+    }
+
+    /// <summary>The main texture's tiling in uv (the x and y of "_MainTex_ST").</summary>
+    public Vector2 MainTextureScale
+    {
+        get { var st = MainTextureST; return new Vector2(st.X, st.Y); }
+        set { var st = MainTextureST; SetVector(s_mainTexStId, new Vector4(value.X, value.Y, st.Z, st.W)); }
+    }
+
+    /// <summary>"_MainTex_ST" as set, else the shader's default, else no tiling or offset.</summary>
+    Vector4 MainTextureST => Sheet.Has(s_mainTexStId) || _shader.HasProperty(s_mainTexStId) ? GetVector(s_mainTexStId) : new Vector4(1, 1, 0, 0);
 
     public int FindPass(string name) => _shader.FindPass(name);
 

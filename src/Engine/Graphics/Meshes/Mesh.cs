@@ -127,6 +127,20 @@ public sealed class Mesh : IDisposable
         Version++;
     }
 
+    /// <summary>
+    /// Draws only the first <paramref name="indexCount"/> indices of a sub-mesh whose index storage holds more (a
+    /// buffer filled up to a live count, such as the particle quads); the stored indices stay.
+    /// </summary>
+    internal void SetDrawnIndexCount(int subMesh, int indexCount)
+    {
+        var sm = _subMeshes[subMesh];
+        int stored = (subMesh + 1 < _subMeshes.Count ? _subMeshes[subMesh + 1].IndexStart : _indices.Length) - sm.IndexStart;
+        int count = Math.Clamp(indexCount, 0, stored);
+        if (count == sm.IndexCount) return;
+        _subMeshes[subMesh] = sm with { IndexCount = count };
+        Version++;
+    }
+
     /// <summary>Components (2, 3 or 4) of a uv channel.</summary>
     public int GetUVDimension(int channel) => _uvDims[CheckChannel(channel)];
 
