@@ -18,11 +18,13 @@ public static class RenderShaders
     {
         [ProceduralClouds.CloudShaderName] = "XVolumeClouds",
         [ProceduralClouds.CombinerShaderName] = "XCloudCombiner",
+        [ZoomBlurPass.ShaderName] = "ZoomBlur",
     };
 
     /// <summary>
-    /// A shader by name through the shader registry (a shader bundle's wins); the environment's own shaders
-    /// ("Hidden/XVolumeClouds", "Hidden/XCloudCombiner") are read from the client on first use and registered.
+    /// A shader by name through the shader registry (a shader bundle's wins); the rendering components' own shaders
+    /// ("Hidden/XVolumeClouds", "Hidden/XCloudCombiner", "Hidden/PostEffect/ZoomBlur") are read from the client on
+    /// first use (and again after the registry was emptied) and registered.
     /// </summary>
     public static Shader? Find(string name)
     {

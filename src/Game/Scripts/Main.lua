@@ -166,8 +166,19 @@ local function buildTitleScreen()
       show(string.format("login failed: %s %s", tostring(code), tostring(message)))
     end
   end)
+  -- Pressing the start (login) button pulses a zoom blur from the middle of the screen: a ZoomBlurCurve plays a
+  -- short rise and fall into the zoom blur of the "scene/volume" profiles; enabling it again replays it.
+  local pulseCurve = E.AnimationCurve.New()
+  pulseCurve:AddKey(0, 0)
+  pulseCurve:AddKey(0.12, 24)
+  pulseCurve:AddKey(0.45, 0)
+  local zoomPulse = E.SceneObject.New("Zoom pulse"):AddComponent(ZoomBlurCurve)
+  zoomPulse.zoomBlurCurve = pulseCurve
+  zoomPulse.Enabled = false
   -- The arrow keys or Tab select a button (the first key selects the login button), Return or Space presses it.
   local login = button(canvasObject, "LoginButton", "Log in", 30, Color.New(0.2, 0.55, 0.3, 0.95), function()
+    zoomPulse.Enabled = false
+    zoomPulse.Enabled = true
     print("Main: the login button asks the platform SDK to log in")
     status.Value = "logging in..."
     if sdk.PFSM_InitState == 1 then sdk:PFSM_DoLogin() else sdk:PFSM_Init() end

@@ -56,4 +56,40 @@ public sealed class RenderScriptTests : IDisposable
                   tostring(unique.shadowMapSize == Dimension.x1024 and 1 or 0), tostring(unique.activeFocus.radius) }, " | ")
                 """));
     }
+
+    [Fact]
+    public void A_script_plays_a_zoom_blur_pulse_into_the_scene_volume_profiles()
+    {
+        var scene = new SceneObject("scene");
+        var volumes = new SceneObject("volume");
+        volumes.Transform.SetParent(scene.Transform);
+        var profile = new VolumeProfile();
+        volumes.AddComponent<Volume>().sharedProfile = profile;
+        try
+        {
+            Assert.Equal("scene/volume | 0",
+                LuaHostWorld.Eval("""
+                    local pulse = KestraEngine.AnimationCurve.New()
+                    pulse:AddKey(0, 0)
+                    pulse:AddKey(0.1, 30)
+                    pulse:AddKey(0.4, 0)
+                    local o = E.SceneObject.New("pulse")
+                    local curve = o:AddComponent(ZoomBlurCurve)
+                    curve.zoomBlurCurve = pulse
+                    _G.zoomPulse = curve
+                    return ZoomBlurCurve.VolumePath .. " | " .. tostring(curve.startTime)
+                    """));
+            _world.Host.Tick(0.1f);
+            Assert.True(profile.TryGet<ZoomBlur>(out var blur));
+            Assert.Equal(30f, blur.focusPower.value, 2);
+            Assert.True(blur.focusPower.overrideState);
+            Assert.Equal("0.1", LuaHostWorld.Eval("return string.format('%.1f', zoomPulse.startTime)"));
+        }
+        finally
+        {
+            LuaHostWorld.Eval("_G.zoomPulse = nil return ''");
+            EngineObject.DestroyImmediate(SceneObject.Find("pulse"));
+            EngineObject.DestroyImmediate(scene);
+        }
+    }
 }

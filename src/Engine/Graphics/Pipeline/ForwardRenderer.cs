@@ -5,7 +5,8 @@ namespace Engine.Graphics;
 /// <summary>
 /// The forward renderer: per camera it adds the main-light shadow map (50), a depth (or depth and normals)
 /// prepass (150) when a pass up to the opaque objects reads depth (or normals), the skybox (250), opaque objects
-/// (300), the opaque colour and depth copies when the camera requires them (400), transparent objects (450; with the camera's canvases sorted among them by sorting layer and order when it has any) and, for the last camera of a stack that renders through an intermediate
+/// (300), the opaque colour and depth copies when the camera requires them (400), transparent objects (450; with the camera's canvases sorted among them by sorting layer and order when it has any), the
+/// camera's anti-aliasing (temporal at 550, subpixel morphological at 600) and, for the last camera of a stack that renders through an intermediate
 /// buffer, the final blit (1001), after its features' passes. Before the passes it sets the camera, light,
 /// ambient and fog globals and clears the target as the camera asks.
 /// </summary>
@@ -33,6 +34,8 @@ public sealed class ForwardRenderer : ScriptableRenderer
     readonly FinalBlitPass _finalBlitPass = new();
     readonly CopyCameraTexturesPass _copyPass = new();
     readonly DepthPrepass _depthPrepass = new();
+    readonly TemporalAntialiasingPass _temporalAntialiasingPass = new();
+    readonly SubpixelMorphologicalAntialiasingPass _morphologicalAntialiasingPass = new();
     LinearToGammaPass? _linearToGammaPass;
     readonly DrawCameraCanvasesPass _canvasPass;
     readonly Vector4[] _addPos = new Vector4[MaxAdditionalLights];
@@ -75,6 +78,7 @@ public sealed class ForwardRenderer : ScriptableRenderer
         EnqueuePass(_opaquePass);
         if (cam.UsesIntermediateTexture && (cam.RequiresOpaqueTexture || cam.RequiresDepthTexture)) EnqueuePass(_copyPass);
         EnqueuePass(_canvasPass.Setup(data) ? _canvasPass : _transparentPass);
+        AddAntialiasing(ref cam);
         if (cam.UsesIntermediateTexture && cam.IsBase && cam.nextIsUICamera && !cam.ResolveFinalTarget)
         {
             // An interface camera follows and draws straight into the back buffer: this camera resolves now.
@@ -88,6 +92,23 @@ public sealed class ForwardRenderer : ScriptableRenderer
         }
         else if (cam.UsesIntermediateTexture && cam.ResolveFinalTarget) EnqueuePass(_finalBlitPass);
     }
+
+    /// <summary>
+    /// Anti-aliasing of a base camera with post-processing: temporal (its projection jittered for this frame, the
+    /// history resolved before post-processing) or subpixel morphological (after post-processing).
+    /// </summary>
+    void AddAntialiasing(ref CameraData cam)
+    {
+        if (cam.RendersTemporalAntialiasing)
+        {
+            _temporalAntialiasingPass.Jitter(ref cam);
+            EnqueuePass(_temporalAntialiasingPass);
+        }
+        else if (cam.Antialiasing == AntialiasingMode.SubpixelMorphologicalAntiAliasing && cam.IsBase && cam.PostProcessEnabled && cam.UsesIntermediateTexture)
+            EnqueuePass(_morphologicalAntialiasingPass.Setup(cam.AntialiasingQuality));
+    }
+
+    public TemporalAntialiasingPass TemporalAntialiasingPass => _temporalAntialiasingPass;
 
     /// <summary>The pass that resolves a camera followed by an interface camera (made on first use with the renderer's blit material).</summary>
     public LinearToGammaPass LinearToGamma => _linearToGammaPass ??= new LinearToGammaPass(RenderPassEvent.AfterRendering + 1,

@@ -29,6 +29,11 @@ public struct CameraData
     public bool RequiresDepthTexture;
     public bool RequiresOpaqueTexture;
     public bool PostProcessEnabled;
+    /// <summary>The anti-aliasing the camera's settings ask for (run by the renderer for base cameras with post-processing).</summary>
+    public AntialiasingMode Antialiasing;
+    public AntialiasingQuality AntialiasingQuality;
+    /// <summary>Sharpening amount of temporal anti-aliasing, 0 to 1, from the camera's settings.</summary>
+    public float TaaSharpening;
     public float MaxShadowDistance;
     public bool InvertCulling;
     /// <summary>The camera draws interface elements (from its settings; false without them).</summary>
@@ -43,6 +48,13 @@ public struct CameraData
     public bool RequiresSrgbConversion;
 
     public readonly Matrix4x4 ViewProjection => ViewMatrix * ProjectionMatrix;
+
+    /// <summary>The camera renders with temporal anti-aliasing: a base camera with post-processing asking for it.</summary>
+    public readonly bool RendersTemporalAntialiasing =>
+        Antialiasing == AntialiasingMode.TemporalAntiAliasing && PostProcessEnabled && UsesIntermediateTexture && IsBase;
+
+    /// <summary>The sharpening the post-processing applies: the temporal anti-aliasing amount while the camera renders with it, else 0.</summary>
+    public readonly float SharpenAmount => RendersTemporalAntialiasing && TaaSharpening > 0f ? TaaSharpening : 0f;
 
     public readonly bool IsBase => RenderType == CameraRenderType.Base;
 }

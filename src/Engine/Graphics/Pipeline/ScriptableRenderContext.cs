@@ -111,7 +111,8 @@ public sealed class ScriptableRenderContext
 
     public void SetViewport(Rect r) => Device.SetViewport((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
 
-    internal RenderTexture? Resolve(RenderTargetIdentifier id) => id.Builtin switch
+    /// <summary>The texture a target names now (a temporary texture by its id, the camera or final target), or null (the window).</summary>
+    public RenderTexture? Resolve(RenderTargetIdentifier id) => id.Builtin switch
     {
         BuiltinRenderTextureType.CameraTarget => CameraColorTarget,
         BuiltinRenderTextureType.FinalTarget => FinalTarget,

@@ -1,7 +1,7 @@
 shader Engine/Lit
 queue Geometry
 tags RenderType=Opaque
-keywords MAIN_LIGHT_SHADOWS FOG_LINEAR FOG_EXP FOG_EXP2 _NORMALMAP
+keywords MAIN_LIGHT_SHADOWS FOG_LINEAR FOG_EXP FOG_EXP2 _NORMALMAP _SCREEN_SPACE_OCCLUSION
 property _Color color 1 1 1 1
 property _MainTex texture white
 property _MainTex_ST vector 1 1 0 0

@@ -11,6 +11,17 @@ uniform vec4 _AdditionalLightSpotDirections[MAX_ADDITIONAL_LIGHTS];
 uniform vec4 _AmbientSky;
 uniform vec4 _AmbientEquator;
 uniform vec4 _AmbientGround;
+#if defined(FRAGMENT) && defined(_SCREEN_SPACE_OCCLUSION)
+// Screen-space ambient occlusion of the camera (1: open); x of the parameter: share applied to direct light.
+uniform sampler2D _ScreenSpaceOcclusionTexture;
+uniform vec4 _AmbientOcclusionParam;
+// xy: the camera's viewport origin in its target, zw: 1 / viewport size
+uniform vec4 _AmbientOcclusionViewport;
+float ScreenSpaceOcclusion()
+{
+    return texture(_ScreenSpaceOcclusionTexture, (gl_FragCoord.xy - _AmbientOcclusionViewport.xy) * _AmbientOcclusionViewport.zw).r;
+}
+#endif
 
 vec3 AmbientLight(vec3 n)
 {
@@ -30,8 +41,14 @@ vec3 BlinnPhong(vec3 n, vec3 toLight, vec3 toEye, vec3 radiance, vec3 albedo, fl
 vec3 ForwardLighting(vec3 worldPos, vec3 n, vec3 albedo, float gloss)
 {
     vec3 toEye = normalize(_CameraPosition - worldPos);
-    vec3 color = albedo * AmbientLight(n);
-    float shadow = MainLightShadow(worldPos, n);
+    float ambientOcclusion = 1.0;
+    float directOcclusion = 1.0;
+#if defined(FRAGMENT) && defined(_SCREEN_SPACE_OCCLUSION)
+    ambientOcclusion = ScreenSpaceOcclusion();
+    directOcclusion = mix(1.0, ambientOcclusion, _AmbientOcclusionParam.x);
+#endif
+    vec3 color = albedo * AmbientLight(n) * ambientOcclusion;
+    float shadow = MainLightShadow(worldPos, n) * directOcclusion;
     color += BlinnPhong(n, -_MainLightDirection, toEye, _MainLightColor.rgb * shadow, albedo, gloss);
     for (int i = 0; i < _AdditionalLightCount && i < MAX_ADDITIONAL_LIGHTS; i++)
     {
@@ -43,7 +60,7 @@ vec3 ForwardLighting(vec3 worldPos, vec3 n, vec3 albedo, float gloss)
         float a = range * range / (1.0 + dist2);
         if (att.w > 0.5)
             a *= clamp((dot(-l, _AdditionalLightSpotDirections[i].xyz) - att.y) * att.z, 0.0, 1.0);
-        color += BlinnPhong(n, l, toEye, _AdditionalLightColors[i].rgb * a, albedo, gloss);
+        color += BlinnPhong(n, l, toEye, _AdditionalLightColors[i].rgb * (a * directOcclusion), albedo, gloss);
     }
     return color;
 }
