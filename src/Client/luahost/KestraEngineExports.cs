@@ -80,6 +80,7 @@ using Engine.UI.Immediate;
 [assembly: ScriptExport(typeof(AnimatorUpdateMode), "KestraEngine")]
 [assembly: ScriptExport(typeof(AnimationClip), "KestraEngine")]
 [assembly: ScriptExport(typeof(AnimationCurve), "KestraEngine")]
+[assembly: ScriptExport(typeof(Gradient), "KestraEngine")]
 [assembly: ScriptExport(typeof(WrapMode), "KestraEngine")]
 [assembly: ScriptExport(typeof(AvatarMask), "KestraEngine")]
 [assembly: ScriptExport(typeof(LegacyAnimation), "KestraEngine")]

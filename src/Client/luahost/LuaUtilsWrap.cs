@@ -73,6 +73,7 @@ public static partial class LuaUtilsWrap
         AddUIGroup(functions);
         AddQualityGroup(functions);
         AddCameraFunctions(functions);
+        AddEnvironmentFunctions(functions);
         foreach (string name in functions.Keys)
             if (!RegistrationOrder.Contains(name)) throw new InvalidOperationException($"LuaUtilsWrap: '{name}' has no place in the registration order");
         return functions;

@@ -65,6 +65,9 @@ public sealed class World : IDisposable
     public InputState Input { get; } = new();
     public ScreenState Screen { get; } = new();
     public RenderSettingsState RenderSettings { get; } = new();
+    public Graphics.QualitySettingsState Quality { get; } = new();
+    /// <summary>The world's shared stream of random numbers (seed it with <see cref="RandomStream.InitState"/> for a repeatable run).</summary>
+    public RandomStream Random { get; } = new(Environment.TickCount);
     public RenderSceneState RenderScene { get; } = new();
     public Graphics.VolumeManager Volumes { get; } = new();
     public Engine.UI.UIState UI { get; } = new();

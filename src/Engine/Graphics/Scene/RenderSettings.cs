@@ -7,7 +7,11 @@ public enum FogMode : byte { Linear, Exponential, ExponentialSquared }
 /// <summary>A world's scene-wide lighting settings: ambient light, fog, skybox and the sun the main shadows come from.</summary>
 public sealed class RenderSettingsState
 {
-    internal RenderSettingsState() => Reset();
+    internal RenderSettingsState()
+    {
+        LightProbes = new LightProbeSet(this);
+        Reset();
+    }
 
     public AmbientMode AmbientMode { get; set; }
 
@@ -40,6 +44,9 @@ public sealed class RenderSettingsState
     /// <summary>The light the main shadows come from; null picks the brightest directional light.</summary>
     public Light? Sun { get; set; }
 
+    /// <summary>The light probes placed in the world (none: lighting at any point is the ambient light).</summary>
+    public LightProbeSet LightProbes { get; }
+
     /// <summary>Back to the settings a new world starts with.</summary>
     public void Reset()
     {
@@ -56,6 +63,7 @@ public sealed class RenderSettingsState
         FogEndDistance = 300f;
         Skybox = null;
         Sun = null;
+        LightProbes.Clear();
     }
 }
 
@@ -94,6 +102,8 @@ public static class RenderSettings
 
     /// <summary>The light the main shadows come from; null picks the brightest directional light.</summary>
     public static Light? Sun { get => S.Sun; set => S.Sun = value; }
+
+    public static LightProbeSet LightProbes => S.LightProbes;
 
     public static void Reset() => S.Reset();
 }
