@@ -21,6 +21,7 @@ public static class GameBoot
     static void Fill(Scene scene)
     {
         TitleBackdrop.Build();
+        EffectTemplates.Register();
         _ = new SceneObject("DontDestory");
         // The entry component awakes with its switches in place, as a loaded scene's components do.
         var entry = new SceneObject("Client_Main");

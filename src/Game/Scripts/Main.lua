@@ -489,6 +489,56 @@ local function animateRunner(deltaTime)
   runner:CrossFade(runnerRunning and "run" or SimpleAnimation.kDefaultStateName, 0.3)
 end
 
+-- A blade in the runner's right hand: a weapon trail follows its hilt and tip, so the running swing draws a
+-- ribbon. Keys 1 and 2 place copies of the effect templates built from the effect family beside the runner
+-- (a growing, fading ring with a flash and a star; a bobbing, swinging sparkle), 3 adds a stack to the buff
+-- over its head (four presses clear it), 4 switches every trail between high and simple quality.
+local bladeTrail, buff, buffStack, trailHigh = nil, nil, 0, true
+local function armRunner(root)
+  local shoulder = root.Transform:Find("Hips/RightShoulder").SceneObject
+  figurePart("Blade", shoulder, Vector3.New(0, -0.58, 0.42), Vector3.New(0.04, 0.04, 0.8), Color.New(0.8, 0.82, 0.88, 1))
+  local hilt = figurePart("BladeHilt", shoulder, Vector3.New(0, -0.58, 0.1))
+  local tip = figurePart("BladeTip", shoulder, Vector3.New(0, -0.58, 0.82))
+  local o = E.SceneObject.New("BladeTrail")
+  o:SetActive(false)
+  local trail = o:AddComponent(EffectXWeaponTrail)
+  trail.PointStart = hilt.Transform
+  trail.PointEnd = tip.Transform
+  trail.MyVetexColor = Color.New(0.55, 0.85, 1, 0.75)
+  local m = E.Material.New(E.Shader.Find("Engine/Sprite"))
+  m.Name = "blade trail"
+  trail.sharedMaterial = m
+  o:SetActive(true)
+  if E.Templates.Contains("effects/buff") then
+    buff = E.Templates.Instantiate("effects/buff")
+    buff.Transform.Position = root.Transform.Position
+  end
+  print(string.format("Main: the blade's trail has %d rings (trail version %s)", trail.Granularity, EffectXWeaponTrail.Version))
+  return trail
+end
+
+local function placeEffect(name, offset)
+  if runner == nil or not E.Templates.Contains(name) then return end
+  local o = E.Templates.Instantiate(name)
+  o.Transform.Position = runner.Transform.Position + offset
+  E.EngineObject.Destroy(o, 2)
+end
+
+local function playEffectKeys()
+  local I, K = E.Input, E.KeyCode
+  if I.GetKeyDown(K.Alpha1) then placeEffect("effects/burst", Vector3.New(1.2, 0, 0)) end
+  if I.GetKeyDown(K.Alpha2) then placeEffect("effects/orbit", Vector3.New(1.2, 0.4, 0)) end
+  if I.GetKeyDown(K.Alpha3) and buff ~= nil then
+    buffStack = (buffStack + 1) % 4
+    buff:GetComponent(EffectBuffStack):SetStack(buffStack)
+  end
+  if I.GetKeyDown(K.Alpha4) then
+    trailHigh = not trailHigh
+    EffectXWeaponTrail.SetQuality(trailHigh, 1)
+    print("Main: weapon trails in " .. (trailHigh and "high" or "simple") .. " quality")
+  end
+end
+
 -- The performance-monitoring facade: its result arrives from the plugin's thread and reaches this callback
 -- on the main thread at the next frame; once it is in, the scene is marked.
 local function startPerformanceMonitor()
@@ -519,6 +569,7 @@ function Main()
     tostring(AESEncryptScript.DecryptStrToStr(secret, "sample") == greeting)))
   placeBeacon()
   runner = makeRunner()
+  bladeTrail = armRunner(runner.SceneObject)
   buildTitleScreen()
   buildWidgets()
   buildQuestPanel()
@@ -554,6 +605,7 @@ UpdateBeat:Add(function(deltaTime, unscaledDeltaTime)
   end
   drawPanel()
   animateRunner(deltaTime)
+  playEffectKeys()
   if echoDemo ~= nil then echoDemo() end
   if elapsed - reported >= 1 then
     reported = elapsed

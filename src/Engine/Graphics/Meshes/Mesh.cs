@@ -35,6 +35,27 @@ public sealed class Mesh : IDisposable
 
     public Mesh(string name = "Mesh") => Name = name;
 
+    /// <summary>A copy of every attribute, the indices and sub-meshes of <paramref name="source"/> (its GPU copy is not shared).</summary>
+    public Mesh(Mesh source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Name = source.Name;
+        _vertices = (Vector3[])source._vertices.Clone();
+        _normals = (Vector3[])source._normals.Clone();
+        _tangents = (Vector4[])source._tangents.Clone();
+        _colors = (Color[])source._colors.Clone();
+        for (int i = 0; i < UvChannelCount; i++)
+        {
+            _uvs[i] = (Vector4[])source._uvs[i].Clone();
+            _uvDims[i] = source._uvDims[i];
+        }
+        _indices = (int[])source._indices.Clone();
+        _subMeshes.AddRange(source._subMeshes);
+        _indexFormat = source._indexFormat;
+        _bounds = source._bounds;
+        IsDynamic = source.IsDynamic;
+    }
+
     public string Name { get; set; }
 
     /// <summary>Changes on each edit; the GPU copy compares against it.</summary>

@@ -1,0 +1,82 @@
+using Engine;
+using Engine.Animation;
+using Engine.Graphics;
+
+namespace Client.Effects;
+
+/// <summary>
+/// Writes one float property of its renderer's material along <see cref="FloatCurve"/>, whose time axis 0 to
+/// 1 spans <see cref="GraphTimeMultiplier"/> seconds of the scaled game clock since enable, times
+/// <see cref="GraphIntensityMultiplier"/>. On a shared material the start value is written back on disable;
+/// otherwise the component works on its own material instance, which it drops when destroyed. A multiplier of
+/// 0 or less gives the curve's end value at once.
+/// </summary>
+public sealed class EffecShaderFloatCurve : Behaviour
+{
+    public FX_ShaderProperties ShaderFloatProperty = FX_ShaderProperties._Cutoff;
+    public AnimationCurve FloatCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
+    public float GraphTimeMultiplier = 1f;
+    public float GraphIntensityMultiplier = 1f;
+    public bool IsLoop;
+    public bool UseSharedMaterial;
+
+    Material? _material;
+    int _propertyId;
+    float _startValue;
+    bool _initialized;
+    bool _updating;
+    float _startStamp;
+
+    /// <summary>The material written (the shared one or this component's instance), or null.</summary>
+    public Material? WorkingMaterial => _material;
+
+    protected override void Awake()
+    {
+        _material = null;
+        _initialized = false;
+        if (GetComponent<Renderer>() is { } renderer) _material = UseSharedMaterial ? renderer.SharedMaterial : renderer.Material;
+        if (_material is null) return;
+        string name = ShaderFloatProperty.ToString();
+        if (!_material.HasProperty(name)) return;
+        _propertyId = Shader.PropertyToID(name);
+        _startValue = _material.GetFloat(_propertyId);
+        _material.SetFloat(_propertyId, FloatCurve.Evaluate(0f) * GraphIntensityMultiplier);
+        _initialized = true;
+    }
+
+    protected override void OnEnable()
+    {
+        _startStamp = Time.TimeSinceStart;
+        _updating = true;
+        if (_initialized) _material!.SetFloat(_propertyId, FloatCurve.Evaluate(0f) * GraphIntensityMultiplier);
+    }
+
+    protected override void Update()
+    {
+        float elapsed = Time.TimeSinceStart - _startStamp;
+        if (_updating && _initialized)
+        {
+            float t = GraphTimeMultiplier > 0f ? elapsed / GraphTimeMultiplier : 1f;
+            _material!.SetFloat(_propertyId, FloatCurve.Evaluate(t) * GraphIntensityMultiplier);
+        }
+        if (elapsed < GraphTimeMultiplier) return;
+        if (IsLoop && GraphTimeMultiplier > 0f) _startStamp = Time.TimeSinceStart;
+        else _updating = false;
+    }
+
+    protected override void OnDisable()
+    {
+        if (UseSharedMaterial && _initialized) _material!.SetFloat(_propertyId, _startValue);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!UseSharedMaterial) _material = null;
+    }
+
+    protected override void OnCloned(Component original)
+    {
+        _material = null;
+        _initialized = false;
+    }
+}
