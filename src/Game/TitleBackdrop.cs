@@ -34,6 +34,7 @@ public static class TitleBackdrop
         sky.SetColor("_HorizonColor", new Color(0.86f, 0.84f, 0.78f));
         sky.SetColor("_GroundColor", new Color(0.33f, 0.36f, 0.3f));
         RenderSettings.Skybox = sky;
+        TitleSkyClouds.Add(sky);
         RenderSettings.AmbientMode = AmbientMode.Trilight;
         RenderSettings.AmbientSkyColor = new Color(0.42f, 0.5f, 0.62f);
         RenderSettings.AmbientEquatorColor = new Color(0.36f, 0.38f, 0.36f);

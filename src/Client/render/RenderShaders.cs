@@ -18,13 +18,18 @@ public static class RenderShaders
     {
         [ProceduralClouds.CloudShaderName] = "XVolumeClouds",
         [ProceduralClouds.CombinerShaderName] = "XCloudCombiner",
+        ["Clouds/Volume"] = "CloudVolume",
+        ["Clouds/VolumeShow"] = "CloudVolumeShow",
+        ["Clouds/Slices"] = "CloudSlices",
         [ZoomBlurPass.ShaderName] = "ZoomBlur",
     };
 
     /// <summary>
     /// A shader by name through the shader registry (a shader bundle's wins); the rendering components' own shaders
-    /// ("Hidden/XVolumeClouds", "Hidden/XCloudCombiner", "Hidden/PostEffect/ZoomBlur") are read from the client on
-    /// first use (and again after the registry was emptied) and registered.
+    /// (the sky clouds' "Hidden/XVolumeClouds" and "Hidden/XCloudCombiner", the cloud volumes' "Clouds/Volume" ray
+    /// marcher and "Clouds/VolumeShow" for the renderer that shows it, the layered clouds' "Clouds/Slices",
+    /// "Hidden/PostEffect/ZoomBlur") are read from
+    /// the client on first use (and again after the registry was emptied) and registered.
     /// </summary>
     public static Shader? Find(string name)
     {

@@ -57,6 +57,30 @@ public sealed class DrawMeshQueueTests : EngineTest
         Assert.Throws<ArgumentOutOfRangeException>(() => RenderScene.DrawMesh(mesh, Matrix4x4.Identity, mat, 32));
         Assert.Equal(0, Culling.Cull(cam).VisibleQueuedMeshCount);
     }
+
+    [Fact]
+    public void Instanced_meshes_are_culled_by_the_bounds_of_all_their_instances_and_misuse_is_refused()
+    {
+        var cam = Cam("cam", new Vector3(0, 0, -5));
+        var mesh = PrimitiveMeshes.Get(PrimitiveType.Cube);
+        var mat = Mat();
+        Matrix4x4[] oneInView = [Matrix4x4.CreateTranslation(0, 0, -40), Matrix4x4.CreateTranslation(0, 0, 0)];
+        Matrix4x4[] allBehind = [Matrix4x4.CreateTranslation(0, 0, -40), Matrix4x4.CreateTranslation(3, 0, -30)];
+        RenderScene.DrawMeshInstanced(mesh, 0, mat, oneInView, 2);
+        RenderScene.DrawMeshInstanced(mesh, 0, mat, allBehind, 2);
+        // Only the first instance counts when the count says so.
+        RenderScene.DrawMeshInstanced(mesh, 0, mat, oneInView, 1);
+        RenderScene.DrawMeshInstanced(mesh, 0, mat, oneInView, 0);
+        Assert.Equal(1, Culling.Cull(cam).VisibleQueuedMeshCount);
+
+        var many = new Matrix4x4[RenderSceneState.MaxInstancesPerDraw + 1];
+        Assert.Throws<ArgumentOutOfRangeException>(() => RenderScene.DrawMeshInstanced(mesh, 0, mat, many, many.Length));
+        Assert.Throws<ArgumentOutOfRangeException>(() => RenderScene.DrawMeshInstanced(mesh, 0, mat, oneInView, 3));
+        Assert.Throws<ArgumentOutOfRangeException>(() => RenderScene.DrawMeshInstanced(mesh, 0, mat, oneInView, -1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => RenderScene.DrawMeshInstanced(mesh, 0, mat, oneInView, 2, layer: 40));
+        Assert.Throws<ArgumentNullException>(() => RenderScene.DrawMeshInstanced(mesh, 0, mat, null!, 0));
+        Assert.Equal(1, Culling.Cull(cam).VisibleQueuedMeshCount);
+    }
 }
 
 /// <summary>The quad a sprite renderer builds from its sprite.</summary>

@@ -49,4 +49,28 @@ public sealed class QueuedMeshRenderingTests : GpuTest
         AssertPixels(image, "sprite", 4, (ax, ay, Rgb(128, 0, 128)), (bx, by, Rgb(0, 0, 128)));
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void Instanced_meshes_draw_every_instance_in_one_draw_call_with_the_property_block()
+    {
+        var cam = MakeCamera(new Vector3(0, 0, -6), Vector3.Zero);
+        var unlit = Unlit(Color.Red);
+        unlit.EnableInstancing = true;
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", Color.Green);
+        Matrix4x4[] matrices = [Matrix4x4.CreateTranslation(-1.5f, 0, 0), Matrix4x4.CreateTranslation(1.5f, 0, 0), Matrix4x4.CreateTranslation(0, 1.5f, 0)];
+        Probe.Add(new SceneObject("queuer"), "queuer").On["Update"] = () =>
+            RenderScene.DrawMeshInstanced(PrimitiveMeshes.Get(PrimitiveType.Cube), 0, unlit, matrices, 2, block);
+
+        var image = RenderFrame(cam);
+        var stats = Pipeline.Device.Stats;
+        var (lx, ly) = PixelOf(cam, new Vector3(-1.5f, 0, -0.5f));
+        var (rx, ry) = PixelOf(cam, new Vector3(1.5f, 0, -0.5f));
+        var (tx, ty) = PixelOf(cam, new Vector3(0, 1.5f, -0.5f));
+        // The third matrix is beyond the count: nothing there.
+        AssertPixels(image, "instanced", 3, (lx, ly, Rgb(0, 255, 0)), (rx, ry, Rgb(0, 255, 0)), (tx, ty, Rgb(0, 0, 0)));
+        Assert.Equal(1, stats.InstancedDrawCalls);
+        Assert.Equal(2, stats.Instances);
+        Assert.Empty(Errors);
+    }
 }

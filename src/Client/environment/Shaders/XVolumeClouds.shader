@@ -163,7 +163,8 @@ float LightDepth(vec3 p, vec3 sunDir)
         vec3 s = p + sunDir * _SunRayLength * f + RandomVector(k) * _ConeRadius * f;
         sum += Density(s, HeightFraction(s), false);
     }
-    return sum * _SunRayLength / 6.0 * Extinction();
+    // Light scattered inside the cloud reaches deeper than the view ray's extinction suggests.
+    return sum * _SunRayLength / 6.0 * Extinction() * 0.25;
 }
 
 vec4 March(vec3 dir)
@@ -197,7 +198,7 @@ vec4 March(vec3 dir)
             float powder = 1.0 - exp(-2.0 * depth - 0.2);
             vec3 ambient = mix(_CloudBaseColor.rgb, _CloudTopColor.rgb, h) * _AmbientScalar;
             vec3 sun = _CloudSunColor.rgb * _LightScalar * beer * powder * phase;
-            vec3 c = ambient * 0.45 + sun * 0.8;
+            vec3 c = ambient * 0.6 + sun * 2.0;
             float a = 1.0 - exp(-d * stepLength * Extinction());
             light += transmittance * a * c;
             transmittance *= 1.0 - a;

@@ -31,6 +31,7 @@ public sealed class MaterialPropertyBlock
     public Color GetColor(int id) => Sheet.GetColor(id);
     public Matrix4x4 GetMatrix(int id) => Sheet.GetMatrix(id);
     public Texture? GetTexture(int id) => Sheet.GetTexture(id);
+    public float[]? GetFloatArray(int id) => Sheet.GetFloatArray(id);
 
     public bool HasProperty(int id) => Sheet.Has(id);
 

@@ -91,7 +91,7 @@ public static class Culling
         {
             if ((mask & (1 << q.Layer)) == 0) continue;
             if (q.Camera is not null && !ReferenceEquals(q.Camera, camera)) continue;
-            if (!frustum.Intersects(q.Mesh.Bounds.Transform(q.Matrix))) continue;
+            if (!frustum.Intersects(q.WorldBounds)) continue;
             results.AddQueued(q);
         }
     }

@@ -14,6 +14,9 @@ internal struct DrawItem
     public int Pass;
     public Matrix4x4 Matrix;
     public MaterialPropertyBlock? Block;
+    /// <summary>The instances' matrices of an instanced queued draw (the first <see cref="InstanceCount"/>), else null.</summary>
+    public Matrix4x4[]? Instances;
+    public int InstanceCount;
 }
 
 /// <summary>
@@ -69,21 +72,26 @@ internal sealed class DrawList
                 if (!fs.SortingRange.Contains(SortingLayer.SortKey(sortingLayer, q.SortingOrder))) continue;
                 var center = Vector3.Transform(q.Mesh.Bounds.Center, q.Matrix);
                 float t = Math.Clamp((Vector3.Dot(center - eye, forward) - near) * invRange, 0f, 1f);
-                Add(ds, fs, null, q.Material, q.Mesh, q.SubMesh, q.Matrix, q.Block, q.ReceiveShadows, sortingLayer, q.SortingOrder, t);
+                if (Add(ds, fs, null, q.Material, q.Mesh, q.SubMesh, q.Matrix, q.Block, q.ReceiveShadows, sortingLayer, q.SortingOrder, t))
+                {
+                    _items[Count - 1].Instances = q.Instances;
+                    _items[Count - 1].InstanceCount = q.InstanceCount;
+                }
             }
         }
         if (ds.Sorting != SortingCriteria.None && Count > 1) Sort();
     }
 
-    void Add(in DrawingSettings ds, in FilteringSettings fs, Renderer? renderer, Material? own, Mesh mesh, int subMesh, in Matrix4x4 matrix,
+    /// <summary>Adds an item unless the filter or the material's passes leave it out; true when it was added.</summary>
+    bool Add(in DrawingSettings ds, in FilteringSettings fs, Renderer? renderer, Material? own, Mesh mesh, int subMesh, in Matrix4x4 matrix,
         MaterialPropertyBlock? block, bool receiveShadows, int sortingLayer, int sortingOrder, float t)
     {
         var mat = ds.OverrideMaterial ?? own;
-        if (mat is null) return;
+        if (mat is null) return false;
         int queue = mat.RenderQueue;
-        if (!fs.RenderQueueRange.Contains(queue)) return;
+        if (!fs.RenderQueueRange.Contains(queue)) return false;
         int pass = ds.OverrideMaterial is not null ? ds.OverrideMaterialPass : mat.PassFor(ds.ShaderPassNames);
-        if (pass < 0) return;
+        if (pass < 0) return false;
         if (Count == _items.Length) Grow();
         ref var item = ref _items[Count];
         item.Renderer = renderer;
@@ -94,9 +102,12 @@ internal sealed class DrawList
         item.Pass = pass;
         item.Matrix = matrix;
         item.Block = block;
+        item.Instances = null;
+        item.InstanceCount = 0;
         _keys[Count] = Key(ds.Sorting, queue, sortingLayer, sortingOrder, t, mat.SortId, mesh.SortId, pass);
         _order[Count] = Count;
         Count++;
+        return true;
     }
 
     ulong[] _keyScratch = new ulong[256];

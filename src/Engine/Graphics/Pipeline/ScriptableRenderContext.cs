@@ -182,6 +182,17 @@ public sealed class ScriptableRenderContext
         while (i < n)
         {
             ref var item = ref list[i];
+            if (item.Instances is not null)
+            {
+                var instanced = Prepare(item.Material, item.Pass, item.Block, true, item.ReceiveShadows);
+                if (instanced is not null)
+                {
+                    Device.UploadInstances(item.Instances.AsSpan(0, item.InstanceCount));
+                    Device.DrawMesh(item.Mesh, item.SubMesh, item.InstanceCount);
+                }
+                i++;
+                continue;
+            }
             int run = 1;
             if (allowInstancing && item.Material.EnableInstancing && item.Block is null)
             {
@@ -213,7 +224,7 @@ public sealed class ScriptableRenderContext
 
     static bool SameBatch(ref DrawItem a, ref DrawItem b) =>
         ReferenceEquals(a.Mesh, b.Mesh) && a.SubMesh == b.SubMesh && ReferenceEquals(a.Material, b.Material)
-        && a.Pass == b.Pass && b.Block is null && a.ReceiveShadows == b.ReceiveShadows;
+        && a.Pass == b.Pass && b.Block is null && b.Instances is null && a.ReceiveShadows == b.ReceiveShadows;
 
     /// <summary>Binds the variant program, state and uniforms of a material pass; null when the variant cannot be compiled.</summary>
     internal ShaderProgram? Prepare(Material material, int passIndex, MaterialPropertyBlock? block, bool instanced, bool receiveShadows = true)

@@ -16,6 +16,21 @@ internal struct QueuedDraw
     public bool ReceiveShadows;
     public int SortingLayerID;
     public int SortingOrder;
+    /// <summary>For an instanced draw: the object-to-world matrix of each instance (the first <see cref="InstanceCount"/>), else null.</summary>
+    public Matrix4x4[]? Instances;
+    public int InstanceCount;
+
+    /// <summary>World bounds of what it draws: the mesh under its matrix, or under every instance's matrix.</summary>
+    public readonly Bounds WorldBounds
+    {
+        get
+        {
+            if (Instances is null) return Mesh.Bounds.Transform(Matrix);
+            var bounds = Mesh.Bounds.Transform(Instances[0]);
+            for (int i = 1; i < InstanceCount; i++) bounds.Encapsulate(Mesh.Bounds.Transform(Instances[i]));
+            return bounds;
+        }
+    }
 }
 
 /// <summary>

@@ -90,6 +90,36 @@ public sealed class RenderSceneState
         });
     }
 
+    /// <summary>Most instances one instanced draw takes (<see cref="DrawMeshInstanced"/>); more need several draws.</summary>
+    public const int MaxInstancesPerDraw = 1023;
+
+    /// <summary>
+    /// Draws <paramref name="count"/> instances of <paramref name="mesh"/> in this frame in one instanced draw call,
+    /// each with its matrix of <paramref name="matrices"/> (the shader's instancing variant; gl_InstanceID numbers
+    /// them from 0), culled by the bounds of all of them, as <see cref="DrawMesh"/> draws one. The array is read
+    /// when the cameras draw, so it must keep its values until the frame is rendered. At most
+    /// <see cref="MaxInstancesPerDraw"/> instances per call; a count of 0 draws nothing.
+    /// </summary>
+    public void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, Matrix4x4[] matrices, int count, MaterialPropertyBlock? properties = null,
+        int layer = 0, Camera? camera = null, bool receiveShadows = true)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        ArgumentNullException.ThrowIfNull(matrices);
+        ArgumentOutOfRangeException.ThrowIfNegative(subMesh);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, MaxInstancesPerDraw);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, matrices.Length);
+        if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers are 0-31.");
+        if (count == 0) return;
+        DrawQueue.Add(new QueuedDraw
+        {
+            Mesh = mesh, Matrix = matrices[0], Material = material, SubMesh = subMesh, Layer = layer, Camera = camera,
+            Block = properties is { IsEmpty: false } ? properties : null, ReceiveShadows = receiveShadows,
+            Instances = matrices, InstanceCount = count,
+        });
+    }
+
     /// <summary>Forgets the meshes queued for the frame that ended.</summary>
     internal void EndFrameDraws() => DrawQueue.Clear();
 
@@ -159,6 +189,11 @@ public static class RenderScene
     public static void DrawMesh(Mesh mesh, in Matrix4x4 matrix, Material material, int layer, Camera? camera = null, int subMesh = 0,
         MaterialPropertyBlock? properties = null, bool receiveShadows = true, int sortingLayerID = 0, int sortingOrder = 0) =>
         World.Current.RenderScene.DrawMesh(mesh, matrix, material, layer, camera, subMesh, properties, receiveShadows, sortingLayerID, sortingOrder);
+
+    /// <summary>Draws instances of a mesh in this frame in one draw call (see <see cref="RenderSceneState.DrawMeshInstanced"/>).</summary>
+    public static void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, Matrix4x4[] matrices, int count, MaterialPropertyBlock? properties = null,
+        int layer = 0, Camera? camera = null, bool receiveShadows = true) =>
+        World.Current.RenderScene.DrawMeshInstanced(mesh, subMesh, material, matrices, count, properties, layer, camera, receiveShadows);
 }
 
 internal struct CameraSlot : ISlot<Camera> { public static ref int Of(Camera c) => ref c._sceneSlot; }
