@@ -18,7 +18,7 @@ public static class TitleBackdrop
     /// <summary>Where the sun shines from: pitched 40 degrees down, turned 35 degrees to the right of the view.</summary>
     public static readonly Vector3 SunAngles = new(40f, 35f, 0f);
 
-    /// <summary>The pipeline settings the backdrop is meant for: two shadow cascades over 40 units, and the client's post-processing shaders.</summary>
+    /// <summary>The pipeline settings the backdrop is meant for: two shadow cascades over 40 units, the client's post-processing shaders and the zoom blur (pulsed by the scripts).</summary>
     public static ForwardPipelineAsset PipelineAsset()
     {
         var asset = new ForwardPipelineAsset
@@ -29,6 +29,7 @@ public static class TitleBackdrop
             MainLightShadowmapResolution = 2048,
         };
         asset.DefaultRendererData.PostProcessData = RenderShaders.PostProcess;
+        asset.RendererFeatures.Add(new ZoomBlurRenderFeature());
         return asset;
     }
 

@@ -55,8 +55,8 @@ public static class RenderShaders
     /// A shader by name through the shader registry (a shader bundle's wins); the rendering components' own shaders
     /// (the sky clouds' "Hidden/XVolumeClouds" and "Hidden/XCloudCombiner", the cloud volumes' "Clouds/Volume" ray
     /// marcher and "Clouds/VolumeShow" for the renderer that shows it, the layered clouds' "Clouds/Slices",
-    /// "Hidden/PostEffect/ZoomBlur" and the post-processing ones above) are read from
-    /// the client on first use (and again after the registry was emptied) and registered.
+    /// "Hidden/PostEffect/ZoomBlur" and the post-processing ones above) are read from the client on first use (and
+    /// again after the registry was emptied) and registered.
     /// </summary>
     public static Shader? Find(string name)
     {
