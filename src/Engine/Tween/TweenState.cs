@@ -74,7 +74,7 @@ public sealed class TweenState
             return;
         }
         // Without callbacks nothing else touches the lists: mark in place and sweep once, allocating nothing.
-        foreach (var d in _running) if (!d.Dead && Targets(d, target)) d.Dead = true;
+        foreach (var d in _running) if (!d.Dead && Targets(d, target)) MarkDead(d);
         for (int i = _added.Count - 1; i >= 0; i--)
         {
             var d = _added[i];
