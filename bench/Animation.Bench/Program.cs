@@ -9,6 +9,7 @@ using Engine.Hosting;
 // mask, a new cross-fade on each layer every half second. Baseline: a plain loop over the same characters
 // sampling the same curves with the same fade weights and masks into the same transforms, in a behaviour's
 // update. Also shown: the same frames with the characters not animated. Memory: bytes allocated per steady frame.
+// Each figure is the median of the rounds of a run; the baseline and the layered runs alternate, three of each.
 // Run with: dotnet run -c Release --project bench/Animation.Bench
 Log.WriteToConsole = false;
 string data = Path.Combine(Path.GetTempPath(), "animation-bench-" + Environment.ProcessId);
@@ -21,8 +22,20 @@ try
     {
         var clips = Clips.Make();
         double still = Measure(data, n, Mode.Still, clips, out _);
-        double plain = Measure(data, n, Mode.Plain, clips, out long plainBytes);
-        double layered = Measure(data, n, Mode.Layered, clips, out long bytes);
+        // The baseline and the layered case take turns, three times each, so both see the same machine load.
+        var plains = new double[3];
+        var layereds = new double[3];
+        long plainBytes = 0, bytes = 0;
+        for (int turn = 0; turn < plains.Length; turn++)
+        {
+            plains[turn] = Measure(data, n, Mode.Plain, clips, out long pb);
+            layereds[turn] = Measure(data, n, Mode.Layered, clips, out long lb);
+            plainBytes = Math.Max(plainBytes, pb);
+            bytes = Math.Max(bytes, lb);
+        }
+        Array.Sort(plains);
+        Array.Sort(layereds);
+        double plain = plains[1], layered = layereds[1];
         first ??= layered / n;
         Console.WriteLine($"{n,10:N0} {layered,11:F3} {plain,9:F3} {layered / plain,6:F2} {still,9:F3} {bytes,12:N0}   layered cost per character x{layered / n / first.Value:F2} of 250 (plain loop {plainBytes:N0} B/frame)");
     }

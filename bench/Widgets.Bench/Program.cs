@@ -10,7 +10,8 @@ using Engine.UI;
 
 // Two measurements, each against a baseline in the same run.
 // 1. 1,000 tweens moving 1,000 transforms, one step per frame, against a plain loop that computes the same
-//    eased values and writes the same positions. Reports µs per frame, the ratio and bytes per frame.
+//    eased values and writes the same positions, the two timed in alternate rounds. Reports µs per frame, the
+//    ratio and bytes per frame.
 // 2. A click (press and release) dispatched by the event system through a canvas of N interactable images to a
 //    Lua function held by a UIClickLisnter, against a raw call of the same Lua function from the same place.
 //    Rows for N = 500, 1,000 and 2,000, and for 2,000 with 5 and with 20 images stacked under the pointer (the
@@ -31,14 +32,12 @@ Console.WriteLine("|---|---:|---:|---:|");
     const float Dt = 1f / 60, Duration = 1e6f;
     var state = host.World.Tweens;
     for (int i = 0; i < Tweens; i++) Tween.MoveLocal(targets[i], new Vector3(i, 1, 2), Duration).SetEase(TweenEase.EaseInOutQuad);
-    var tweened = Measure(() => state.Update(Dt, Dt));
-    state.CancelAll();
-
     var from = new Vector3[Tweens];
     var to = new Vector3[Tweens];
     float[] passed = new float[Tweens];
     for (int i = 0; i < Tweens; i++) to[i] = new Vector3(i, 1, 2);
-    var plain = Measure(() =>
+    state.Update(Dt, Dt);
+    var (plain, tweened) = MeasurePair(() =>
     {
         for (int i = 0; i < Tweens; i++)
         {
@@ -46,7 +45,9 @@ Console.WriteLine("|---|---:|---:|---:|");
             float share = Easing.Evaluate(TweenEase.EaseInOutQuad, passed[i] / Duration);
             targets[i].LocalPosition = from[i] + (to[i] - from[i]) * share;
         }
-    });
+    }, () => state.Update(Dt, Dt));
+    if (state.Count != Tweens) throw new InvalidOperationException($"{state.Count} tweens run, not {Tweens}");
+    state.CancelAll();
     Row("plain loop, same values (baseline)", plain, plain);
     Row($"{Tweens} tweens", tweened, plain);
 }
@@ -118,20 +119,33 @@ void ClickRow(int count, int stacked)
     Console.WriteLine($"| {count:N0} images | {hits.Count} | {click:F1} | {raw:F2} | {click / raw:F0} | {idle:F1} |");
 }
 
-double[] Measure(Action frame)
+// Best of the rounds for each; every round times the baseline, then the measured case, so both see the same
+// machine load. Both first run for half a second, long enough for the runtime to compile them at its final tier.
+(double[] Baseline, double[] Measured) MeasurePair(Action baseline, Action measured)
 {
-    for (int i = 0; i < 200; i++) frame();
-    double best = double.MaxValue;
-    long bytes = 0;
+    var warm = Stopwatch.StartNew();
+    while (warm.ElapsedMilliseconds < 500)
+    {
+        for (int i = 0; i < 100; i++) baseline();
+        for (int i = 0; i < 100; i++) measured();
+    }
+    double bestBaseline = double.MaxValue, bestMeasured = double.MaxValue;
+    long bytesBaseline = 0, bytesMeasured = 0;
     for (int round = 0; round < Rounds; round++)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        for (int i = 0; i < Frames; i++) frame();
-        best = Math.Min(best, watch.Elapsed.TotalMicroseconds / Frames);
-        bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        Time(baseline, ref bestBaseline, ref bytesBaseline);
+        Time(measured, ref bestMeasured, ref bytesMeasured);
     }
-    return [best, bytes / (double)(Rounds * Frames)];
+    return ([bestBaseline, bytesBaseline / (double)(Rounds * Frames)], [bestMeasured, bytesMeasured / (double)(Rounds * Frames)]);
+}
+
+void Time(Action frame, ref double best, ref long bytes)
+{
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    var watch = Stopwatch.StartNew();
+    for (int i = 0; i < Frames; i++) frame();
+    best = Math.Min(best, watch.Elapsed.TotalMicroseconds / Frames);
+    bytes += GC.GetAllocatedBytesForCurrentThread() - before;
 }
 
 static void Row(string name, double[] m, double[] baseline) =>

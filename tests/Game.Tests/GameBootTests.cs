@@ -126,9 +126,8 @@ public sealed class GameBootTests : IDisposable
         RunUntil(() => Logged("Main: title screen ready") == 1, "the title screen is built");
         var trail = Assert.Single(SceneObject.FindAll<Client.Effects.EffectXWeaponTrail>());
         var head = trail.CurHeadPos;
-        _host.RunFrames(20);
-        Assert.True(trail.IsInitialized && System.Numerics.Vector3.Distance(head, trail.CurHeadPos) > 0.01f, "the blade swings");
-        Assert.NotNull(trail.mMaterial);
+        RunUntil(() => trail.IsInitialized && System.Numerics.Vector3.Distance(head, trail.CurHeadPos) > 0.01f, "the blade swings");
+        RunUntil(() => trail.mMaterial is not null, "the trail's colour animation takes its own material");
         var orbs = Assert.Single(SceneObject.FindAll<Client.Effects.EffectBuffStack>(includeInactive: true)).objList!;
 
         Press(KeyCode.Alpha1);

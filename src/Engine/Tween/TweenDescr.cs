@@ -138,6 +138,17 @@ public sealed class TweenDescr
         _ => From,
     };
 
+    /// <summary>The property's whole value with the driven axis set to <paramref name="value"/>; kept out of <see cref="Write"/>, whose common case it would slow.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    Vector4 WithAxis(float value)
+    {
+        var whole = ReadWhole();
+        if (Axis == 0) whole.X = value;
+        else if (Axis == 1) whole.Y = value;
+        else whole.Z = value;
+        return whole;
+    }
+
     // The target as the type its property needs, taken once when the tween starts.
     Transform? _transform;
     RectTransform? _rect;
@@ -154,16 +165,11 @@ public sealed class TweenDescr
         _group = Target as CanvasGroup;
     }
 
+    // Inlined into the step, where its switch costs less than a call with the value spilled to the stack.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void Write(Vector4 v)
     {
-        if (Axis >= 0)
-        {
-            var whole = ReadWhole();
-            if (Axis == 0) whole.X = v.X;
-            else if (Axis == 1) whole.Y = v.X;
-            else whole.Z = v.X;
-            v = whole;
-        }
+        if (Axis >= 0) v = WithAxis(v.X);
         switch (Property)
         {
             case TweenProperty.AnchoredPosition: _rect!.AnchoredPosition = new Vector2(v.X, v.Y); break;

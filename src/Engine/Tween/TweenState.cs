@@ -15,6 +15,8 @@ public sealed class TweenState
     readonly Stack<TweenDescr> _free = new();
     int _nextId = 1;
     bool _stepping;
+    /// <summary>A running tween finished since the last sweep, so the running list has a record to take out.</summary>
+    bool _finished;
 
     /// <summary>The number of running tweens.</summary>
     public int Count
@@ -72,7 +74,7 @@ public sealed class TweenState
             return;
         }
         // Without callbacks nothing else touches the lists: mark in place and sweep once, allocating nothing.
-        foreach (var d in _running) if (!d.Dead && Targets(d, target)) d.Dead = true;
+        foreach (var d in _running) if (!d.Dead && Targets(d, target)) MarkDead(d);
         for (int i = _added.Count - 1; i >= 0; i--)
         {
             var d = _added[i];
@@ -109,7 +111,7 @@ public sealed class TweenState
                 {
                     var d = _running[i];
                     Log.Exception(e, d.Target);
-                    if (d.Started && d.Passed - d.Delay >= d.Time) d.Dead = true;
+                    if (d.Started && d.Passed - d.Delay >= d.Time) MarkDead(d);
                     i++;
                 }
             }
@@ -126,7 +128,7 @@ public sealed class TweenState
         if (d.Dead) return;
         if (d.TargetLost)
         {
-            d.Dead = true;
+            MarkDead(d);
             return;
         }
         d.Passed += d.UseRealTime ? unscaledDeltaTime : deltaTime;
@@ -168,7 +170,7 @@ public sealed class TweenState
     void Finish(TweenDescr d, bool callOnComplete)
     {
         var complete = d.OnComplete;
-        d.Dead = true;
+        MarkDead(d);
         if (_added.Remove(d)) Recycle(d);
         if (!_stepping) Sweep();
         if (!callOnComplete) return;
@@ -176,16 +178,26 @@ public sealed class TweenState
         catch (Exception e) { Log.Exception(e); }
     }
 
+    void MarkDead(TweenDescr d)
+    {
+        d.Dead = true;
+        _finished = true;
+    }
+
     void Sweep()
     {
-        int kept = 0;
-        for (int i = 0; i < _running.Count; i++)
+        if (_finished)
         {
-            var d = _running[i];
-            if (d.Dead) Recycle(d);
-            else _running[kept++] = d;
+            _finished = false;
+            int kept = 0;
+            for (int i = 0; i < _running.Count; i++)
+            {
+                var d = _running[i];
+                if (d.Dead) Recycle(d);
+                else _running[kept++] = d;
+            }
+            _running.RemoveRange(kept, _running.Count - kept);
         }
-        _running.RemoveRange(kept, _running.Count - kept);
         if (_stepping || _added.Count == 0) return;
         _running.AddRange(_added);
         _added.Clear();

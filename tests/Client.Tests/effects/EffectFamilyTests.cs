@@ -316,6 +316,31 @@ public sealed class EffectFamilyTests : IDisposable
         Assert.Null(own.WorkingMaterial);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_renderer_the_shader_float_curve_works_on_the_projectors_material(bool shared)
+    {
+        var material = new Material(Shader.Find("Engine/UnlitTransparent")!) { Name = "decal" };
+        material.SetFloat("_Cutoff", 0.25f);
+        var obj = new SceneObject("decal");
+        obj.SetActive(false);
+        var projector = obj.AddComponent<Projector>();
+        projector.Material = material;
+        var curve = obj.AddComponent<EffecShaderFloatCurve>();
+        curve.UseSharedMaterial = shared;
+        curve.FloatCurve = AnimationCurve.Linear(0, 0, 1, 1);
+        obj.SetActive(true);
+        _host.RunFrames(5, Dt);
+        var worked = curve.WorkingMaterial!;
+        Assert.Same(projector.Material, worked);
+        Assert.Equal(0.5f, worked.GetFloat("_Cutoff"), 3);
+        Assert.Equal(shared, ReferenceEquals(material, worked));
+        if (!shared) Assert.Equal(("decal (Instance)", 0.25f), (worked.Name, material.GetFloat("_Cutoff")));
+        EngineObject.DestroyImmediate(curve);
+        Assert.Equal(shared ? material : null, projector.Material);
+    }
+
     [Fact]
     public void Offset_scrolls_the_own_material_at_speed_times_rate_from_zero_on_each_enable()
     {

@@ -64,6 +64,30 @@ public sealed class CurveTests
         Assert.Equal(7f, new AnimationCurve(new Keyframe(2f, 7f)).Evaluate(-100f));
     }
 
+    [Fact]
+    public void A_clip_is_as_long_as_its_latest_key_through_every_change_of_curves_and_keys()
+    {
+        var clip = new AnimationClip("c");
+        var a = AnimationCurve.Linear(0f, 0f, 2f, 1f);
+        var b = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+        clip.SetCurve("", typeof(Transform), "localPosition.x", a);
+        Assert.Equal(2f, clip.Length);
+        clip.SetCurve("", typeof(Transform), "localPosition.y", b);
+        Assert.Equal(2f, clip.Length);
+        b.AddKey(5f, 0f);
+        Assert.Equal(5f, clip.Length);
+        b.RemoveKey(2);
+        Assert.Equal(2f, clip.Length);
+        a.Keys = [new Keyframe(0f, 0f), new Keyframe(0.5f, 1f)];
+        Assert.Equal(1f, clip.Length);
+        clip.SetCurve("", typeof(Transform), "localPosition.y", null);
+        Assert.Equal(0.5f, clip.Length);
+        clip.ClearCurves();
+        Assert.Equal(0f, clip.Length);
+        clip.Length = 3f;
+        Assert.Equal(3f, clip.Length);
+    }
+
     [Theory]
     [InlineData(GradientMode.Blend, 0f, 1f, 0f, 0f, 1f)]
     [InlineData(GradientMode.Blend, 0.25f, 0.5f, 0f, 0.5f, 0.75f)]

@@ -13,6 +13,7 @@ namespace Client.Effects;
 /// the next enable switches it on again and replays every record.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component ends by being destroyed: OnDestroy releases its mesh copy.")]
+[DataComponent(Name = "EffectRendererAnimation")]
 public sealed partial class EffectRendererAnimation : EffectBase
 {
     public List<AnimationCurveInfo> curveInfoList = [];
@@ -20,7 +21,7 @@ public sealed partial class EffectRendererAnimation : EffectBase
     public float durationTime = 0.6f;
     public float passTime;
     public Renderer? mRenderer;
-    public Material? mMaterial;
+    [NotData] public Material? mMaterial;
     public MeshFilter? mMeshFilter;
     public string[] propertyNames = ["_Color", "_TintColor", "_EmisColor", "_MainTex"];
     public string? mColorName;

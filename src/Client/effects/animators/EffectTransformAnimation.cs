@@ -11,6 +11,7 @@ namespace Client.Effects;
 /// Every enable restores the transform recorded when the component was created and replays the records.
 /// </summary>
 [SuppressMessage("Naming", "CA1707", Justification = "Record kinds keep the names templates store.")]
+[DataComponent(Name = "EffectTransformAnimation")]
 public sealed partial class EffectTransformAnimation : EffectBase
 {
     [SuppressMessage("Design", "CA1034", Justification = "Templates name the kinds EffectTransformAnimation.AnimationType.")]

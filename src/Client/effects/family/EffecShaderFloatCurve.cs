@@ -5,13 +5,15 @@ using Engine.Graphics;
 namespace Client.Effects;
 
 /// <summary>
-/// Writes one float property of its renderer's material along <see cref="FloatCurve"/>, whose time axis 0 to
+/// Writes one float property of its renderer's material (or, without a renderer, its projector's) along <see cref="FloatCurve"/>, whose time axis 0 to
 /// 1 spans <see cref="GraphTimeMultiplier"/> seconds of the scaled game clock since enable, times
 /// <see cref="GraphIntensityMultiplier"/>. On a shared material the start value is written back on disable;
-/// otherwise the component works on its own material instance, which it drops when destroyed. A multiplier of
+/// otherwise the component works on its own material instance (for a projector, a copy named with
+/// " (Instance)" unless its material already is one), which goes with the component when it is destroyed. A multiplier of
 /// 0 or less gives the curve's end value at once.
 /// </summary>
-public sealed class EffecShaderFloatCurve : Behaviour
+[DataComponent(Name = "EffecShaderFloatCurve")]
+public sealed partial class EffecShaderFloatCurve : Behaviour
 {
     public FX_ShaderProperties ShaderFloatProperty = FX_ShaderProperties._Cutoff;
     public AnimationCurve FloatCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
@@ -21,6 +23,8 @@ public sealed class EffecShaderFloatCurve : Behaviour
     public bool UseSharedMaterial;
 
     Material? _material;
+    Projector? _projector;
+    Material? _projectorCopy;
     int _propertyId;
     float _startValue;
     bool _initialized;
@@ -35,6 +39,15 @@ public sealed class EffecShaderFloatCurve : Behaviour
         _material = null;
         _initialized = false;
         if (GetComponent<Renderer>() is { } renderer) _material = UseSharedMaterial ? renderer.SharedMaterial : renderer.Material;
+        else if (GetComponent<Projector>() is { Material: { } projected } projector)
+        {
+            if (!UseSharedMaterial && !projected.Name.EndsWith("(Instance)", StringComparison.Ordinal))
+            {
+                projector.Material = _projectorCopy = new Material(projected) { Name = projected.Name + " (Instance)" };
+                _projector = projector;
+            }
+            _material = projector.Material;
+        }
         if (_material is null) return;
         string name = ShaderFloatProperty.ToString();
         if (!_material.HasProperty(name)) return;
@@ -71,12 +84,19 @@ public sealed class EffecShaderFloatCurve : Behaviour
 
     protected override void OnDestroy()
     {
-        if (!UseSharedMaterial) _material = null;
+        if (UseSharedMaterial) return;
+        // The copy made for a projector goes with this component, as a renderer's instance does.
+        if (_projector is { IsDestroyed: false } && ReferenceEquals(_projector.Material, _projectorCopy)) _projector.Material = null;
+        _projector = null;
+        _projectorCopy = null;
+        _material = null;
     }
 
     protected override void OnCloned(Component original)
     {
         _material = null;
+        _projector = null;
+        _projectorCopy = null;
         _initialized = false;
     }
 }

@@ -5,7 +5,8 @@ namespace Client.Effects;
 
 /// <summary>Shows the first N objects of <see cref="objList"/> (a buff's stack count); it has no per-frame work.</summary>
 [ScriptFacing]
-public sealed class EffectBuffStack : Behaviour
+[DataComponent(Name = "EffectBuffStack")]
+public sealed partial class EffectBuffStack : Behaviour
 {
     public List<SceneObject>? objList = [];
 

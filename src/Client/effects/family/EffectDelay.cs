@@ -8,6 +8,7 @@ namespace Client.Effects;
 /// time and divided by the speed rate. Every enable puts every target back into its pre-delay state, so a
 /// pooled effect replays from the start.
 /// </summary>
+[DataComponent(Name = "EffectDelay")]
 public sealed partial class EffectDelay : EffectBase
 {
     /// <summary>One target: switched to <see cref="DelayToActive"/> after <see cref="DelayTime"/>, back after <see cref="LifeTime"/> (0 or less: for good).</summary>

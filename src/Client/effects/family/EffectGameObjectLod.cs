@@ -4,6 +4,7 @@ using Engine;
 namespace Client.Effects;
 
 /// <summary>Per-detail-level object triples of an effect; which level shows is decided by the scripts or templates.</summary>
+[DataComponent(Name = "EffectGameObjectLod")]
 public sealed partial class EffectGameObjectLod : Component
 {
     [DataRecord]

@@ -4,7 +4,8 @@ using Engine;
 namespace Client.Effects;
 
 /// <summary>Holds its object's world rotation at <see cref="rotation"/> (Euler degrees), whatever its parents do.</summary>
-public sealed class EffectKeepRotate : EffectBase
+[DataComponent(Name = "EffectKeepRotate")]
+public sealed partial class EffectKeepRotate : EffectBase
 {
     public Vector3 rotation;
 

@@ -4,7 +4,8 @@ using Engine.Graphics;
 namespace Client.Effects;
 
 /// <summary>Gives its object the main camera's world rotation after every frame's updates (nothing without a main camera).</summary>
-public sealed class EffectLookCamera : EffectBase
+[DataComponent(Name = "EffectLookCamera")]
+public sealed partial class EffectLookCamera : EffectBase
 {
     Transform? _transform;
     Transform? _camera;

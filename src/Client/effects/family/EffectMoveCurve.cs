@@ -9,7 +9,8 @@ namespace Client.Effects;
 /// <see cref="duration"/> seconds after <see cref="delay"/>: once, looping, or back and forth. A duration of 0
 /// or less puts the object at the end of its pass at once.
 /// </summary>
-public sealed class EffectMoveCurve : Behaviour
+[DataComponent(Name = "EffectMoveCurve")]
+public sealed partial class EffectMoveCurve : Behaviour
 {
     public TweenStyle tweenStyle = TweenStyle.Once;
     public Vector3 from;
@@ -20,7 +21,7 @@ public sealed class EffectMoveCurve : Behaviour
     public bool worldSpace;
     public bool tweenOnStart = true;
     public bool onEnableReset;
-    public Action? onTweenEnd;
+    [NotData] public Action? onTweenEnd;
     public bool isRandom;
 
     /// <summary>Frame time accumulated since the start of the pass (state).</summary>
@@ -31,6 +32,7 @@ public sealed class EffectMoveCurve : Behaviour
 
     public bool IsEnded => _ended;
 
+    [NotData]
     public int intTweenStyle
     {
         get => (int)tweenStyle;

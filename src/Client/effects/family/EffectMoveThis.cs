@@ -11,7 +11,8 @@ namespace Client.Effects;
 /// second, turning toward each (ignoring height unless <see cref="moveDirtect"/>); optionally spins. With a
 /// single waypoint it stays there. Every enable restores the local rotation of the first enable.
 /// </summary>
-public sealed class EffectMoveThis : EffectBase
+[DataComponent(Name = "EffectMoveThis")]
+public sealed partial class EffectMoveThis : EffectBase
 {
     const float MinTurnSquared = 9.9999994e-11f;
 

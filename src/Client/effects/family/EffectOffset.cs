@@ -5,7 +5,8 @@ using Engine.Graphics;
 namespace Client.Effects;
 
 /// <summary>Scrolls the main texture of its renderer's own material at (<see cref="speedX"/>, <see cref="speedY"/>) per second times the speed rate.</summary>
-public sealed class EffectOffset : EffectBase
+[DataComponent(Name = "EffectOffset")]
+public sealed partial class EffectOffset : EffectBase
 {
     public float speedX;
     public float speedY;

@@ -7,7 +7,8 @@ namespace Client.Effects;
 /// Spins its object about its own axes at <see cref="rotationSpeed"/> degrees per second after a delay, both
 /// scaled by the speed rate. Every enable restores the local rotation the object had at its first enable.
 /// </summary>
-public sealed class EffectRotateThis : EffectBase
+[DataComponent(Name = "EffectRotateThis")]
+public sealed partial class EffectRotateThis : EffectBase
 {
     public Vector3 rotationSpeed;
     public float delayTime;

@@ -34,7 +34,8 @@ public sealed partial class TranslateEffectNode
 /// the block they are given, so each renderer gets one block of this component's, made on first need and
 /// reused from then on.
 /// </summary>
-public sealed class EffectTranslateComponent : Component
+[DataComponent(Name = "EffectTranslateComponent")]
+public sealed partial class EffectTranslateComponent : Component
 {
     public List<TranslateEffectNode>? effect = [];
 

@@ -18,6 +18,7 @@ namespace Client.Effects;
 [ScriptFacing]
 [SuppressMessage("Naming", "CA1708", Justification = "Scripts know the fields granularity and the ring count Granularity apart.")]
 [SuppressMessage("Naming", "CA1711", Justification = "Named as the scripts and templates know it.")]
+[DataComponent(Name = "EffectXWeaponTrail")]
 public sealed partial class EffectXWeaponTrail : Behaviour
 {
     public const string Version = "1.2.0";
@@ -37,8 +38,8 @@ public sealed partial class EffectXWeaponTrail : Behaviour
     public int granularity = 60;
     public float trailStopTime;
     public Color MyVetexColor = Color.White;
-    public Material? sharedMaterial;
-    public Material? mMaterial;
+    [NotData] public Material? sharedMaterial;
+    [NotData] public Material? mMaterial;
     public AnimationCurve matColorCurve = new();
     public Color startMatColor = Color.White;
     public Color endMatColor = Color.White;
@@ -81,6 +82,7 @@ public sealed partial class EffectXWeaponTrail : Behaviour
     public int Granularity { get; private set; } = 60;
 
     /// <summary>Writing pauses (time scale 0) or resumes (time scale 1) the whole game.</summary>
+    [NotData]
     public bool IsPause
     {
         get => _isPause;
@@ -98,6 +100,7 @@ public sealed partial class EffectXWeaponTrail : Behaviour
     public float TrailWidth => _trailWidth;
 
     /// <summary>The colour instance when there is one, else the shared material; writing replaces the colour instance.</summary>
+    [NotData]
     public Material? MyMaterial
     {
         get => mMaterial ?? sharedMaterial;

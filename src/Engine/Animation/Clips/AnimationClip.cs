@@ -9,6 +9,9 @@ public sealed class AnimationClip : EngineObject
 {
     readonly List<ClipCurve> _curves = [];
     float? _length;
+    // The end of the last curve, kept while neither the clip's curves nor any curve's keys change.
+    float _end;
+    int _endVersion = -1, _endEdits;
 
     public AnimationClip() { }
 
@@ -25,8 +28,11 @@ public sealed class AnimationClip : EngineObject
         get
         {
             if (_length is { } l) return l;
+            int edits = AnimationCurve.KeyEdits;
+            if (_endVersion == Version && _endEdits == edits) return _end;
             float end = 0f;
             foreach (var c in _curves) end = MathF.Max(end, c.Curve.EndTime);
+            (_end, _endVersion, _endEdits) = (end, Version, edits);
             return end;
         }
         set => _length = MathF.Max(0f, value);

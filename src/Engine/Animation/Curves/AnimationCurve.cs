@@ -7,6 +7,10 @@ namespace Engine.Animation;
 /// </summary>
 public sealed class AnimationCurve
 {
+    // Moves whenever any curve's keys are replaced, so that what is worked out from key times (a clip's length)
+    // can be kept until then.
+    static int s_keyEdits;
+
     Keyframe[] _keys;
 
     public AnimationCurve() => _keys = [];
@@ -28,8 +32,12 @@ public sealed class AnimationCurve
             var keys = (Keyframe[])value.Clone();
             Array.Sort(keys, static (a, b) => a.Time.CompareTo(b.Time));
             _keys = keys;
+            Interlocked.Increment(ref s_keyEdits);
         }
     }
+
+    /// <summary>A number that moves whenever the keys of any curve are replaced (added, removed or assigned).</summary>
+    internal static int KeyEdits => Volatile.Read(ref s_keyEdits);
 
     public int Length => _keys.Length;
 
@@ -57,6 +65,7 @@ public sealed class AnimationCurve
         keys[i] = key;
         Array.Copy(_keys, i, keys, i + 1, _keys.Length - i);
         _keys = keys;
+        Interlocked.Increment(ref s_keyEdits);
         return i;
     }
 
@@ -65,6 +74,7 @@ public sealed class AnimationCurve
         var keys = new List<Keyframe>(_keys);
         keys.RemoveAt(index);
         _keys = [.. keys];
+        Interlocked.Increment(ref s_keyEdits);
     }
 
     /// <summary>Gives key <paramref name="index"/> tangents that follow its neighbours (the end keys stay flat).</summary>
