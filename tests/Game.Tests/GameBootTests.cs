@@ -116,6 +116,42 @@ public sealed class GameBootTests : IDisposable
         Assert.Empty(_platform.Calls);
     }
 
+    [Fact]
+    public void The_runners_blade_draws_a_trail_and_number_keys_play_the_effect_templates()
+    {
+        GameBoot.LoadStartScene(_host.World.Scenes);
+        RunUntil(() => Logged("Main: title screen ready") == 1, "the title screen is built");
+        var trail = Assert.Single(SceneObject.FindAll<Client.Effects.EffectXWeaponTrail>());
+        var head = trail.CurHeadPos;
+        _host.RunFrames(20);
+        Assert.True(trail.IsInitialized && System.Numerics.Vector3.Distance(head, trail.CurHeadPos) > 0.01f, "the blade swings");
+        Assert.NotNull(trail.mMaterial);
+        var orbs = Assert.Single(SceneObject.FindAll<Client.Effects.EffectBuffStack>(includeInactive: true)).objList!;
+
+        Press(KeyCode.Alpha1);
+        Press(KeyCode.Alpha2);
+        Press(KeyCode.Alpha3);
+        Press(KeyCode.Alpha3);
+        Press(KeyCode.Alpha4);
+        Assert.Single(SceneObject.FindAll<Client.Effects.EffectTransformAnimation>());
+        Assert.Single(SceneObject.FindAll<Client.Effects.EffectMoveThis>());
+        Assert.Equal([true, true, false], orbs.Select(o => o.ActiveSelf));
+        Assert.Equal(1, Logged("Main: weapon trails in simple quality"));
+        Assert.False(Client.Effects.EffectXWeaponTrail.UseHighQuality);
+        _host.RunFrames(130);
+        Assert.Empty(SceneObject.FindAll<Client.Effects.EffectTransformAnimation>());
+        Client.Effects.EffectXWeaponTrail.SetQuality(true, 1);
+        lock (_log) Assert.DoesNotContain(_log, l => l.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    void Press(KeyCode key)
+    {
+        _host.InjectedEvents.Push(PlatformEvent.KeyDown(key));
+        _host.RunFrames(1);
+        _host.InjectedEvents.Push(PlatformEvent.KeyUp(key));
+        _host.RunFrames(1);
+    }
+
     // The buttons sit below the middle of the screen, in image rows counted from the top (canvas units are pixels).
     static readonly (int X, int Y) s_restartButton = (Width / 2, Height / 2 + 40);
     static readonly (int X, int Y) s_errorButton = (Width / 2, Height / 2 + 110);

@@ -505,9 +505,20 @@ local function armRunner(root)
   trail.PointStart = hilt.Transform
   trail.PointEnd = tip.Transform
   trail.MyVetexColor = Color.New(0.55, 0.85, 1, 0.75)
-  local m = E.Material.New(E.Shader.Find("Engine/Sprite"))
+  local m = E.Material.New(E.Shader.Find("Effects/Additive"))
   m.Name = "blade trail"
+  m:SetColor("_TintColor", Color.New(0.35, 0.6, 1, 0.9))
   trail.sharedMaterial = m
+  -- The trail's own copy of the material pulses between white and ice blue every 1.2 s.
+  local pulse = E.AnimationCurve.New()
+  pulse:AddKey(0, 0)
+  pulse:AddKey(0.5, 1)
+  pulse:AddKey(1, 0)
+  pulse.PostWrapMode = E.WrapMode.Loop
+  trail.matColorCurve = pulse
+  trail.startMatColor = Color.New(1, 1, 1, 1)
+  trail.endMatColor = Color.New(0.45, 0.85, 1, 1)
+  trail.durationTime = 1.2
   o:SetActive(true)
   if E.Templates.Contains("effects/buff") then
     buff = E.Templates.Instantiate("effects/buff")

@@ -36,6 +36,32 @@ public sealed class MeshTests
     }
 
     [Fact]
+    public void A_copy_owns_its_data_and_uploads_of_the_same_size_replace_values_without_sharing_the_callers_arrays()
+    {
+        var source = PrimitiveMeshes.Create(PrimitiveType.Quad);
+        var copy = new Mesh(source);
+        Assert.Equal(source.Vertices, copy.Vertices);
+        Assert.Equal(source.Triangles, copy.Triangles);
+        Assert.Equal(source.Uv, copy.Uv);
+        Assert.Equal(source.Bounds, copy.Bounds);
+        var positions = new Vector3[] { new(0, 0, 0), new(2, 0, 0), new(2, 3, 0), new(0, 3, 0) };
+        int version = copy.Version;
+        copy.SetVertices(positions);
+        copy.SetUVs(0, [Vector2.One, Vector2.One, Vector2.One, Vector2.One]);
+        copy.SetColors([Color.Red, Color.Red, Color.Red, Color.Red]);
+        positions[1] = new Vector3(9, 9, 9);
+        Assert.Equal(new Vector3(2, 0, 0), copy.Vertices[1]);
+        Assert.Equal(new Vector3(2, 3, 0), copy.Bounds.Max);
+        Assert.True(copy.Version > version);
+        Assert.All(copy.Uv, uv => Assert.Equal(Vector2.One, uv));
+        Assert.NotEqual(source.Vertices, copy.Vertices);
+        Assert.Empty(source.Colors);
+        Assert.NotEqual(Vector2.One, source.Uv[0]);
+        copy.SetVertices([Vector3.One]);
+        Assert.Equal([Vector3.One], copy.Vertices);
+    }
+
+    [Fact]
     public void PlaneAndQuadFaceTheirDocumentedWay()
     {
         var plane = PrimitiveMeshes.Create(PrimitiveType.Plane);

@@ -170,7 +170,7 @@ public sealed class Mesh : IDisposable
     /// <summary>Replaces the positions and recalculates the bounds. Other attributes must match the new count.</summary>
     public void SetVertices(ReadOnlySpan<Vector3> vertices)
     {
-        _vertices = vertices.ToArray();
+        _vertices = Refill(_vertices, vertices);
         if (_vertices.Length > ushort.MaxValue + 1) _indexFormat = IndexFormat.UInt32;
         RecalculateBounds();
         Version++;
@@ -193,15 +193,19 @@ public sealed class Mesh : IDisposable
     public void SetColors(ReadOnlySpan<Color> colors)
     {
         if (!Matches(colors.Length, "colours")) return;
-        _colors = colors.ToArray();
+        _colors = Refill(_colors, colors);
         Version++;
     }
 
     public void SetUVs(int channel, ReadOnlySpan<Vector2> uvs)
     {
-        var data = new Vector4[uvs.Length];
+        CheckChannel(channel);
+        if (uvs.Length != 0 && uvs.Length != _vertices.Length && !Matches(uvs.Length, $"uv{channel}")) return;
+        var data = _uvs[channel].Length == uvs.Length ? _uvs[channel] : new Vector4[uvs.Length];
         for (int i = 0; i < uvs.Length; i++) data[i] = new Vector4(uvs[i], 0, 0);
-        SetUVs(channel, data, 2);
+        _uvs[channel] = data;
+        _uvDims[channel] = 2;
+        Version++;
     }
 
     public void SetUVs(int channel, ReadOnlySpan<Vector3> uvs)
@@ -392,6 +396,14 @@ public sealed class Mesh : IDisposable
             for (int i = sm.IndexStart; i + 2 < sm.IndexStart + sm.IndexCount; i += 3)
                 yield return (_indices[i], _indices[i + 1], _indices[i + 2]);
         }
+    }
+
+    /// <summary>The values in <paramref name="current"/> when it has their length (no new array per upload of the same size), else in a new array.</summary>
+    static T[] Refill<T>(T[] current, ReadOnlySpan<T> values)
+    {
+        if (current.Length != values.Length) return values.ToArray();
+        values.CopyTo(current);
+        return current;
     }
 
     bool Matches(int count, string what)
