@@ -6,6 +6,7 @@ using Engine.Graphics;
 using Engine.Lua;
 using Engine.Navigation;
 using Engine.Net;
+using Engine.Particles;
 using Engine.Physics;
 using Engine.Physics2D;
 using Engine.Platform;
@@ -122,6 +123,25 @@ using Engine.UI.Immediate;
 [assembly: ScriptExport(typeof(TextureWrapMode), "KestraEngine")]
 [assembly: ScriptExport(typeof(Sprite), "KestraEngine")]
 [assembly: ScriptExport(typeof(SortingLayer), "KestraEngine")]
+[assembly: ScriptExport(typeof(SpriteRenderer), "KestraEngine")]
+[assembly: ScriptExport(typeof(TrailRenderer), "KestraEngine")]
+[assembly: ScriptExport(typeof(Projector), "KestraEngine")]
+[assembly: ScriptExport(typeof(Gradient), "KestraEngine")]
+[assembly: ScriptExport(typeof(GradientColorKey), "KestraEngine")]
+[assembly: ScriptExport(typeof(GradientAlphaKey), "KestraEngine")]
+
+// Particle systems: emission, shapes, start values and their renderer.
+[assembly: ScriptExport(typeof(ParticleSystem), "KestraEngine")]
+[assembly: ScriptExport(typeof(ParticleSystemRenderer), "KestraEngine")]
+[assembly: ScriptExport(typeof(ParticleShape), "KestraEngine")]
+[assembly: ScriptExport(typeof(ParticleSystemShapeType), "KestraEngine")]
+[assembly: ScriptExport(typeof(ParticleSystemSimulationSpace), "KestraEngine")]
+[assembly: ScriptExport(typeof(ParticleSystemStopBehavior), "KestraEngine")]
+[assembly: ScriptExport(typeof(ParticleBurst), "KestraEngine")]
+[assembly: ScriptExport(typeof(MinMaxCurve), "KestraEngine")]
+[assembly: ScriptExport(typeof(MinMaxCurveMode), "KestraEngine")]
+[assembly: ScriptExport(typeof(MinMaxGradient), "KestraEngine")]
+[assembly: ScriptExport(typeof(MinMaxGradientMode), "KestraEngine")]
 
 // The UI: canvases, rectangles, graphics and their meshes.
 [assembly: ScriptExport(typeof(Canvas), "KestraEngine")]

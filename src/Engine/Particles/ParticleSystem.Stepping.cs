@@ -42,7 +42,7 @@ public sealed partial class ParticleSystem
             _delayLeft -= wait;
             remaining -= wait;
         }
-        if (_burstFired.Length != _bursts.Count) Array.Resize(ref _burstFired, _bursts.Count);
+        if (_burstFired.Length != _bursts.Length) Array.Resize(ref _burstFired, _bursts.Length);
         Matrix4x4 toSpace = SimulationSpace == ParticleSystemSimulationSpace.World ? Transform.LocalToWorldMatrix : Matrix4x4.Identity;
         while (remaining > 0)
         {
@@ -100,7 +100,7 @@ public sealed partial class ParticleSystem
     {
         int best = -1;
         time = double.PositiveInfinity;
-        for (int i = 0; i < _bursts.Count; i++)
+        for (int i = 0; i < _bursts.Length; i++)
         {
             var b = _bursts[i];
             int fired = _burstFired[i];

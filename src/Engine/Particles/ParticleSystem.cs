@@ -21,7 +21,7 @@ public sealed partial class ParticleSystem : Behaviour
 
     readonly ParticleBuffer _particles = new();
     readonly RandomStream _random = new(0);
-    readonly List<ParticleBurst> _bursts = new();
+    ParticleBurst[] _bursts = [];
     int _maxParticles = 1000;
     float _duration = 5, _simulationSpeed = 1;
     PlayState _state = PlayState.Stopped;
@@ -87,8 +87,12 @@ public sealed partial class ParticleSystem : Behaviour
     /// <summary>Particles per second (a curve is read over the cycle's normalised time).</summary>
     public MinMaxCurve RateOverTime { get; set; } = 10f;
 
-    /// <summary>The bursts of each cycle.</summary>
-    public IList<ParticleBurst> Bursts => _bursts;
+    /// <summary>The bursts of each cycle (a copy; set the whole list to change it).</summary>
+    public ParticleBurst[] Bursts
+    {
+        get => (ParticleBurst[])_bursts.Clone();
+        set => _bursts = (ParticleBurst[])(value ?? []).Clone();
+    }
 
     public ParticleShape Shape { get; } = new();
 

@@ -489,6 +489,49 @@ local function animateRunner(deltaTime)
   runner:CrossFade(runnerRunning and "run" or SimpleAnimation.kDefaultStateName, 0.3)
 end
 
+-- Hits on the ground in front of the runner throw sparks: one particle system the scripts build and replay at
+-- every hit, a burst of soft additive sparks flying up and out in a cone, falling under gravity and fading
+-- from yellow to red.
+local sparks, nextHit = nil, 1
+local function makeSparks(at)
+  local o = E.SceneObject.New("Hit sparks")
+  o:SetActive(false)
+  o.Transform.Position = at
+  o.Transform:LookAt(at + Vector3.New(0, 1, 0), Vector3.New(0, 0, 1)) -- the cone opens along +Z: upwards
+  local ps = o:AddComponent(E.ParticleSystem)
+  ps.PlayOnAwake = false
+  ps.Looping = false
+  ps.Duration = 0.5
+  ps.RateOverTime = E.MinMaxCurve.New(0)
+  ps.Bursts = { E.ParticleBurst.New(0, 40, 60) }
+  ps.StartLifetime = E.MinMaxCurve.New(0.6, 1.2)
+  ps.StartSpeed = E.MinMaxCurve.New(2, 4)
+  ps.StartSize = E.MinMaxCurve.New(0.2, 0.4)
+  ps.GravityModifier = 1
+  ps.SimulationSpace = E.ParticleSystemSimulationSpace.World
+  ps.Shape.ShapeType = E.ParticleSystemShapeType.Cone
+  ps.Shape.Angle = 35
+  ps.Shape.Radius = 0.1
+  local fade = E.Gradient.New()
+  fade:SetKeys({ E.GradientColorKey.New(Color.New(1, 0.9, 0.4, 1), 0), E.GradientColorKey.New(Color.New(1, 0.25, 0.05, 1), 1) },
+    { E.GradientAlphaKey.New(1, 0), E.GradientAlphaKey.New(0, 1) })
+  ps.ColorOverLifetime = fade
+  o:SetActive(true)
+  local glow = E.Material.New(E.Shader.Find("Effects/Additive"))
+  glow.MainTexture = E.ParticleSystemRenderer.DefaultMaterial.MainTexture
+  o:GetComponent(E.ParticleSystemRenderer).SharedMaterial = glow
+  return ps
+end
+
+local function hitGround(deltaTime)
+  if sparks == nil then return end
+  nextHit = nextHit - deltaTime
+  if nextHit > 0 then return end
+  nextHit = 0.8
+  sparks:Stop()
+  sparks:Play()
+end
+
 -- A blade in the runner's right hand: a weapon trail follows its hilt and tip, so the running swing draws a
 -- ribbon. Keys 1 and 2 place copies of the effect templates built from the effect family beside the runner
 -- (a growing, fading ring with a flash and a star; a bobbing, swinging sparkle), 3 adds a stack to the buff
@@ -580,6 +623,7 @@ function Main()
     tostring(AESEncryptScript.DecryptStrToStr(secret, "sample") == greeting)))
   placeBeacon()
   runner = makeRunner()
+  sparks = makeSparks(runner.Transform.Position + Vector3.New(0.9, 0.05, 0.4))
   bladeTrail = armRunner(runner.SceneObject)
   buildTitleScreen()
   buildWidgets()
@@ -616,6 +660,7 @@ UpdateBeat:Add(function(deltaTime, unscaledDeltaTime)
   end
   drawPanel()
   animateRunner(deltaTime)
+  hitGround(deltaTime)
   playEffectKeys()
   if echoDemo ~= nil then echoDemo() end
   if elapsed - reported >= 1 then

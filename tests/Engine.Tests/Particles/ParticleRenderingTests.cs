@@ -20,7 +20,7 @@ public sealed class ParticleRenderingTests : GpuTest
         ps.StartSize = size;
         ps.StartColor = color;
         ps.RateOverTime = 0f;
-        ps.Bursts.Add(new ParticleBurst(0, count));
+        ps.Bursts = [new ParticleBurst(0, count)];
         o.SetActive(true);
         return ps;
     }

@@ -47,16 +47,16 @@ public sealed class ParticleSystemTests : EngineTest
     {
         // 63 frames = 1.05 s: births at 0, 0.1, ..., 1.0.
         { "rate 10 from the start", 11, ps => ps.RateOverTime = 10f },
-        { "a burst of 30 at the start", 30, ps => ps.Bursts.Add(new ParticleBurst(0, 30)) },
-        { "a burst of 4 repeated three times", 12, ps => ps.Bursts.Add(new ParticleBurst(0.5f, 4, 4, 3, 0.2f)) },
-        { "a burst too late for the time played", 0, ps => ps.Bursts.Add(new ParticleBurst(1.5f, 9)) },
-        { "rate and a burst together", 16, ps => { ps.RateOverTime = 10f; ps.Bursts.Add(new ParticleBurst(0.25f, 5)); } },
+        { "a burst of 30 at the start", 30, ps => ps.Bursts = [new ParticleBurst(0, 30)] },
+        { "a burst of 4 repeated three times", 12, ps => ps.Bursts = [new ParticleBurst(0.5f, 4, 4, 3, 0.2f)] },
+        { "a burst too late for the time played", 0, ps => ps.Bursts = [new ParticleBurst(1.5f, 9)] },
+        { "rate and a burst together", 16, ps => { ps.RateOverTime = 10f; ps.Bursts = [new ParticleBurst(0.25f, 5)]; } },
         { "rate after a start delay of 0.5 s", 6, ps => { ps.RateOverTime = 10f; ps.StartDelay = 0.5f; } },
-        { "a 0.4 s cycle that loops repeats its burst", 9, ps => { ps.Duration = 0.4f; ps.Bursts.Add(new ParticleBurst(0, 3)); } },
+        { "a 0.4 s cycle that loops repeats its burst", 9, ps => { ps.Duration = 0.4f; ps.Bursts = [new ParticleBurst(0, 3)]; } },
         { "a 0.45 s cycle that does not loop emits once", 5, ps => { ps.Duration = 0.45f; ps.Looping = false; ps.RateOverTime = 10f; } },
         { "lifetime 0.57 s keeps the births of the last 0.57 s", 6, ps => { ps.RateOverTime = 10f; ps.StartLifetime = 0.57f; } },
         { "the maximum caps the count", 7, ps => { ps.RateOverTime = 100f; ps.MaxParticles = 7; } },
-        { "emission switched off", 0, ps => { ps.RateOverTime = 10f; ps.Bursts.Add(new ParticleBurst(0, 3)); ps.EmissionEnabled = false; } },
+        { "emission switched off", 0, ps => { ps.RateOverTime = 10f; ps.Bursts = [new ParticleBurst(0, 3)]; ps.EmissionEnabled = false; } },
     };
 
     [Theory]
@@ -72,7 +72,7 @@ public sealed class ParticleSystemTests : EngineTest
     [Fact]
     public void Lifetimes_between_two_constants_end_each_particle_at_its_own_age()
     {
-        var ps = Make(setup: p => { p.StartLifetime = new MinMaxCurve(0.2f, 0.8f); p.Bursts.Add(new ParticleBurst(0, 200)); });
+        var ps = Make(setup: p => { p.StartLifetime = new MinMaxCurve(0.2f, 0.8f); p.Bursts = [new ParticleBurst(0, 200)]; });
         Host.Tick(Frame);
         var lifetimes = Snapshot(ps).Select(p => p.Lifetime).ToArray();
         Assert.Equal(200, lifetimes.Length);
@@ -90,9 +90,9 @@ public sealed class ParticleSystemTests : EngineTest
 
     public static TheoryData<string, Action<ParticleSystem>> Setups => new()
     {
-        { "cone, rate and a burst, local space", ps => { ps.RateOverTime = 23f; ps.Bursts.Add(new ParticleBurst(0.31f, 6)); ps.StartLifetime = new MinMaxCurve(0.3f, 0.7f); } },
+        { "cone, rate and a burst, local space", ps => { ps.RateOverTime = 23f; ps.Bursts = [new ParticleBurst(0.31f, 6)]; ps.StartLifetime = new MinMaxCurve(0.3f, 0.7f); } },
         { "sphere under gravity in world space", ps => { ps.Shape.ShapeType = ParticleSystemShapeType.Sphere; ps.GravityModifier = 1; ps.SimulationSpace = ParticleSystemSimulationSpace.World; ps.RateOverTime = 40f; ps.StartSpeed = new MinMaxCurve(1, 3); } },
-        { "box with a looping short cycle", ps => { ps.Shape.ShapeType = ParticleSystemShapeType.Box; ps.Duration = 0.3f; ps.Bursts.Add(new ParticleBurst(0.1f, 2, 5, 2, 0.05f)); ps.GravityModifier = -0.5f; } },
+        { "box with a looping short cycle", ps => { ps.Shape.ShapeType = ParticleSystemShapeType.Box; ps.Duration = 0.3f; ps.Bursts = [new ParticleBurst(0.1f, 2, 5, 2, 0.05f)]; ps.GravityModifier = -0.5f; } },
         { "point, delayed, sizes and colours drawn", ps => { ps.Shape.ShapeType = ParticleSystemShapeType.Point; ps.StartDelay = 0.2f; ps.RateOverTime = 15f; ps.StartSize = new MinMaxCurve(0.5f, 2); ps.StartColor = new MinMaxGradient(Color.Red, Color.Blue); } },
     };
 
@@ -128,7 +128,7 @@ public sealed class ParticleSystemTests : EngineTest
     [Fact]
     public void Simulation_speed_2_reaches_a_state_in_half_the_time_and_time_scale_0_freezes_it()
     {
-        static void Setup(ParticleSystem p) { p.RateOverTime = 20f; p.GravityModifier = 1; p.StartLifetime = 0.73f; p.Bursts.Add(new ParticleBurst(0.2f, 5)); }
+        static void Setup(ParticleSystem p) { p.RateOverTime = 20f; p.GravityModifier = 1; p.StartLifetime = 0.73f; p.Bursts = [new ParticleBurst(0.2f, 5)]; }
         var fast = Make("fast", setup: Setup);
         fast.SimulationSpeed = 2;
         var normal = Make("normal", setup: Setup);
@@ -158,7 +158,7 @@ public sealed class ParticleSystemTests : EngineTest
             p.StartSpeed = 2f;
             p.GravityModifier = 0.5f;
             p.SimulationSpace = ParticleSystemSimulationSpace.World;
-            p.Bursts.Add(new ParticleBurst(0, 1));
+            p.Bursts = [new ParticleBurst(0, 1)];
         });
         ps.Transform.Position = new Vector3(0, 10, 0);
         Host.RunFrames(45, Frame);
@@ -186,7 +186,7 @@ public sealed class ParticleSystemTests : EngineTest
             p.Shape.Angle = 30;
             p.Shape.BoxSize = new Vector3(1, 2, 3);
             p.StartSpeed = 1f;
-            p.Bursts.Add(new ParticleBurst(0, 300));
+            p.Bursts = [new ParticleBurst(0, 300)];
         });
         ps.Simulate(1e-6f);
         var all = Snapshot(ps);
@@ -264,7 +264,7 @@ public sealed class ParticleSystemTests : EngineTest
     [Fact]
     public void Disabling_clears_and_a_re_enable_plays_again_from_the_start()
     {
-        var ps = Make(setup: p => p.Bursts.Add(new ParticleBurst(0, 4)));
+        var ps = Make(setup: p => p.Bursts = [new ParticleBurst(0, 4)]);
         Host.RunFrames(3, Frame);
         Assert.Equal(4, ps.ParticleCount);
         ps.SceneObject.SetActive(false);
@@ -279,7 +279,7 @@ public sealed class ParticleSystemTests : EngineTest
     [Fact]
     public void Local_particles_follow_their_object_and_world_particles_stay_where_they_were_emitted()
     {
-        static void Setup(ParticleSystem p) { p.Shape.ShapeType = ParticleSystemShapeType.Point; p.StartSpeed = 0f; p.Bursts.Add(new ParticleBurst(0, 1)); }
+        static void Setup(ParticleSystem p) { p.Shape.ShapeType = ParticleSystemShapeType.Point; p.StartSpeed = 0f; p.Bursts = [new ParticleBurst(0, 1)]; }
         var local = Make("local", setup: Setup);
         var world = Make("world", setup: p => { Setup(p); p.SimulationSpace = ParticleSystemSimulationSpace.World; });
         local.Transform.Position = world.Transform.Position = new Vector3(5, 0, 0);
@@ -306,7 +306,7 @@ public sealed class ParticleSystemTests : EngineTest
             p.StartColor = new Color(1, 0, 1, 1);
             p.ColorOverLifetime = fade;
             p.SizeOverLifetime = AnimationCurve.Linear(0, 1, 1, 0);
-            p.Bursts.Add(new ParticleBurst(0, 3));
+            p.Bursts = [new ParticleBurst(0, 3)];
         });
         var renderer = ps.GetComponent<ParticleSystemRenderer>()!;
         Host.RunFrames(30, Frame);

@@ -323,6 +323,19 @@ public sealed class GraphicsDevice : IDisposable
     /// <summary>A vertex array was deleted: GL may hand its name out again, so the next draw binds again.</summary>
     internal void ForgetVertexArray() => _vao = 0;
 
+    byte[] _uploadScratch = [];
+
+    /// <summary>
+    /// Room for <paramref name="count"/> values to repack before an upload, reused from upload to upload (so a
+    /// mesh rewritten every frame uploads without allocating); valid until the next call.
+    /// </summary>
+    internal Span<T> UploadScratch<T>(int count) where T : unmanaged
+    {
+        int bytes = count * System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
+        if (_uploadScratch.Length < bytes) _uploadScratch = new byte[Math.Max(bytes, _uploadScratch.Length * 2)];
+        return System.Runtime.InteropServices.MemoryMarshal.Cast<byte, T>(_uploadScratch.AsSpan(0, bytes));
+    }
+
     internal void BindTexture(int unit, Texture texture)
     {
         if ((uint)unit >= _boundTextures.Length) return;

@@ -59,7 +59,7 @@ internal sealed class MeshBuffers : IDisposable
             var uv = mesh.UvSpan(c);
             int dims = mesh.GetUVDimension(c);
             if (uv.Length == 0) { Attribute<Vector4>(gl, Uv0 + c, default, 4, usage); continue; }
-            var packed = new float[uv.Length * dims];
+            var packed = _device.UploadScratch<float>(uv.Length * dims);
             for (int i = 0; i < uv.Length; i++)
                 for (int k = 0; k < dims; k++) packed[i * dims + k] = uv[i][k];
             Attribute<float>(gl, Uv0 + c, packed, dims, usage, dims * 4);
@@ -70,7 +70,7 @@ internal sealed class MeshBuffers : IDisposable
         if (mesh.IndexFormat == IndexFormat.UInt16)
         {
             IndexType = DrawElementsType.UnsignedShort;
-            var data = new ushort[indices.Length];
+            var data = _device.UploadScratch<ushort>(indices.Length);
             for (int i = 0; i < data.Length; i++) data[i] = (ushort)indices[i];
             fixed (ushort* p = data) gl.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)(data.Length * 2), p, usage);
         }
