@@ -28,6 +28,7 @@ var asset = new ForwardPipelineAsset();
 asset.RendererFeatures.Add(oneDraw);
 asset.RendererFeatures.Add(zoomBlurFeature);
 asset.RendererFeatures.Add(occlusion);
+asset.DefaultRendererData.PostProcessData = RenderShaders.PostProcess;
 using var pipeline = new ForwardRenderPipeline(new GraphicsDevice(gl), asset);
 
 RenderSettings.AmbientLight = new Color(0.5f, 0.5f, 0.55f);

@@ -8,7 +8,8 @@ namespace Game;
 /// The title screen's 3D backdrop: a lit ground with a few objects casting soft shadows from the late-afternoon
 /// sun, under a procedural sky with a light haze. An importance volume around the objects fits the sun's
 /// shadow cascades to them, the orb has a shadow map of its own, and an interface camera draws a small
-/// turning emblem over the view.
+/// turning emblem over the view. The view is post-processed in HDR through the "scene/volume" profile: a soft
+/// bloom on the brightest highlights, filmic tonemapping and a slightly warmer, richer grade.
 /// </summary>
 public static class TitleBackdrop
 {
@@ -17,14 +18,20 @@ public static class TitleBackdrop
     /// <summary>Where the sun shines from: pitched 40 degrees down, turned 35 degrees to the right of the view.</summary>
     public static readonly Vector3 SunAngles = new(40f, 35f, 0f);
 
-    /// <summary>The pipeline settings the backdrop is meant for: two shadow cascades over 40 units.</summary>
-    public static ForwardPipelineAsset PipelineAsset() => new()
+    /// <summary>The pipeline settings the backdrop is meant for: two shadow cascades over 40 units, the client's post-processing shaders and the zoom blur (pulsed by the scripts).</summary>
+    public static ForwardPipelineAsset PipelineAsset()
     {
-        ShadowCascadeCount = 2,
-        Cascade2Split = 0.3f,
-        ShadowDistance = 40f,
-        MainLightShadowmapResolution = 2048,
-    };
+        var asset = new ForwardPipelineAsset
+        {
+            ShadowCascadeCount = 2,
+            Cascade2Split = 0.3f,
+            ShadowDistance = 40f,
+            MainLightShadowmapResolution = 2048,
+        };
+        asset.DefaultRendererData.PostProcessData = RenderShaders.PostProcess;
+        asset.RendererFeatures.Add(new ZoomBlurRenderFeature());
+        return asset;
+    }
 
     /// <summary>Builds the backdrop in the active scene and returns its camera.</summary>
     public static Camera Build()
@@ -76,8 +83,11 @@ public static class TitleBackdrop
         camera.FarClipPlane = 300f;
         camera.ClearFlags = CameraClearFlags.Skybox;
         camera.CullingMask = ~(1 << EmblemLayer);
+        camera.AllowHDR = true;
+        camera.RenderPostProcessing = true;
 
         AddShadowFitting(sun, orb.Transform);
+        AddVolume();
         AddInterfaceCamera();
         return camera;
     }
@@ -130,6 +140,27 @@ public static class TitleBackdrop
         setting.SetActive(false);
         setting.AddComponent<UICameraSetting>().m_Camera = [ui];
         setting.SetActive(true);
+    }
+
+    /// <summary>The scene's global volume, "scene/volume", with the backdrop's post-processing profile.</summary>
+    static void AddVolume()
+    {
+        var scene = SceneObject.Find("scene") ?? new SceneObject("scene");
+        var holder = new SceneObject("volume");
+        holder.Transform.SetParent(scene.Transform);
+        var profile = new VolumeProfile { name = "Title profile" };
+        var bloom = profile.Add<Bloom>();
+        bloom.threshold.Override(0.95f);
+        bloom.intensity.Override(0.6f);
+        bloom.scatter.Override(0.65f);
+        bloom.tint.Override(new Color(1f, 0.92f, 0.8f));
+        profile.Add<Tonemapping>().mode.Override(TonemappingMode.ACES);
+        var grade = profile.Add<ColorAdjustments>();
+        grade.postExposure.Override(0.35f);
+        grade.contrast.Override(8f);
+        grade.saturation.Override(12f);
+        grade.colorFilter.Override(new Color(1f, 0.98f, 0.94f));
+        holder.AddComponent<Volume>().sharedProfile = profile;
     }
 
     static Material Lit(Color color, float gloss)

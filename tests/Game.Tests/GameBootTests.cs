@@ -79,6 +79,9 @@ public sealed class GameBootTests : IDisposable
         LuaState first = LuaClient.GetMainState()!;
 
         Click(s_loginButton);
+        RunUntil(() => ZoomBlurPower() > 1f, "the start button pulses the zoom blur of the title's volume profile");
+        await Shot("2a-zoom-pulse");
+        RunUntil(() => ZoomBlurPower() == 0f, "the zoom blur pulse dies away");
         RunUntil(() => Logged("Main: logged in as desktop (desktop-player)") == 1, "the login through the platform facade is shown");
         await Shot("2b-logged-in");
         RunUntil(() => Logged("Main: performance monitor ready, result 0") == 1, "the performance monitor's result reaches the scripts");
@@ -203,6 +206,11 @@ public sealed class GameBootTests : IDisposable
                 .Select(l => l.StartsWith("step", StringComparison.Ordinal) ? l[..l.IndexOf(',', StringComparison.Ordinal)] : l[..(l.IndexOf(':', StringComparison.Ordinal) + 1)])
                 .ToList();
     }
+
+    /// <summary>The strength of the zoom blur in the title's "scene/volume" profile (0 without one).</summary>
+    static float ZoomBlurPower() =>
+        SceneObject.Find(ZoomBlurCurve.VolumePath)?.GetComponent<Volume>()?.sharedProfile is { } profile && profile.TryGet<ZoomBlur>(out var blur)
+            ? blur.focusPower.value : 0f;
 
     async Task<RgbaImage> Shot(string name)
     {

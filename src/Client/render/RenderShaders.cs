@@ -22,14 +22,41 @@ public static class RenderShaders
         ["Clouds/VolumeShow"] = "CloudVolumeShow",
         ["Clouds/Slices"] = "CloudSlices",
         [ZoomBlurPass.ShaderName] = "ZoomBlur",
+        [UberPost] = "UberPost",
+        [Bloom] = "Bloom",
+        [GaussianDepthOfField] = "GaussianDepthOfField",
+        [BokehDepthOfField] = "BokehDepthOfField",
+        [LightScatter] = "LightScatter",
     };
+
+    public const string UberPost = "Hidden/PostProcessing/UberPost";
+    public const string Bloom = "Hidden/PostProcessing/Bloom";
+    public const string GaussianDepthOfField = "Hidden/PostProcessing/GaussianDepthOfField";
+    public const string BokehDepthOfField = "Hidden/PostProcessing/BokehDepthOfField";
+    public const string LightScatter = "Hidden/PostProcessing/LightScatter";
+
+    static readonly Lazy<PostProcessData> s_postProcess = new(() => new PostProcessData
+    {
+        uberPostPS = Find(UberPost),
+        bloomPS = Find(Bloom),
+        gaussianDepthOfFieldPS = Find(GaussianDepthOfField),
+        bokehDepthOfFieldPS = Find(BokehDepthOfField),
+        lightScatterPS = Find(LightScatter),
+    });
+
+    /// <summary>
+    /// The post-processing shaders of the pipeline (uber pass, bloom, both depths of field, light scattering), found
+    /// through <see cref="Find"/> under the names above. A renderer draws post effects once its data has them:
+    /// <c>rendererData.PostProcessData = RenderShaders.PostProcess</c>.
+    /// </summary>
+    public static PostProcessData PostProcess => s_postProcess.Value;
 
     /// <summary>
     /// A shader by name through the shader registry (a shader bundle's wins); the rendering components' own shaders
     /// (the sky clouds' "Hidden/XVolumeClouds" and "Hidden/XCloudCombiner", the cloud volumes' "Clouds/Volume" ray
     /// marcher and "Clouds/VolumeShow" for the renderer that shows it, the layered clouds' "Clouds/Slices",
-    /// "Hidden/PostEffect/ZoomBlur") are read from
-    /// the client on first use (and again after the registry was emptied) and registered.
+    /// "Hidden/PostEffect/ZoomBlur" and the post-processing ones above) are read from the client on first use (and
+    /// again after the registry was emptied) and registered.
     /// </summary>
     public static Shader? Find(string name)
     {

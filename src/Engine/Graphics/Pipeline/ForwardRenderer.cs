@@ -7,7 +7,9 @@ namespace Engine.Graphics;
 /// prepass (150) when a pass up to the opaque objects reads depth (or normals), the skybox (250), opaque objects
 /// (300), the opaque colour and depth copies when the camera requires them (400), transparent objects (450; with the camera's canvases sorted among them by sorting layer and order when it has any), the
 /// camera's anti-aliasing (temporal at 550, subpixel morphological at 600) and, for the last camera of a stack that renders through an intermediate
-/// buffer, the final blit (1001), after its features' passes. Before the passes it sets the camera, light,
+/// buffer, the final blit (1001), after its features' passes. A camera with post-processing (and a renderer with
+/// post-processing shaders) gets the post pass (550, after temporal anti-aliasing) and, when it resolves to the
+/// screen, the final post pass (1001) instead of the final blit. Before the passes it sets the camera, light,
 /// ambient and fog globals and clears the target as the camera asks.
 /// </summary>
 public sealed class ForwardRenderer : ScriptableRenderer
@@ -34,6 +36,8 @@ public sealed class ForwardRenderer : ScriptableRenderer
     readonly FinalBlitPass _finalBlitPass = new();
     readonly CopyCameraTexturesPass _copyPass = new();
     readonly DepthPrepass _depthPrepass = new();
+    readonly FinalPostProcessPass _finalPostPass = new();
+    PostProcessPass? _postPass;
     readonly TemporalAntialiasingPass _temporalAntialiasingPass = new();
     readonly SubpixelMorphologicalAntialiasingPass _morphologicalAntialiasingPass = new();
     LinearToGammaPass? _linearToGammaPass;
@@ -63,6 +67,17 @@ public sealed class ForwardRenderer : ScriptableRenderer
 
     public DrawObjectsPass TransparentPass => _transparentPass;
 
+    /// <summary>The post-processing pass (550), or null while the renderer has no post-processing shaders.</summary>
+    public PostProcessPass? PostProcessPass
+    {
+        get
+        {
+            if (Data.PostProcessData is not { } shaders) return null;
+            if (!ReferenceEquals(_postPass?.Data, shaders)) _postPass = new PostProcessPass(shaders);
+            return _postPass;
+        }
+    }
+
     protected override void AddOwnPasses(ref RenderingData data)
     {
         ref var cam = ref data.CameraData;
@@ -76,10 +91,21 @@ public sealed class ForwardRenderer : ScriptableRenderer
         if (cam.IsBase && cam.Camera.ClearFlags == CameraClearFlags.Skybox && data.World.RenderSettings.Skybox is not null)
             EnqueuePass(_skyboxPass);
         EnqueuePass(_opaquePass);
+        var post = cam.PostProcessEnabled && cam.UsesIntermediateTexture ? PostProcessPass : null;
+        if (post is not null && PostProcessPass.NeedsDepth(cam.VolumeStack ?? VolumeManager.instance.stack)) cam.RequiresDepthTexture = true;
         if (cam.UsesIntermediateTexture && (cam.RequiresOpaqueTexture || cam.RequiresDepthTexture)) EnqueuePass(_copyPass);
         EnqueuePass(_canvasPass.Setup(data) ? _canvasPass : _transparentPass);
         AddAntialiasing(ref cam);
-        if (cam.UsesIntermediateTexture && cam.IsBase && cam.nextIsUICamera && !cam.ResolveFinalTarget)
+        if (post is not null)
+        {
+            // The post-processing of a camera followed by an interface camera resolves to the screen, as does the last camera's.
+            // Subpixel morphological anti-aliasing (600) works on the camera colour, so the post result goes back there first.
+            bool toScreen = cam.ResolveFinalTarget || (cam.IsBase && cam.nextIsUICamera);
+            post.Setup(toScreen && !ActivePassList.Contains(_morphologicalAntialiasingPass));
+            EnqueuePass(post);
+            if (toScreen) EnqueuePass(_finalPostPass);
+        }
+        else if (cam.UsesIntermediateTexture && cam.IsBase && cam.nextIsUICamera && !cam.ResolveFinalTarget)
         {
             // An interface camera follows and draws straight into the back buffer: this camera resolves now.
             if (cam.PostProcessEnabled) EnqueuePass(_finalBlitPass);

@@ -41,8 +41,10 @@ public sealed class VolumeManager
         target.Reset();
         bool onlyGlobal = trigger is null || trigger.IsDestroyed;
         var position = onlyGlobal ? Vector3.Zero : trigger!.Position;
-        foreach (var volume in GetVolumes(layerMask))
+        var sorted = Sort(layerMask);
+        for (int i = 0; i < sorted.Count; i++)
         {
+            var volume = sorted[i];
             var profile = volume.profileRef;
             if (profile is null || volume.weight <= 0f) continue;
             float factor = volume.weight;
@@ -54,13 +56,16 @@ public sealed class VolumeManager
                 if (distance > blend) continue;
                 if (blend > 0f) factor *= 1f - distance / blend;
             }
-            foreach (var component in profile.components)
-                if (component.active) component.Override(target.GetComponent(component.GetType()), factor);
+            var components = profile.components;
+            for (int c = 0; c < components.Count; c++)
+                if (components[c].active) components[c].Override(target.GetComponent(components[c].GetType()), factor);
         }
     }
 
     /// <summary>The enabled volumes on the layers of <paramref name="layerMask"/>, lowest priority first (equal priorities in the order they were enabled).</summary>
-    public IReadOnlyList<Volume> GetVolumes(LayerMask layerMask)
+    public IReadOnlyList<Volume> GetVolumes(LayerMask layerMask) => Sort(layerMask);
+
+    List<Volume> Sort(LayerMask layerMask)
     {
         _sorted.Clear();
         foreach (var v in _volumes)
@@ -76,7 +81,7 @@ public sealed class VolumeManager
     /// <summary>True when an enabled volume on the mask's layers has an active <typeparamref name="T"/> in its profile.</summary>
     public bool IsComponentActiveInMask<T>(LayerMask layerMask) where T : VolumeComponent
     {
-        foreach (var v in GetVolumes(layerMask))
+        foreach (var v in Sort(layerMask))
             if (v.profileRef is { } p && p.TryGet<T>(out var c) && c.active) return true;
         return false;
     }
