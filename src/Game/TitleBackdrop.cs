@@ -9,7 +9,8 @@ namespace Game;
 /// sun, under a procedural sky with a light haze. An importance volume around the objects fits the sun's
 /// shadow cascades to them, the orb has a shadow map of its own, and an interface camera draws a small
 /// turning emblem over the view. The view is post-processed in HDR through the "scene/volume" profile: a soft
-/// bloom on the brightest highlights, filmic tonemapping and a slightly warmer, richer grade.
+/// bloom on the brightest highlights, filmic tonemapping and a slightly warmer, richer grade. Its weather
+/// (<see cref="WeatherBackdrop"/>) lets the scripts run the day and the rain.
 /// </summary>
 public static class TitleBackdrop
 {
@@ -41,7 +42,7 @@ public static class TitleBackdrop
         sky.SetColor("_HorizonColor", new Color(0.86f, 0.84f, 0.78f));
         sky.SetColor("_GroundColor", new Color(0.33f, 0.36f, 0.3f));
         RenderSettings.Skybox = sky;
-        TitleSkyClouds.Add(sky);
+        var clouds = TitleSkyClouds.Add(sky);
         RenderSettings.AmbientMode = AmbientMode.Trilight;
         RenderSettings.AmbientSkyColor = new Color(0.42f, 0.5f, 0.62f);
         RenderSettings.AmbientEquatorColor = new Color(0.36f, 0.38f, 0.36f);
@@ -70,7 +71,7 @@ public static class TitleBackdrop
             .Transform.EulerAngles = new Vector3(0, 28, 0);
         var orb = Shape("Orb", PrimitiveType.Sphere, new Vector3(0.3f, 0.9f, 0.4f), new Vector3(1.8f, 1.8f, 1.8f), Lit(new Color(0.85f, 0.33f, 0.2f), 0.6f));
         orb.SceneObject.Layer = OrbLayer;
-        Shape("Pillar", PrimitiveType.Capsule, new Vector3(2.8f, 1.25f, 2.2f), new Vector3(0.9f, 1.25f, 0.9f), Lit(new Color(0.86f, 0.8f, 0.62f), 0.3f));
+        var pillar = Shape("Pillar", PrimitiveType.Capsule, new Vector3(2.8f, 1.25f, 2.2f), new Vector3(0.9f, 1.25f, 0.9f), Lit(new Color(0.86f, 0.8f, 0.62f), 0.3f));
         var crate = Shape("Crate", PrimitiveType.Cube, new Vector3(1.9f, 0.35f, -1.6f), new Vector3(0.7f, 0.7f, 0.7f), Lit(new Color(0.55f, 0.38f, 0.22f), 0.1f));
         crate.SceneObject.AddComponent<Spin>().DegreesPerSecond = 20f;
 
@@ -89,6 +90,7 @@ public static class TitleBackdrop
         AddShadowFitting(sun, orb.Transform);
         AddVolume();
         AddInterfaceCamera();
+        WeatherBackdrop.Build(sun, pillar, clouds);
         return camera;
     }
 

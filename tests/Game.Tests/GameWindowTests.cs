@@ -79,6 +79,40 @@ public sealed class GameWindowTests
         Assert.True(dark.G < lit.G * 0.75, $"ground at ({sx}, {sy}) in the shadow {dark} vs without shadows {lit}");
     }
 
+    [Fact]
+    public async Task The_pillar_dissolves_as_the_player_nears_it_and_rain_greys_the_view_with_lightning()
+    {
+        using var host = OpenBackdrop(160, 120, out var camera);
+        var pillarCentre = new Vector3(2.8f, 1.25f, 2.2f);
+        var (px, py) = PixelOf(camera, pillarCentre, 120);
+        host.RunFrames(2);
+        var capture = host.CaptureScreenshot();
+        host.RunFrames(1);
+        var whole = await capture;
+
+        DRMController.SetRolePosition(pillarCentre + new Vector3(-0.5f, 0, 0));   // the player within a unit: dissolved through
+        host.RunFrames(1);
+        capture = host.CaptureScreenshot();
+        host.RunFrames(1);
+        var dissolved = await capture;
+        var before = whole.GetPixel(px, py);
+        var after = dissolved.GetPixel(px, py);
+        Assert.True(Math.Abs(before.R - after.R) + Math.Abs(before.G - after.G) + Math.Abs(before.B - after.B) > 60,
+            $"pillar centre ({px}, {py}) whole {before}, dissolved {after}");
+
+        var sky = SceneObject.Find("scene/volume/skydemo")!.GetComponent<SkyDemo>()!;
+        sky.UpdateRainTime(0.8f, 0);
+        Assert.NotNull(SceneObject.Find("Rain"));
+        Assert.NotNull(SceneObject.Find("Thunder"));
+        host.RunFrames(30);
+        var strikes = SceneObject.Find("Thunder")!.GetComponent<ThunderManager>()!;
+        Assert.NotEmpty(strikes.poolLightningUsed.Concat(strikes.poolLightningUnused));
+        Assert.True(RenderSettings.FogColor.B < 0.7f, $"rain fog {RenderSettings.FogColor}");
+        sky.StopRain();
+        host.RunFrames(1);
+        Assert.Null(SceneObject.Find("Rain"));
+    }
+
     /// <summary>
     /// Runs the game's executable for <paramref name="frames"/> frames in a hidden window with <paramref name="args"/>, checks that it
     /// stopped cleanly without errors, and returns its last frame. <paramref name="dataHome"/> replaces the

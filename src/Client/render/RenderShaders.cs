@@ -22,6 +22,8 @@ public static class RenderShaders
         ["Clouds/VolumeShow"] = "CloudVolumeShow",
         ["Clouds/Slices"] = "CloudSlices",
         [ZoomBlurPass.ShaderName] = "ZoomBlur",
+        ["Environment/Dissolve"] = "Dissolve",
+        ["Environment/Lightning"] = "Lightning",
         [UberPost] = "UberPost",
         [Bloom] = "Bloom",
         [GaussianDepthOfField] = "GaussianDepthOfField",
@@ -55,8 +57,9 @@ public static class RenderShaders
     /// A shader by name through the shader registry (a shader bundle's wins); the rendering components' own shaders
     /// (the sky clouds' "Hidden/XVolumeClouds" and "Hidden/XCloudCombiner", the cloud volumes' "Clouds/Volume" ray
     /// marcher and "Clouds/VolumeShow" for the renderer that shows it, the layered clouds' "Clouds/Slices",
-    /// "Hidden/PostEffect/ZoomBlur" and the post-processing ones above) are read from the client on first use (and
-    /// again after the registry was emptied) and registered.
+    /// "Hidden/PostEffect/ZoomBlur", the environment's "Environment/Dissolve" and "Environment/Lightning", and the
+    /// post-processing ones above) are read from the client on first use (and again after the registry was emptied)
+    /// and registered.
     /// </summary>
     public static Shader? Find(string name)
     {

@@ -65,7 +65,22 @@ public sealed class TweenState
     public void Cancel(EngineObject? target, bool callOnComplete = false)
     {
         if (target is null) return;
-        foreach (var d in Snapshot()) if (!d.Dead && Targets(d, target)) Finish(d, callOnComplete);
+        if (callOnComplete)
+        {
+            // Completions may start or cancel tweens: walk a copy.
+            foreach (var d in Snapshot()) if (!d.Dead && Targets(d, target)) Finish(d, callOnComplete);
+            return;
+        }
+        // Without callbacks nothing else touches the lists: mark in place and sweep once, allocating nothing.
+        foreach (var d in _running) if (!d.Dead && Targets(d, target)) d.Dead = true;
+        for (int i = _added.Count - 1; i >= 0; i--)
+        {
+            var d = _added[i];
+            if (!Targets(d, target)) continue;
+            _added.RemoveAt(i);
+            Recycle(d);
+        }
+        if (!_stepping) Sweep();
     }
 
     /// <summary>Ends every running tween.</summary>

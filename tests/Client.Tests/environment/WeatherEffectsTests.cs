@@ -272,4 +272,17 @@ public sealed class WeatherEffectsTests : IDisposable
         Assert.Equal((0f, 0.05f, 0.2f, 0.5f), (WindSettings.None.WindStrength, WindSettings.Calm.Turbulence, WindSettings.Breeze.WindStrength, WindSettings.StrongBreeze.Turbulence));
         Assert.Equal(0.75f, new WindSettings(WindSettings.StrongBreeze).WindSpeed);
     }
+
+    [Fact]
+    public void Bolt_meshes_run_down_from_the_top_and_differ_by_their_random_draws()
+    {
+        var a = BoltMesh.Build(new RandomStream(1), length: 20, joints: 12);
+        var b = BoltMesh.Build(new RandomStream(2), length: 20, joints: 12);
+        Assert.Equal((13 + 7) * 2, a.VertexCount);                 // the main ribbon and its branch, two vertices per joint
+        Assert.Equal((12 + 6) * 6, a.Triangles.Length);
+        Assert.InRange(a.Bounds.Max.Y, 0, 0.01f);
+        Assert.InRange(a.Bounds.Min.Y, -20.01f, -19.99f);
+        Assert.NotEqual(a.Vertices, b.Vertices);
+        Assert.Equal(a.Vertices, BoltMesh.Build(new RandomStream(1), length: 20, joints: 12).Vertices);
+    }
 }
