@@ -33,6 +33,8 @@ public sealed class ParticleShape
 
     public Vector3 BoxSize { get => _boxSize; set => _boxSize = Vector3.Max(Vector3.Zero, value); }
 
+    internal ParticleShape Copy() => (ParticleShape)MemberwiseClone();
+
     /// <summary>Draws a start position and a unit direction from <paramref name="random"/>.</summary>
     internal void Sample(RandomStream random, out Vector3 position, out Vector3 direction)
     {

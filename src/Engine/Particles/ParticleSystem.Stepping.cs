@@ -23,7 +23,7 @@ public sealed partial class ParticleSystem
         _rateProgress = 0;
         _nextRateBirth = 0;
         Array.Clear(_burstFired);
-        _random.InitState(UseAutoRandomSeed ? s_seeds.Range(int.MinValue, int.MaxValue) : RandomSeed);
+        _random.InitState(UseAutoRandomSeed ? Random.Shared.Next(int.MinValue, int.MaxValue) : RandomSeed);
         _rateRandom = _random.Value;
     }
 

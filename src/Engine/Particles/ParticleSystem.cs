@@ -17,10 +17,8 @@ namespace Engine.Particles;
 [DisallowMultiple]
 public sealed partial class ParticleSystem : Behaviour
 {
-    static readonly RandomStream s_seeds = new(Environment.TickCount);
-
-    readonly ParticleBuffer _particles = new();
-    readonly RandomStream _random = new(0);
+    ParticleBuffer _particles = new();
+    RandomStream _random = new(0);
     ParticleBurst[] _bursts = [];
     int _maxParticles = 1000;
     float _duration = 5, _simulationSpeed = 1;
@@ -94,7 +92,7 @@ public sealed partial class ParticleSystem : Behaviour
         set => _bursts = (ParticleBurst[])(value ?? []).Clone();
     }
 
-    public ParticleShape Shape { get; } = new();
+    public ParticleShape Shape { get; private set; } = new();
 
     /// <summary>Multiplies each particle's start colour over its life (0 to 1), or null.</summary>
     public Gradient? ColorOverLifetime { get; set; }
@@ -205,11 +203,10 @@ public sealed partial class ParticleSystem : Behaviour
         _state = PlayState.Playing;
     }
 
-    List<ParticleSystem> Systems(bool withChildren)
-    {
-        if (!withChildren) return [this];
-        return [.. GetComponentsInChildren<ParticleSystem>()];
-    }
+    ParticleSystem[]? _self;
+
+    /// <summary>This system, and with children the systems on the active objects below it.</summary>
+    ParticleSystem[] Systems(bool withChildren) => withChildren ? GetComponentsInChildren<ParticleSystem>() : _self ??= [this];
 
     // ---- lifecycle ----
 
@@ -229,6 +226,19 @@ public sealed partial class ParticleSystem : Behaviour
         World.Current.Particles.Remove(this);
         _state = PlayState.Stopped;
         ClearSelf();
+    }
+
+    /// <summary>A copy starts stopped and empty, with settings of its own (the shape included).</summary>
+    protected override void OnCloned(Component original)
+    {
+        _particles = new ParticleBuffer();
+        _particles.EnsureCapacity(_maxParticles);
+        _random = new RandomStream(0);
+        _burstFired = [];
+        _self = null;
+        _worldSlot = -1;
+        _state = PlayState.Stopped;
+        Shape = ((ParticleSystem)original).Shape.Copy();
     }
 
     /// <summary>The frame's step: the world's scaled frame time times the simulation speed.</summary>

@@ -18,7 +18,7 @@ public sealed class ParticleSystemRenderer : Renderer
 {
     static Material? s_default;
 
-    readonly Mesh _mesh = new("Particles");
+    Mesh _mesh = new("Particles");
     ParticleSystem? _system;
     int _capacity;
     int _builtStamp = -1;
@@ -65,6 +65,17 @@ public sealed class ParticleSystemRenderer : Renderer
     }
 
     protected internal override void OnDestroy() => _mesh.Dispose();
+
+    /// <summary>A copy draws its own system into a mesh of its own.</summary>
+    protected override void OnCloned(Component original)
+    {
+        base.OnCloned(original);
+        _mesh = new Mesh("Particles");
+        _mesh.MarkDynamic();
+        _system = null;
+        _capacity = 0;
+        _builtStamp = -1;
+    }
 
     /// <summary>Writes the live particles into the mesh (once per change of the system).</summary>
     internal void Build(ParticleSystem ps)

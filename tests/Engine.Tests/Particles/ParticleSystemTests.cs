@@ -327,4 +327,33 @@ public sealed class ParticleSystemTests : EngineTest
         Assert.Equal(0, ps.ParticleCount);
         Assert.Null(renderer.RenderMesh);
     }
+
+    [Fact]
+    public void A_copy_of_an_effect_plays_on_its_own_particles_shape_mesh_and_trail()
+    {
+        var ps = Make(setup: p => { p.Bursts = [new ParticleBurst(0, 5)]; p.Shape.Radius = 2; });
+        var trail = ps.SceneObject.AddComponent<Engine.Graphics.TrailRenderer>();
+        Host.RunFrames(3, Frame);
+        ps.Transform.Position = new Vector3(1, 0, 0);
+        Host.Tick(Frame);
+        var mesh = ps.GetComponent<ParticleSystemRenderer>()!.RenderMesh!;
+        Assert.Equal(2, trail.PositionCount);
+
+        var copy = EngineObject.Instantiate(ps.SceneObject).GetComponent<ParticleSystem>()!;
+        copy.Shape.Radius = 5;
+        Assert.Equal(2f, ps.Shape.Radius);
+        Assert.Equal(5, ps.ParticleCount);
+        Assert.Equal(0, copy.ParticleCount);
+        Host.Tick(Frame);
+        Assert.Equal(5, copy.ParticleCount);
+        copy.Clear();
+        Assert.Equal(5, ps.ParticleCount);
+        copy.Simulate(0.1f);
+        var copyMesh = copy.GetComponent<ParticleSystemRenderer>()!.RenderMesh!;
+        Assert.NotSame(mesh, copyMesh);
+        Assert.Same(mesh, ps.GetComponent<ParticleSystemRenderer>()!.RenderMesh);
+        var copyTrail = copy.GetComponent<Engine.Graphics.TrailRenderer>()!;
+        Assert.Equal((2, 1), (trail.PositionCount, copyTrail.PositionCount));
+        Assert.NotSame(trail.RenderMesh, copyTrail.RenderMesh!);
+    }
 }

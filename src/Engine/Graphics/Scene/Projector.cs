@@ -18,7 +18,7 @@ public sealed class Projector : Behaviour
 {
     static readonly int s_projectorId = Shader.PropertyToID("_Projector");
 
-    readonly MaterialPropertyBlock _block = new();
+    MaterialPropertyBlock _block = new();
     float _near = 0.1f, _far = 100, _fov = 60, _aspect = 1, _orthographicSize = 10;
 
     public Material? Material { get; set; }
@@ -52,6 +52,9 @@ public sealed class Projector : Behaviour
             return view * projection;
         }
     }
+
+    /// <summary>A copy gives its draws a property block of its own.</summary>
+    protected override void OnCloned(Component original) => _block = new MaterialPropertyBlock();
 
     protected internal override void LateUpdate()
     {

@@ -16,11 +16,11 @@ public sealed class SpriteRenderer : Renderer
     static readonly int s_mainTexId = Shader.PropertyToID("_MainTex");
     static Material? s_default;
 
-    readonly Mesh _mesh = new("Sprite");
-    readonly MaterialPropertyBlock _drawBlock = new();
-    readonly Vector3[] _positions = new Vector3[4];
-    readonly Vector2[] _uvs = new Vector2[4];
-    readonly Color[] _colors = new Color[4];
+    Mesh _mesh = new("Sprite");
+    MaterialPropertyBlock _drawBlock = new();
+    Vector3[] _positions = new Vector3[4];
+    Vector2[] _uvs = new Vector2[4];
+    Color[] _colors = new Color[4];
     Sprite? _sprite;
     Color _color = Color.White;
     bool _flipX, _flipY, _dirty = true;
@@ -69,6 +69,17 @@ public sealed class SpriteRenderer : Renderer
     protected internal override void PrepareForRender() => Rebuild();
 
     protected internal override void OnDestroy() => _mesh.Dispose();
+
+    /// <summary>A copy builds its quad into a mesh of its own.</summary>
+    protected override void OnCloned(Component original)
+    {
+        base.OnCloned(original);
+        _mesh = new Mesh("Sprite");
+        _mesh.MarkDynamic();
+        _drawBlock = new MaterialPropertyBlock();
+        (_positions, _uvs, _colors) = (new Vector3[4], new Vector2[4], new Color[4]);
+        _dirty = true;
+    }
 
     void Rebuild()
     {

@@ -21,7 +21,7 @@ public sealed class TrailRenderer : Renderer
 {
     static Material? s_default;
 
-    readonly Mesh _mesh = new("Trail");
+    Mesh _mesh = new("Trail");
     Vector3[] _points = new Vector3[16];
     float[] _born = new float[16];
     int _first, _count;
@@ -113,6 +113,18 @@ public sealed class TrailRenderer : Renderer
     protected internal override void PrepareForRender() => Rebuild();
 
     protected internal override void OnDestroy() => _mesh.Dispose();
+
+    /// <summary>A copy keeps points of its own in a mesh of its own.</summary>
+    protected override void OnCloned(Component original)
+    {
+        base.OnCloned(original);
+        _mesh = new Mesh("Trail");
+        _mesh.MarkDynamic();
+        _points = (Vector3[])_points.Clone();
+        _born = (float[])_born.Clone();
+        _capacity = 0;
+        _dirty = true;
+    }
 
     Vector3 Newest => _points[(_first + _count - 1) % _points.Length];
 
