@@ -8,12 +8,12 @@ using StringName = Silk.NET.OpenGL.StringName;
 
 // The zoom blur, the ambient occlusion and the anti-aliasing modes at 640x360 under the machine's GL, each
 // against one full-screen draw measured in the same run. A scene of 400 lit cubes is drawn by a camera with
-// post-processing into the window; every configuration renders 300 frames (10 rounds of 30, the
-// configurations interleaved round by round), each frame timed from the start of rendering to the end of
-// glFinish. "Added ms" is a configuration's median minus the plain frame's median; the ratio divides it by
+// post-processing into the window; every configuration renders 300 frames, the configurations taking turns
+// frame by frame (so a change in the machine's load reaches all of them alike), each frame timed from the start
+// of rendering to the end of glFinish. "Added ms" is a configuration's median minus the plain frame's median; the ratio divides it by
 // what one full-screen draw (a blit of the camera colour into a temporary target) adds.
 // Run with: xvfb-run -a dotnet run -c Release --project bench/ScreenEffects.Bench
-const int Width = 640, Height = 360, Rounds = 10, FramesPerRound = 30, Warmup = 20;
+const int Width = 640, Height = 360, Frames = 300, Warmup = 20;
 
 Log.WriteToConsole = false;
 using var window = new SdlWindow(new WindowOptions { Title = "ScreenEffects.Bench", Width = Width, Height = Height, Hidden = true, Resizable = false });
@@ -71,22 +71,19 @@ var configurations = new List<(string Name, Action Apply)>
 };
 
 var samples = configurations.Select(_ => new List<double>()).ToArray();
-for (int round = 0; round < Rounds; round++)
+for (int frame = 0; frame < Warmup + Frames; frame++)
     for (int c = 0; c < configurations.Count; c++)
     {
         Reset();
         configurations[c].Apply();
-        for (int i = 0; i < (round == 0 ? Warmup : 0) + FramesPerRound; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            pipeline.RenderFrame(host.World);
-            gl.Finish();
-            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (round > 0 || i >= Warmup) samples[c].Add(ms);
-        }
+        long t0 = Stopwatch.GetTimestamp();
+        pipeline.RenderFrame(host.World);
+        gl.Finish();
+        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        if (frame >= Warmup) samples[c].Add(ms);
     }
 
-Console.WriteLine($"ScreenEffects.Bench: {Width}x{Height}, 400 lit cubes, {Rounds * FramesPerRound} frames per row, {gl.GetStringS(StringName.Renderer)}");
+Console.WriteLine($"ScreenEffects.Bench: {Width}x{Height}, 400 lit cubes, {Frames} frames per row, {gl.GetStringS(StringName.Renderer)}");
 Console.WriteLine();
 Console.WriteLine("| configuration | median ms | p95 ms | added ms | added vs one full-screen draw |");
 Console.WriteLine("|---|---:|---:|---:|---:|");
