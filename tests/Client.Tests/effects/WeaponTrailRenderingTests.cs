@@ -43,11 +43,7 @@ public sealed class WeaponTrailRenderingTests : IDisposable
     static RgbaImage Read(Camera camera)
     {
         var rt = camera.TargetTexture!;
-        var bottomUp = rt.ReadPixelsRgba8();
-        int stride = rt.Width * 4;
-        var pixels = new byte[bottomUp.Length];
-        for (int y = 0; y < rt.Height; y++) Buffer.BlockCopy(bottomUp, y * stride, pixels, (rt.Height - 1 - y) * stride, stride);
-        return new RgbaImage(rt.Width, rt.Height, pixels);
+        return rt.ReadImage();
     }
 
     static (int X, int Y) PixelOf(Camera camera, Vector3 world)

@@ -80,12 +80,8 @@ public sealed class CloudRenderingTests : IDisposable
     {
         if (ok) return;
         var rt = camera.TargetTexture!;
-        var bottomUp = rt.ReadPixelsRgba8();
-        int stride = rt.Width * 4;
-        var pixels = new byte[bottomUp.Length];
-        for (int y = 0; y < rt.Height; y++) Buffer.BlockCopy(bottomUp, y * stride, pixels, (rt.Height - 1 - y) * stride, stride);
         string path = Path.Combine(ImageAssert.OutputFolder, name + ".png");
-        Screenshot.WritePng(new RgbaImage(rt.Width, rt.Height, pixels), path);
+        Screenshot.WritePng(rt.ReadImage(), path);
         Assert.Fail($"{message}; frame written to {path}");
     }
 

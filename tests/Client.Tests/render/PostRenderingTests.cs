@@ -73,11 +73,7 @@ public sealed class PostRenderingTests : IDisposable
     {
         _host.RunFrames(1);
         var rt = camera.TargetTexture!;
-        var bottomUp = rt.ReadPixelsRgba8();
-        int stride = rt.Width * 4;
-        var pixels = new byte[bottomUp.Length];
-        for (int y = 0; y < rt.Height; y++) Buffer.BlockCopy(bottomUp, y * stride, pixels, (rt.Height - 1 - y) * stride, stride);
-        return new RgbaImage(rt.Width, rt.Height, pixels);
+        return rt.ReadImage();
     }
 
     [Fact]

@@ -92,12 +92,9 @@ public abstract class GpuTest : IDisposable
 
     protected static RgbaImage ReadBack(RenderTexture rt)
     {
-        var bottomUp = rt.ReadPixelsRgba8();
-        Assert.Equal(rt.Width * rt.Height * 4, bottomUp.Length);
-        int stride = rt.Width * 4;
-        var pixels = new byte[bottomUp.Length];
-        for (int y = 0; y < rt.Height; y++) Buffer.BlockCopy(bottomUp, y * stride, pixels, (rt.Height - 1 - y) * stride, stride);
-        return new RgbaImage(rt.Width, rt.Height, pixels);
+        var image = rt.ReadImage();
+        Assert.Equal(rt.Width * rt.Height * 4, image.Pixels.Length);
+        return image;
     }
 
     /// <summary>The pixel (from the top left) where a world point lands in the camera's target.</summary>

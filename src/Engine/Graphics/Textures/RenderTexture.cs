@@ -1,3 +1,4 @@
+using Engine.Platform;
 using Silk.NET.OpenGL;
 
 namespace Engine.Graphics;
@@ -251,6 +252,17 @@ public sealed class RenderTexture : Texture
         fixed (byte* p = data) gl.ReadPixels(0, 0, (uint)Width, (uint)Height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
         _device.RestoreFramebuffer();
         return data;
+    }
+
+    /// <summary>Reads the pixels back as an 8-bit RGBA image, top row first; empty (0x0) when nothing can be read.</summary>
+    public RgbaImage ReadImage()
+    {
+        var bottomUp = ReadPixelsRgba8();
+        if (bottomUp.Length == 0) return new RgbaImage(0, 0, []);
+        int stride = Width * 4;
+        var pixels = new byte[bottomUp.Length];
+        for (int y = 0; y < Height; y++) System.Buffer.BlockCopy(bottomUp, y * stride, pixels, (Height - 1 - y) * stride, stride);
+        return new RgbaImage(Width, Height, pixels);
     }
 
     /// <summary>Frees the GPU objects; the texture is made again on next use.</summary>
