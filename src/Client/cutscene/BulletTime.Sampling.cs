@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Animation;
 
-namespace Client.Cutscene;
+namespace Client.Cinematics;
 
 // Legacy animations posed at the clock's time, and the value noise of camera shakes.
 public static partial class BulletTime

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 
-namespace Client.Cutscene;
+namespace Client.Cinematics;
 
 /// <summary>
 /// A clock for frame-exact cinematic playback and capture. Its playback time advances by the frame time once per

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Client.Cutscene;
+namespace Client.Cinematics;
 
 /// <summary>Names the folder a cinematic capture writes its frames into.</summary>
 public sealed class BulletTimeCapture : Behaviour
