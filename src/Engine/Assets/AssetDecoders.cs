@@ -20,6 +20,7 @@ public static class AssetDecoders
     {
         Register(AssetKinds.AnimationClip, static d => Animation.AnimationClipFile.Read(d.Name + ".anim", d.Bytes));
         Register(AssetKinds.BundleManifest, static d => AssetBundleManifest.Parse(d.Bytes));
+        Register(AssetKinds.Template, static d => Templates.BuildPrototype(System.Text.Encoding.UTF8.GetString(d.Bytes), d.Name + ".template", d.Name));
     }
 
     /// <summary>Registers (or replaces) the decoder of a kind.</summary>
