@@ -45,4 +45,40 @@ public sealed class AuthoringMarkerTests : IDisposable
         Assert.Contains("\"level\"", json);
         Assert.DoesNotContain("terrainTool", json);
     }
+
+    [Fact]
+    public void Visibility_switches_the_active_renderers_below_only_when_it_changes()
+    {
+        var placed = new SceneObject("monster");
+        var body = new SceneObject("body");
+        body.Transform.SetParent(placed.Transform, false);
+        var renderer = body.AddComponent<Engine.Graphics.MeshRenderer>();
+        var obj = placed.AddComponent<EditorDynamicObj>();
+        Assert.True(obj.visable);
+
+        obj.visable = false;
+        Assert.Equal((false, false), (obj.visable, renderer.Enabled));
+        renderer.Enabled = true;
+        obj.visable = false;
+        Assert.True(renderer.Enabled, "an unchanged value switches nothing");
+        obj.visable = true;
+        Assert.True(renderer.Enabled);
+    }
+
+    [Fact]
+    public void Destroying_children_takes_the_whole_hierarchy_at_once()
+    {
+        var root = new SceneObject("root");
+        foreach (var name in new[] { "a", "b" })
+        {
+            var child = new SceneObject(name);
+            child.Transform.SetParent(root.Transform, false);
+            new SceneObject(name + "1").Transform.SetParent(child.Transform, false);
+        }
+        var all = root.GetComponentsInChildren<Transform>(true).Select(t => t.SceneObject).ToList();
+
+        EditorDynamicObj.DestoryChildsR(root.Transform);
+
+        Assert.All(all, o => Assert.True(o.IsDestroyed, o.Name));
+    }
 }
