@@ -29,6 +29,7 @@ public sealed partial class EffectSpeedController : Behaviour
 
     readonly List<EffectBase> _effects = new();
     readonly List<Renderer> _renderers = new();
+    readonly HashSet<Animator> _rescaled = new();
 
     /// <summary>Components are added to objects, not made by the scripts.</summary>
     [ScriptIgnore]
@@ -43,6 +44,7 @@ public sealed partial class EffectSpeedController : Behaviour
             return;
         }
         this.speedRate = speedRate == 0 ? 0.01f : speedRate;
+        _rescaled.Clear();
         Walk(Transform, restore: false);
         oldSpeedRate = this.speedRate;
     }
@@ -53,6 +55,7 @@ public sealed partial class EffectSpeedController : Behaviour
     /// <summary>Returns this object and every descendant to the authored speeds.</summary>
     public void EndController()
     {
+        _rescaled.Clear();
         Walk(Transform, restore: true);
         oldSpeedRate = 1f;
     }
@@ -60,21 +63,33 @@ public sealed partial class EffectSpeedController : Behaviour
     /// <summary>The rescale of one object, its children untouched.</summary>
     public void RecordAllSpeedSetting(Transform t)
     {
-        if (t is not null) Rescale(t, oldSpeedRate, speedRate);
+        if (t is null) return;
+        _rescaled.Clear();
+        Rescale(t, oldSpeedRate, speedRate);
     }
 
     /// <summary>The restore of one object, its children untouched.</summary>
     public void ResetAllSpeedSetting(Transform t)
     {
-        if (t is not null) Rescale(t, oldSpeedRate, 1f);
+        if (t is null) return;
+        _rescaled.Clear();
+        Rescale(t, oldSpeedRate, 1f);
     }
 
     /// <summary>The object first, then each child before its own children, in child order.</summary>
     void Walk(Transform t, bool restore)
     {
-        if (restore) ResetAllSpeedSetting(t);
-        else RecordAllSpeedSetting(t);
+        Rescale(t, oldSpeedRate, restore ? 1f : speedRate);
         for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), restore);
+    }
+
+    /// <summary>
+    /// The animation component extension's speed is its animator's, which may sit on the same object or below it:
+    /// each animator is rescaled once per call, so reaching it both ways does not apply the rate twice.
+    /// </summary>
+    void RescaleAnimator(Animator animator, float o, float r)
+    {
+        if (_rescaled.Add(animator)) animator.Speed = animator.Speed / o * r;
     }
 
     /// <summary>
@@ -86,10 +101,10 @@ public sealed partial class EffectSpeedController : Behaviour
         var obj = t.SceneObject;
         if (obj.GetComponent<ParticleSystem>() is { } particles) particles.SimulationSpeed = particles.SimulationSpeed / o * r;
         if (obj.GetComponent<TrailRenderer>() is { } trail) trail.Time = trail.Time * o * (1 / r);
-        if (obj.GetComponent<Animator>() is { } animator) animator.Speed = animator.Speed / o * r;
+        if (obj.GetComponent<Animator>() is { } animator) RescaleAnimator(animator, o, r);
         if (obj.GetComponent<LegacyAnimation>() is { } legacy)
             foreach (var state in legacy.States) state.Speed = state.Speed / o * r;
-        if (obj.GetComponent<AnimComponentExtend>() is { } extend) extend.speed = extend.speed / o * r;
+        if (obj.GetComponent<AnimComponentExtend>() is { Animator: { } driven }) RescaleAnimator(driven, o, r);
         _effects.Clear();
         obj.GetComponents(_effects);
         foreach (var effect in _effects) effect.speedRate = effect.speedRate / o * r;
