@@ -162,10 +162,19 @@ public sealed class ShatterTool : Behaviour
         callBack?.Release();
     }
 
+    /// <summary>
+    /// A piece is centred on its own bounds, its object placed where that centre lies: a rigid body turns about
+    /// its object's position, so a piece keeping the whole object's origin would swing about a point outside itself.
+    /// </summary>
     void MakePiece(Mesh mesh, float mass)
     {
+        var centre = mesh.Bounds.Center;
+        var vertices = mesh.Vertices;
+        for (int i = 0; i < vertices.Length; i++) vertices[i] -= centre;
+        mesh.SetVertices(vertices);
+        mesh.RecalculateBounds();
         var piece = new SceneObject(Name + " piece");
-        piece.Transform.Position = Transform.Position;
+        piece.Transform.Position = Transform.TransformPoint(centre);
         piece.Transform.Rotation = Transform.Rotation;
         piece.Transform.LocalScale = Transform.LocalScale;
         piece.AddComponent<MeshFilter>().SharedMesh = mesh;
