@@ -38,11 +38,13 @@ public static class ShatterDemo
 
         var ring = new SceneObject("Hero aura");
         ring.Transform.SetParent(hero.Transform, false);
-        ring.Transform.LocalPosition = new Vector3(0, 0.05f, 0);
-        ring.Transform.LocalScale = new Vector3(1.4f, 1f, 1.4f);
-        ring.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Get(PrimitiveType.Plane);
+        // A flat 1.2 x 1.2 square under the hero's feet (the quad faces up once turned about x).
+        ring.Transform.LocalPosition = new Vector3(0, 0.03f, 0);
+        ring.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        ring.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1f);
+        ring.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Get(PrimitiveType.Quad);
         var aura = new Material(EffectShaders.Find(EffectShaders.TimedScroll)!) { Name = "Hero aura" };
-        aura.SetColor("_TintColor", new Color(0.3f, 0.5f, 0.9f, 0.25f));
+        aura.SetColor("_TintColor", new Color(0.2f, 0.35f, 0.7f, 0.2f));
         aura.SetVector("_ScrollSpeed", new Vector4(0.2f, 0.5f, 0, 0));
         ring.AddComponent<MeshRenderer>().SharedMaterial = aura;
         ring.AddComponent<ResetShaderStartTime>();
