@@ -179,11 +179,18 @@ public sealed class ScriptableRenderContext
     {
         int n = list.Count;
         int i = 0;
+        // The last single draw's pass: a following draw of the same material pass (no block) reuses its program
+        // and state as they stand, nothing in between having touched them.
+        ShaderProgram? last = null;
+        Material? lastMaterial = null;
+        int lastPass = -1, lastVersion = 0;
+        bool lastShadows = false, lastSkinned = false;
         while (i < n)
         {
             ref var item = ref list[i];
             if (item.Instances is not null)
             {
+                last = null;
                 var instanced = Prepare(item.Material, item.Pass, item.Block, true, item.ReceiveShadows);
                 if (instanced is not null)
                 {
@@ -201,6 +208,7 @@ public sealed class ScriptableRenderContext
             }
             if (run > 1)
             {
+                last = null;
                 if (_instanceMatrices.Length < run) _instanceMatrices = new Matrix4x4[Math.Max(run, _instanceMatrices.Length * 2)];
                 for (int k = 0; k < run; k++) _instanceMatrices[k] = list[i + k].Matrix;
                 var program = Prepare(item.Material, item.Pass, null, true, item.ReceiveShadows);
@@ -212,11 +220,21 @@ public sealed class ScriptableRenderContext
             }
             else
             {
-                var program = Prepare(item.Material, item.Pass, item.Block, false, item.ReceiveShadows, bones >= 0);
+                bool skinned = bones >= 0;
+                var material = item.Material;
+                var program = last;
+                if (program is null || item.Block is not null || !ReferenceEquals(material, lastMaterial) || item.Pass != lastPass
+                    || material.Version != lastVersion || item.ReceiveShadows != lastShadows || skinned != lastSkinned)
+                {
+                    program = Prepare(material, item.Pass, item.Block, false, item.ReceiveShadows, skinned);
+                    last = item.Block is null ? program : null;
+                    (lastMaterial, lastPass, lastVersion, lastShadows, lastSkinned) = (material, item.Pass, material.Version, item.ReceiveShadows, skinned);
+                }
                 if (program is not null)
                 {
-                    program.SetObjectToWorld(item.Matrix);
-                    if (bones >= 0) program.SetBoneOffset(bones);
+                    // A skinned draw's object-to-world matrix leads its run of the bone palette.
+                    if (skinned) program.SetBoneOffset(bones);
+                    else program.SetObjectToWorld(item.Matrix);
                     Device.DrawMesh(item.Mesh, item.SubMesh, 1);
                 }
             }
