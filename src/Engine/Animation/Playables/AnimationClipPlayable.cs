@@ -8,6 +8,9 @@ namespace Engine.Animation;
 /// </summary>
 public sealed class AnimationClipPlayable : Playable
 {
+    // Moves whenever any clip playable binds anew (to other bindings or a changed clip).
+    static int s_rebinds;
+
     AnimationBindings? _boundTo;
     ClipBinding? _binding;
 
@@ -41,7 +44,10 @@ public sealed class AnimationClipPlayable : Playable
         if (ReferenceEquals(_boundTo, bindings) && _binding!.ClipVersion == Clip.Version) return;
         _binding = bindings.Bind(Clip);
         _boundTo = bindings;
+        Interlocked.Increment(ref s_rebinds);
     }
+
+    internal static int Rebinds => Volatile.Read(ref s_rebinds);
 
     internal override void EvaluatePose(PoseContext context, float[] pose, int depth, float weight)
     {

@@ -51,6 +51,9 @@ public sealed class PlayableGraph
     /// <summary>Set while a slot in the world's list of playing graphs holds this graph.</summary>
     internal int WorldSlot { get; set; } = -1;
 
+    /// <summary>Moves whenever an input is connected or disconnected: what a bound animator evaluates may have changed.</summary>
+    internal int StructureVersion { get; private set; }
+
     public int PlayableCount => _playables.Count;
 
     public int OutputCount => _outputs.Count;
@@ -166,9 +169,8 @@ public sealed class PlayableGraph
     {
         get
         {
-            foreach (var o in _outputs)
-                if (o is AnimationPlayableOutput { Target: { } a } && a.UpdateMode == AnimatorUpdateMode.AnimatePhysics) return true;
-            return false;
+            ReadClock(out bool physics, out _);
+            return physics;
         }
     }
 
@@ -176,10 +178,25 @@ public sealed class PlayableGraph
     {
         get
         {
-            if (TimeUpdateMode == DirectorUpdateMode.UnscaledGameTime) return true;
-            foreach (var o in _outputs)
-                if (o is AnimationPlayableOutput { Target: { } a } && a.UpdateMode == AnimatorUpdateMode.UnscaledTime) return true;
-            return false;
+            ReadClock(out _, out bool unscaled);
+            return unscaled;
+        }
+    }
+
+    /// <summary>
+    /// In one pass over the outputs: whether an animator fed updates in the physics step, and whether the graph
+    /// runs on unscaled time (its own mode, or an animator fed updating so).
+    /// </summary>
+    internal void ReadClock(out bool physics, out bool unscaled)
+    {
+        physics = false;
+        unscaled = TimeUpdateMode == DirectorUpdateMode.UnscaledGameTime;
+        for (int i = 0; i < _outputs.Count; i++)
+        {
+            if (_outputs[i] is not AnimationPlayableOutput { Target: { } a }) continue;
+            var mode = a.UpdateMode;
+            physics |= mode == AnimatorUpdateMode.AnimatePhysics;
+            unscaled |= mode == AnimatorUpdateMode.UnscaledTime;
         }
     }
 
@@ -230,6 +247,7 @@ public sealed class PlayableGraph
         if (destination.Inputs[destinationInputPort] is not null) throw new InvalidOperationException("The destination's input port is already connected");
         source.Outputs[sourceOutputPort] = destination;
         destination.Inputs[destinationInputPort] = source;
+        StructureVersion++;
     }
 
     internal void Disconnect(Playable destination, int inputIndex, bool shrink)
@@ -242,6 +260,7 @@ public sealed class PlayableGraph
             for (int i = 0; i < outs.Length; i++)
                 if (ReferenceEquals(outs[i], destination)) { outs[i] = null; break; }
             destination.Inputs[inputIndex] = null;
+            StructureVersion++;
         }
         if (shrink && inputIndex == destination.Inputs.Count - 1)
         {
@@ -262,6 +281,7 @@ public sealed class PlayableGraph
                 if (ReferenceEquals(dest.Inputs[i], p)) dest.Inputs[i] = null;
             outs[port] = null;
         }
+        StructureVersion++;
         foreach (var o in _outputs)
             if (ReferenceEquals(o.Source, p)) o.SetSourcePlayable(null);
         _playables.Remove(p);

@@ -232,10 +232,13 @@ public sealed class ScriptableRenderContext
                 }
                 if (program is not null)
                 {
-                    // A skinned draw's object-to-world matrix leads its run of the bone palette.
-                    if (skinned) program.SetBoneOffset(bones);
-                    else program.SetObjectToWorld(item.Matrix);
-                    Device.DrawMesh(item.Mesh, item.SubMesh, 1);
+                    // A skinned draw's object-to-world matrix leads its run of the palette; the run's offset rides
+                    // on the draw's base instance where the variant reads it there, else on a uniform.
+                    uint baseInstance = 0;
+                    if (!skinned) program.SetObjectToWorld(item.Matrix);
+                    else if (program.BoneOffsetLocation >= 0) program.SetBoneOffset(bones);
+                    else baseInstance = (uint)bones;
+                    Device.DrawMesh(item.Mesh, item.SubMesh, 1, baseInstance);
                 }
             }
             i += run;

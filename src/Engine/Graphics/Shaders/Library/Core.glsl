@@ -10,7 +10,12 @@ layout(location = 2) in vec4 a_BindTangent;
 layout(location = 12) in vec4 a_BoneIndices;
 layout(location = 13) in vec4 a_BoneWeights;
 layout(std430, binding = 3) readonly buffer BonePalette { mat4 _BonePalette[]; };
+#ifdef GL_ARB_shader_draw_parameters
+// The draw's base instance carries the offset, so no uniform changes from one skinned draw to the next.
+#define _BoneOffset gl_BaseInstanceARB
+#else
 uniform int _BoneOffset;
+#endif
 mat4 SkinMatrix()
 {
     ivec4 i = ivec4(a_BoneIndices + 0.5) + (_BoneOffset + 1);
