@@ -242,43 +242,39 @@ public sealed class PlayableGraph
         if (!ReferenceEquals(source.Graph, this) || !ReferenceEquals(destination.Graph, this))
             throw new InvalidOperationException("Cannot connect playables of another graph");
         if (sourceOutputPort < 0 || sourceOutputPort >= source.Outputs.Length) throw new ArgumentOutOfRangeException(nameof(sourceOutputPort));
-        if (destinationInputPort < 0 || destinationInputPort >= destination.Inputs.Count) throw new ArgumentOutOfRangeException(nameof(destinationInputPort));
+        if (destinationInputPort < 0 || destinationInputPort >= destination.InputSlots) throw new ArgumentOutOfRangeException(nameof(destinationInputPort));
         if (source.Outputs[sourceOutputPort] is not null) throw new InvalidOperationException("The source's output port is already connected");
-        if (destination.Inputs[destinationInputPort] is not null) throw new InvalidOperationException("The destination's input port is already connected");
+        if (destination.InputAt(destinationInputPort) is not null) throw new InvalidOperationException("The destination's input port is already connected");
         source.Outputs[sourceOutputPort] = destination;
-        destination.Inputs[destinationInputPort] = source;
+        destination.SetInputAt(destinationInputPort, source);
         StructureVersion++;
     }
 
     internal void Disconnect(Playable destination, int inputIndex, bool shrink)
     {
         ThrowIfInvalid();
-        if (inputIndex < 0 || inputIndex >= destination.Inputs.Count) throw new ArgumentOutOfRangeException(nameof(inputIndex));
-        if (destination.Inputs[inputIndex] is { } source)
+        if (inputIndex < 0 || inputIndex >= destination.InputSlots) throw new ArgumentOutOfRangeException(nameof(inputIndex));
+        if (destination.InputAt(inputIndex) is { } source)
         {
             var outs = source.Outputs;
             for (int i = 0; i < outs.Length; i++)
                 if (ReferenceEquals(outs[i], destination)) { outs[i] = null; break; }
-            destination.Inputs[inputIndex] = null;
+            destination.SetInputAt(inputIndex, null);
             StructureVersion++;
         }
-        if (shrink && inputIndex == destination.Inputs.Count - 1)
-        {
-            destination.Inputs.RemoveAt(inputIndex);
-            destination.Weights.RemoveAt(inputIndex);
-        }
+        if (shrink && inputIndex == destination.InputSlots - 1) destination.RemoveLastInput();
     }
 
     internal void DestroyPlayable(Playable p)
     {
         if (!p.IsValid) return;
-        for (int i = 0; i < p.Inputs.Count; i++) Disconnect(p, i, shrink: false);
+        for (int i = 0; i < p.InputSlots; i++) Disconnect(p, i, shrink: false);
         var outs = p.Outputs;
         for (int port = 0; port < outs.Length; port++)
         {
             if (outs[port] is not { } dest) continue;
-            for (int i = 0; i < dest.Inputs.Count; i++)
-                if (ReferenceEquals(dest.Inputs[i], p)) dest.Inputs[i] = null;
+            for (int i = 0; i < dest.InputSlots; i++)
+                if (ReferenceEquals(dest.InputAt(i), p)) dest.SetInputAt(i, null);
             outs[port] = null;
         }
         StructureVersion++;
@@ -291,7 +287,8 @@ public sealed class PlayableGraph
     internal void DestroySubgraph(Playable p)
     {
         if (!p.IsValid) return;
-        var inputs = p.Inputs.ToArray();
+        var inputs = new Playable?[p.InputSlots];
+        for (int i = 0; i < inputs.Length; i++) inputs[i] = p.InputAt(i);
         DestroyPlayable(p);
         foreach (var input in inputs)
             if (input is { IsValid: true }) DestroySubgraph(input);
