@@ -20,6 +20,7 @@ public sealed class ScriptableRenderContext
     static readonly int s_sourceTexId = Shader.PropertyToID("_SourceTex");
     static readonly int s_scaleBiasId = Shader.PropertyToID("_SourceScaleBias");
     static readonly int s_shadowKeywordId = KeywordIds.Get(MainLightShadowPass.Keyword);
+    static readonly int s_lightmapKeywordId = KeywordIds.Get(Renderer.LightmapKeyword);
 
     readonly DrawList _drawList = new();
     Matrix4x4[] _instanceMatrices = new Matrix4x4[1024];
@@ -184,7 +185,7 @@ public sealed class ScriptableRenderContext
         ShaderProgram? last = null;
         Material? lastMaterial = null;
         int lastPass = -1, lastVersion = 0;
-        bool lastShadows = false, lastSkinned = false;
+        bool lastShadows = false, lastSkinned = false, lastLightmapped = false;
         while (i < n)
         {
             ref var item = ref list[i];
@@ -221,14 +222,15 @@ public sealed class ScriptableRenderContext
             else
             {
                 bool skinned = bones >= 0;
+                bool lightmapped = item.Renderer?.LightmapTexture is not null;
                 var material = item.Material;
                 var program = last;
                 if (program is null || item.Block is not null || !ReferenceEquals(material, lastMaterial) || item.Pass != lastPass
-                    || material.Version != lastVersion || item.ReceiveShadows != lastShadows || skinned != lastSkinned)
+                    || material.Version != lastVersion || item.ReceiveShadows != lastShadows || skinned != lastSkinned || lightmapped != lastLightmapped)
                 {
-                    program = Prepare(material, item.Pass, item.Block, false, item.ReceiveShadows, skinned);
+                    program = Prepare(material, item.Pass, item.Block, false, item.ReceiveShadows, skinned, lightmapped);
                     last = item.Block is null ? program : null;
-                    (lastMaterial, lastPass, lastVersion, lastShadows, lastSkinned) = (material, item.Pass, material.Version, item.ReceiveShadows, skinned);
+                    (lastMaterial, lastPass, lastVersion, lastShadows, lastSkinned, lastLightmapped) = (material, item.Pass, material.Version, item.ReceiveShadows, skinned, lightmapped);
                 }
                 if (program is not null)
                 {
@@ -250,13 +252,14 @@ public sealed class ScriptableRenderContext
         && a.Pass == b.Pass && b.Block is null && b.Instances is null && a.ReceiveShadows == b.ReceiveShadows && (b.Renderer?.PaletteOffset ?? -1) < 0;
 
     /// <summary>Binds the variant program, state and uniforms of a material pass; null when the variant cannot be compiled.</summary>
-    internal ShaderProgram? Prepare(Material material, int passIndex, MaterialPropertyBlock? block, bool instanced, bool receiveShadows = true, bool skinned = false)
+    internal ShaderProgram? Prepare(Material material, int passIndex, MaterialPropertyBlock? block, bool instanced, bool receiveShadows = true, bool skinned = false, bool lightmapped = false)
     {
         var shader = material.Shader;
         if ((uint)passIndex >= (uint)shader.PassCount) return null;
         var pass = shader.GetPass(passIndex);
         ulong mask = pass.VariantMask(material.Keywords, Shader.GlobalKeywords, instanced, skinned);
         if (!receiveShadows) mask &= ~pass.KeywordBit(s_shadowKeywordId);
+        if (lightmapped) mask |= pass.KeywordBit(s_lightmapKeywordId);
         var program = pass.GetProgram(Device, mask);
         if (program is null) return null;
         bool switched = Device.UseProgram(program);
