@@ -9,7 +9,8 @@ using SceneSplit;
 //  - building the tree (insertion, pruning, tightening) against one sort of the same records by cell (x, then z);
 //  - one tree pass per camera move against a brute-force frustum test of every record, which flips the same
 //    records' activity with the same activation change;
-//  - a still-camera refresh (pose compare and release check) against that tree pass, with the bytes it allocates.
+//  - a still-camera refresh (pose compare and release check) against that tree pass, with the bytes it allocates;
+//  - the p99 frame of a 360-degree turn with the loader bridge's functions in Lua against the same loader in C# (Sweep.cs).
 // Records are 2 x 2 boxes on a square ground holding one per 16 square units; the camera flies at height 40,
 // looking 45 degrees down, 300 far, moving 4 units a step. Run with: dotnet run -c Release --project bench/Streaming.Bench
 Log.WriteToConsole = false;
@@ -39,6 +40,7 @@ foreach (int depth in depths)
     Console.WriteLine($"depth {depth}, {counts[0]:N0} -> {counts[1]:N0} records: build/sort ratio {small.BuildMs / small.SortMs:F2} -> {large.BuildMs / large.SortMs:F2}, build time x{large.BuildMs / small.BuildMs:F1}, sort time x{large.SortMs / small.SortMs:F1}, pass time x{large.PassUs / small.PassUs:F1}, brute-force time x{large.BruteUs / small.BruteUs:F1}");
 }
 Console.WriteLine($"median of {Knobs.Rounds} rounds; a pass is the mean over {Knobs.Moves} camera moves, a still refresh over {Knobs.StillRefreshes:N0} calls");
+Sweep.Run();
 
 static class Knobs
 {
