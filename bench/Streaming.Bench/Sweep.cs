@@ -8,8 +8,9 @@ using SceneSplit;
 
 /// <summary>
 /// Frames of a 360-degree turn over a streamed level, with the loader bridge's functions written in Lua or in C#
-/// (a host function in the same slot): both answer each request at once with the same template and material, so
-/// the two differ only in the loader's language. Each frame is one engine tick (tree pass, loads, releases).
+/// (a host function in the same slot): both answer each request at once with the same template and one material
+/// array per template path, made on its first request and handed to every later record of that path, so the two
+/// differ only in the loader's language. Each frame is one engine tick (tree pass, loads, releases).
 /// </summary>
 static class Sweep
 {
@@ -44,21 +45,33 @@ static class Sweep
         state.SetGlobal("template", template);
         state.SetGlobal("material", material);
         state.DoString("""
+            local materialsByPath = {}
             function luaLoad(record)
-              local mats = {}
-              for i = 1, record.renderPaths.Length do mats[i] = material end
-              record.matList = mats
+              local path = record.prefabPath
+              local mats = materialsByPath[path]
+              if mats == nil then
+                local list = {}
+                for i = 1, record.renderPaths.Length do list[i] = material end
+                record.matList = list
+                materialsByPath[path] = record.matList
+              else
+                record.matList = mats
+              end
               record:LoadComplete(template)
             end
             function luaUnload(record) end
             """);
-        var mats = new Material?[] { material };
+        var materialsByPath = new Dictionary<string, Material?[]>(StringComparer.Ordinal);
         state.Register("csLoad", stack =>
         {
             var record = stack.CheckObject<QuadObjData>(1, "csLoad")!;
-            var list = new Material?[record.renderPaths!.Length];
-            for (int i = 0; i < list.Length; i++) list[i] = material;
-            record.matList = list;
+            if (!materialsByPath.TryGetValue(record.prefabPath, out var mats))
+            {
+                mats = new Material?[record.renderPaths!.Length];
+                for (int i = 0; i < mats.Length; i++) mats[i] = material;
+                materialsByPath[record.prefabPath] = mats;
+            }
+            record.matList = mats;
             record.LoadComplete(template);
             return 0;
         });
