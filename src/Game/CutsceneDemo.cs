@@ -26,15 +26,16 @@ public static class CutsceneDemo
         var camera = SceneObject.FindWithTag("MainCamera");
         var window = new SceneObject("cutscene panel").AddComponent<StoryEditorWindow>();
         window.cutscene = Sample(camera?.Transform);
-        window.area = new Rect(16, 16, 380, 520);
+        window.area = new Rect(16, 130, 300, 420);
 
         var canvas = new SceneObject("cutscene test canvas").AddComponent<Canvas>();
         var display = new SceneObject("picked image");
         display.Transform.SetParent(canvas.Transform, false);
         var image = display.AddComponent<RawImage>();
         var rect = image.RectTransform;
-        (rect.AnchorMin, rect.AnchorMax, rect.Pivot) = (new(1, 0), new(1, 0), new(1, 0));
-        rect.AnchoredPosition = new(-16, 16);
+        (rect.AnchorMin, rect.AnchorMax, rect.Pivot) = (new(0, 0), new(0, 0), new(0, 0));
+        rect.AnchoredPosition = new(16, 16);
+        rect.SizeDelta = default;   // nothing shows until a picture arrives
         var sample = canvas.SceneObject.AddComponent<SampleCamera>();
         sample.openCamera = Button(canvas, "openCamera");
         sample.openPhoto = Button(canvas, "openPhoto");

@@ -8,7 +8,7 @@ using Engine.Sequencer;
 namespace Game;
 
 /// <summary>
-/// The demo's test panel (immediate-mode GUI, lower left): "相册" picks the gallery image (the demo puts one into a
+/// The demo's test panel (immediate-mode GUI, bottom middle): "相册" picks the gallery image (the demo puts one into a
 /// gallery folder of its own when none is configured), "拍照" takes the camera's picture, "保存" saves the shown
 /// one, and "加载资源包" loads the demo bundles with their dependencies and lists what came out.
 /// </summary>
@@ -39,7 +39,7 @@ public sealed class CutsceneTestPanel : Behaviour
 
     protected override void Update()
     {
-        var panel = new CutsceneEditorPanel(World.Current.Gui, new Rect(16, Engine.Platform.Screen.Height - 200, 300, 184));
+        var panel = new CutsceneEditorPanel(World.Current.Gui, new Rect(Engine.Platform.Screen.Width / 2f - 150, Engine.Platform.Screen.Height - 150, 300, 140));
         if (panel.Button("相册")) Sample?.openPhoto?.Press();
         if (panel.Button("拍照"))
         {
