@@ -25,6 +25,7 @@ public static class GameBoot
         SampleHero.Build();
         StreamedLevel.Build();
         if (CutsceneDemo.Enabled) CutsceneDemo.Build();
+        ShatterDemo.Build();
         _ = new SceneObject("DontDestory");
         // The entry component awakes with its switches in place, as a loaded scene's components do.
         var entry = new SceneObject("Client_Main");

@@ -188,7 +188,7 @@ public class LuaClientStartTests
         while (!File.Exists(Path.Combine(dir, "ClientLayer.slnx"))) dir = Path.GetDirectoryName(dir)!;
         string scripts = Path.Combine(dir, "src", "Game", "Scripts");
         using var world = new LuaHostWorld(Directory.GetFiles(scripts, "*.lua", SearchOption.AllDirectories)
-            .ToDictionary(f => Path.GetRelativePath(scripts, f), File.ReadAllText));
+            .ToDictionary(f => Path.GetRelativePath(scripts, f).Replace('\\', '/'), File.ReadAllText));
         world.Start();
         Assert.DoesNotContain("CallMain_end", world.Lines(LogType.Info));
 
