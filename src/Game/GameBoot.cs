@@ -23,6 +23,7 @@ public static class GameBoot
         TitleBackdrop.Build();
         EffectTemplates.Register();
         SampleHero.Build();
+        StreamedLevel.Build();
         if (CutsceneDemo.Enabled) CutsceneDemo.Build();
         ShatterDemo.Build();
         _ = new SceneObject("DontDestory");

@@ -5,6 +5,7 @@ local frames, elapsed, fixedSteps, reported = 0, 0, 0, 0
 local E = KestraEngine
 local Profiler = E.Profiler
 local updateSample = Profiler.NameId("Main.UpdateBeat")
+local streaming = require("demo.streaming")
 local beacon, beaconHeight, beaconMaterial = nil, 2.6, nil
 
 -- A gold beacon over the orb, made and moved by the scripts through the engine bindings.
@@ -740,6 +741,7 @@ function Main()
   startHttpDemo()
   startPerformanceMonitor()
   startWeather()
+  streaming.start()
   shatterDemo.start()
   coroutine.start(function()
     coroutine.wait(2)
@@ -776,6 +778,7 @@ UpdateBeat:Add(function(deltaTime, unscaledDeltaTime)
   hitGround(deltaTime)
   playEffectKeys()
   walkHero(deltaTime)
+  streaming.update(deltaTime)
   shatterDemo.update(deltaTime)
   if echoDemo ~= nil then echoDemo() end
   if elapsed - reported >= 1 then

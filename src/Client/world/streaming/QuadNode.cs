@@ -49,7 +49,18 @@ public sealed class QuadNode
         }
         foreach (var child in childs)
             if (child.bound.Intersects(data.bounds)) child.InstanceData(data);
-        Lift();
+        LiftInserted(data);
+    }
+
+    // Only the record just inserted can have become held by all children: every other record's count is as its own
+    // insertion left it. A child that holds it has it last in its list.
+    void LiftInserted(QuadObjData data)
+    {
+        var kids = childs!;
+        foreach (var child in kids)
+            if (child.datas.Count == 0 || !ReferenceEquals(child.datas[^1], data)) return;
+        foreach (var child in kids) child.datas.RemoveAt(child.datas.Count - 1);
+        datas.Add(data);
     }
 
     void CreateChildren()
@@ -64,7 +75,7 @@ public sealed class QuadNode
         }
     }
 
-    // Every record that all children hold moves up into this node.
+    // Every record that all children hold moves up into this node (counted over all of their lists).
     void Lift()
     {
         var kids = childs!;

@@ -36,6 +36,8 @@ public sealed class QuadTree
     public int LightmapStartIndex;
     public int checkFrame;
     QuadObjData[] _deleteBuffer = new QuadObjData[DefaultDeleteCount];
+    // No stamp is older than this (a lower bound: dropping the oldest stamp leaves it in place until the next walk).
+    float _oldestStamp = float.PositiveInfinity;
     int _deleteCount;
     readonly Dictionary<string, (Transform? Found, int Frame)> _parentsByPath = new(StringComparer.Ordinal);
 
@@ -121,7 +123,9 @@ public sealed class QuadTree
             return;
         }
         if (closeDic.ContainsKey(data)) return;
-        closeDic[data] = Time.RealtimeSinceStartup + World.Current.Random.Range(1f, 3f);
+        float stamp = Time.RealtimeSinceStartup + World.Current.Random.Range(1f, 3f);
+        closeDic[data] = stamp;
+        if (stamp < _oldestStamp) _oldestStamp = stamp;
     }
 
     /// <summary>
@@ -134,13 +138,22 @@ public sealed class QuadTree
         int every = App.TargetFrameRate > 30 ? 10 : 5;
         if (Time.FrameCount % every != 0) return;
         float now = Time.RealtimeSinceStartup;
+        if (now - _oldestStamp <= DisposeTime) return;
         // Collected first and released after the walk: the loader may take or drop stamps while it releases.
+        float oldestKept = float.PositiveInfinity;
+        bool complete = true;
         foreach (var (data, stamp) in closeDic)
         {
-            if (now - stamp <= DisposeTime) continue;
-            _deleteBuffer[_deleteCount++] = data;
-            if (_deleteCount == _deleteBuffer.Length) break;
+            if (_deleteCount == _deleteBuffer.Length)
+            {
+                complete = false;
+                break;
+            }
+            if (now - stamp > DisposeTime) _deleteBuffer[_deleteCount++] = data;
+            else if (stamp < oldestKept) oldestKept = stamp;
         }
+        // A walk cut short by the full buffer leaves older stamps behind: the next check walks again.
+        _oldestStamp = complete ? oldestKept : float.NegativeInfinity;
         for (int i = 0; i < _deleteCount; i++) Release(_deleteBuffer[i]);
         for (int i = 0; i < _deleteCount; i++) closeDic.Remove(_deleteBuffer[i]);
         Array.Clear(_deleteBuffer, 0, _deleteCount);
@@ -154,12 +167,15 @@ public sealed class QuadTree
         var waiting = closeDic.Keys.ToArray();
         foreach (var data in waiting) Release(data);
         closeDic.Clear();
+        _oldestStamp = float.PositiveInfinity;
     }
 
     public void ChangeDisposeTime(float t)
     {
         DisposeTime = t;
-        if (t == 0) closeDic.Clear();
+        if (t != 0) return;
+        closeDic.Clear();
+        _oldestStamp = float.PositiveInfinity;
     }
 
     /// <summary>Resizes the deletion buffer (at least 1).</summary>

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Graphics;
 using Engine.Hosting;
 using SceneSplit;
+using TestSupport;
 
 namespace Client.Tests.Streaming;
 
@@ -13,14 +14,20 @@ namespace Client.Tests.Streaming;
 /// </summary>
 internal sealed class StreamedScene : IDisposable
 {
-    public HeadlessHost Host { get; } = new();
+    readonly LogCapture _log = new();
+    readonly bool _ownsHost;
+
+    public HeadlessHost Host { get; }
     public SceneSplitter Splitter { get; }
     public Camera Camera { get; }
     public SceneObject Parent { get; }
     public SceneObject Template { get; }
 
-    public StreamedScene(int seed = 7, float disposeTime = 2f)
+    /// <param name="host">The world to build in (a Lua host's); a new headless one by default.</param>
+    public StreamedScene(int seed = 7, float disposeTime = 2f, HeadlessHost? host = null)
     {
+        _ownsHost = host is null;
+        Host = host ?? new HeadlessHost();
         World.Random.InitState(seed);
         var cameraObject = new SceneObject("StreamCamera");
         cameraObject.Transform.Rotation = MathEx.FromEulerDegrees(90, 0, 0);
@@ -115,5 +122,13 @@ internal sealed class StreamedScene : IDisposable
         return found;
     }
 
-    public void Dispose() => Host.Dispose();
+    public IReadOnlyList<string> Lines(LogType type) => _log.Messages.Where(m => m.Type == type).Select(m => m.Text).ToList();
+
+    public List<string> Errors => _log.Errors;
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        if (_ownsHost) Host.Dispose();
+    }
 }
