@@ -2,7 +2,8 @@ using Engine.Graphics;
 
 namespace Engine.Tests.Graphics.Compute;
 
-/// <summary>The compute shader file format: kernels by name with their group sizes, and what it refuses.</summary>
+/// <summary>The compute shader file format: kernels by name with their group sizes, and what it refuses; buffers before a device exists.</summary>
+[Collection(Drawing.Name)]
 public sealed class ComputeShaderFileTests
 {
     const string TwoKernels = """
