@@ -7,7 +7,7 @@ namespace Engine.Graphics;
 /// renderers (sorted, with GPU instancing of equal mesh and material runs), the skybox, blits and command
 /// buffers. Work runs immediately; the context keeps what it needs to skip redundant uploads.
 /// </summary>
-public sealed class ScriptableRenderContext
+public sealed partial class ScriptableRenderContext
 {
     static readonly int s_viewId = Shader.PropertyToID("_ViewMatrix");
     static readonly int s_projId = Shader.PropertyToID("_CameraProjectionMatrix");
