@@ -3,6 +3,7 @@
 -- relays engine events to the hooks.
 local frames, elapsed, fixedSteps, reported = 0, 0, 0, 0
 local E = KestraEngine
+local vegetation = require("demo.vegetation")
 local Profiler = E.Profiler
 local updateSample = Profiler.NameId("Main.UpdateBeat")
 local beacon, beaconHeight, beaconMaterial = nil, 2.6, nil
@@ -738,6 +739,7 @@ function Main()
   startHttpDemo()
   startPerformanceMonitor()
   startWeather()
+  vegetation.start()
   coroutine.start(function()
     coroutine.wait(2)
     print(string.format("Main: a routine waited 2 s, %d frames later", frames))
@@ -770,6 +772,7 @@ UpdateBeat:Add(function(deltaTime, unscaledDeltaTime)
   drawFaceWindow()
   animateRunner(deltaTime)
   updateWeather(deltaTime)
+  vegetation.update(deltaTime)
   hitGround(deltaTime)
   playEffectKeys()
   walkHero(deltaTime)

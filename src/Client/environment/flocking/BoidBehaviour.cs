@@ -53,7 +53,8 @@ public sealed class BoidBehaviour : Behaviour
             cohesion += other;
             found++;
         }
-        float k = 1f / Math.Max(found, 1);
+        // The mean of the controller's position and the colliders found (found + 1 points), as in the flock's job.
+        float k = 1f / (found + 1);
         alignment *= k;
         var toCentre = BoidSteering.NormalizeSafe(cohesion * k - p);
 

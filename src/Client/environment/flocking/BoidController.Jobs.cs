@@ -61,7 +61,9 @@ public sealed partial class BoidController
                 cohesion += other;
                 count++;
             }
-            float k = count >= 2 ? 1f / count : 1f;
+            // The centre is the mean of the target and the neighbours (count + 1 points), so the pull is towards
+            // a point near the flock, never along the target's position from the world origin.
+            float k = 1f / (count + 1);
             var toCentre = BoidSteering.NormalizeSafe(cohesion * k - p);
 
             var v = BoidVelocities[index] + (separation * 35f + alignment * k * 10f + toCentre * 30f) * DeltaTime;

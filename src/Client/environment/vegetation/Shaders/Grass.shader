@@ -70,8 +70,10 @@ void main()
 #endif
     float amount = min(length(push), 1.2);
     vec2 dir = amount > 0.0 ? normalize(push) : vec2(0.0);
-    world.xz += dir * amount * bend;
-    world.y -= amount * amount * bend * 0.4;
+    // Blades bend in proportion to their own height (the y axis of the instance's transform).
+    float tall = length(toWorld[1].xyz);
+    world.xz += dir * amount * bend * tall;
+    world.y -= amount * amount * bend * 0.4 * tall;
     v_World = world;
     v_Height = h;
     gl_Position = WorldToClip(world);
