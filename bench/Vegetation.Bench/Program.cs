@@ -89,9 +89,10 @@ void Grass()
         lod.UpdateGrassRoot();
         if (baseline) foreach (var p in patches) p.SceneObject.SetActive(true);
         all.Enabled = baseline;
-        // The CPU routine waits 1 s before its first pass.
-        for (int i = 0; i < 80; i++) Frame();
-        rows.Add((mode, Median(frames, Frame)));
+        // The CPU routine waits 1 s (game time) before its first pass: let that pass without drawing.
+        for (int i = 0; i < 15; i++) host.Tick(0.1f);
+        for (int i = 0; i < 3; i++) Frame();
+        rows.Add((mode, Median(Math.Max(5, frames / 4), Frame)));
     }
     all.Enabled = false;
     lod.showGrass = false;

@@ -1,7 +1,7 @@
 shader Vegetation/Grass
 queue Geometry
 tags RenderType=Opaque
-keywords _Compute_ON QUALITY_MID QUALITY_HIGH _INTERACTION_ON _INTERACTION_OFF _TerrainMap_On FOG_LINEAR FOG_EXP FOG_EXP2
+keywords _Compute_ON QUALITY_MID QUALITY_HIGH _INTERACTION_ON _INTERACTION_OFF _TerrainMap_On MAIN_LIGHT_SHADOWS FOG_LINEAR FOG_EXP FOG_EXP2
 property _Color color 0.2 0.45 0.12 1
 property _Color3 color 0.55 0.8 0.3 1
 property _TerrainMap texture white
@@ -11,6 +11,7 @@ property _WindStrength float 0.15
 
 --- common
 #include "Fog.glsl"
+#include "Shadows.glsl"
 // Base colour at the root, _Color3 at the tip; with _TerrainMap_On the root takes the terrain's colour under it.
 uniform vec4 _Color;
 uniform vec4 _Color3;
@@ -89,5 +90,7 @@ void main()
     root = texture(_TerrainMap, (v_World.xz - _TerrainUV.xy) / max(_TerrainUV.z, 1e-4)).rgb;
 #endif
     vec3 c = mix(root, _Color3.rgb, v_Height);
+    // Blades take the main light's shadows (half as bright where shadowed).
+    c *= mix(0.5, 1.0, MainLightShadow(v_World, vec3(0.0, 1.0, 0.0)));
     o_Color = vec4(ApplyFog(c, distance(v_World, _CameraPosition)), 1.0);
 }
