@@ -17,6 +17,7 @@ public sealed partial class ScriptableRenderContext
     static readonly int s_projParamsId = Shader.PropertyToID("_ProjectionParams");
     static readonly int s_screenParamsId = Shader.PropertyToID("_ScreenParams");
     static readonly int s_timeId = Shader.PropertyToID("_Time");
+    static readonly int s_sceneTimeId = Shader.PropertyToID("_SceneTime");
     static readonly int s_sourceTexId = Shader.PropertyToID("_SourceTex");
     static readonly int s_scaleBiasId = Shader.PropertyToID("_SourceScaleBias");
     static readonly int s_shadowKeywordId = KeywordIds.Get(MainLightShadowPass.Keyword);
@@ -75,6 +76,7 @@ public sealed partial class ScriptableRenderContext
         Shader.SetGlobalVector(s_screenParamsId, new Vector4(width, height, 1f + 1f / Math.Max(width, 1), 1f + 1f / Math.Max(height, 1)));
         float t = World?.Time.TimeSinceStart ?? 0f;
         Shader.SetGlobalVector(s_timeId, new Vector4(t / 20f, t, t * 2f, t * 3f));
+        Shader.SetGlobalVector(s_sceneTimeId, new Vector4(World?.Time.TimeSinceLevelLoad ?? 0f));
     }
 
     public void SetupCameraProperties(in CameraData camera) =>

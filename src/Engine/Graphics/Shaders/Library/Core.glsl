@@ -49,6 +49,8 @@ uniform vec4 _ProjectionParams;
 uniform vec4 _ScreenParams;
 // x: t / 20, y: t, z: 2t, w: 3t
 uniform vec4 _Time;
+// Seconds since the current scene was loaded, in every component
+uniform vec4 _SceneTime;
 
 #ifdef VERTEX
 vec3 ObjectToWorldPosition(vec3 p) { return (OBJECT_TO_WORLD * vec4(p, 1.0)).xyz; }
