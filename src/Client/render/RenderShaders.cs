@@ -24,6 +24,9 @@ public static class RenderShaders
         [ZoomBlurPass.ShaderName] = "ZoomBlur",
         ["Environment/Dissolve"] = "Dissolve",
         ["Environment/Lightning"] = "Lightning",
+        [VegetationShaders.Grass] = "Grass",
+        [VegetationShaders.Collider] = "VegetationCollider",
+        [VegetationShaders.Blit] = "InteractionBlit",
         [UberPost] = "UberPost",
         [Bloom] = "Bloom",
         [GaussianDepthOfField] = "GaussianDepthOfField",
@@ -61,6 +64,7 @@ public static class RenderShaders
     /// (the sky clouds' "Hidden/XVolumeClouds" and "Hidden/XCloudCombiner", the cloud volumes' "Clouds/Volume" ray
     /// marcher and "Clouds/VolumeShow" for the renderer that shows it, the layered clouds' "Clouds/Slices",
     /// "Hidden/PostEffect/ZoomBlur", the environment's "Environment/Dissolve" and "Environment/Lightning", the
+    /// vegetation's "Vegetation/Grass", "Hidden/VegetationCollider" and "Hidden/InteractionBlit", the
     /// post-processing ones above and the face editor's "Hidden/CombineShader", "Client/Face" and "Client/Eye") are
     /// read from the client on first use (and again after the registry was emptied) and registered.
     /// </summary>

@@ -38,6 +38,24 @@ public static class JobExtensions
         return new JobHandle(work);
     }
 
+    /// <summary>Runs every index of a transform job now on this thread, in order, and writes the poses back.</summary>
+    public static void Run<T>(ref this T job, TransformAccessArray transforms) where T : struct, IJobParallelForTransform
+    {
+        ArgumentNullException.ThrowIfNull(transforms);
+        var poses = new TransformPoses();
+        poses.Capture(transforms);
+        try
+        {
+            for (int i = 0; i < poses.Count; i++) job.Execute(i, new TransformAccess(poses, i));
+            poses.WriteBack();
+        }
+        finally
+        {
+            poses.Release();
+            JobDisposal<T>.Dispose(ref job);
+        }
+    }
+
     /// <summary>Schedules one index per transform; the poses are read now and written back when the job completes.</summary>
     public static JobHandle Schedule<T>(this T job, TransformAccessArray transforms, JobHandle dependsOn = default) where T : struct, IJobParallelForTransform
     {

@@ -3,6 +3,7 @@
 -- relays engine events to the hooks.
 local frames, elapsed, fixedSteps, reported = 0, 0, 0, 0
 local E = KestraEngine
+local vegetation = require("demo.vegetation")
 local Profiler = E.Profiler
 local updateSample = Profiler.NameId("Main.UpdateBeat")
 local streaming = require("demo.streaming")
@@ -742,6 +743,7 @@ function Main()
   startPerformanceMonitor()
   startWeather()
   streaming.start()
+  vegetation.start()
   shatterDemo.start()
   coroutine.start(function()
     coroutine.wait(2)
@@ -775,6 +777,7 @@ UpdateBeat:Add(function(deltaTime, unscaledDeltaTime)
   drawFaceWindow()
   animateRunner(deltaTime)
   updateWeather(deltaTime)
+  vegetation.update(deltaTime)
   hitGround(deltaTime)
   playEffectKeys()
   walkHero(deltaTime)

@@ -187,6 +187,7 @@ public class LuaClientStartTests
         string dir = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(dir, "ClientLayer.slnx"))) dir = Path.GetDirectoryName(dir)!;
         string scripts = Path.Combine(dir, "src", "Game", "Scripts");
+        // The demo modules in sub-folders come along under their relative paths (Main.lua requires them).
         using var world = new LuaHostWorld(Directory.GetFiles(scripts, "*.lua", SearchOption.AllDirectories)
             .ToDictionary(f => Path.GetRelativePath(scripts, f).Replace('\\', '/'), File.ReadAllText));
         world.Start();

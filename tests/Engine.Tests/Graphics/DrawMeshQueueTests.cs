@@ -73,13 +73,40 @@ public sealed class DrawMeshQueueTests : EngineTest
         RenderScene.DrawMeshInstanced(mesh, 0, mat, oneInView, 0);
         Assert.Equal(1, Culling.Cull(cam).VisibleQueuedMeshCount);
 
-        var many = new Matrix4x4[RenderSceneState.MaxInstancesPerDraw + 1];
-        Assert.Throws<ArgumentOutOfRangeException>(() => RenderScene.DrawMeshInstanced(mesh, 0, mat, many, many.Length));
         Assert.Throws<ArgumentOutOfRangeException>(() => RenderScene.DrawMeshInstanced(mesh, 0, mat, oneInView, 3));
         Assert.Throws<ArgumentOutOfRangeException>(() => RenderScene.DrawMeshInstanced(mesh, 0, mat, oneInView, -1));
         Assert.Throws<ArgumentOutOfRangeException>(() => RenderScene.DrawMeshInstanced(mesh, 0, mat, oneInView, 2, layer: 40));
         Assert.Throws<ArgumentNullException>(() => RenderScene.DrawMeshInstanced(mesh, 0, mat, null!, 0));
         Assert.Equal(1, Culling.Cull(cam).VisibleQueuedMeshCount);
+    }
+
+    [Theory]
+    [InlineData(1023, 1, 0)]
+    [InlineData(1024, 2, 1)]
+    [InlineData(2047, 3, 2)]
+    public void More_instances_than_one_draw_takes_are_split_into_draws_culled_on_their_own(int count, int draws, int lastDraw)
+    {
+        var cam = Cam("cam", new Vector3(0, 0, -5));
+        var mesh = PrimitiveMeshes.Get(PrimitiveType.Cube);
+        // Every instance behind the camera except the last one.
+        var matrices = new Matrix4x4[count];
+        for (int i = 0; i < count; i++) matrices[i] = Matrix4x4.CreateTranslation(0, 0, -40);
+        matrices[^1] = Matrix4x4.Identity;
+        RenderScene.DrawMeshInstanced(mesh, 0, Mat(), matrices, count);
+
+        var queued = World.Current.RenderScene.DrawQueue.Items;
+        Assert.Equal(draws, queued.Length);
+        int total = 0;
+        for (int d = 0; d < queued.Length; d++)
+        {
+            Assert.Equal(total, queued[d].InstanceStart);
+            Assert.InRange(queued[d].InstanceCount, 1, RenderSceneState.MaxInstancesPerDraw);
+            total += queued[d].InstanceCount;
+        }
+        Assert.Equal(count, total);
+        var visible = Culling.Cull(cam).VisibleQueued;
+        Assert.Equal(1, visible.Length);
+        Assert.Equal(lastDraw * RenderSceneState.MaxInstancesPerDraw, visible[0].InstanceStart);
     }
 }
 

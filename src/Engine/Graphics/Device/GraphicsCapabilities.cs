@@ -23,6 +23,9 @@ public static class GraphicsCapabilities
 
     public static bool SupportsComputeShaders => true;
 
+    /// <summary>How many compute buffers a vertex shader can read (0: buffers are not vertex-shader input); 8 before a device exists.</summary>
+    public static int MaxComputeBufferInputsVertex => GraphicsDevice.Current?.MaxVertexStorageBlocks ?? 8;
+
     /// <summary>Depth runs from -1 (near) to +1 (far) in clip space; it is never reversed.</summary>
     public static bool UsesReversedZBuffer => false;
 

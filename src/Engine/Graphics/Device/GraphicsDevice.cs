@@ -13,6 +13,10 @@ public struct FrameStats
     public int Instances;
     public int Triangles;
     public int SetPassCalls;
+    /// <summary>Instanced draws whose arguments came from a buffer (their instance counts stay on the GPU).</summary>
+    public int IndirectDrawCalls;
+    public int ComputeDispatches;
+    public long ThreadGroups;
     /// <summary>Milliseconds spent inside the driver's draw calls (a software rasteriser shades vertices there).</summary>
     public double DriverDrawMilliseconds;
 }
@@ -22,7 +26,7 @@ public struct FrameStats
 /// default textures and the per-instance matrix buffer, and counts draw calls. One per process, made by the
 /// host once the context exists; <see cref="Current"/> is that device.
 /// </summary>
-public sealed class GraphicsDevice : IDisposable
+public sealed partial class GraphicsDevice : IDisposable
 {
     readonly uint[] _boundTextures = new uint[32];
     RenderState _state;
@@ -420,13 +424,7 @@ public sealed class GraphicsDevice : IDisposable
         if (sm.IndexCount == 0) return;
         var b = Buffers(mesh);
         if (_vao != b.Vao) { Gl.BindVertexArray(b.Vao); _vao = b.Vao; }
-        var mode = sm.Topology switch
-        {
-            MeshTopology.Lines => GlPrimitive.Lines,
-            MeshTopology.LineStrip => GlPrimitive.LineStrip,
-            MeshTopology.Points => GlPrimitive.Points,
-            _ => GlPrimitive.Triangles,
-        };
+        var mode = Primitive(sm.Topology);
         void* offset = (void*)(nint)(sm.IndexStart * b.IndexSize);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Gl.DrawElementsInstancedBaseInstance(mode, (uint)sm.IndexCount, b.IndexType, offset, (uint)instanceCount, baseInstance);
@@ -436,6 +434,14 @@ public sealed class GraphicsDevice : IDisposable
         _stats.Instances += instanceCount;
         if (sm.Topology == MeshTopology.Triangles) _stats.Triangles += sm.IndexCount / 3 * instanceCount;
     }
+
+    static GlPrimitive Primitive(MeshTopology topology) => topology switch
+    {
+        MeshTopology.Lines => GlPrimitive.Lines,
+        MeshTopology.LineStrip => GlPrimitive.LineStrip,
+        MeshTopology.Points => GlPrimitive.Points,
+        _ => GlPrimitive.Triangles,
+    };
 
     /// <summary>Draws one triangle covering the viewport (the vertex shader builds it from gl_VertexID).</summary>
     internal void DrawFullscreenTriangle()

@@ -15,7 +15,7 @@ internal struct UniformSlot
 }
 
 /// <summary>A compiled and linked variant of a shader pass, with its uniforms resolved to property identifiers.</summary>
-internal sealed class ShaderProgram : IDisposable
+internal sealed partial class ShaderProgram : IDisposable
 {
     internal static readonly int ObjectToWorldId = Shader.PropertyToID("_ObjectToWorld");
     internal static readonly int BoneOffsetId = Shader.PropertyToID("_BoneOffset");
@@ -79,7 +79,7 @@ internal sealed class ShaderProgram : IDisposable
         }
         var uniforms = ReadUniforms(gl, prog);
         device.ForgetProgram();
-        return new ShaderProgram(device, prog, uniforms, label);
+        return new ShaderProgram(device, prog, uniforms, label) { StorageBlocks = ReadStorageBlocks(gl, prog) };
     }
 
     static uint Stage(GL gl, ShaderType type, string source, string label)
@@ -123,7 +123,7 @@ internal sealed class ShaderProgram : IDisposable
         or UniformType.Sampler2DShadow or UniformType.Sampler2DArray;
 
     /// <summary>Uploads every uniform: the block's value first, then the material's, the global one, the shader's default.</summary>
-    public unsafe void Apply(Shader shader, PropertySheet? material, PropertySheet? block)
+    public unsafe void Apply(Shader? shader, PropertySheet? material, PropertySheet? block)
     {
         var gl = _device.Gl;
         foreach (ref readonly var u in Uniforms.AsSpan())
@@ -133,17 +133,18 @@ internal sealed class ShaderProgram : IDisposable
             if (u.Unit >= 0)
             {
                 var tex = found ? v.Texture : null;
-                _device.BindTexture(u.Unit, tex ?? _device.DefaultTexture(u.Type, shader.FindProperty(u.PropertyId)?.DefaultTexture));
+                _device.BindTexture(u.Unit, tex ?? _device.DefaultTexture(u.Type, shader?.FindProperty(u.PropertyId)?.DefaultTexture));
                 continue;
             }
             if (!found)
             {
-                var info = shader.FindProperty(u.PropertyId);
+                var info = shader?.FindProperty(u.PropertyId);
                 v = new PropertyValue { Kind = PropertyKind.Vector, Vector = info?.DefaultValue ?? Vector4.Zero, Matrix = Matrix4x4.Identity };
                 if (info?.Type == ShaderPropertyType.Matrix) v.Kind = PropertyKind.Matrix;
             }
             Upload(gl, u, v);
         }
+        BindStorage(material, block);
     }
 
     static unsafe void Upload(GL gl, in UniformSlot u, in PropertyValue v)

@@ -126,6 +126,8 @@ public sealed class Material
     public void SetMatrix(int id, in Matrix4x4 value) => Sheet.SetMatrix(id, value);
     public void SetTexture(string name, Texture? value) => Sheet.SetTexture(Shader.PropertyToID(name), value);
     public void SetTexture(int id, Texture? value) => Sheet.SetTexture(id, value);
+    public void SetBuffer(string name, ComputeBuffer? value) => Sheet.SetBuffer(Shader.PropertyToID(name), value);
+    public void SetBuffer(int id, ComputeBuffer? value) => Sheet.SetBuffer(id, value);
     public void SetFloatArray(string name, float[] values) => Sheet.SetFloatArray(Shader.PropertyToID(name), values);
     public void SetFloatArray(int id, float[] values) => Sheet.SetFloatArray(id, values);
     public void SetVectorArray(int id, Vector4[] values) => Sheet.SetVectorArray(id, values);

@@ -23,6 +23,11 @@ public sealed class MaterialPropertyBlock
     public void SetTexture(string name, Texture? value) => Sheet.SetTexture(Shader.PropertyToID(name), value);
     public void SetTexture(int id, Texture? value) => Sheet.SetTexture(id, value);
     public void SetFloatArray(int id, float[] values) => Sheet.SetFloatArray(id, values);
+    public void SetFloatArray(string name, float[] values) => Sheet.SetFloatArray(Shader.PropertyToID(name), values);
+    /// <summary>A compute buffer read by the draw's shaders as the storage block of this name.</summary>
+    public void SetBuffer(string name, ComputeBuffer? value) => Sheet.SetBuffer(Shader.PropertyToID(name), value);
+    public void SetBuffer(int id, ComputeBuffer? value) => Sheet.SetBuffer(id, value);
+    public ComputeBuffer? GetBuffer(int id) => Sheet.GetBuffer(id);
     public void SetVectorArray(int id, Vector4[] values) => Sheet.SetVectorArray(id, values);
     public void SetMatrixArray(int id, Matrix4x4[] values) => Sheet.SetMatrixArray(id, values);
 

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Graphics;
 
-public enum PropertyKind : byte { None, Float, Vector, Matrix, Texture, FloatArray, VectorArray, MatrixArray }
+public enum PropertyKind : byte { None, Float, Vector, Matrix, Texture, FloatArray, VectorArray, MatrixArray, Buffer }
 
 /// <summary>One stored property value.</summary>
 internal struct PropertyValue
@@ -12,6 +12,7 @@ internal struct PropertyValue
     public Matrix4x4 Matrix;
     public Texture? Texture;
     public Array? Array;
+    public ComputeBuffer? Buffer;
 }
 
 /// <summary>
@@ -41,6 +42,10 @@ public sealed class PropertySheet
     public void SetMatrix(int id, in Matrix4x4 value) => Set(id, new PropertyValue { Kind = PropertyKind.Matrix, Matrix = value });
 
     public void SetTexture(int id, Texture? value) => Set(id, new PropertyValue { Kind = PropertyKind.Texture, Texture = value });
+
+    public void SetBuffer(int id, ComputeBuffer? value) => Set(id, new PropertyValue { Kind = PropertyKind.Buffer, Buffer = value });
+
+    public ComputeBuffer? GetBuffer(int id) => _values.TryGetValue(id, out var v) ? v.Buffer : null;
 
     public void SetFloatArray(int id, float[] values) => SetArray(id, PropertyKind.FloatArray, values);
 

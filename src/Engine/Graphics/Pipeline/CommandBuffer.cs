@@ -7,7 +7,7 @@ namespace Engine.Graphics;
 /// renderers, set globals and keywords, temporary textures) run by a pass or at a camera's pass event.
 /// Recording does no GPU work; a buffer can run many times.
 /// </summary>
-public sealed class CommandBuffer
+public sealed partial class CommandBuffer
 {
     readonly List<Command> _commands = new();
 
@@ -91,7 +91,11 @@ public sealed class CommandBuffer
         {
             var cam = data.CameraData;
             var eye = Matrix4x4.Invert(View, out var inv) ? inv.Translation : cam.WorldSpaceCameraPos;
-            ctx.SetViewProjection(View, Projection, eye, cam.Camera.NearClipPlane, cam.Camera.FarClipPlane, cam.ScaledWidth, cam.ScaledHeight);
+            // Run outside camera rendering there is no camera: the planes and size come from the target.
+            if (cam.Camera is null)
+                ctx.SetViewProjection(View, Projection, eye, 0.01f, 1000f, ctx.Device.TargetWidth, ctx.Device.TargetHeight);
+            else
+                ctx.SetViewProjection(View, Projection, eye, cam.Camera.NearClipPlane, cam.Camera.FarClipPlane, cam.ScaledWidth, cam.ScaledHeight);
         }
     }
 

@@ -16,7 +16,11 @@ internal struct DrawItem
     public MaterialPropertyBlock? Block;
     /// <summary>The instances' matrices of an instanced queued draw (the first <see cref="InstanceCount"/>), else null.</summary>
     public Matrix4x4[]? Instances;
+    public int InstanceStart;
     public int InstanceCount;
+    /// <summary>The argument buffer of an indirect queued draw, else null.</summary>
+    public ComputeBuffer? Args;
+    public int ArgsOffset;
 }
 
 /// <summary>
@@ -74,8 +78,12 @@ internal sealed class DrawList
                 float t = Math.Clamp((Vector3.Dot(center - eye, forward) - near) * invRange, 0f, 1f);
                 if (Add(ds, fs, null, q.Material, q.Mesh, q.SubMesh, q.Matrix, q.Block, q.ReceiveShadows, sortingLayer, q.SortingOrder, t))
                 {
-                    _items[Count - 1].Instances = q.Instances;
-                    _items[Count - 1].InstanceCount = q.InstanceCount;
+                    ref var added = ref _items[Count - 1];
+                    added.Instances = q.Instances;
+                    added.InstanceStart = q.InstanceStart;
+                    added.InstanceCount = q.InstanceCount;
+                    added.Args = q.Args;
+                    added.ArgsOffset = q.ArgsOffset;
                 }
             }
         }
@@ -103,7 +111,10 @@ internal sealed class DrawList
         item.Matrix = matrix;
         item.Block = block;
         item.Instances = null;
+        item.InstanceStart = 0;
         item.InstanceCount = 0;
+        item.Args = null;
+        item.ArgsOffset = 0;
         _keys[Count] = Key(ds.Sorting, queue, sortingLayer, sortingOrder, t, mat.SortId, mesh.SortId, pass);
         _order[Count] = Count;
         Count++;

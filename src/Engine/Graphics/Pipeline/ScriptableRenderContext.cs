@@ -7,7 +7,7 @@ namespace Engine.Graphics;
 /// renderers (sorted, with GPU instancing of equal mesh and material runs), the skybox, blits and command
 /// buffers. Work runs immediately; the context keeps what it needs to skip redundant uploads.
 /// </summary>
-public sealed class ScriptableRenderContext
+public sealed partial class ScriptableRenderContext
 {
     static readonly int s_viewId = Shader.PropertyToID("_ViewMatrix");
     static readonly int s_projId = Shader.PropertyToID("_CameraProjectionMatrix");
@@ -191,13 +191,25 @@ public sealed class ScriptableRenderContext
         while (i < n)
         {
             ref var item = ref list[i];
+            if (item.Args is not null)
+            {
+                // The material reads its instances from buffers; the per-draw matrix is the identity.
+                var indirect = Prepare(item.Material, item.Pass, item.Block, false, item.ReceiveShadows);
+                if (indirect is not null && item.Args.IsValid())
+                {
+                    indirect.SetObjectToWorld(Matrix4x4.Identity);
+                    Device.DrawMeshIndirect(item.Mesh, item.SubMesh, item.Args, item.ArgsOffset);
+                }
+                i++;
+                continue;
+            }
             if (item.Instances is not null)
             {
                 last = null;
                 var instanced = Prepare(item.Material, item.Pass, item.Block, true, item.ReceiveShadows);
                 if (instanced is not null)
                 {
-                    Device.UploadInstances(item.Instances.AsSpan(0, item.InstanceCount));
+                    Device.UploadInstances(item.Instances.AsSpan(item.InstanceStart, item.InstanceCount));
                     Device.DrawMesh(item.Mesh, item.SubMesh, item.InstanceCount);
                 }
                 i++;
@@ -251,7 +263,7 @@ public sealed class ScriptableRenderContext
 
     static bool SameBatch(ref DrawItem a, ref DrawItem b) =>
         ReferenceEquals(a.Mesh, b.Mesh) && a.SubMesh == b.SubMesh && ReferenceEquals(a.Material, b.Material)
-        && a.Pass == b.Pass && b.Block is null && b.Instances is null && a.ReceiveShadows == b.ReceiveShadows && (b.Renderer?.PaletteOffset ?? -1) < 0;
+        && a.Pass == b.Pass && b.Block is null && b.Instances is null && b.Args is null && a.ReceiveShadows == b.ReceiveShadows && (b.Renderer?.PaletteOffset ?? -1) < 0;
 
     /// <summary>Binds the variant program, state and uniforms of a material pass; null when the variant cannot be compiled.</summary>
     internal ShaderProgram? Prepare(Material material, int passIndex, MaterialPropertyBlock? block, bool instanced, bool receiveShadows = true, bool skinned = false, bool lightmapped = false)

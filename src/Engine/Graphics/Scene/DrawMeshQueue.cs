@@ -18,16 +18,23 @@ internal struct QueuedDraw
     public int SortingOrder;
     /// <summary>For an instanced draw: the object-to-world matrix of each instance (the first <see cref="InstanceCount"/>), else null.</summary>
     public Matrix4x4[]? Instances;
+    public int InstanceStart;
     public int InstanceCount;
+    /// <summary>For an indirect draw: the buffer holding its draw arguments, at <see cref="ArgsOffset"/> bytes, else null.</summary>
+    public ComputeBuffer? Args;
+    public int ArgsOffset;
+    /// <summary>For an indirect draw: the world bounds given by the caller (the instances are only known on the GPU).</summary>
+    public Bounds IndirectBounds;
 
-    /// <summary>World bounds of what it draws: the mesh under its matrix, or under every instance's matrix.</summary>
+    /// <summary>World bounds of what it draws: the mesh under its matrix, under every instance's matrix, or the bounds given.</summary>
     public readonly Bounds WorldBounds
     {
         get
         {
+            if (Args is not null) return IndirectBounds;
             if (Instances is null) return Mesh.Bounds.Transform(Matrix);
-            var bounds = Mesh.Bounds.Transform(Instances[0]);
-            for (int i = 1; i < InstanceCount; i++) bounds.Encapsulate(Mesh.Bounds.Transform(Instances[i]));
+            var bounds = Mesh.Bounds.Transform(Instances[InstanceStart]);
+            for (int i = InstanceStart + 1; i < InstanceStart + InstanceCount; i++) bounds.Encapsulate(Mesh.Bounds.Transform(Instances[i]));
             return bounds;
         }
     }

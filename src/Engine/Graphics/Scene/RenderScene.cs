@@ -93,15 +93,16 @@ public sealed partial class RenderSceneState
         });
     }
 
-    /// <summary>Most instances one instanced draw takes (<see cref="DrawMeshInstanced"/>); more need several draws.</summary>
+    /// <summary>Most instances one instanced draw call takes; <see cref="DrawMeshInstanced"/> splits larger counts.</summary>
     public const int MaxInstancesPerDraw = 1023;
 
     /// <summary>
-    /// Draws <paramref name="count"/> instances of <paramref name="mesh"/> in this frame in one instanced draw call,
-    /// each with its matrix of <paramref name="matrices"/> (the shader's instancing variant; gl_InstanceID numbers
-    /// them from 0), culled by the bounds of all of them, as <see cref="DrawMesh"/> draws one. The array is read
-    /// when the cameras draw, so it must keep its values until the frame is rendered. At most
-    /// <see cref="MaxInstancesPerDraw"/> instances per call; a count of 0 draws nothing.
+    /// Draws <paramref name="count"/> instances of <paramref name="mesh"/> in this frame, each with its matrix of
+    /// <paramref name="matrices"/> (the shader's instancing variant; gl_InstanceID numbers them from 0 within a
+    /// draw call), as <see cref="DrawMesh"/> draws one. Up to <see cref="MaxInstancesPerDraw"/> instances go into
+    /// one draw call; more are split into consecutive draw calls of at most that many, each culled by the bounds
+    /// of its own instances. The array is read when the cameras draw, so it must keep its values until the frame
+    /// is rendered. A count of 0 draws nothing.
     /// </summary>
     public void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, Matrix4x4[] matrices, int count, MaterialPropertyBlock? properties = null,
         int layer = 0, Camera? camera = null, bool receiveShadows = true)
@@ -111,16 +112,18 @@ public sealed partial class RenderSceneState
         ArgumentNullException.ThrowIfNull(matrices);
         ArgumentOutOfRangeException.ThrowIfNegative(subMesh);
         ArgumentOutOfRangeException.ThrowIfNegative(count);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, MaxInstancesPerDraw);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(count, matrices.Length);
         if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers are 0-31.");
-        if (count == 0) return;
-        DrawQueue.Add(new QueuedDraw
+        var block = properties is { IsEmpty: false } ? properties : null;
+        for (int start = 0; start < count; start += MaxInstancesPerDraw)
         {
-            Mesh = mesh, Matrix = matrices[0], Material = material, SubMesh = subMesh, Layer = layer, Camera = camera,
-            Block = properties is { IsEmpty: false } ? properties : null, ReceiveShadows = receiveShadows,
-            Instances = matrices, InstanceCount = count,
-        });
+            DrawQueue.Add(new QueuedDraw
+            {
+                Mesh = mesh, Matrix = matrices[start], Material = material, SubMesh = subMesh, Layer = layer, Camera = camera,
+                Block = block, ReceiveShadows = receiveShadows,
+                Instances = matrices, InstanceStart = start, InstanceCount = Math.Min(MaxInstancesPerDraw, count - start),
+            });
+        }
     }
 
     /// <summary>Forgets the meshes queued for the frame that ended.</summary>
@@ -180,7 +183,7 @@ public sealed partial class RenderSceneState
 }
 
 /// <summary>The current world's render scene (<see cref="RenderSceneState"/>).</summary>
-public static class RenderScene
+public static partial class RenderScene
 {
     public static IReadOnlyList<Renderer> Renderers => World.Current.RenderScene.Renderers;
 

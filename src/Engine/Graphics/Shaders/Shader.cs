@@ -187,6 +187,8 @@ public sealed class Shader : IDisposable
     public static void SetGlobalMatrix(string name, Matrix4x4 value) => Globals.SetMatrix(PropertyToID(name), value);
     public static void SetGlobalTexture(int id, Texture? value) => Globals.SetTexture(id, value);
     public static void SetGlobalTexture(string name, Texture? value) => Globals.SetTexture(PropertyToID(name), value);
+    public static void SetGlobalBuffer(int id, ComputeBuffer? value) => Globals.SetBuffer(id, value);
+    public static void SetGlobalBuffer(string name, ComputeBuffer? value) => Globals.SetBuffer(PropertyToID(name), value);
     public static void SetGlobalFloatArray(int id, float[] values) => Globals.SetFloatArray(id, values);
     public static void SetGlobalVectorArray(int id, Vector4[] values) => Globals.SetVectorArray(id, values);
     public static void SetGlobalMatrixArray(int id, Matrix4x4[] values) => Globals.SetMatrixArray(id, values);
