@@ -7,7 +7,7 @@ namespace Engine.Graphics;
 /// renderers, set globals and keywords, temporary textures) run by a pass or at a camera's pass event.
 /// Recording does no GPU work; a buffer can run many times.
 /// </summary>
-public sealed class CommandBuffer
+public sealed partial class CommandBuffer
 {
     readonly List<Command> _commands = new();
 
