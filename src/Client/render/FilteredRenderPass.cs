@@ -1,5 +1,5 @@
-using Engine;
 using System.Diagnostics.CodeAnalysis;
+using Engine;
 using Engine.Graphics;
 
 /// <summary>Draws the camera's visible renderers of every queue and layer whose shaders have a pass with one of its tags, back to front.</summary>

@@ -1,5 +1,5 @@
-using Engine;
 using System.Diagnostics.CodeAnalysis;
+using Engine;
 using Engine.Graphics;
 
 /// <summary>Draws the "PrepassDepthOnly" pass of every object, for every camera, just before the opaque objects (event 300).</summary>
