@@ -31,6 +31,7 @@ public sealed partial class Water
         var reflection = _reflectionCamera!;
         var (p, n) = Plane();
 
+        var (lastProjection, lastMask, lastPosition) = (reflection.ProjectionMatrix, reflection.CullingMask, reflection.Transform.Position);
         reflection.CopyFrom(realCamera);
         reflection.CameraType = CameraType.Reflection;
         if (!m_settings.renderSkyBox)
@@ -52,7 +53,13 @@ public sealed partial class Water
         var clipNormal = Vector3.TransformNormal(n, view);
         clipNormal = clipNormal.Length() <= 0.00001f ? Vector3.Zero : Vector3.Normalize(clipNormal);
         var clipPlane = new Vector4(clipNormal, -Vector3.Dot(clipPoint, clipNormal));
-        if (MathF.Abs(clipPlane.W) >= realCamera.FarClipPlane) return;
+        if (MathF.Abs(clipPlane.W) >= realCamera.FarClipPlane)
+        {
+            reflection.ProjectionMatrix = lastProjection;
+            reflection.CullingMask = lastMask;
+            reflection.Transform.Position = lastPosition;
+            return;
+        }
 
         reflection.ProjectionMatrix = realCamera.CalculateObliqueMatrix(clipPlane);
         reflection.CullingMask = m_settings.m_ReflectLayers;

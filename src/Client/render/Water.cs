@@ -104,7 +104,8 @@ public sealed partial class Water : Behaviour
         return camera.CameraType != CameraType.Game || mainCamera is null || ReferenceEquals(camera, mainCamera);
     }
 
-    void ExecutePlanarReflections(ScriptableRenderContext context, Camera camera)
+    /// <summary>Renders and hands over the reflection for <paramref name="camera"/> (run before each camera renders).</summary>
+    public void ExecutePlanarReflections(ScriptableRenderContext context, Camera camera)
     {
         if (!Reflects(camera)) return;
         UpdateReflectionCamera(camera);
