@@ -88,12 +88,13 @@ public sealed class SeparableSubsurfaceScatterPass : ScriptableRenderPass
         var destination = RenderTargetIdentifier.Temporary(TempTargetId);
         var texture = RenderTargetIdentifier.Temporary(SeparableSubsurfaceTextureId);
         _cmd.Clear();
+        // The blurs read the depth constants, so they are set before them (not after, which would leave the first frame's blur without them).
+        _cmd.SetGlobalVector(_ZBufferParams, CustomZBufferParams(cam.Camera.NearClipPlane, cam.Camera.FarClipPlane, GraphicsCapabilities.UsesReversedZBuffer));
         _cmd.GetTemporaryRT(TempTargetId, desc, FilterMode.Bilinear);
         _cmd.Blit(RenderTargetIdentifier.Temporary(_SeparableSubsurfaceColorId), BlitDstDiscardContent(_cmd, destination), ssssMaterial, 0);
         _cmd.SetGlobalTexture(_SeparableSubsurfaceColorId, destination);
         _cmd.GetTemporaryRT(SeparableSubsurfaceTextureId, desc, FilterMode.Bilinear);
         _cmd.Blit(destination, BlitDstDiscardContent(_cmd, texture), ssssMaterial, 0);
-        _cmd.SetGlobalVector(_ZBufferParams, CustomZBufferParams(cam.Camera.NearClipPlane, cam.Camera.FarClipPlane, GraphicsCapabilities.UsesReversedZBuffer));
         if (d == 0)
         {
             _cmd.ReleaseTemporaryRT(TempTargetId);

@@ -11,11 +11,11 @@ uniform float _Spread;
 // A Gaussian of _GridSize taps, _Spread wide, along one axis of the source.
 vec4 BlurAlong(vec2 uv, vec2 axis)
 {
-    int half = max(_GridSize, 1) / 2;
+    int radius = max(_GridSize, 1) / 2;
     float sigma = max(_Spread, 0.1);
     vec4 sum = vec4(0.0);
     float total = 0.0;
-    for (int i = -half; i <= half; i++)
+    for (int i = -radius; i <= radius; i++)
     {
         float w = exp(-float(i * i) / (2.0 * sigma * sigma));
         sum += texture(_SourceTex, uv + axis * float(i)) * w;

@@ -48,8 +48,8 @@ void main()
         for (int i = 0; i < 6; i++)
         {
             vec4 s = texture(_SeparableSubsurfaceColor, v_Uv + dir * offsets[i]);
-            float step = abs(EyeDepth(min(s.a, 0.999999)) - depth);
-            float w = weights[i] * (s.a >= 1.0 ? 0.0 : exp(-step * _SSSSDepthFalloff * 10.0));
+            float gap = abs(EyeDepth(min(s.a, 0.999999)) - depth);
+            float w = weights[i] * (s.a >= 1.0 ? 0.0 : exp(-gap * _SSSSDepthFalloff * 10.0));
             sum += s.rgb * w;
             total += w;
         }
