@@ -6,11 +6,12 @@ using Engine.Lua;
 /// <summary>
 /// The water-ripple simulation's textures and where it looks: <see cref="rippleCamera"/> looks straight down on
 /// the water area, <see cref="rendererMesh"/> is the water surface shown with the ripples. While enabled it is
-/// <see cref="instance"/> and holds four <see cref="TextureSize"/> square textures from the temporary pool: the
+/// <see cref="instance"/> and holds four <see cref="TextureSize"/> square textures of its own (the temporary pool reclaims its textures at the end of each frame): the
 /// 8-bit interaction mask and three 32-bit float height fields.
 /// </summary>
 [ScriptFacing]
 [SuppressMessage("Design", "CA1050", Justification = "Scene data and scripts know the component by its bare type name.")]
+[SuppressMessage("Design", "CA1001", Justification = "The textures are released when the component is disabled or destroyed.")]
 public sealed class RippleEffect : Behaviour
 {
     public Camera? rippleCamera;
@@ -33,20 +34,20 @@ public sealed class RippleEffect : Behaviour
     {
         instance = this;
         int size = Math.Max(1, TextureSize);
-        waterRippleRT = RenderTexture.GetTemporary(new RenderTextureDescriptor(size, size, RenderTextureFormat.R8, 0));
-        CurrRT = RenderTexture.GetTemporary(new RenderTextureDescriptor(size, size, RenderTextureFormat.R32F, 0));
-        PrevRT = RenderTexture.GetTemporary(new RenderTextureDescriptor(size, size, RenderTextureFormat.R32F, 0));
-        TempRT = RenderTexture.GetTemporary(new RenderTextureDescriptor(size, size, RenderTextureFormat.R32F, 0));
+        waterRippleRT = new RenderTexture(size, size, 0, RenderTextureFormat.R8, "waterRippleRT");
+        CurrRT = new RenderTexture(size, size, 0, RenderTextureFormat.R32F, "CurrRT");
+        PrevRT = new RenderTexture(size, size, 0, RenderTextureFormat.R32F, "PrevRT");
+        TempRT = new RenderTexture(size, size, 0, RenderTextureFormat.R32F, "TempRT");
         TextureGeneration++;
     }
 
     protected override void OnDisable()
     {
         if (ReferenceEquals(instance, this)) instance = null;
-        RenderTexture.ReleaseTemporary(waterRippleRT);
-        RenderTexture.ReleaseTemporary(CurrRT);
-        RenderTexture.ReleaseTemporary(PrevRT);
-        RenderTexture.ReleaseTemporary(TempRT);
+        waterRippleRT?.Dispose();
+        CurrRT?.Dispose();
+        PrevRT?.Dispose();
+        TempRT?.Dispose();
         waterRippleRT = CurrRT = PrevRT = TempRT = null;
     }
 }

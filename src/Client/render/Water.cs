@@ -9,6 +9,7 @@ using Engine.Graphics;
 /// to <see cref="mats"/> and the component's own material as "_AmbientReflectionTex" with "WATER_REFLECTIVE".
 /// </summary>
 [SuppressMessage("Design", "CA1050", Justification = "Scene data knows the component by its bare type name.")]
+[SuppressMessage("Design", "CA1001", Justification = "The textures are released when the component is disabled or destroyed.")]
 public sealed partial class Water : Behaviour
 {
     public const string renderDataListFieldName = "m_RendererDataList";
@@ -123,7 +124,7 @@ public sealed partial class Water : Behaviour
         w = Math.Max(1, w);
         h = Math.Max(1, h);
         if (_reflectionTexture is not null && (_reflectionTexture.Width != w || _reflectionTexture.Height != h)) ReleaseTextures();
-        _reflectionTexture ??= RenderTexture.GetTemporary(new RenderTextureDescriptor(w, h, RenderTextureFormat.RGBA8, 16));
+        _reflectionTexture ??= new RenderTexture(w, h, 16, RenderTextureFormat.RGBA8, "Planar reflection");
         reflection.TargetTexture = _reflectionTexture;
         try
         {
@@ -161,7 +162,7 @@ public sealed partial class Water : Behaviour
         blurMaterial.SetInt(_GridSize, GridSize(m_settings.blurSize));
         blurMaterial.SetFloat(_Spread, m_settings.blurSize);
         var r = _reflectionTexture;
-        _blurTexture ??= RenderTexture.GetTemporary(new RenderTextureDescriptor(r.Width, r.Height, r.Format, r.DepthBits));
+        _blurTexture ??= new RenderTexture(r.Width, r.Height, r.DepthBits, r.Format, "Planar reflection blur");
         _blurBuffer.Clear();
         _blurBuffer.Blit((Texture)r, _blurTexture, blurMaterial, 0);
         _blurBuffer.Blit((Texture)_blurTexture, r, blurMaterial, 1);
@@ -177,8 +178,8 @@ public sealed partial class Water : Behaviour
 
     void ReleaseTextures()
     {
-        RenderTexture.ReleaseTemporary(_reflectionTexture);
-        RenderTexture.ReleaseTemporary(_blurTexture);
+        _reflectionTexture?.Dispose();
+        _blurTexture?.Dispose();
         _reflectionTexture = _blurTexture = null;
     }
 
