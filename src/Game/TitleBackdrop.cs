@@ -31,6 +31,7 @@ public static class TitleBackdrop
         };
         asset.DefaultRendererData.PostProcessData = RenderShaders.PostProcess;
         asset.RendererFeatures.Add(new ZoomBlurRenderFeature());
+        ReflectingPool.AddFeatures(asset);
         return asset;
     }
 
@@ -87,6 +88,7 @@ public static class TitleBackdrop
         camera.AllowHDR = true;
         camera.RenderPostProcessing = true;
 
+        ReflectingPool.Build(orb.Transform, camera);
         AddShadowFitting(sun, orb.Transform);
         AddVolume();
         AddInterfaceCamera();

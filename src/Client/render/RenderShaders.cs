@@ -35,6 +35,14 @@ public static class RenderShaders
         [FaceController.CombineShaderName] = "CombineShader",
         [FaceController.FaceShaderName] = "Face",
         [FaceController.EyeShaderName] = "Eye",
+        [WaterRippleRendererFeature.RippleShaderName] = "RippleShader",
+        [WaterRippleRendererFeature.AddShaderName] = "RippleAdd",
+        [SeparableSubsurfaceScatterPass.ShaderName] = "SeparableSubsurfaceScatter",
+        [Water.BlurShaderName] = "Blur",
+        ["Client/Water"] = "Water",
+        ["Client/Skin"] = "Skin",
+        ["Client/GrabTint"] = "GrabTint",
+        ["Client/RippleSource"] = "RippleSource",
     };
 
     public const string UberPost = "Hidden/PostProcessing/UberPost";
@@ -65,7 +73,10 @@ public static class RenderShaders
     /// marcher and "Clouds/VolumeShow" for the renderer that shows it, the layered clouds' "Clouds/Slices",
     /// "Hidden/PostEffect/ZoomBlur", the environment's "Environment/Dissolve" and "Environment/Lightning", the
     /// vegetation's "Vegetation/Grass", "Hidden/VegetationCollider" and "Hidden/InteractionBlit", the
-    /// post-processing ones above and the face editor's "Hidden/CombineShader", "Client/Face" and "Client/Eye") are
+    /// post-processing ones above, the face editor's "Hidden/CombineShader", "Client/Face" and "Client/Eye", the water
+    /// ripples' "Hidden/RippleShader" and "Hidden/RippleAdd", the skin scattering's
+    /// "Hidden/Forward Render Pipeline/SeparableSubsurfaceScatter", the reflection blur "Hidden/PostEffect/Blur", and the
+    /// surfaces that use them: "Client/Water", "Client/Skin", "Client/GrabTint" and "Client/RippleSource") are
     /// read from the client on first use (and again after the registry was emptied) and registered.
     /// </summary>
     public static Shader? Find(string name)

@@ -8,7 +8,7 @@ namespace Engine.Graphics;
 /// System.Numerics (v * M); uploaded unchanged, GLSL sees them as column-major M^T, so `M * v` in a shader
 /// equals v * M here.
 /// </summary>
-public static class Projection
+public static partial class Projection
 {
     /// <summary>Perspective projection with a vertical field of view in degrees.</summary>
     public static Matrix4x4 Perspective(float fovYDegrees, float aspect, float near, float far)

@@ -13,7 +13,7 @@ public enum CameraRenderType : byte { Base, Overlay }
 /// their base camera through its <see cref="CameraStack"/>. Command buffers attached at pass events run inside
 /// the camera's frame.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed partial class Camera : Behaviour
 {
     internal int _sceneSlot = -1;   // index in the render scene's list
 
