@@ -11,8 +11,8 @@ namespace Game;
 /// </summary>
 public static class ReflectingPool
 {
-    public static readonly Vector3 Centre = new(1.6f, 0.03f, 1.3f);
-    public const float Size = 4.2f;
+    public static readonly Vector3 Centre = new(1.7f, 0.03f, 1.45f);
+    public const float Size = 1.6f;
 
     /// <summary>The features the pool uses: the water ripples, the depth prepass of the water and the grab pass.</summary>
     public static void AddFeatures(ForwardPipelineAsset asset)
