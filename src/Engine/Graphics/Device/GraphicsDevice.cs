@@ -22,7 +22,7 @@ public struct FrameStats
 /// default textures and the per-instance matrix buffer, and counts draw calls. One per process, made by the
 /// host once the context exists; <see cref="Current"/> is that device.
 /// </summary>
-public sealed class GraphicsDevice : IDisposable
+public sealed partial class GraphicsDevice : IDisposable
 {
     readonly uint[] _boundTextures = new uint[32];
     RenderState _state;
@@ -123,12 +123,14 @@ public sealed class GraphicsDevice : IDisposable
             target.EnsureCreated(this);
             fbo = target.DrawFbo;
             if (fbo != target.Fbo) target.ResolvePending = true;
+            if (target.MipMapCount > 1) target.MipsPending = true;
         }
         if (fbo != _fbo)
         {
             Gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
             _fbo = fbo;
         }
+        SetSrgbWrites(target is { IsSrgb: true });
         CurrentTarget = target;
     }
 
