@@ -50,6 +50,7 @@ public sealed partial class FFTProjectedGrid : Behaviour
     public int projPointCount;
 
     Action<ScriptableRenderContext, Camera>? _beforeCamera;
+    MeshFilter? _filter;
 
     protected override void Start() => Init();
 
@@ -84,9 +85,8 @@ public sealed partial class FFTProjectedGrid : Behaviour
 
     protected override void OnDestroy()
     {
-        var filter = GetComponent<MeshFilter>();
-        filter?.SharedMesh?.Dispose();
-        if (filter is not null) filter.SharedMesh = null;
+        _filter?.SharedMesh?.Dispose();
+        if (_filter is not null) _filter.SharedMesh = null;
         // The projector belongs to this surface: it goes with it.
         if (projectorCamera is not null) DestroyImmediate(projectorCamera.SceneObject);
         projectorCamera = null;
@@ -109,7 +109,7 @@ public sealed partial class FFTProjectedGrid : Behaviour
     {
         rd = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
         rd.Enabled = true;
-        var filter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
+        var filter = _filter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
         oceanMaterial = rd.SharedMaterial;
         filter.SharedMesh?.Dispose();
         rd.ReceiveShadows = false;
