@@ -2,7 +2,7 @@ shader Scene/Ocean
 // The ocean surface on the projected grid: every vertex of the unit grid (u = x across the view, v = z along it
 // in the mesh) is placed between the four homogeneous corners _FoCorners0..3, which lie on the water plane in the
 // frame under the camera (_FoCenter is that frame's origin in the world). With _FFTWave_ON the wave map
-// _WaveDisTex moves it (height, and choppy sideways displacement) and _WaveTex gives its slopes and foam, both
+// _WaveDisTex lifts it and moves it sideways by _Choppiness times the choppy displacement, and _WaveTex gives its slopes and foam, both
 // tiled every 1 / _InvNeoScale world units.
 queue Geometry
 tags RenderType=Opaque
@@ -38,6 +38,20 @@ uniform vec4 _SkyColor;
 uniform float _Choppiness;
 uniform float _WaveFade;
 
+// The wave map between its four nearest texels, repeating, with the filter done here: hardware filtering in the
+// vertex stage may round differently from one vertex batch to the next and open cracks between triangles.
+vec4 WaveDisplacement(vec2 uv)
+{
+    ivec2 size = textureSize(_WaveDisTex, 0);
+    vec2 p = uv * vec2(size) - 0.5;
+    vec2 f = fract(p);
+    ivec2 i = ivec2(floor(p));
+    ivec2 m = size - 1;
+    vec4 a = texelFetch(_WaveDisTex, i & m, 0), b = texelFetch(_WaveDisTex, (i + ivec2(1, 0)) & m, 0);
+    vec4 c = texelFetch(_WaveDisTex, (i + ivec2(0, 1)) & m, 0), d = texelFetch(_WaveDisTex, (i + ivec2(1, 1)) & m, 0);
+    return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+}
+
 --- pass Forward
 tags LightMode=Forward
 cull off
@@ -51,9 +65,12 @@ void main()
     vec4 q = mix(mix(_FoCorners0, _FoCorners1, u), mix(_FoCorners2, _FoCorners3, u), v);
     vec3 world = q.xyz / q.w + vec3(_FoCenter.x, 0.0, _FoCenter.z);
     v_WaveUv = world.xz * _InvNeoScale;
-    v_Fade = clamp(1.0 - distance(world.xz, _CameraPosition.xz) / _WaveFade, 0.0, 1.0);
+    // The waves fade out far away, and towards the sides and the near edge of the grid, so that moving the
+    // border vertices opens no gap at the edge of the view.
+    float border = smoothstep(0.0, 0.03, min(min(u, 1.0 - u), v));
+    v_Fade = clamp(1.0 - distance(world.xz, _CameraPosition.xz) / _WaveFade, 0.0, 1.0) * border;
 #ifdef _FFTWave_ON
-    vec4 d = textureLod(_WaveDisTex, v_WaveUv, 0.0) * v_Fade;
+    vec4 d = WaveDisplacement(v_WaveUv) * v_Fade;
     world += vec3(d.y * _Choppiness, d.x, d.z * _Choppiness);
 #endif
     v_World = world;
