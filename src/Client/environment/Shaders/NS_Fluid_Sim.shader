@@ -22,8 +22,10 @@ uniform float radius;
 uniform vec4 inputPos;
 uniform vec4 forceVec;
 
+#ifdef FRAGMENT
 vec2 Texel() { return 1.0 / vec2(textureSize(_Tex0, 0)); }
 vec2 Uv() { return gl_FragCoord.xy / vec2(textureSize(_Tex0, 0)); }
+#endif
 
 --- pass Advection
 zwrite off
