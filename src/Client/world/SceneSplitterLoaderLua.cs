@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Engine.Lua;
+using SceneSplit;
 
 /// <summary>
 /// The persistent bridge through which scene streaming asks the scripts to load and release the objects of
@@ -40,9 +41,9 @@ public sealed class SceneSplitterLoaderLua : Behaviour
         s_instance = host.AddComponent<SceneSplitterLoaderLua>();
     }
 
-    public static void StartLoadSync<TRecord>(TRecord record) where TRecord : class => Instance?.LuaStartLoadSyncObjData?.Call(record);
+    public static void StartLoadSync(QuadObjData record) => Instance?.LuaStartLoadSyncObjData?.Call(record);
 
-    public static void UnLoadObjData<TRecord>(TRecord record) where TRecord : class => Instance?.LuaUnLoadObjData?.Call(record);
+    public static void UnLoadObjData(QuadObjData record) => Instance?.LuaUnLoadObjData?.Call(record);
 
     public static EngineObject? GetLoadedPrefab(string assetPath) =>
         Instance?.LuaGetLoadedPrefab is { } answer ? answer.Invoke<string, EngineObject>(assetPath) : null;

@@ -16,8 +16,12 @@ public static class AssetDecoders
     static readonly ConcurrentDictionary<string, Decoder> s_byKind = new(StringComparer.Ordinal);
 
     // The engine's own kinds; other subsystems register theirs when they load.
-    static AssetDecoders() =>
+    static AssetDecoders()
+    {
         Register(AssetKinds.AnimationClip, static d => Animation.AnimationClipFile.Read(d.Name + ".anim", d.Bytes));
+        Register(AssetKinds.BundleManifest, static d => AssetBundleManifest.Parse(d.Bytes));
+        Register(AssetKinds.Template, static d => Templates.BuildPrototype(System.Text.Encoding.UTF8.GetString(d.Bytes), d.Name + ".template", d.Name));
+    }
 
     /// <summary>Registers (or replaces) the decoder of a kind.</summary>
     public static void Register<T>(string kind, Func<AssetData, T?> decode) where T : class

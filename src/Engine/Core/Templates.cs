@@ -152,6 +152,13 @@ public static class Templates
         finally { building.Remove(name); }
     }
 
+    /// <summary>
+    /// A prototype built from a scene data document with one root object, in the current world's dormant scene
+    /// (a template asset of a bundle); a <see cref="DataFormatException"/> when the document is malformed.
+    /// </summary>
+    internal static SceneObject BuildPrototype(string json, string fileName, string name) =>
+        new DataRecipe(json, fileName).Build(World.Current.Scenes.TemplateScene, name);
+
     /// <summary>A new copy of the named template (awake and active as the template is), or null when it cannot be loaded.</summary>
     public static SceneObject? Instantiate(string name, Transform? parent = null)
     {

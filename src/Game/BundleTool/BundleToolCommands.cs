@@ -12,6 +12,7 @@ public static class BundleToolCommands
 {
     public const string Usage = """
         BundleTool pack <folder> <out> [--name <bundle name>]
+        BundleTool manifest <bundle folder> [--dependencies <json>]     (writes <folder>/compatibilityassetbundlemanifest)
         BundleTool offset add|remove <in> <out> [--offset <bytes>]       (default 1024)
         BundleTool encrypt|decrypt <in> <out> [--key <text>]            (default key: <out>/<in> name without extensions)
         BundleTool sign <in> <out> [--private-key <pem>] [--key-dir <dir>]
@@ -36,6 +37,7 @@ public static class BundleToolCommands
             switch (a.Command)
             {
                 case "pack": Pack(a, output); break;
+                case "manifest": Manifest(a, output); break;
                 case "offset": Offset(a, output); break;
                 case "encrypt": Cipher(a, output, encrypt: true); break;
                 case "decrypt": Cipher(a, output, encrypt: false); break;
@@ -77,6 +79,15 @@ public static class BundleToolCommands
         var writer = FolderPacker.Pack(folder, a.Option("name") ?? NameWithoutExtensions(outPath), outPath);
         ToolFiles.Write(outPath, writer.ToArray());
         output.WriteLine($"packed {writer.Count} assets into {outPath}");
+    }
+
+    static void Manifest(ToolArguments a, TextWriter output)
+    {
+        string folder = a.Positional(0, "bundle folder");
+        var writer = ManifestWriter.Build(folder, a.Option("dependencies"), output);
+        string outPath = Path.Combine(folder, ManifestWriter.ManifestName);
+        ToolFiles.Write(outPath, writer.ToArray());
+        output.WriteLine($"wrote the manifest of {folder} into {outPath}");
     }
 
     static void Offset(ToolArguments a, TextWriter output)

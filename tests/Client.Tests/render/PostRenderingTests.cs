@@ -287,4 +287,93 @@ public sealed class PostRenderingTests : IDisposable
         Assert.DoesNotContain(_log.Messages, m => m.Text.Contains("not released", StringComparison.Ordinal));
         Assert.Empty(_log.Errors);
     }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Water_wave_and_distortion_move_each_pixel_as_their_formulas_say(bool waveOn, bool distortOn)
+    {
+        // A wide target (aspect 2) over a red-along-x, green-along-y gradient, so a pixel's colour tells where it was read.
+        const int W = 64, H = 32;
+        var cam = Eye(new Color(0, 0, 0, 1));
+        cam.TargetTexture = new RenderTexture(W, H, 24, RenderTextureFormat.RGBA8, "wide target");
+        var gradient = Pixels(W, H, (x, y) => new Color(x / (W - 1f), y / (H - 1f), 0, 1));
+        var o = new SceneObject("gradient");
+        o.Transform.LocalScale = new Vector3(4, 2, 1);
+        o.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Get(PrimitiveType.Quad);
+        o.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Engine/Unlit")!) { MainTexture = gradient };
+        var profile = GlobalProfile();
+        var wave = profile.Add<WaterWave>();
+        // No time terms (the sine's time factor, the scroll) and a ring wider than the screen: the offsets depend on position only.
+        wave.distanceFactor.Override(6f);
+        wave.timeFactor.Override(0f);
+        wave.totalFactor.Override(8f);
+        wave.waveWidth.Override(10f);
+        var distort = profile.Add<Distort>();
+        distort.ScrollSpeedX.Override(0f);
+        distort.ScrollSpeedY.Override(0f);
+        distort.StrengthX.Override(0.1f);
+        distort.StrengthY.Override(-0.1f);
+        // Noise red rising along x (read where the wave moved the pixel), green 128; a mask of 128 halves the strength.
+        distort.distortNoiseTexture.Override(Pixels(2, 1, (x, _) => new Color(x, 128 / 255f, 0, 1)));
+        distort.maskTexture.Override(Pixels(1, 1, (_, _) => new Color(128 / 255f, 0, 0, 1)));
+        var reference = Render(cam);
+
+        wave.enabled.Override(waveOn);
+        distort.enabled.Override(distortOn);
+        var image = Render(cam);
+
+        float mask = 128 / 255f, noiseY = 2 * 128 / 255f - 1;
+        float moved = 0;
+        for (int py = 6; py < H - 6; py += 3)
+            for (int px = 8; px < W - 8; px += 4)
+            {
+                var uv = new Vector2((px + 0.5f) / W, 1 - (py + 0.5f) / H);
+                if (waveOn)
+                {
+                    var toCentre = (new Vector2(0.5f) - uv) * new Vector2((float)W / H, 1);
+                    float dis = toCentre.Length();
+                    uv += toCentre / dis * (MathF.Sin(dis * 6f) * 8f * 0.01f);
+                }
+                if (distortOn)
+                {
+                    float noiseX = 2 * Math.Clamp(2 * uv.X - 0.5f, 0, 1) - 1;
+                    uv += new Vector2(noiseX * 0.1f, noiseY * -0.1f) * mask;
+                }
+                float sx = uv.X * W - 0.5f, sy = (1 - uv.Y) * H - 0.5f;
+                moved = Math.Max(moved, Vector2.Distance(new Vector2(sx, sy), new Vector2(px, py)));
+                var (r, g) = Bilinear(reference, sx, sy);
+                var p = image.GetPixel(px, py);
+                Assert.True(Math.Abs(p.R - r) <= 3 && Math.Abs(p.G - g) <= 3,
+                    $"({px}, {py}) is ({p.R}, {p.G}); the gradient at ({sx:F2}, {sy:F2}) is ({r:F1}, {g:F1})");
+            }
+        Assert.True(moved > 3, $"the largest displacement checked is {moved:F2} pixels");
+        Assert.Empty(_log.Errors);
+    }
+
+    static Texture2D Pixels(int width, int height, Func<int, int, Color> pixel)
+    {
+        var texture = new Texture2D(width, height) { WrapMode = TextureWrapMode.Clamp };
+        var pixels = new Color[width * height];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                pixels[y * width + x] = pixel(x, y);
+        texture.SetPixels(pixels);
+        texture.Apply();
+        return texture;
+    }
+
+    /// <summary>Red and green of <paramref name="image"/> between pixel centres (x right, y down).</summary>
+    static (float R, float G) Bilinear(RgbaImage image, float x, float y)
+    {
+        int x0 = Math.Clamp((int)MathF.Floor(x), 0, image.Width - 2), y0 = Math.Clamp((int)MathF.Floor(y), 0, image.Height - 2);
+        float fx = x - x0, fy = y - y0;
+        var a = image.GetPixel(x0, y0);
+        var b = image.GetPixel(x0 + 1, y0);
+        var c = image.GetPixel(x0, y0 + 1);
+        var d = image.GetPixel(x0 + 1, y0 + 1);
+        float Mix(byte p, byte q, byte r, byte t) => (p * (1 - fx) + q * fx) * (1 - fy) + (r * (1 - fx) + t * fx) * fy;
+        return (Mix(a.R, b.R, c.R, d.R), Mix(a.G, b.G, c.G, d.G));
+    }
 }

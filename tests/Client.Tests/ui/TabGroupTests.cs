@@ -106,6 +106,8 @@ public sealed class TabGroupTests : IDisposable
         SceneObject.Find("Demo")!.AddComponent<TabTest>();
         _ui.Frame();
         Assert.True(_tabs[1].IsOn);
+        Assert.Same(_tabs[1], _group.curTab);
+        Assert.Equal("这是主页界面", Label("TabHomePage"));
 
         _ui.Click(200, 300);
         Assert.Equal("这是商店界面", Label("TabShopPage"));
@@ -113,7 +115,26 @@ public sealed class TabGroupTests : IDisposable
         Assert.Equal("这是背包界面", Label("TabBackpackPage"));
         _ui.Click(400, 300);
         Assert.Equal("这是主页界面", Label("TabHomePage"));
+        Assert.Equal(["TabShop", "TabBackpack", "TabHome"], TagLines());
     }
+
+    [Fact]
+    public void Clicking_the_current_tab_of_the_demo_logs_nothing_and_changes_nothing()
+    {
+        SceneObject.Find("Demo")!.AddComponent<TabTest>();
+        _ui.Frame();
+        _ui.Click(200, 300);
+        Label("TabShopPage", "changed elsewhere");
+        int logged = TagLines().Count;
+
+        _ui.Click(200, 300);
+        Assert.Equal("changed elsewhere", Label("TabShopPage"));
+        Assert.Equal(logged, TagLines().Count);
+    }
+
+    List<string> TagLines() => _ui.World.Lines(LogType.Info).Where(l => l is "TabShop" or "TabHome" or "TabBackpack").ToList();
+
+    static void Label(string page, string text) => SceneObject.Find(page)!.Transform.Find("Content/Label")!.SceneObject.GetComponent<Text>()!.Value = text;
 
     static string Label(string page) => SceneObject.Find(page)!.Transform.Find("Content/Label")!.SceneObject.GetComponent<Text>()!.Value;
 }

@@ -11,7 +11,7 @@ public class SceneSplitterLoaderLuaTests
         using var host = new HeadlessHost();
         using var state = new LuaState(new LuaStateOptions { OpenNativeModules = false });
         state.DoString("loads = 0 function load(r) loads = loads + 1 end function find(path) return nil end");
-        var record = new object();
+        var record = new SceneSplit.QuadObjData();
         SceneSplitterLoaderLua.StartLoadSync(record);
         Assert.Null(SceneSplitterLoaderLua.GetLoadedPrefab("a/b"));
 

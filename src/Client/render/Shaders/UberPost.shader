@@ -46,14 +46,34 @@ ztest always
 cull off
 --- vertex
 out vec2 v_Uv;
+#ifdef _WATERWAVE
+// From the pixel to the screen centre, x in units of the height (linear over the screen, so worked out per corner).
+out vec2 v_ToCentre;
+#endif
+#ifdef _DISTORT
+// The scrolled noise coordinate of the undistorted pixel.
+out vec2 v_NoiseUv;
+#endif
 void main()
 {
     vec2 p = vec2((gl_VertexID << 1) & 2, gl_VertexID & 2);
     v_Uv = p;
+#ifdef _WATERWAVE
+    v_ToCentre = (vec2(0.5) - p) * vec2(_ScreenParams.x / max(_ScreenParams.y, 1.0), 1.0);
+#endif
+#ifdef _DISTORT
+    v_NoiseUv = p + _Time.y * _Distort_Settings.xy;
+#endif
     gl_Position = vec4(p * 2.0 - 1.0, 0.0, 1.0);
 }
 --- fragment
 in vec2 v_Uv;
+#ifdef _WATERWAVE
+in vec2 v_ToCentre;
+#endif
+#ifdef _DISTORT
+in vec2 v_NoiseUv;
+#endif
 out vec4 o_Color;
 
 vec3 RgbToHsv(vec3 c)
@@ -103,15 +123,20 @@ void main()
 {
     vec2 uv = v_Uv;
 #ifdef _WATERWAVE
-    vec2 dv = vec2(0.5) - uv;
-    dv.x *= _ScreenParams.x / max(_ScreenParams.y, 1.0);
-    float dis = length(dv);
-    float sinFactor = sin(dis * _distanceFactor + _Time.y * _timeFactor) * _totalFactor * 0.01;
+    // Along the ray from the centre by the ring's sine (one scalar division; nothing at the centre itself).
+    float dis = length(v_ToCentre);
     float ring = clamp(_waveWidth - abs(_curWaveDis - dis), 0.0, 1.0);
-    uv += (dis > 1e-5 ? dv / dis : vec2(0.0)) * sinFactor * ring;
+    float push = dis > 1e-5 ? sin(dis * _distanceFactor + _Time.y * _timeFactor) * (_totalFactor * 0.01) * ring / dis : 0.0;
+    vec2 wave = v_ToCentre * push;
+    uv += wave;
 #endif
 #ifdef _DISTORT
-    vec2 noise = texture(_DistortNoiseTex, uv + _Time.y * _Distort_Settings.xy).rg * 2.0 - 1.0;
+#ifdef _WATERWAVE
+    vec2 noiseUv = v_NoiseUv + wave;
+#else
+    vec2 noiseUv = v_NoiseUv;
+#endif
+    vec2 noise = texture(_DistortNoiseTex, noiseUv).rg * 2.0 - 1.0;
     uv += noise * _Distort_Settings.zw * texture(_DistortMaskTex, v_Uv).r;
 #endif
     vec4 source = texture(_SourceTex, uv);

@@ -3,50 +3,65 @@ using Engine.UI;
 
 namespace Quick.UI;
 
-/// <summary>The pages of the tab demo, by the tags of their tabs.</summary>
-public enum TabType
-{
-    TabShop = 0,
-    TabHome = 1,
-    TabBackpack = 2,
-}
-
 /// <summary>
 /// A demo of a tab group: drives the group of its child "TabGroup", starting on the tab tagged "TabHome", and
-/// writes which page is shown into the text under the page's child "Content".
+/// writes which page is shown into the text under the page's child "Content". A click on the current tab does
+/// nothing; a click on another logs its tag and shows its page.
 /// </summary>
 public sealed class TabTest : Behaviour
 {
-    TabGroup? _group;
+    /// <summary>The demo's pages; a value's name is the tag of its tab.</summary>
+    public enum TabType
+    {
+        TabShop = 0,
+        TabHome = 1,
+        TabBackpack = 2,
+    }
+
+    /// <summary>The home page: its page and the text it writes into.</summary>
+    public sealed class HomePage
+    {
+        public Page? m_Page;
+        public Text? tip;
+
+        public HomePage(Page? page)
+        {
+            m_Page = page;
+            tip = ContentText(page);
+            if (tip is not null) tip.Value = "这是主页界面";
+        }
+    }
+
+    TabGroup? tabGroup;
+    HomePage? homePage;
 
     protected override void Start()
     {
-        _group = Transform.Find("TabGroup")?.SceneObject.GetComponent<TabGroup>();
-        if (_group is null) return;
-        _group.AddTabsClickEvent(OnTabClick);
-        _group.TurnTabOn(nameof(TabType.TabHome), null);
+        tabGroup = Transform.Find("TabGroup")?.SceneObject.GetComponent<TabGroup>();
+        if (tabGroup is null) return;
+        tabGroup.AddTabsClickEvent(OnTabClick);
+        tabGroup.TurnTabOn(nameof(TabType.TabHome), tab => homePage = new HomePage(tab?.page));
     }
 
     void OnTabClick(Tab tab, PointerEventData eventData)
     {
-        int type = Array.IndexOf(Enum.GetNames<TabType>(), tab.tag);
-        switch ((TabType)type)
+        if (tabGroup is null || ReferenceEquals(tab, tabGroup.curTab)) return;
+        Log.Info(tab.tag);
+        switch ((TabType)Array.IndexOf(Enum.GetNames<TabType>(), tab.tag))
         {
             case TabType.TabShop: Write(tab.page, "这是商店界面"); break;
+            case TabType.TabHome: homePage = new HomePage(tab.page); break;
             case TabType.TabBackpack: Write(tab.page, "这是背包界面"); break;
-            case TabType.TabHome: new HomePage(tab.page).Show(); break;
         }
     }
 
     static void Write(Page? page, string text)
     {
-        if (page is null || !EngineObject.IsAlive(page)) return;
-        if (page.Transform.Find("Content")?.SceneObject.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.Value = text;
+        if (ContentText(page) is { } label) label.Value = text;
     }
 
-    /// <summary>The home page of the demo.</summary>
-    sealed class HomePage(Page? page)
-    {
-        public void Show() => Write(page, "这是主页界面");
-    }
+    static Text? ContentText(Page? page) =>
+        page is not null && EngineObject.IsAlive(page)
+            ? page.Transform.Find("Content")?.SceneObject.GetComponentInChildren<Text>(includeInactive: true)
+            : null;
 }

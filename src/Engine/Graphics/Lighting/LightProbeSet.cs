@@ -34,6 +34,15 @@ public sealed class LightProbeSet
         _coefficients = (SphericalHarmonicsL2[])coefficients.Clone();
     }
 
+    /// <summary>Replaces the lighting of the placed probes (baked data), one set per probe; the positions stay.</summary>
+    public void SetCoefficients(SphericalHarmonicsL2[] coefficients)
+    {
+        ArgumentNullException.ThrowIfNull(coefficients);
+        if (coefficients.Length != _positions.Length)
+            throw new ArgumentException($"LightProbeSet: {coefficients.Length} coefficient sets for {_positions.Length} probes", nameof(coefficients));
+        _coefficients = (SphericalHarmonicsL2[])coefficients.Clone();
+    }
+
     public void Clear()
     {
         _positions = [];

@@ -53,6 +53,7 @@ public static class Culling
         results.Clear();
         var frustum = new Frustum(cullingMatrix);
         results.Frustum = frustum;
+        int hidden = scene.HideGrouped(frustum, camera, World.CurrentOrNull?.Quality.LodBias ?? 1f);
         var renderers = scene.RendererList;
         var visible = results.VisibleRendererList;
         if (visible.Capacity < renderers.Count) visible.Capacity = renderers.Count;
@@ -61,7 +62,7 @@ public static class Culling
         {
             var r = renderers[i];
             int layer = r.SceneObject.Layer;
-            if (r.ForceRenderingOff || (m & (1 << layer)) == 0) continue;
+            if (r.ForceRenderingOff || (m & (1 << layer)) == 0 || r._groupHiddenStamp == hidden) continue;
             if (!r.TryGetBounds(out var b) || !frustum.Intersects(b)) continue;
             r.CulledLayer = layer;
             visible.Add(r);

@@ -20,6 +20,7 @@ public sealed class ScriptableRenderContext
     static readonly int s_sourceTexId = Shader.PropertyToID("_SourceTex");
     static readonly int s_scaleBiasId = Shader.PropertyToID("_SourceScaleBias");
     static readonly int s_shadowKeywordId = KeywordIds.Get(MainLightShadowPass.Keyword);
+    static readonly int s_lightmapKeywordId = KeywordIds.Get(Renderer.LightmapKeyword);
 
     readonly DrawList _drawList = new();
     Matrix4x4[] _instanceMatrices = new Matrix4x4[1024];
@@ -212,7 +213,7 @@ public sealed class ScriptableRenderContext
             }
             else
             {
-                var program = Prepare(item.Material, item.Pass, item.Block, false, item.ReceiveShadows, bones >= 0);
+                var program = Prepare(item.Material, item.Pass, item.Block, false, item.ReceiveShadows, bones >= 0, item.Renderer?.LightmapTexture is not null);
                 if (program is not null)
                 {
                     program.SetObjectToWorld(item.Matrix);
@@ -229,13 +230,14 @@ public sealed class ScriptableRenderContext
         && a.Pass == b.Pass && b.Block is null && b.Instances is null && a.ReceiveShadows == b.ReceiveShadows && (b.Renderer?.PaletteOffset ?? -1) < 0;
 
     /// <summary>Binds the variant program, state and uniforms of a material pass; null when the variant cannot be compiled.</summary>
-    internal ShaderProgram? Prepare(Material material, int passIndex, MaterialPropertyBlock? block, bool instanced, bool receiveShadows = true, bool skinned = false)
+    internal ShaderProgram? Prepare(Material material, int passIndex, MaterialPropertyBlock? block, bool instanced, bool receiveShadows = true, bool skinned = false, bool lightmapped = false)
     {
         var shader = material.Shader;
         if ((uint)passIndex >= (uint)shader.PassCount) return null;
         var pass = shader.GetPass(passIndex);
         ulong mask = pass.VariantMask(material.Keywords, Shader.GlobalKeywords, instanced, skinned);
         if (!receiveShadows) mask &= ~pass.KeywordBit(s_shadowKeywordId);
+        if (lightmapped) mask |= pass.KeywordBit(s_lightmapKeywordId);
         var program = pass.GetProgram(Device, mask);
         if (program is null) return null;
         bool switched = Device.UseProgram(program);

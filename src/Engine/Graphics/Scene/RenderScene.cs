@@ -7,7 +7,7 @@ namespace Engine.Graphics;
 /// it is rendering now and the frame and camera events. Components add themselves when enabled and remove
 /// themselves when disabled; a new world starts empty.
 /// </summary>
-public sealed class RenderSceneState
+public sealed partial class RenderSceneState
 {
     readonly List<Renderer> _renderers = new();
     readonly SlotList<Camera, CameraSlot> _cameras = new();

@@ -5,7 +5,7 @@ public enum AmbientMode : byte { Flat, Trilight }
 public enum FogMode : byte { Linear, Exponential, ExponentialSquared }
 
 /// <summary>A world's scene-wide lighting settings: ambient light, fog, skybox and the sun the main shadows come from.</summary>
-public sealed class RenderSettingsState
+public sealed partial class RenderSettingsState
 {
     internal RenderSettingsState()
     {

@@ -9,9 +9,11 @@ public enum ShadowCastingMode : byte { Off, On, TwoSided, ShadowsOnly }
 /// receiving, world bounds and the material list. Subclasses say which mesh and matrix to draw; a skinned
 /// renderer overrides <see cref="PrepareForRender"/> to update its mesh before culling.
 /// </summary>
-public abstract class Renderer : Behaviour
+public abstract partial class Renderer : Behaviour
 {
     internal int _sceneSlot = -1;
+    /// <summary>The stamp of the last cull in which a level-of-detail group or culling volume hid this renderer.</summary>
+    internal int _groupHiddenStamp;
     int _sortingLayerId;
     int _sortingLayerValue;
     int _sortingLayerVersion = -1;
@@ -163,7 +165,7 @@ public abstract class Renderer : Behaviour
     public bool HasPropertyBlock => _block is not null && !_block.IsEmpty;
 
     /// <summary>The properties the renderer draws with over its materials' (a subclass may add its own to the block set here).</summary>
-    internal virtual MaterialPropertyBlock? PropertyBlock => _block is { IsEmpty: false } ? _block : null;
+    internal virtual MaterialPropertyBlock? PropertyBlock => WithLightmap(_block is { IsEmpty: false } ? _block : null);
 
     public void GetPropertyBlock(MaterialPropertyBlock dest)
     {
@@ -228,5 +230,6 @@ public abstract class Renderer : Behaviour
         _sceneSlot = -1;
         _sharedMaterials = (Material?[])_sharedMaterials.Clone();
         _instances = null;
+        _lightmapBlock = null;
     }
 }
