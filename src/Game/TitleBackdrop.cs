@@ -91,6 +91,7 @@ public static class TitleBackdrop
         AddVolume();
         AddInterfaceCamera();
         WeatherBackdrop.Build(sun, pillar, clouds);
+        OceanBackdrop.Build();
         return camera;
     }
 
