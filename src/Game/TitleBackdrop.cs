@@ -91,7 +91,6 @@ public static class TitleBackdrop
         AddVolume();
         AddInterfaceCamera();
         WeatherBackdrop.Build(sun, pillar, clouds);
-        OceanBackdrop.Build();
         return camera;
     }
 
