@@ -24,6 +24,7 @@ public static class GameBoot
         EffectTemplates.Register();
         SampleHero.Build();
         if (CutsceneDemo.Enabled) CutsceneDemo.Build();
+        ShatterDemo.Build();
         _ = new SceneObject("DontDestory");
         // The entry component awakes with its switches in place, as a loaded scene's components do.
         var entry = new SceneObject("Client_Main");

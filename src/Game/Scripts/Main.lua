@@ -714,6 +714,8 @@ local function updateWeather(deltaTime)
   LuaUtils.UpdateGrass(p.x, p.y, p.z)
 end
 
+local shatterDemo = require("demo.shatter")
+
 function Main()
   local newest = CheckVersionCode(999):match("minVersionNum = (%d+)")
   print(string.format("Main: scripts running, client feature list up to %s, versionCode known: %s",
@@ -738,6 +740,7 @@ function Main()
   startHttpDemo()
   startPerformanceMonitor()
   startWeather()
+  shatterDemo.start()
   coroutine.start(function()
     coroutine.wait(2)
     print(string.format("Main: a routine waited 2 s, %d frames later", frames))
@@ -773,6 +776,7 @@ UpdateBeat:Add(function(deltaTime, unscaledDeltaTime)
   hitGround(deltaTime)
   playEffectKeys()
   walkHero(deltaTime)
+  shatterDemo.update(deltaTime)
   if echoDemo ~= nil then echoDemo() end
   if elapsed - reported >= 1 then
     reported = elapsed

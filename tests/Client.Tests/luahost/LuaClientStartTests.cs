@@ -187,7 +187,8 @@ public class LuaClientStartTests
         string dir = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(dir, "ClientLayer.slnx"))) dir = Path.GetDirectoryName(dir)!;
         string scripts = Path.Combine(dir, "src", "Game", "Scripts");
-        using var world = new LuaHostWorld(Directory.GetFiles(scripts, "*.lua").ToDictionary(f => Path.GetFileName(f), File.ReadAllText));
+        using var world = new LuaHostWorld(Directory.GetFiles(scripts, "*.lua", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(scripts, f).Replace('\\', '/'), File.ReadAllText));
         world.Start();
         Assert.DoesNotContain("CallMain_end", world.Lines(LogType.Info));
 
