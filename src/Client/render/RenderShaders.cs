@@ -21,6 +21,13 @@ public static class RenderShaders
         ["Clouds/Volume"] = "CloudVolume",
         ["Clouds/VolumeShow"] = "CloudVolumeShow",
         ["Clouds/Slices"] = "CloudSlices",
+        [FFTOcean.InitialSpectrumShader] = "OceanInitialSpectrum",
+        [FFTOcean.SpectrumAtTimeShader] = "OceanSpectrum",
+        [FFTOcean.FourierShader] = "OceanFourier",
+        [FFTOcean.MapFilterShader] = "OceanMapFilter",
+        [FFTOcean.SurfaceShader] = "Ocean",
+        [CustomFluid.SimulationShader] = "NS_Fluid_Sim",
+        [CustomFluid.PlaneShader] = "FluidPlane",
         [ZoomBlurPass.ShaderName] = "ZoomBlur",
         ["Environment/Dissolve"] = "Dissolve",
         ["Environment/Lightning"] = "Lightning",
@@ -71,10 +78,11 @@ public static class RenderShaders
     /// A shader by name through the shader registry (a shader bundle's wins); the rendering components' own shaders
     /// (the sky clouds' "Hidden/XVolumeClouds" and "Hidden/XCloudCombiner", the cloud volumes' "Clouds/Volume" ray
     /// marcher and "Clouds/VolumeShow" for the renderer that shows it, the layered clouds' "Clouds/Slices",
-    /// "Hidden/PostEffect/ZoomBlur", the environment's "Environment/Dissolve" and "Environment/Lightning", the
-    /// vegetation's "Vegetation/Grass", "Hidden/VegetationCollider" and "Hidden/InteractionBlit", the
-    /// post-processing ones above, the face editor's "Hidden/CombineShader", "Client/Face" and "Client/Eye", the water
-    /// ripples' "Hidden/RippleShader" and "Hidden/RippleAdd", the skin scattering's
+    /// "Hidden/PostEffect/ZoomBlur", the environment's "Environment/Dissolve" and "Environment/Lightning", the ocean's
+    /// "Scene/Ocean" surface and its four "Hidden/Ocean/..." simulation shaders, the fluid plane's "Hidden/NS_Fluid_Sim"
+    /// and "Scene/FluidPlane", the vegetation's "Vegetation/Grass", "Hidden/VegetationCollider" and
+    /// "Hidden/InteractionBlit", the post-processing ones above, the face editor's "Hidden/CombineShader", "Client/Face"
+    /// and "Client/Eye", the water ripples' "Hidden/RippleShader" and "Hidden/RippleAdd", the skin scattering's
     /// "Hidden/Forward Render Pipeline/SeparableSubsurfaceScatter", the reflection blur "Hidden/PostEffect/Blur", and the
     /// surfaces that use them: "Client/Water", "Client/Skin", "Client/GrabTint" and "Client/RippleSource") are
     /// read from the client on first use (and again after the registry was emptied) and registered.

@@ -6,7 +6,7 @@ namespace Engine.Graphics;
 /// What the graphics device can do, for components that pick a path by capability (3D textures, compute,
 /// float targets). Before a device exists every query answers for the GL 4.3 core baseline the engine needs.
 /// </summary>
-public static class GraphicsCapabilities
+public static partial class GraphicsCapabilities
 {
     static readonly Dictionary<RenderTextureFormat, bool> s_formats = new();
     static GraphicsDevice? s_probed;

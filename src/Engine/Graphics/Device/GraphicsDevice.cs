@@ -127,12 +127,14 @@ public sealed partial class GraphicsDevice : IDisposable
             target.EnsureCreated(this);
             fbo = target.DrawFbo;
             if (fbo != target.Fbo) target.ResolvePending = true;
+            if (target.MipMapCount > 1) target.MipsPending = true;
         }
         if (fbo != _fbo)
         {
             Gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
             _fbo = fbo;
         }
+        SetSrgbWrites(target is { IsSrgb: true });
         CurrentTarget = target;
     }
 

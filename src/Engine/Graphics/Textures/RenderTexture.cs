@@ -7,15 +7,18 @@ namespace Engine.Graphics;
 public enum RenderTextureFormat : byte { RGBA8, RGBA16F, RGBA32F, RG16F, R16F, R32F, R8, Depth }
 
 /// <summary>Everything that makes render textures interchangeable in the temporary pool.</summary>
-/// <remarks><paramref name="MsaaSamples"/> above 1 draws into multisampled buffers that are resolved into the texture before it is read.</remarks>
-public readonly record struct RenderTextureDescriptor(int Width, int Height, RenderTextureFormat Format = RenderTextureFormat.RGBA8, int DepthBits = 24, bool UseMipMap = false, int MsaaSamples = 1);
+/// <remarks>
+/// <paramref name="MsaaSamples"/> above 1 draws into multisampled buffers that are resolved into the texture before it is read.
+/// <paramref name="Srgb"/> stores an 8-bit colour texture sRGB-encoded (written encoded, read back linear); float formats are always linear.
+/// </remarks>
+public readonly record struct RenderTextureDescriptor(int Width, int Height, RenderTextureFormat Format = RenderTextureFormat.RGBA8, int DepthBits = 24, bool UseMipMap = false, int MsaaSamples = 1, bool Srgb = false);
 
 /// <summary>
 /// A texture cameras and command buffers draw into: a colour texture of one of the formats with an optional
 /// 16- or 24-bit depth buffer (the 24-bit one with an 8-bit stencil), or a depth-only texture. The GPU objects
 /// are made on first use.
 /// </summary>
-public sealed class RenderTexture : Texture
+public sealed partial class RenderTexture : Texture
 {
     internal uint Fbo;
     uint _depthRbo;
@@ -147,6 +150,12 @@ public sealed class RenderTexture : Texture
     /// <summary>Resolves the multisampled buffers into the texture (and depth buffer) when drawing happened since.</summary>
     internal void ResolveIfNeeded()
     {
+        ResolveMultisampled();
+        if (MipsPending && AutoGenerateMips) GenerateMips();
+    }
+
+    void ResolveMultisampled()
+    {
         if (!ResolvePending || _msaaFbo == 0 || _device is null) return;
         ResolvePending = false;
         var gl = _device.Gl;
@@ -209,6 +218,7 @@ public sealed class RenderTexture : Texture
         RenderTextureFormat.R16F => (InternalFormat.R16f, PixelFormat.Red, PixelType.HalfFloat),
         RenderTextureFormat.R32F => (InternalFormat.R32f, PixelFormat.Red, PixelType.Float),
         RenderTextureFormat.R8 => (InternalFormat.R8, PixelFormat.Red, PixelType.UnsignedByte),
+        RenderTextureFormat.RGBA8 when IsSrgb => (InternalFormat.Srgb8Alpha8, PixelFormat.Rgba, PixelType.UnsignedByte),
         RenderTextureFormat.Depth => (DepthBits == 16 ? InternalFormat.DepthComponent16 : InternalFormat.DepthComponent24, PixelFormat.DepthComponent, PixelType.Float),
         _ => (InternalFormat.Rgba8, PixelFormat.Rgba, PixelType.UnsignedByte),
     };
@@ -219,6 +229,7 @@ public sealed class RenderTexture : Texture
         if (_device is null || MipMapCount <= 1 || Handle == 0) return;
         _device.Gl.BindTexture(TextureTarget.Texture2D, Handle);
         _device.Gl.GenerateMipmap(TextureTarget.Texture2D);
+        MipsPending = false;
     }
 
     /// <summary>
