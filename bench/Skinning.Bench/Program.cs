@@ -14,11 +14,12 @@ using StringName = Silk.NET.OpenGL.StringName;
 // calls (the software rasteriser's vertex work) is reported apart and not counted. Second table: BakeMesh
 // per character against a plain loop that computes the same palette and skins the same positions and normals.
 
-int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 20;
+int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 4;
+int roundCount = args.Length > 1 && int.TryParse(args[1], out int r1) ? r1 : 5;
 const int Characters = 1000;
 const int Bones = 30;
 const int Rings = 50, RingVertices = 100;
-const int Warmup = 5;
+const int Warmup = 2;
 
 Log.WriteToConsole = false;
 using var window = new SdlWindow(new WindowOptions { Title = "Skinning.Bench", Width = 64, Height = 64, Hidden = true, Resizable = false });
@@ -72,19 +73,29 @@ for (int i = 0; i < Characters; i++)
 }
 
 host.Tick();
-var skinned = Measure();
-foreach (var (r, _) in characters) r.SceneObject.SetActive(false);
-foreach (var o in statics) o.SetActive(true);
-var plain = Measure();
-foreach (var o in statics) o.SetActive(false);
-foreach (var (r, _) in characters) r.SceneObject.SetActive(true);
+// The two paths take turns, round by round, so both see the same load on a shared machine.
+var skinnedRounds = new List<Result>();
+var plainRounds = new List<Result>();
+for (int round = 0; round < roundCount; round++)
+{
+    skinnedRounds.Add(Measure());
+    foreach (var (r, _) in characters) r.SceneObject.SetActive(false);
+    foreach (var o in statics) o.SetActive(true);
+    plainRounds.Add(Measure());
+    foreach (var o in statics) o.SetActive(false);
+    foreach (var (r, _) in characters) r.SceneObject.SetActive(true);
+}
+var skinned = Median(skinnedRounds);
+var plain = Median(plainRounds);
 
-Console.WriteLine($"Skinning.Bench: {Characters} characters of {Bones} bones and {mesh.VertexCount} vertices, {frames} frames each after {Warmup} warm-up frames, {gl.GetStringS(StringName.Renderer)}");
+Console.WriteLine($"Skinning.Bench: {Characters} characters of {Bones} bones and {mesh.VertexCount} vertices, {roundCount} rounds of {frames} frames per path (each after {Warmup} warm-up frames), the paths taking turns; the round of median CPU total; {gl.GetStringS(StringName.Renderer)}; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
 Console.WriteLine();
 Console.WriteLine("| path | draw calls | palettes ms | cull ms | sort ms | submit ms | CPU total ms | ratio to static | in driver draw calls ms |");
 Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
 Row("static meshes (baseline)", plain, plain);
 Row("skinned on the GPU", skinned, plain);
+Console.WriteLine();
+Console.WriteLine("ratio per round: " + string.Join(", ", skinnedRounds.Zip(plainRounds, (a, b) => (a.Total / b.Total).ToString("F2"))));
 
 BakeTable();
 return 0;
@@ -160,6 +171,8 @@ void BakeTable()
     Console.WriteLine($"| plain skinning loop (baseline) | {loop:F1} | 1.000 |");
     Console.WriteLine($"| BakeMesh | {bake:F1} | {bake / loop:F3} |");
 }
+
+static Result Median(List<Result> rounds) => rounds.OrderBy(r => r.Total).ElementAt(rounds.Count / 2);
 
 static double Best(Action action, int rounds)
 {

@@ -62,8 +62,10 @@ public sealed class AnimationWorld
             int count = _graphs.Count;
             for (int i = 0; i < count; i++)
             {
-                if (_graphs[i] is not { } g || g.TimeUpdateMode == DirectorUpdateMode.Manual || g.UpdatesInPhysics) continue;
-                try { g.Update(g.UsesUnscaledTime ? unscaledDeltaTime : deltaTime); }
+                if (_graphs[i] is not { } g || g.TimeUpdateMode == DirectorUpdateMode.Manual) continue;
+                g.ReadClock(out bool physics, out bool unscaled);
+                if (physics) continue;
+                try { g.Update(unscaled ? unscaledDeltaTime : deltaTime); }
                 catch (Exception e) { Log.Exception(e); }
             }
             count = _legacy.Count;

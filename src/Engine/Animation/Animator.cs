@@ -39,6 +39,11 @@ public sealed partial class Animator : Behaviour
 {
     readonly PoseContext _context = new();
     AnimationBindings? _bindings;
+    // What the last bind walk saw: the source, its graph's structure, the clips' edits and the clip playables'
+    // rebinds. While all hold, every clip playable under the source is still bound to these bindings.
+    Playable? _boundSource;
+    AnimationBindings? _boundBindings;
+    int _boundStructure, _boundEdits, _boundRebinds;
     Renderer[]? _renderers;
     int _externalOutputs;
     AnimatorController? _controller;
@@ -137,7 +142,7 @@ public sealed partial class Animator : Behaviour
         if (_player is not null && ReferenceEquals(source.Graph, _player.Graph) && _externalOutputs > 0) return;
         if (!evaluation && CullingMode == AnimatorCullingMode.CullUpdateTransforms && !IsVisible) return;
         var bindings = _bindings ??= new AnimationBindings(Transform);
-        source.Bind(bindings);
+        BindIfChanged(source, bindings);
         var pose = bindings.Scratch(0);
         _context.Begin(bindings);
         source.EvaluatePose(_context, pose, 0, 1f);
@@ -146,6 +151,15 @@ public sealed partial class Animator : Behaviour
         DeltaPosition = Vector3.Transform(_context.DeltaPosition, Transform.LocalRotation);
         DeltaRotation = _context.DeltaRotation;
         if (rootMotion) MoveRoot();
+    }
+
+    void BindIfChanged(Playable source, AnimationBindings bindings)
+    {
+        int structure = source.Graph.StructureVersion, edits = AnimationClip.Edits;
+        if (ReferenceEquals(source, _boundSource) && ReferenceEquals(bindings, _boundBindings) && structure == _boundStructure
+            && edits == _boundEdits && AnimationClipPlayable.Rebinds == _boundRebinds) return;
+        source.Bind(bindings);
+        (_boundSource, _boundBindings, _boundStructure, _boundEdits, _boundRebinds) = (source, bindings, structure, edits, AnimationClipPlayable.Rebinds);
     }
 
     void MoveRoot()

@@ -264,4 +264,60 @@ public sealed class PlayableGraphTests : EngineTest
         Assert.Equal(1, resampler.Calls);
         Assert.Equal(45f, Rig.Angle(_rig.Arm));
     }
+
+    public enum LateChange { CurveReplaced, CurveOnAnotherPart, InputConnected, PlayableSharedWithAnotherAnimator }
+
+    // An animator keeps its graph bound from frame to frame; each of these changes after the first pose must show.
+    [Theory]
+    [InlineData(LateChange.CurveReplaced, 40f, 0f)]
+    [InlineData(LateChange.CurveOnAnotherPart, 10f, 20f)]
+    [InlineData(LateChange.InputConnected, 10f, 20f)]
+    [InlineData(LateChange.PlayableSharedWithAnotherAnimator, 10f, 0f)]
+    public void A_pose_follows_changes_made_after_the_graph_was_bound(LateChange change, float arm, float leg)
+    {
+        var (graph, _, output) = Graph();
+        var layers = AnimationLayerMixerPlayable.Create(graph, 2);
+        var clip = new AnimationClip("arm");
+        clip.SetCurve("Body/Arm", typeof(Transform), "localEulerAngles.z", AnimationCurve.Constant(0, 1, 10));
+        var armPlayable = AnimationClipPlayable.Create(graph, clip);
+        graph.Connect(armPlayable, 0, layers, 0);
+        layers.SetInputWeight(0, 1);
+        layers.SetInputWeight(1, 1);
+        output.SetSourcePlayable(layers);
+        graph.Evaluate();
+        Assert.Equal((10f, 0f), (Rig.Angle(_rig.Arm), Rig.Angle(_rig.Leg)));
+
+        var other = new Rig("other");
+        switch (change)
+        {
+            case LateChange.CurveReplaced:
+                clip.SetCurve("Body/Arm", typeof(Transform), "localEulerAngles.z", AnimationCurve.Constant(0, 1, 40));
+                break;
+            case LateChange.CurveOnAnotherPart:
+                clip.SetCurve("Leg", typeof(Transform), "localEulerAngles.z", AnimationCurve.Constant(0, 1, 20));
+                break;
+            case LateChange.InputConnected:
+                var legClip = new AnimationClip("leg");
+                legClip.SetCurve("Leg", typeof(Transform), "localEulerAngles.z", AnimationCurve.Constant(0, 1, 20));
+                graph.Connect(AnimationClipPlayable.Create(graph, legClip), 0, layers, 1);
+                var legOnly = new AvatarMask();
+                legOnly.AddTransformPath(_rig.Root, _rig.Leg);
+                layers.SetLayerMaskFromAvatarMask(1, legOnly);
+                break;
+            case LateChange.PlayableSharedWithAnotherAnimator:
+                // The other animator binds the same clip playable with a pose laid out differently (Leg first).
+                var otherAnimator = other.Root.SceneObject.AddComponent<Animator>();
+                var legFirst = new AnimationClip("leg first");
+                legFirst.SetCurve("Leg", typeof(Transform), "localPosition.x", AnimationCurve.Constant(0, 1, 3));
+                var otherGraph = PlayableGraph.Create("other");
+                AnimationPlayableOutput.Create(otherGraph, "out", otherAnimator).SetSourcePlayable(AnimationClipPlayable.Create(otherGraph, legFirst));
+                otherGraph.Evaluate();
+                AnimationPlayableOutput.Create(graph, "shared", otherAnimator).SetSourcePlayable(armPlayable);
+                break;
+        }
+        graph.Evaluate();
+        graph.Evaluate();
+        Assert.Equal((arm, leg), (Rig.Angle(_rig.Arm), Rig.Angle(_rig.Leg)));
+        if (change == LateChange.PlayableSharedWithAnotherAnimator) Assert.Equal(10f, Rig.Angle(other.Arm));
+    }
 }

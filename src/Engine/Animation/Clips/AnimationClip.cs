@@ -7,6 +7,9 @@ namespace Engine.Animation;
 /// </summary>
 public sealed class AnimationClip : EngineObject
 {
+    // Moves whenever any clip's curves are set or removed, so that animators can keep their bound graphs until then.
+    static int s_edits;
+
     readonly List<ClipCurve> _curves = [];
     float? _length;
     // The end of the last curve, kept while neither the clip's curves nor any curve's keys change.
@@ -21,6 +24,9 @@ public sealed class AnimationClip : EngineObject
 
     /// <summary>Incremented whenever a curve is set or removed; bound evaluators re-resolve on a change.</summary>
     public int Version { get; private set; }
+
+    /// <summary>A number that moves whenever the curves of any clip are set or removed.</summary>
+    internal static int Edits => Volatile.Read(ref s_edits);
 
     /// <summary>Seconds; the end of the last curve unless set. Negative values count as 0.</summary>
     public float Length
@@ -88,12 +94,14 @@ public sealed class AnimationClip : EngineObject
         if (at >= 0) _curves.RemoveAt(at);
         if (curve is not null) _curves.Add(new ClipCurve(relativePath, property, component, propertyName, curve));
         Version++;
+        Interlocked.Increment(ref s_edits);
     }
 
     public void ClearCurves()
     {
         _curves.Clear();
         Version++;
+        Interlocked.Increment(ref s_edits);
     }
 
     /// <summary>Writes the clip's values at <paramref name="time"/> straight into the objects under <paramref name="root"/>.</summary>

@@ -84,15 +84,18 @@ internal sealed class AnimationBindings(Transform root)
             }
             else _writes[t] |= k < 3 ? WritesPosition : WritesScale;
         }
-        var slots = new int[curves.Count];
+        var angles = new int[curves.Count];
+        var owners = new int[curves.Count];
         var evaluators = new AnimationCurve[curves.Count];
         for (int i = 0; i < curves.Count; i++)
         {
             evaluators[i] = curves[i].Curve;
             int ch = channels[i];
-            slots[i] = ch >= 0 && ch % Stride is >= 3 and <= 5 ? euler.IndexOf(ch / Stride) : -1;
+            int slot = ch >= 0 && ch % Stride is >= 3 and <= 5 ? euler.IndexOf(ch / Stride) : -1;
+            angles[i] = slot >= 0 ? slot * 3 + ch % Stride - 3 : -1;
+            owners[i] = ch >= 0 ? ch / Stride : -1;
         }
-        return new ClipBinding(clip, channels, [.. euler], slots, evaluators, Version);
+        return new ClipBinding(clip, channels, [.. euler], angles, owners, evaluators, Version);
     }
 
     /// <summary>Whether each transform is in the mask (no mask or an empty one: all are), kept until the mask or the layout changes.</summary>
@@ -187,10 +190,12 @@ internal sealed class AnimationBindings(Transform root)
 }
 
 /// <summary>A clip's curves resolved against one root: the pose channel of each curve and the transforms with rotation curves.</summary>
-internal sealed class ClipBinding(AnimationClip clip, int[] channels, int[] eulerTransforms, int[] eulerSlots, AnimationCurve[] curves, int version)
+internal sealed class ClipBinding(AnimationClip clip, int[] channels, int[] eulerTransforms, int[] eulerAngles, int[] owners, AnimationCurve[] curves, int version)
 {
-    /// <summary>Per curve: its entry in <see cref="EulerTransforms"/> when it drives a rotation angle, else -1.</summary>
-    public int[] EulerSlots { get; } = eulerSlots;
+    /// <summary>Per curve driving a rotation angle: three times its entry in <see cref="EulerTransforms"/> plus the axis (x 0, y 1, z 2), else -1.</summary>
+    public int[] EulerAngles { get; } = eulerAngles;
+    /// <summary>Per curve: the index of the transform it drives, or -1 (a float, or nothing bound).</summary>
+    public int[] Owners { get; } = owners;
     public AnimationCurve[] Curves { get; } = curves;
     public AnimationClip Clip { get; } = clip;
     public int ClipVersion { get; } = clip.Version;

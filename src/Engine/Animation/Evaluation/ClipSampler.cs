@@ -13,32 +13,33 @@ internal static class ClipSampler
     {
         var curves = binding.Curves;
         var channels = binding.Channels;
-        var slots = binding.EulerSlots;
+        var angleOf = binding.EulerAngles;
+        var owners = binding.Owners;
         var euler = binding.EulerTransforms;
-        Span<Vector3> angles = euler.Length <= 64 ? stackalloc Vector3[euler.Length] : new Vector3[euler.Length];
-        for (int e = 0; e < euler.Length; e++) angles[e] = bindings.DefaultEuler(euler[e]);
+        int n = channels.Length;
+        // Three angles (x, y, z) per transform with rotation curves, starting from the default pose's.
+        Span<float> angles = euler.Length <= 64 ? stackalloc float[euler.Length * 3] : new float[euler.Length * 3];
+        for (int e = 0; e < euler.Length; e++)
+        {
+            var d = bindings.DefaultEuler(euler[e]);
+            angles[e * 3] = d.X; angles[e * 3 + 1] = d.Y; angles[e * 3 + 2] = d.Z;
+        }
         int floatBase = bindings.TransformCount * AnimationBindings.Stride;
-        for (int i = 0; i < channels.Length; i++)
+        for (int i = 0; i < n; i++)
         {
             int ch = channels[i];
-            if (ch == -1 || (mask is not null && ch >= 0 && !mask[ch / AnimationBindings.Stride])) continue;
+            if (ch == -1) continue;
+            int owner = owners[i];
+            if (mask is not null && owner >= 0 && !mask[owner]) continue;
             float v = curves[i].Evaluate(time);
-            if (ch < -1) { pose[floatBase - 2 - ch] = v; continue; }
-            int e = slots[i];
-            if (e >= 0)
-            {
-                int k = ch % AnimationBindings.Stride;
-                ref var a = ref angles[e];
-                if (k == 3) a.X = v;
-                else if (k == 4) a.Y = v;
-                else a.Z = v;
-            }
+            if (ch < -1) pose[floatBase - 2 - ch] = v;
+            else if (angleOf[i] is int a and >= 0) angles[a] = v;
             else pose[ch] = v;
         }
         for (int e = 0; e < euler.Length; e++)
         {
             if (mask is not null && !mask[euler[e]]) continue;
-            var q = MathEx.FromEulerDegrees(angles[e]);
+            var q = MathEx.FromEulerDegrees(new Vector3(angles[e * 3], angles[e * 3 + 1], angles[e * 3 + 2]));
             int b = euler[e] * AnimationBindings.Stride + 3;
             pose[b] = q.X; pose[b + 1] = q.Y; pose[b + 2] = q.Z; pose[b + 3] = q.W;
         }
@@ -106,12 +107,17 @@ internal static class ClipSampler
             if (mask is not null && !mask[t]) continue;
             int b = t * AnimationBindings.Stride;
             float dot = source[b + 3] * into[b + 3] + source[b + 4] * into[b + 4] + source[b + 5] * into[b + 5] + source[b + 6] * into[b + 6];
-            for (int i = 0; i < AnimationBindings.Stride; i++)
-            {
-                float s = source[b + i];
-                if (dot < 0f && i is >= 3 and <= 6) s = -s;
-                into[b + i] += (s - into[b + i]) * weight;
-            }
+            float sign = dot < 0f ? -1f : 1f;
+            into[b] += (source[b] - into[b]) * weight;
+            into[b + 1] += (source[b + 1] - into[b + 1]) * weight;
+            into[b + 2] += (source[b + 2] - into[b + 2]) * weight;
+            into[b + 3] += (source[b + 3] * sign - into[b + 3]) * weight;
+            into[b + 4] += (source[b + 4] * sign - into[b + 4]) * weight;
+            into[b + 5] += (source[b + 5] * sign - into[b + 5]) * weight;
+            into[b + 6] += (source[b + 6] * sign - into[b + 6]) * weight;
+            into[b + 7] += (source[b + 7] - into[b + 7]) * weight;
+            into[b + 8] += (source[b + 8] - into[b + 8]) * weight;
+            into[b + 9] += (source[b + 9] - into[b + 9]) * weight;
         }
         for (int i = transforms * AnimationBindings.Stride, n = bindings.ChannelCount; i < n; i++) into[i] += (source[i] - into[i]) * weight;
     }

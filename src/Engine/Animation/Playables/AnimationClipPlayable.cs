@@ -8,6 +8,9 @@ namespace Engine.Animation;
 /// </summary>
 public sealed class AnimationClipPlayable : Playable
 {
+    // Moves whenever any clip playable binds anew (to other bindings or a changed clip).
+    static int s_rebinds;
+
     AnimationBindings? _boundTo;
     ClipBinding? _binding;
 
@@ -41,7 +44,10 @@ public sealed class AnimationClipPlayable : Playable
         if (ReferenceEquals(_boundTo, bindings) && _binding!.ClipVersion == Clip.Version) return;
         _binding = bindings.Bind(Clip);
         _boundTo = bindings;
+        Interlocked.Increment(ref s_rebinds);
     }
+
+    internal static int Rebinds => Volatile.Read(ref s_rebinds);
 
     internal override void EvaluatePose(PoseContext context, float[] pose, int depth, float weight)
     {
@@ -151,13 +157,11 @@ public sealed class AnimationLayerMixerPlayable : Playable
     internal override void EvaluatePose(PoseContext context, float[] pose, int depth, float weight)
     {
         var b = context.Bindings;
-        var inputs = Inputs;
-        var weights = Weights;
         bool posed = false;
-        for (int i = 0; i < inputs.Count; i++)
+        for (int i = 0; i < InputSlots; i++)
         {
-            if (inputs[i] is not { } input || weights[i] <= 0f) continue;
-            float w = MathF.Min(1f, weights[i]);
+            if (InputAt(i) is not { } input || WeightAt(i) <= 0f) continue;
+            float w = MathF.Min(1f, WeightAt(i));
             var mask = b.MaskFor(GetLayerMask(i));
             if (!posed && w >= 1f && mask is null)
             {

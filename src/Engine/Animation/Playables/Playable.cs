@@ -18,8 +18,11 @@ public readonly record struct FrameData(float DeltaTime, int FrameId, bool IsEva
 /// </summary>
 public class Playable
 {
-    readonly List<Playable?> _inputs = [];
-    readonly List<float> _weights = [];
+    // The inputs and their weights live in arrays of the playable itself (the first _inputCount entries), so
+    // walking a graph goes straight from a playable to its inputs.
+    Playable?[] _inputs = [];
+    float[] _weights = [];
+    int _inputCount;
     Playable?[] _outputs;
     double _time, _previousTime, _speed = 1, _duration = double.PositiveInfinity;
     bool _done;
@@ -41,7 +44,7 @@ public class Playable
 
     public PlayState PlayState { get; private set; } = PlayState.Playing;
 
-    public int InputCount => Check()._inputs.Count;
+    public int InputCount => Check()._inputCount;
 
     public int OutputCount => Check()._outputs.Length;
 
@@ -83,11 +86,17 @@ public class Playable
     public void SetInputCount(int count)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
-        while (_inputs.Count > count) Graph.Disconnect(this, _inputs.Count - 1, shrink: true);
-        while (_inputs.Count < count)
+        while (_inputCount > count) Graph.Disconnect(this, _inputCount - 1, shrink: true);
+        if (count > _inputs.Length)
         {
-            _inputs.Add(null);
-            _weights.Add(0f);
+            int capacity = Math.Max(count, _inputs.Length * 2);
+            Array.Resize(ref _inputs, capacity);
+            Array.Resize(ref _weights, capacity);
+        }
+        for (; _inputCount < count; _inputCount++)
+        {
+            _inputs[_inputCount] = null;
+            _weights[_inputCount] = 0f;
         }
     }
 
@@ -95,10 +104,10 @@ public class Playable
     public int AddInput(Playable source, int sourceOutputPort, float weight = 0f)
     {
         Check();
-        SetInputCount(_inputs.Count + 1);
-        Graph.Connect(source, sourceOutputPort, this, _inputs.Count - 1);
-        SetInputWeight(_inputs.Count - 1, weight);
-        return _inputs.Count - 1;
+        SetInputCount(_inputCount + 1);
+        Graph.Connect(source, sourceOutputPort, this, _inputCount - 1);
+        SetInputWeight(_inputCount - 1, weight);
+        return _inputCount - 1;
     }
 
     public void ConnectInput(int inputIndex, Playable source, int sourceOutputPort, float weight = 0f)
@@ -110,11 +119,17 @@ public class Playable
     public void DisconnectInput(int inputIndex) => Graph.Disconnect(this, inputIndex, shrink: false);
 
     /// <summary>The playable on an input, or null when nothing is connected there or the index is past the inputs.</summary>
-    public Playable? GetInput(int inputIndex) => inputIndex >= 0 && inputIndex < Check()._inputs.Count ? _inputs[inputIndex] : null;
+    public Playable? GetInput(int inputIndex) => inputIndex >= 0 && inputIndex < Check()._inputCount ? _inputs[inputIndex] : null;
 
-    public float GetInputWeight(int inputIndex) => Check()._weights[inputIndex];
+    public float GetInputWeight(int inputIndex) => Check().WeightSlot(inputIndex);
 
-    public void SetInputWeight(int inputIndex, float weight) => Check()._weights[inputIndex] = weight;
+    public void SetInputWeight(int inputIndex, float weight) => Check().WeightSlot(inputIndex) = weight;
+
+    ref float WeightSlot(int inputIndex)
+    {
+        if ((uint)inputIndex >= (uint)_inputCount) throw new ArgumentOutOfRangeException(nameof(inputIndex));
+        return ref _weights[inputIndex];
+    }
 
     /// <summary>The playable an output port feeds, or null.</summary>
     public Playable? GetOutput(int port) => port >= 0 && port < Check()._outputs.Length ? _outputs[port] : null;
@@ -129,9 +144,23 @@ public class Playable
 
     // ---- graph side ----
 
-    internal List<Playable?> Inputs => _inputs;
+    /// <summary>The number of input ports (connected or not).</summary>
+    internal int InputSlots => _inputCount;
 
-    internal List<float> Weights => _weights;
+    /// <summary>The playable on input port <paramref name="index"/> (below <see cref="InputSlots"/>), or null.</summary>
+    internal Playable? InputAt(int index) => _inputs[index];
+
+    internal float WeightAt(int index) => _weights[index];
+
+    internal void SetInputAt(int index, Playable? source) => _inputs[index] = source;
+
+    /// <summary>Drops the last input port and its weight.</summary>
+    internal void RemoveLastInput()
+    {
+        _inputCount--;
+        _inputs[_inputCount] = null;
+        _weights[_inputCount] = 0f;
+    }
 
     internal Playable?[] Outputs => _outputs;
 
@@ -156,7 +185,7 @@ public class Playable
         OnPrepareFrame(new FrameData(deltaTime, frameId, evaluation));
         if (PlayState != PlayState.Playing) return;
         float childDelta = (float)(deltaTime * _speed);
-        for (int i = 0; i < _inputs.Count; i++) _inputs[i]?.Prepare(childDelta, frameId, evaluation);
+        for (int i = 0; i < _inputCount; i++) _inputs[i]?.Prepare(childDelta, frameId, evaluation);
     }
 
     /// <summary>Frame preparation of this playable, after its time moved and before its inputs are prepared.</summary>
@@ -171,7 +200,7 @@ public class Playable
     /// <summary>Binds what this playable and its inputs animate before a pose is taken.</summary>
     internal virtual void Bind(AnimationBindings bindings)
     {
-        for (int i = 0; i < _inputs.Count; i++) _inputs[i]?.Bind(bindings);
+        for (int i = 0; i < _inputCount; i++) _inputs[i]?.Bind(bindings);
     }
 
     /// <summary>
@@ -186,7 +215,7 @@ public class Playable
         var b = context.Bindings;
         float total = 0f;
         int live = -1, liveCount = 0;
-        for (int i = 0; i < _inputs.Count; i++)
+        for (int i = 0; i < _inputCount; i++)
         {
             if (_inputs[i] is null || _weights[i] <= 0f) continue;
             total += _weights[i];
@@ -206,7 +235,7 @@ public class Playable
         float scale = normalize || total > 1f ? 1f / total : 1f;
         b.Clear(pose);
         var scratch = b.Scratch(depth + 1);
-        for (int i = 0; i < _inputs.Count; i++)
+        for (int i = 0; i < _inputCount; i++)
         {
             if (_inputs[i] is not { } input || _weights[i] <= 0f) continue;
             float w = _weights[i] * scale;

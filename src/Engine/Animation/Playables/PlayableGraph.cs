@@ -51,6 +51,9 @@ public sealed class PlayableGraph
     /// <summary>Set while a slot in the world's list of playing graphs holds this graph.</summary>
     internal int WorldSlot { get; set; } = -1;
 
+    /// <summary>Moves whenever an input is connected or disconnected: what a bound animator evaluates may have changed.</summary>
+    internal int StructureVersion { get; private set; }
+
     public int PlayableCount => _playables.Count;
 
     public int OutputCount => _outputs.Count;
@@ -166,9 +169,8 @@ public sealed class PlayableGraph
     {
         get
         {
-            foreach (var o in _outputs)
-                if (o is AnimationPlayableOutput { Target: { } a } && a.UpdateMode == AnimatorUpdateMode.AnimatePhysics) return true;
-            return false;
+            ReadClock(out bool physics, out _);
+            return physics;
         }
     }
 
@@ -176,10 +178,25 @@ public sealed class PlayableGraph
     {
         get
         {
-            if (TimeUpdateMode == DirectorUpdateMode.UnscaledGameTime) return true;
-            foreach (var o in _outputs)
-                if (o is AnimationPlayableOutput { Target: { } a } && a.UpdateMode == AnimatorUpdateMode.UnscaledTime) return true;
-            return false;
+            ReadClock(out _, out bool unscaled);
+            return unscaled;
+        }
+    }
+
+    /// <summary>
+    /// In one pass over the outputs: whether an animator fed updates in the physics step, and whether the graph
+    /// runs on unscaled time (its own mode, or an animator fed updating so).
+    /// </summary>
+    internal void ReadClock(out bool physics, out bool unscaled)
+    {
+        physics = false;
+        unscaled = TimeUpdateMode == DirectorUpdateMode.UnscaledGameTime;
+        for (int i = 0; i < _outputs.Count; i++)
+        {
+            if (_outputs[i] is not AnimationPlayableOutput { Target: { } a }) continue;
+            var mode = a.UpdateMode;
+            physics |= mode == AnimatorUpdateMode.AnimatePhysics;
+            unscaled |= mode == AnimatorUpdateMode.UnscaledTime;
         }
     }
 
@@ -225,43 +242,42 @@ public sealed class PlayableGraph
         if (!ReferenceEquals(source.Graph, this) || !ReferenceEquals(destination.Graph, this))
             throw new InvalidOperationException("Cannot connect playables of another graph");
         if (sourceOutputPort < 0 || sourceOutputPort >= source.Outputs.Length) throw new ArgumentOutOfRangeException(nameof(sourceOutputPort));
-        if (destinationInputPort < 0 || destinationInputPort >= destination.Inputs.Count) throw new ArgumentOutOfRangeException(nameof(destinationInputPort));
+        if (destinationInputPort < 0 || destinationInputPort >= destination.InputSlots) throw new ArgumentOutOfRangeException(nameof(destinationInputPort));
         if (source.Outputs[sourceOutputPort] is not null) throw new InvalidOperationException("The source's output port is already connected");
-        if (destination.Inputs[destinationInputPort] is not null) throw new InvalidOperationException("The destination's input port is already connected");
+        if (destination.InputAt(destinationInputPort) is not null) throw new InvalidOperationException("The destination's input port is already connected");
         source.Outputs[sourceOutputPort] = destination;
-        destination.Inputs[destinationInputPort] = source;
+        destination.SetInputAt(destinationInputPort, source);
+        StructureVersion++;
     }
 
     internal void Disconnect(Playable destination, int inputIndex, bool shrink)
     {
         ThrowIfInvalid();
-        if (inputIndex < 0 || inputIndex >= destination.Inputs.Count) throw new ArgumentOutOfRangeException(nameof(inputIndex));
-        if (destination.Inputs[inputIndex] is { } source)
+        if (inputIndex < 0 || inputIndex >= destination.InputSlots) throw new ArgumentOutOfRangeException(nameof(inputIndex));
+        if (destination.InputAt(inputIndex) is { } source)
         {
             var outs = source.Outputs;
             for (int i = 0; i < outs.Length; i++)
                 if (ReferenceEquals(outs[i], destination)) { outs[i] = null; break; }
-            destination.Inputs[inputIndex] = null;
+            destination.SetInputAt(inputIndex, null);
+            StructureVersion++;
         }
-        if (shrink && inputIndex == destination.Inputs.Count - 1)
-        {
-            destination.Inputs.RemoveAt(inputIndex);
-            destination.Weights.RemoveAt(inputIndex);
-        }
+        if (shrink && inputIndex == destination.InputSlots - 1) destination.RemoveLastInput();
     }
 
     internal void DestroyPlayable(Playable p)
     {
         if (!p.IsValid) return;
-        for (int i = 0; i < p.Inputs.Count; i++) Disconnect(p, i, shrink: false);
+        for (int i = 0; i < p.InputSlots; i++) Disconnect(p, i, shrink: false);
         var outs = p.Outputs;
         for (int port = 0; port < outs.Length; port++)
         {
             if (outs[port] is not { } dest) continue;
-            for (int i = 0; i < dest.Inputs.Count; i++)
-                if (ReferenceEquals(dest.Inputs[i], p)) dest.Inputs[i] = null;
+            for (int i = 0; i < dest.InputSlots; i++)
+                if (ReferenceEquals(dest.InputAt(i), p)) dest.SetInputAt(i, null);
             outs[port] = null;
         }
+        StructureVersion++;
         foreach (var o in _outputs)
             if (ReferenceEquals(o.Source, p)) o.SetSourcePlayable(null);
         _playables.Remove(p);
@@ -271,7 +287,8 @@ public sealed class PlayableGraph
     internal void DestroySubgraph(Playable p)
     {
         if (!p.IsValid) return;
-        var inputs = p.Inputs.ToArray();
+        var inputs = new Playable?[p.InputSlots];
+        for (int i = 0; i < inputs.Length; i++) inputs[i] = p.InputAt(i);
         DestroyPlayable(p);
         foreach (var input in inputs)
             if (input is { IsValid: true }) DestroySubgraph(input);

@@ -412,7 +412,8 @@ public sealed class GraphicsDevice : IDisposable
         _instanceCapacity = cap;
     }
 
-    internal unsafe void DrawMesh(Mesh mesh, int subMesh, int instanceCount)
+    /// <summary>Draws a sub-mesh; <paramref name="baseInstance"/> reaches the shader as the draw's base instance (a skinned draw's palette offset).</summary>
+    internal unsafe void DrawMesh(Mesh mesh, int subMesh, int instanceCount, uint baseInstance = 0)
     {
         if ((uint)subMesh >= (uint)mesh.SubMeshCount || instanceCount <= 0) return;
         var sm = mesh.GetSubMesh(subMesh);
@@ -428,7 +429,7 @@ public sealed class GraphicsDevice : IDisposable
         };
         void* offset = (void*)(nint)(sm.IndexStart * b.IndexSize);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Gl.DrawElementsInstancedBaseInstance(mode, (uint)sm.IndexCount, b.IndexType, offset, (uint)instanceCount, 0);
+        Gl.DrawElementsInstancedBaseInstance(mode, (uint)sm.IndexCount, b.IndexType, offset, (uint)instanceCount, baseInstance);
         _stats.DriverDrawMilliseconds += (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         if (instanceCount > 1) _stats.InstancedDrawCalls++;
         _stats.DrawCalls++;

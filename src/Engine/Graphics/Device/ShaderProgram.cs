@@ -48,7 +48,10 @@ internal sealed class ShaderProgram : IDisposable
     /// <summary>Location of the per-draw object matrix, or -1 when the variant does not read it (instanced variants).</summary>
     public int ObjectToWorldLocation { get; }
 
-    /// <summary>Location of the first palette entry of the drawn renderer's bones, or -1 in variants without skinning.</summary>
+    /// <summary>
+    /// Location of the drawn renderer's palette offset, or -1 in variants without skinning and in skinned variants
+    /// that read the offset from the draw's base instance.
+    /// </summary>
     public int BoneOffsetLocation { get; }
 
     /// <summary>Compiles and links; on failure logs the compiler's message once and returns null.</summary>

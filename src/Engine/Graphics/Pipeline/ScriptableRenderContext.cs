@@ -182,11 +182,18 @@ public sealed class ScriptableRenderContext
     {
         int n = list.Count;
         int i = 0;
+        // The last single draw's pass: a following draw of the same material pass (no block) reuses its program
+        // and state as they stand, nothing in between having touched them.
+        ShaderProgram? last = null;
+        Material? lastMaterial = null;
+        int lastPass = -1, lastVersion = 0;
+        bool lastShadows = false, lastSkinned = false, lastLightmapped = false;
         while (i < n)
         {
             ref var item = ref list[i];
             if (item.Instances is not null)
             {
+                last = null;
                 var instanced = Prepare(item.Material, item.Pass, item.Block, true, item.ReceiveShadows);
                 if (instanced is not null)
                 {
@@ -204,6 +211,7 @@ public sealed class ScriptableRenderContext
             }
             if (run > 1)
             {
+                last = null;
                 if (_instanceMatrices.Length < run) _instanceMatrices = new Matrix4x4[Math.Max(run, _instanceMatrices.Length * 2)];
                 for (int k = 0; k < run; k++) _instanceMatrices[k] = list[i + k].Matrix;
                 var program = Prepare(item.Material, item.Pass, null, true, item.ReceiveShadows);
@@ -215,12 +223,26 @@ public sealed class ScriptableRenderContext
             }
             else
             {
-                var program = Prepare(item.Material, item.Pass, item.Block, false, item.ReceiveShadows, bones >= 0, item.Renderer?.LightmapTexture is not null);
+                bool skinned = bones >= 0;
+                bool lightmapped = item.Renderer?.LightmapTexture is not null;
+                var material = item.Material;
+                var program = last;
+                if (program is null || item.Block is not null || !ReferenceEquals(material, lastMaterial) || item.Pass != lastPass
+                    || material.Version != lastVersion || item.ReceiveShadows != lastShadows || skinned != lastSkinned || lightmapped != lastLightmapped)
+                {
+                    program = Prepare(material, item.Pass, item.Block, false, item.ReceiveShadows, skinned, lightmapped);
+                    last = item.Block is null ? program : null;
+                    (lastMaterial, lastPass, lastVersion, lastShadows, lastSkinned, lastLightmapped) = (material, item.Pass, material.Version, item.ReceiveShadows, skinned, lightmapped);
+                }
                 if (program is not null)
                 {
-                    program.SetObjectToWorld(item.Matrix);
-                    if (bones >= 0) program.SetBoneOffset(bones);
-                    Device.DrawMesh(item.Mesh, item.SubMesh, 1);
+                    // A skinned draw's object-to-world matrix leads its run of the palette; the run's offset rides
+                    // on the draw's base instance where the variant reads it there, else on a uniform.
+                    uint baseInstance = 0;
+                    if (!skinned) program.SetObjectToWorld(item.Matrix);
+                    else if (program.BoneOffsetLocation >= 0) program.SetBoneOffset(bones);
+                    else baseInstance = (uint)bones;
+                    Device.DrawMesh(item.Mesh, item.SubMesh, 1, baseInstance);
                 }
             }
             i += run;

@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Engine.Graphics;
 
 /// <summary>
-/// The bone matrices of every skinned renderer drawn in a frame, one run per renderer: filled while renderers
-/// prepare, uploaded once into the device's palette buffer, and read by the skinned shader variants at each
-/// renderer's offset.
+/// The bone matrices of every skinned renderer drawn in a frame, one run per renderer (its object-to-world
+/// matrix, then its bones): filled while renderers prepare, uploaded once into the device's palette buffer, and
+/// read by the skinned shader variants at each renderer's offset.
 /// </summary>
 internal sealed class BonePalette
 {

@@ -84,7 +84,7 @@ public abstract partial class Renderer : Behaviour
     /// <summary>Called once per frame before culling (skinned renderers fill their bone palette and bounds here).</summary>
     protected internal virtual void PrepareForRender() { }
 
-    /// <summary>Where this renderer's bones start in the frame's bone palette; -1 when it draws without skinning.</summary>
+    /// <summary>Where this renderer's run (its object-to-world matrix, then its bones) starts in the frame's bone palette; -1 when it draws without skinning.</summary>
     internal virtual int PaletteOffset => -1;
 
     // ---- materials ----

@@ -37,17 +37,24 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     public override Mesh? RenderMesh => _mesh;
 
+    /// <summary>Where this renderer's run starts in the frame's palette: its object-to-world matrix, then its bones.</summary>
     internal override int PaletteOffset => _paletteOffset;
 
     /// <summary>Whether the mesh can be skinned: it has bone weights and bind poses, and there are bones.</summary>
     public bool CanSkin => _mesh is { HasSkin: true, BindPoseCount: > 0 } && _bones.Length > 0;
 
+    /// <summary>
+    /// Writes this renderer's run of the frame's palette: its object-to-world matrix (the skinned shader variants
+    /// read it there instead of a per-draw uniform), then its bones; the bounds follow the bones.
+    /// </summary>
     protected internal override void PrepareForRender()
     {
         _paletteOffset = -1;
         if (!CanSkin) return;
-        var palette = World.Current.RenderScene.BonePalette.Reserve(_mesh!.BindPoseCount, out int offset);
-        LocalBounds = FillPalette(palette);
+        var run = World.Current.RenderScene.BonePalette.Reserve(_mesh!.BindPoseCount + 1, out int offset);
+        var localToWorld = RenderMatrix;
+        run[0] = localToWorld;
+        LocalBounds = FillPalette(run[1..], localToWorld);
         _paletteOffset = offset;
     }
 
@@ -74,7 +81,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
         if (_scratch.Length < source.BindPoseCount) _scratch = new Matrix4x4[source.BindPoseCount];
         var palette = _scratch.AsSpan(0, source.BindPoseCount);
-        FillPalette(palette);
+        FillPalette(palette, RenderMatrix);
         var weights = source.BoneWeightSpan;
         bool hasNormals = bindNormals.Length == bindPositions.Length;
         for (int v = 0; v < bindPositions.Length; v++)
@@ -110,19 +117,21 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     /// <summary>
     /// Fills one matrix per bind pose, from the mesh's space into this renderer's (bind pose, then the bone's
-    /// current world matrix, then back into the renderer), and returns the bounds in the renderer's space.
+    /// current world matrix, then back into the renderer at <paramref name="localToWorld"/>), and returns the
+    /// bounds in the renderer's space.
     /// </summary>
-    Bounds FillPalette(Span<Matrix4x4> palette)
+    Bounds FillPalette(Span<Matrix4x4> palette, in Matrix4x4 localToWorld)
     {
         var mesh = _mesh!;
-        var bindPoses = mesh.BindPoseSpan;
-        var boxes = mesh.BoneBounds;
-        var worldToLocal = Transform.WorldToLocalMatrix;
+        var bindPoses = mesh.BindPoseSpan[..palette.Length];
+        var boxes = mesh.BoneBounds[..palette.Length];
+        var bones = _bones;
+        var worldToLocal = Matrix4x4.Invert(localToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
         bool any = false;
         Vector3 min = default, max = default;
         for (int b = 0; b < palette.Length; b++)
         {
-            var bone = b < _bones.Length ? _bones[b] : null;
+            var bone = b < bones.Length ? bones[b] : null;
             Matrix4x4 boneToLocal;
             if (bone is null || bone.IsDestroyed)
             {

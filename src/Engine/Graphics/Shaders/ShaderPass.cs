@@ -106,6 +106,8 @@ public sealed class ShaderPass
     {
         var sb = new StringBuilder(4096);
         sb.Append("#version 430 core\n");
+        // Where the driver has draw parameters, skinned variants take their palette offset from the base instance.
+        if (stage == ShaderStage.Vertex) sb.Append("#extension GL_ARB_shader_draw_parameters : enable\n");
         foreach (var k in VariantKeywords(mask)) sb.Append("#define ").Append(k).Append(" 1\n");
         sb.Append(stage == ShaderStage.Vertex ? "#define VERTEX 1\n" : "#define FRAGMENT 1\n");
         var seen = new HashSet<string>(StringComparer.Ordinal);

@@ -1,18 +1,24 @@
 // Engine prelude: vertex inputs, per-draw and per-camera uniforms set by the render pipeline.
 #ifdef VERTEX
 #ifdef SKINNING_ON
-// Skinned variant: the bind-pose attributes are blended by up to four bones of the palette (this renderer's
-// bones start at _BoneOffset); a_Position, a_Normal and a_Tangent read the moved values.
+// Skinned variant: the bind-pose attributes are blended by up to four bones of the palette; a_Position,
+// a_Normal and a_Tangent read the moved values. This renderer's run in the palette starts at _BoneOffset with
+// its object-to-world matrix, and its bones follow.
 layout(location = 0) in vec3 a_BindPosition;
 layout(location = 1) in vec3 a_BindNormal;
 layout(location = 2) in vec4 a_BindTangent;
 layout(location = 12) in vec4 a_BoneIndices;
 layout(location = 13) in vec4 a_BoneWeights;
 layout(std430, binding = 3) readonly buffer BonePalette { mat4 _BonePalette[]; };
+#ifdef GL_ARB_shader_draw_parameters
+// The draw's base instance carries the offset, so no uniform changes from one skinned draw to the next.
+#define _BoneOffset gl_BaseInstanceARB
+#else
 uniform int _BoneOffset;
+#endif
 mat4 SkinMatrix()
 {
-    ivec4 i = ivec4(a_BoneIndices + 0.5) + _BoneOffset;
+    ivec4 i = ivec4(a_BoneIndices + 0.5) + (_BoneOffset + 1);
     return _BonePalette[i.x] * a_BoneWeights.x + _BonePalette[i.y] * a_BoneWeights.y
          + _BonePalette[i.z] * a_BoneWeights.z + _BonePalette[i.w] * a_BoneWeights.w;
 }
@@ -32,6 +38,8 @@ layout(location = 7) in vec4 a_Uv3;
 #ifdef INSTANCING_ON
 layout(location = 8) in mat4 a_InstanceMatrix;
 #define OBJECT_TO_WORLD a_InstanceMatrix
+#elif defined(SKINNING_ON)
+#define OBJECT_TO_WORLD _BonePalette[_BoneOffset]
 #else
 uniform mat4 _ObjectToWorld;
 #define OBJECT_TO_WORLD _ObjectToWorld
