@@ -46,6 +46,12 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>
+    /// Left out of saved scene data with everything under it: helper objects made at run time (hidden cameras,
+    /// generated meshes' holders, authoring-only objects).
+    /// </summary>
+    public bool DontSave { get; set; }
+
     public bool ActiveSelf => _activeSelf;
 
     public bool ActiveInHierarchy => _activeInHierarchy;

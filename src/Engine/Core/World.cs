@@ -115,6 +115,7 @@ public sealed class World : IDisposable
     {
         _mainThreadId = Environment.CurrentManagedThreadId;
         Time.Advance(unscaledDelta, realtimeNow);
+        Input.StepAxes(Time.UnscaledDeltaTime);
         Profiler.NextFrame();
         Log.DeliverQueued();
         try { FrameStarting?.Invoke(); }

@@ -24,6 +24,18 @@ public static class Input
     public static Vector2 MousePosition => State.MousePosition;
     public static Vector2 MouseScrollDelta => State.MouseScrollDelta;
 
+    /// <summary>A named axis ("Mouse X", "Mouse Y", "Mouse ScrollWheel", "Horizontal", "Vertical"), smoothed.</summary>
+    public static float GetAxis(string axisName) => State.GetAxis(axisName);
+    public static float GetAxisRaw(string axisName) => State.GetAxisRaw(axisName);
+
+    /// <summary>A named button ("Jump", "Submit", "Cancel").</summary>
+    public static bool GetButton(string buttonName) => State.GetButton(buttonName);
+    public static bool GetButtonDown(string buttonName) => State.GetButtonDown(buttonName);
+    public static bool GetButtonUp(string buttonName) => State.GetButtonUp(buttonName);
+
+    /// <summary>Whether the left mouse button also reports one touch (off by default).</summary>
+    public static bool LeftMouseAsTouch { get => State.LeftMouseAsTouch; set => State.LeftMouseAsTouch = value; }
+
     public static int TouchCount => State.TouchCount;
     public static Touch GetTouch(int index) => State.GetTouch(index);
     public static IReadOnlyList<Touch> Touches => State.Touches;

@@ -40,7 +40,24 @@ public sealed class InputState
         public TouchPhase PendingEnd;
     }
 
+    /// <summary>The touch finger the left mouse button stands in for while <see cref="LeftMouseAsTouch"/> is on.</summary>
+    const long MouseTouchId = long.MinValue;
+
+    bool _mouseKnown;
+
     public Vector2 MousePosition { get; private set; }
+
+    /// <summary>How far the mouse moved this frame (zero until its position is first known).</summary>
+    public Vector2 MouseDelta { get; private set; }
+
+    /// <summary>The named axes and buttons, stepped once a frame by <see cref="StepAxes"/>.</summary>
+    public InputAxes Axes { get; } = new();
+
+    /// <summary>
+    /// When on, the left mouse button also reports one touch (pressed, dragged, released) so touch-driven code
+    /// can be used on desktops. Off by default.
+    /// </summary>
+    public bool LeftMouseAsTouch { get; set; }
 
     /// <summary>
     /// Set when the immediate-mode GUI took this frame's pointer press, release or scroll; the UI event system
@@ -123,6 +140,7 @@ public sealed class InputState
         _anyDown = false;
         PointerConsumed = false;
         MouseScrollDelta = Vector2.Zero;
+        MouseDelta = Vector2.Zero;
         if (_typed.Length > 0) { _typed.Clear(); _typedText = null; }
         for (int i = _touches.Count - 1; i >= 0; i--)
         {
@@ -144,6 +162,8 @@ public sealed class InputState
         _heldKeys = _heldButtons = 0;
         _touches.Clear();
         _touchViewDirty = true;
+        _mouseKnown = false;
+        Axes.Reset();
         CompositionString = "";
         CompositionCursor = 0;
     }
@@ -154,7 +174,7 @@ public sealed class InputState
         {
             case PlatformEventKind.KeyDown: KeyDown(e.Key, e.Repeat); break;
             case PlatformEventKind.KeyUp: KeyUp(e.Key); break;
-            case PlatformEventKind.MouseMove: MousePosition = new Vector2(e.X, e.Y); break;
+            case PlatformEventKind.MouseMove: MouseMove(e.X, e.Y); break;
             case PlatformEventKind.MouseDown: MouseButton(e.Button, true, e.X, e.Y); break;
             case PlatformEventKind.MouseUp: MouseButton(e.Button, false, e.X, e.Y); break;
             case PlatformEventKind.MouseWheel: MouseScrollDelta += new Vector2(e.DeltaX, e.DeltaY); break;
@@ -169,6 +189,15 @@ public sealed class InputState
             case PlatformEventKind.TouchCancel: TouchEnd(e.FingerId, TouchPhase.Canceled, 0, 0, false); break;
         }
     }
+
+    /// <summary>Steps the named axes from this frame's input; the world calls it once a frame after the events.</summary>
+    public void StepAxes(float dt) => Axes.Step(this, dt);
+
+    public float GetAxis(string name) => Axes.Get(name);
+    public float GetAxisRaw(string name) => Axes.GetRaw(name);
+    public bool GetButton(string name) => GetKey(InputAxes.ButtonKey(name));
+    public bool GetButtonDown(string name) => GetKeyDown(InputAxes.ButtonKey(name));
+    public bool GetButtonUp(string name) => GetKeyUp(InputAxes.ButtonKey(name));
 
     static int? Slot(KeyCode key) => (uint)key < KeySlots && key != KeyCode.None ? (int)key : null;
 
@@ -191,13 +220,31 @@ public sealed class InputState
         _heldKeys--;
     }
 
+    void MouseMove(float x, float y)
+    {
+        MoveMouseTo(x, y);
+        if (LeftMouseAsTouch && _mouseHeld[0])
+            TouchMove(new PlatformEvent { Kind = PlatformEventKind.TouchMove, FingerId = MouseTouchId, X = x, Y = y, Pressure = 1f });
+    }
+
+    void MoveMouseTo(float x, float y)
+    {
+        var pos = new Vector2(x, y);
+        if (_mouseKnown) MouseDelta += pos - MousePosition;
+        MousePosition = pos;
+        _mouseKnown = true;
+    }
+
     void MouseButton(int button, bool down, float x, float y)
     {
-        MousePosition = new Vector2(x, y);
+        MoveMouseTo(x, y);
         if ((uint)button >= MouseButtons || _mouseHeld[button] == down) return;
         _mouseHeld[button] = down;
         if (down) { _mouseDown[button] = true; _heldButtons++; _anyDown = true; }
         else { _mouseUp[button] = true; _heldButtons--; }
+        if (button != 0 || !LeftMouseAsTouch) return;
+        if (down) TouchDown(new PlatformEvent { Kind = PlatformEventKind.TouchDown, FingerId = MouseTouchId, X = x, Y = y, Pressure = 1f });
+        else TouchEnd(MouseTouchId, TouchPhase.Ended, x, y, true);
     }
 
     void Commit(string? text)

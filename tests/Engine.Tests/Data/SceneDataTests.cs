@@ -200,4 +200,22 @@ public sealed class SceneDataTests : EngineTest
         }
         Assert.Equal(new ComponentTraits(true, false, true, -2, true), ComponentSerializers.Find(typeof(Ticker))!.Traits);
     }
+
+    [Fact]
+    public void DoNotSaveObjectsAreLeftOutWithTheirChildrenAndReferencesToThemBecomeNull()
+    {
+        var keep = new SceneObject("keep");
+        var helper = new SceneObject("helper") { DontSave = true };
+        helper.Transform.SetParent(keep.Transform, false);
+        new SceneObject("underHelper").Transform.SetParent(helper.Transform, false);
+        new SceneObject("sibling").Transform.SetParent(keep.Transform, false);
+        keep.AddComponent<Turret>().barrel = helper.Transform;
+        var loose = new SceneObject("loose") { DontSave = true };
+
+        var root = Assert.Single(SceneData.Load(SceneData.Save([keep, loose], "dontsave.json"), "dontsave.json"));
+
+        Assert.Equal("keep", root.Name);
+        Assert.Equal("sibling", Assert.Single(Enumerable.Range(0, root.Transform.ChildCount).Select(i => root.Transform.GetChild(i).Name)));
+        Assert.Null(root.GetComponent<Turret>()!.barrel);
+    }
 }

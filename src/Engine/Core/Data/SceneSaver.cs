@@ -9,7 +9,8 @@ internal static class SceneSaver
     public static string Save(IReadOnlyList<SceneObject> roots, string fileName)
     {
         var ids = new Dictionary<EngineObject, int>(ReferenceEqualityComparer.Instance);
-        foreach (var root in roots) AssignIds(root, ids);
+        foreach (var root in roots)
+            if (!root.DontSave) AssignIds(root, ids);
 
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
@@ -17,7 +18,8 @@ internal static class SceneSaver
             var writer = new DataWriter(json, ids, fileName);
             json.WriteStartObject();
             json.WriteStartArray("objects");
-            foreach (var root in roots) WriteObject(json, writer, root, root.Name, ids);
+            foreach (var root in roots)
+                if (!root.DontSave) WriteObject(json, writer, root, root.Name, ids);
             json.WriteEndArray();
             json.WriteEndObject();
         }
@@ -30,7 +32,8 @@ internal static class SceneSaver
         ids[o.Transform] = ids[o];
         for (int i = 1; i < o.ComponentCount; i++)
             if (ComponentSerializers.Find(o.ComponentAt(i).GetType()) is not null) ids[o.ComponentAt(i)] = ids.Count + 1;
-        for (int i = 0; i < o.Transform.ChildCount; i++) AssignIds(o.Transform.GetChild(i).SceneObject, ids);
+        for (int i = 0; i < o.Transform.ChildCount; i++)
+            if (!o.Transform.GetChild(i).SceneObject.DontSave) AssignIds(o.Transform.GetChild(i).SceneObject, ids);
     }
 
     static void WriteObject(Utf8JsonWriter json, DataWriter writer, SceneObject o, string path, Dictionary<EngineObject, int> ids)
@@ -52,17 +55,26 @@ internal static class SceneSaver
             for (int i = 1; i < o.ComponentCount; i++) WriteComponent(json, writer, o.ComponentAt(i), path, ids);
             json.WriteEndArray();
         }
-        if (t.ChildCount > 0)
+        if (SavedChildren(t) > 0)
         {
             json.WriteStartArray("children");
             for (int i = 0; i < t.ChildCount; i++)
             {
                 var child = t.GetChild(i).SceneObject;
+                if (child.DontSave) continue;
                 WriteObject(json, writer, child, path + "/" + child.Name, ids);
             }
             json.WriteEndArray();
         }
         json.WriteEndObject();
+    }
+
+    static int SavedChildren(Transform t)
+    {
+        int n = 0;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (!t.GetChild(i).SceneObject.DontSave) n++;
+        return n;
     }
 
     static void WriteComponent(Utf8JsonWriter json, DataWriter writer, Component c, string path, Dictionary<EngineObject, int> ids)
