@@ -120,12 +120,11 @@ static void Split()
         var triangles = mesh.Triangles;
         int crossing = 0;
         const int Rounds = 50;
-        double split = Best(() =>
+        var distance = new float[vertices.Length];
+        var (split, classify) = Interleaved(() =>
         {
             for (int i = 0; i < Rounds; i++) hull.Split(new Vector3(0, 0.01f * i, 0), normal, true, null, out _, out _);
-        }) / Rounds;
-        var distance = new float[vertices.Length];
-        double classify = Best(() =>
+        }, () =>
         {
             for (int i = 0; i < Rounds; i++)
             {
@@ -139,7 +138,9 @@ static void Split()
                     if (above && below) crossing++;
                 }
             }
-        }) / Rounds;
+        });
+        split /= Rounds;
+        classify /= Rounds;
         Console.WriteLine($"{hull.TriangleCount,10:N0} {split * 1000,10:F1} {classify * 1000,12:F1} {split / classify,7:F2}   ({crossing} crossing)");
     }
 }
@@ -189,6 +190,15 @@ static void CutFrames(HeadlessHost host)
     }
     const float Dt = 1 / 60f;
     for (int i = 0; i < 120; i++) host.Tick(Dt);
+    // One cut first, not counted, so that the measured frames do not include compiling the cut's code paths
+    // (the idle scene's code is compiled by the frames above).
+    var first = new SceneObject("crate");
+    first.Transform.Position = new Vector3(-10, 3, 40);
+    first.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Get(PrimitiveType.Cube);
+    first.AddComponent<MeshRenderer>().SharedMaterial = material;
+    ShatterManager.Shatter(first, null, 1, 1, 1);
+    for (int i = 0; i < 120; i++) host.Tick(Dt);
+    EngineObject.DestroyImmediate(first);
     const int Cuts = 20;
     var cutFrames = new List<double>();
     int pieces = 0;
@@ -228,6 +238,30 @@ static double Percentile(List<double> values, double p)
 {
     var sorted = values.Order().ToArray();
     return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+}
+
+// Median times of two actions run in alternating rounds, after both ran long enough for the JIT to have
+// compiled their optimised code (a cold first pass would count compilation, not the work).
+static (double First, double Second) Interleaved(Action first, Action second)
+{
+    var warm = Stopwatch.StartNew();
+    while (warm.ElapsedMilliseconds < 1500)
+    {
+        first();
+        second();
+    }
+    var a = new List<double>();
+    var b = new List<double>();
+    for (int i = 0; i < 9; i++)
+    {
+        var sw = Stopwatch.StartNew();
+        first();
+        a.Add(sw.Elapsed.TotalMilliseconds);
+        sw.Restart();
+        second();
+        b.Add(sw.Elapsed.TotalMilliseconds);
+    }
+    return (Percentile(a, 0.5), Percentile(b, 0.5));
 }
 
 static double Best(Action run)

@@ -58,8 +58,7 @@ public sealed class Hull
     /// </summary>
     public void Split(Vector3 localPoint, Vector3 localNormal, bool fill, UvMapper? mapper, out Hull above, out Hull below)
     {
-        var splitter = new HullSplitter(this, localPoint, localNormal);
-        splitter.Run(fill, mapper, out above, out below);
+        HullSplitter.Split(this, localPoint, localNormal, fill, mapper, out above, out below);
     }
 
     /// <summary>A new mesh of the hull, with bounds.</summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine.Cutting;
 
@@ -10,31 +12,56 @@ namespace Engine.Cutting;
 /// </summary>
 sealed class HullSplitter
 {
-    readonly Hull _source;
-    readonly Vector3 _point, _normal;
-    readonly float[] _distance;
-    readonly int[] _aboveIndex, _belowIndex;
+    [ThreadStatic] static HullSplitter? s_idle;
+
+    Hull _source = null!;
+    Vector3 _point, _normal;
+    float[] _distance = [];
+    int[] _aboveIndex = [], _belowIndex = [];
     readonly Dictionary<long, (int Above, int Below)> _crossings = new();
     readonly List<Vector3> _section = new();
-    readonly Hull _above, _below;
+    readonly HullBuffer _above = new(), _below = new();
     readonly int[] _polygon = new int[4];
+    Vector2[] _capUvs = [];
+    float[] _angles = [];
+    Vector3[] _ordered = [];
+    readonly List<Vector3> _ring = new();
 
-    public HullSplitter(Hull source, Vector3 point, Vector3 normal)
+    /// <summary>Splits with this thread's splitter, whose buffers are kept for the next split.</summary>
+    public static void Split(Hull source, Vector3 point, Vector3 normal, bool fill, UvMapper? mapper, out Hull above, out Hull below)
+    {
+        // A mapper that splits again while the cap is being textured gets a splitter of its own.
+        var splitter = s_idle ?? new HullSplitter();
+        s_idle = null;
+        splitter.Reset(source, point, normal);
+        splitter.Run(fill, mapper, out above, out below);
+        splitter._source = null!;
+        s_idle = splitter;
+    }
+
+    void Reset(Hull source, Vector3 point, Vector3 normal)
     {
         _source = source;
         _point = point;
         _normal = normal;
         int n = source.Positions.Count;
-        _distance = new float[n];
-        _aboveIndex = new int[n];
-        _belowIndex = new int[n];
-        Array.Fill(_aboveIndex, -1);
-        Array.Fill(_belowIndex, -1);
-        _above = Hull.Create(n, source.Indices.Count);
-        _below = Hull.Create(n, source.Indices.Count);
+        if (_distance.Length < n)
+        {
+            _distance = new float[n];
+            _aboveIndex = new int[n];
+            _belowIndex = new int[n];
+        }
+        _aboveIndex.AsSpan(0, n).Fill(-1);
+        _belowIndex.AsSpan(0, n).Fill(-1);
+        _crossings.Clear();
+        _section.Clear();
+        _highest = float.NegativeInfinity;
+        _lowest = float.PositiveInfinity;
+        _above.Reset(n, source.Indices.Count);
+        _below.Reset(n, source.Indices.Count);
     }
 
-    public void Run(bool fill, UvMapper? mapper, out Hull above, out Hull below)
+    void Run(bool fill, UvMapper? mapper, out Hull above, out Hull below)
     {
         if (!Classify())
         {
@@ -44,18 +71,27 @@ sealed class HullSplitter
             below = allAbove ? Hull.Create(0, 0) : _source.Copy();
             return;
         }
-        var indices = _source.Indices;
-        for (int t = 0; t + 2 < indices.Count; t += 3) SplitTriangle(indices[t], indices[t + 1], indices[t + 2]);
-        if (_above.IsEmpty || _below.IsEmpty)
+        var indices = CollectionsMarshal.AsSpan(_source.Indices);
+        var distance = _distance;
+        for (int t = 0; t + 2 < indices.Length; t += 3)
+        {
+            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
+            float da = distance[a], db = distance[b], dc = distance[c];
+            // Most triangles lie wholly on one side and are copied as they are.
+            if (da >= 0 && db >= 0 && dc >= 0 && (da > 0 || db > 0 || dc > 0)) Copy(_above, _aboveIndex, a, b, c);
+            else if (da <= 0 && db <= 0 && dc <= 0 && (da < 0 || db < 0 || dc < 0)) Copy(_below, _belowIndex, a, b, c);
+            else SplitTriangle(a, b, c);
+        }
+        if (_above.IndexCount == 0 || _below.IndexCount == 0)
         {
             // The plane misses the hull (or only touches it): the whole hull lies on one side, uncut.
-            above = _below.IsEmpty ? _above : Hull.Create(0, 0);
-            below = _below.IsEmpty ? Hull.Create(0, 0) : _below;
+            above = _below.IndexCount == 0 ? _above.ToHull() : Hull.Create(0, 0);
+            below = _below.IndexCount == 0 ? Hull.Create(0, 0) : _below.ToHull();
             return;
         }
         if (fill) Cap(mapper);
-        above = _above;
-        below = _below;
+        above = _above.ToHull();
+        below = _below.ToHull();
     }
 
     float _highest = float.NegativeInfinity, _lowest = float.PositiveInfinity;
@@ -66,8 +102,8 @@ sealed class HullSplitter
     /// </summary>
     bool Classify()
     {
-        var positions = _source.Positions;
-        for (int i = 0; i < positions.Count; i++)
+        var positions = CollectionsMarshal.AsSpan(_source.Positions);
+        for (int i = 0; i < positions.Length; i++)
         {
             float d = _distance[i] = Vector3.Dot(positions[i] - _point, _normal);
             _highest = MathF.Max(_highest, d);
@@ -76,7 +112,7 @@ sealed class HullSplitter
         float extent = MathF.Max(_highest - _lowest, 1e-6f);
         if (_highest <= extent * 1e-4f || _lowest >= -extent * 1e-4f) return false;
         float tolerance = extent * 1e-6f;
-        for (int i = 0; i < _distance.Length; i++)
+        for (int i = 0; i < positions.Length; i++)
             if (MathF.Abs(_distance[i]) <= tolerance)
             {
                 _distance[i] = 0;
@@ -102,11 +138,10 @@ sealed class HullSplitter
         Clip(a, b, c, above: false);
     }
 
-    void Copy(Hull to, int[] map, int a, int b, int c)
+    void Copy(HullBuffer to, int[] map, int a, int b, int c)
     {
-        to.Indices.Add(Mapped(to, map, a));
-        to.Indices.Add(Mapped(to, map, b));
-        to.Indices.Add(Mapped(to, map, c));
+        int ma = Mapped(to, map, a), mb = Mapped(to, map, b), mc = Mapped(to, map, c);
+        to.AddTriangle(ma, mb, mc);
     }
 
     /// <summary>The part of triangle (a, b, c) on one side, as a polygon of up to four corners, fanned into triangles.</summary>
@@ -128,18 +163,18 @@ sealed class HullSplitter
                 _polygon[count++] = above ? crossing.Above : crossing.Below;
             }
         }
-        for (int i = 1; i + 1 < count; i++)
-        {
-            to.Indices.Add(_polygon[0]);
-            to.Indices.Add(_polygon[i]);
-            to.Indices.Add(_polygon[i + 1]);
-        }
+        for (int i = 1; i + 1 < count; i++) to.AddTriangle(_polygon[0], _polygon[i], _polygon[i + 1]);
     }
 
-    int Mapped(Hull to, int[] map, int original)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    int Mapped(HullBuffer to, int[] map, int original)
     {
-        if (map[original] >= 0) return map[original];
-        return map[original] = to.AddVertex(_source.Positions[original], _source.Normals[original], _source.Uvs[original]);
+        int known = map[original];
+        if (known >= 0) return known;
+        return map[original] = to.AddVertex(
+            CollectionsMarshal.AsSpan(_source.Positions)[original],
+            CollectionsMarshal.AsSpan(_source.Normals)[original],
+            CollectionsMarshal.AsSpan(_source.Uvs)[original]);
     }
 
     (int Above, int Below) Crossing(int j, int k)
@@ -171,26 +206,36 @@ sealed class HullSplitter
         foreach (var p in _section) centre += p;
         centre /= _section.Count;
         WorldUvMapper.PlaneAxes(_normal, out var u, out var v);
-        var ordered = _section.ToArray();
-        var angles = new float[ordered.Length];
-        for (int i = 0; i < ordered.Length; i++)
+        int count = _section.Count;
+        if (_ordered.Length < count)
+        {
+            _ordered = new Vector3[count];
+            _angles = new float[count];
+        }
+        _section.CopyTo(_ordered);
+        var ordered = _ordered.AsSpan(0, count);
+        var angles = _angles.AsSpan(0, count);
+        for (int i = 0; i < count; i++)
         {
             var d = ordered[i] - centre;
             angles[i] = MathF.Atan2(Vector3.Dot(d, v), Vector3.Dot(d, u));
         }
-        Array.Sort(angles, ordered);
-        var ring = Dedupe(ordered);
-        if (ring.Count < 3) return;
-        ring.Insert(0, centre);
-        var points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ring);
-        var uvs = new Vector2[ring.Count];
+        angles.Sort(ordered);
+        var ring = _ring;
+        ring.Clear();
+        ring.Add(centre);
+        Dedupe(ordered, ring);
+        if (ring.Count < 4) return;
+        var points = CollectionsMarshal.AsSpan(ring);
+        if (_capUvs.Length < points.Length) _capUvs = new Vector2[points.Length];
+        var uvs = _capUvs.AsSpan(0, points.Length);
         AddCap(_above, points, -_normal, flip: true, mapper, uvs);
         AddCap(_below, points, _normal, flip: false, mapper, uvs);
     }
 
-    static List<Vector3> Dedupe(Vector3[] ordered)
+    /// <summary>Appends the ordered points to the ring after its first entry (the centre), dropping repeats.</summary>
+    static void Dedupe(ReadOnlySpan<Vector3> ordered, List<Vector3> ring)
     {
-        var ring = new List<Vector3>(ordered.Length);
         float span = 0;
         foreach (var p in ordered) span = MathF.Max(span, MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z))));
         float same = MathF.Max(span, 1f) * 1e-5f;
@@ -199,30 +244,27 @@ sealed class HullSplitter
         {
             bool seen = false;
             // Equal points sort next to each other, but near the cut of the angle range they sit at both ends.
-            for (int i = ring.Count - 1; i >= 0 && i >= ring.Count - 4; i--) seen |= Vector3.DistanceSquared(ring[i], p) <= same2;
-            for (int i = 0; i < ring.Count && i < 4 && !seen; i++) seen |= Vector3.DistanceSquared(ring[i], p) <= same2;
+            for (int i = ring.Count - 1; i >= 1 && i >= ring.Count - 4; i--) seen |= Vector3.DistanceSquared(ring[i], p) <= same2;
+            for (int i = 1; i < ring.Count && i < 5 && !seen; i++) seen |= Vector3.DistanceSquared(ring[i], p) <= same2;
             if (!seen) ring.Add(p);
         }
-        return ring;
     }
 
     /// <summary>
     /// Adds the fan (point 0 the centre, then the ring counter-clockwise about the plane normal) facing
     /// <paramref name="outward"/>; a fan facing against the normal is wound the other way (<paramref name="flip"/>).
     /// </summary>
-    static void AddCap(Hull to, ReadOnlySpan<Vector3> points, Vector3 outward, bool flip, UvMapper? mapper, Vector2[] uvs)
+    static void AddCap(HullBuffer to, ReadOnlySpan<Vector3> points, Vector3 outward, bool flip, UvMapper? mapper, Span<Vector2> uvs)
     {
         if (mapper is not null) mapper.Map(points, outward, uvs);
-        else Array.Clear(uvs);
-        int first = to.Positions.Count;
+        else uvs.Clear();
+        int first = to.VertexCount;
         for (int i = 0; i < points.Length; i++) to.AddVertex(points[i], outward, uvs[i]);
         int ringCount = points.Length - 1;
         for (int i = 0; i < ringCount; i++)
         {
             int p = first + 1 + i, q = first + 1 + (i + 1) % ringCount;
-            to.Indices.Add(first);
-            to.Indices.Add(flip ? q : p);
-            to.Indices.Add(flip ? p : q);
+            to.AddTriangle(first, flip ? q : p, flip ? p : q);
         }
     }
 }

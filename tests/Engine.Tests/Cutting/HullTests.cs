@@ -124,6 +124,46 @@ public sealed class HullTests : EngineTest
         Assert.Equal(1f, total, 3);
     }
 
+    /// <summary>Splits another hull while texturing a cap, then leaves the coordinates zero.</summary>
+    sealed class SplittingMapper : UvMapper
+    {
+        public Hull? Other;
+
+        public override void Map(ReadOnlySpan<Vector3> localPoints, Vector3 localNormal, Span<Vector2> uvs)
+        {
+            Other!.Split(new Vector3(0.1f, 0, 0), Vector3.UnitX, true, null, out _, out _);
+            uvs.Clear();
+        }
+    }
+
+    static void AssertSameMesh(Hull expected, Hull actual)
+    {
+        Mesh e = expected.GetMesh(), a = actual.GetMesh();
+        Assert.Equal(e.Vertices, a.Vertices);
+        Assert.Equal(e.Normals, a.Normals);
+        Assert.Equal(e.Uv, a.Uv);
+        Assert.Equal(e.Triangles, a.Triangles);
+    }
+
+    [Fact]
+    public void A_split_gives_the_same_halves_after_a_larger_split_and_while_its_mapper_splits_another_hull()
+    {
+        var point = new Vector3(0.1f, 0.2f, 0);
+        var normal = Vector3.Normalize(new Vector3(0.3f, 1, 0.2f));
+        Cube().Split(point, normal, true, null, out var firstAbove, out var firstBelow);
+        var large = new Hull(PrimitiveMeshes.Create(PrimitiveType.Sphere));
+        large.Split(Vector3.Zero, Vector3.UnitY, true, null, out _, out _);
+        Cube().Split(point, normal, true, null, out var againAbove, out var againBelow);
+        var mapper = new SceneObject("mapper").AddComponent<SplittingMapper>();
+        mapper.Other = large;
+        Cube().Split(point, normal, true, mapper, out var nestedAbove, out var nestedBelow);
+        foreach (var (above, below) in new[] { (againAbove, againBelow), (nestedAbove, nestedBelow) })
+        {
+            AssertSameMesh(firstAbove, above);
+            AssertSameMesh(firstBelow, below);
+        }
+    }
+
     [Fact]
     public void The_mapper_gives_the_cap_world_coordinates_and_the_kept_faces_keep_theirs()
     {
