@@ -130,18 +130,19 @@ public sealed class GameBootTests : IDisposable
         RunUntil(() => trail.mMaterial is not null, "the trail's colour animation takes its own material");
         var orbs = Assert.Single(SceneObject.FindAll<Client.Effects.EffectBuffStack>(includeInactive: true)).objList!;
 
+        // Each placed effect lives two seconds of game time; a slow frame can count for a third of one, so each is
+        // checked right after its key.
         Press(KeyCode.Alpha1);
+        Assert.Single(SceneObject.FindAll<Client.Effects.EffectTransformAnimation>());
         Press(KeyCode.Alpha2);
+        Assert.Single(SceneObject.FindAll<Client.Effects.EffectMoveThis>());
         Press(KeyCode.Alpha3);
         Press(KeyCode.Alpha3);
         Press(KeyCode.Alpha4);
-        Assert.Single(SceneObject.FindAll<Client.Effects.EffectTransformAnimation>());
-        Assert.Single(SceneObject.FindAll<Client.Effects.EffectMoveThis>());
         Assert.Equal([true, true, false], orbs.Select(o => o.ActiveSelf));
         Assert.Equal(1, Logged("Main: weapon trails in simple quality"));
         Assert.False(Client.Effects.EffectXWeaponTrail.UseHighQuality);
-        _host.RunFrames(130);
-        Assert.Empty(SceneObject.FindAll<Client.Effects.EffectTransformAnimation>());
+        RunUntil(() => SceneObject.FindAll<Client.Effects.EffectTransformAnimation>().Length == 0, "the burst is gone after its two seconds");
         Client.Effects.EffectXWeaponTrail.SetQuality(true, 1);
         lock (_log) Assert.DoesNotContain(_log, l => l.Contains("Exception", StringComparison.Ordinal));
     }
