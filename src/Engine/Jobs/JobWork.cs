@@ -108,8 +108,8 @@ internal abstract class JobWork(string name)
         _dependencyB.Complete();
         _dependencyA = default;
         _dependencyB = default;
-        JobWorkers.Withdraw(this);
         ClaimBatches();
+        JobWorkers.Withdraw(this);
         var spin = default(SpinWait);
         while (Volatile.Read(ref _batchesDone) == 0) spin.SpinOnce(sleep1Threshold: -1);
         if (_failure is { } failure) Log.Error($"JobSystem: job '{name}' failed: {failure.Message}");

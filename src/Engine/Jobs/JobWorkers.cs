@@ -1,17 +1,21 @@
+using System.Diagnostics;
+
 namespace Engine.Jobs;
 
 /// <summary>
 /// The job system's worker threads (one fewer than the cores: the thread that completes a job works too) and
 /// the list of jobs that have batches left for them. A posted job wakes one sleeping worker; a worker that
-/// joins a job with batches still unclaimed wakes one more, so a job spreads over as many workers as it keeps
-/// busy. A job leaves the list once all its batches are claimed or when it is completed, so a worker never
-/// picks up a job that is already done.
+/// joins a job with batches still unclaimed wakes up to two more, so a job spreads over as many workers as it
+/// keeps busy in a few steps of waking. A worker out of work looks for more for a short while before it
+/// sleeps, so the next job of a chain finds it awake. A job leaves the list once all its batches are claimed
+/// or when it is completed, so a worker never picks up a job that is already done.
 /// </summary>
 internal static class JobWorkers
 {
     static readonly List<JobWork> s_ready = [];
     static readonly SemaphoreSlim s_wake = new(0);
-    static int s_sleeping;
+    static readonly long s_lookBeforeSleeping = Stopwatch.Frequency / 20_000;
+    static int s_sleeping, s_listed;
     static bool s_started;
 
     /// <summary>Lists a released job with batches for the workers.</summary>
@@ -23,8 +27,9 @@ internal static class JobWorkers
             work.Hold();
             work._posted = true;
             s_ready.Add(work);
+            s_listed = s_ready.Count;
         }
-        if (Volatile.Read(ref s_sleeping) > 0) s_wake.Release();
+        Wake(Math.Min(2, work.UnclaimedBatches));
     }
 
     /// <summary>Takes a job off the list (it is being completed).</summary>
@@ -35,8 +40,28 @@ internal static class JobWorkers
             if (!work._posted) return;
             work._posted = false;
             s_ready.Remove(work);
+            s_listed = s_ready.Count;
             work.LetGo();
         }
+    }
+
+    static void Wake(int count)
+    {
+        int n = Math.Min(count, Volatile.Read(ref s_sleeping));
+        if (n > 0) s_wake.Release(n);
+    }
+
+    /// <summary>Watches the list for a moment (about 50 µs); true when a job was listed meanwhile.</summary>
+    static bool LookForWork()
+    {
+        long until = Stopwatch.GetTimestamp() + s_lookBeforeSleeping;
+        do
+        {
+            if (Volatile.Read(ref s_listed) > 0) return true;
+            Thread.SpinWait(20);
+        }
+        while (Stopwatch.GetTimestamp() < until);
+        return false;
     }
 
     static void StartWorkers()
@@ -50,9 +75,10 @@ internal static class JobWorkers
     {
         while (true)
         {
-            var work = Join(out bool more);
+            var work = Join(out int more);
             if (work is null)
             {
+                if (LookForWork()) continue;
                 Interlocked.Increment(ref s_sleeping);
                 bool empty;
                 lock (s_ready) empty = s_ready.Count == 0;
@@ -60,16 +86,16 @@ internal static class JobWorkers
                 Interlocked.Decrement(ref s_sleeping);
                 continue;
             }
-            if (more && Volatile.Read(ref s_sleeping) > 0) s_wake.Release();
+            Wake(Math.Min(2, more));
             work.ClaimBatches();
             work.LetGo();
         }
     }
 
     /// <summary>The first listed job with a batch unclaimed, held for this worker; jobs with none left leave the list.</summary>
-    static JobWork? Join(out bool more)
+    static JobWork? Join(out int more)
     {
-        more = false;
+        more = 0;
         lock (s_ready)
         {
             while (s_ready.Count > 0)
@@ -79,11 +105,12 @@ internal static class JobWorkers
                 if (unclaimed > 0)
                 {
                     work.Hold();
-                    more = unclaimed > 1;
+                    more = unclaimed - 1;
                     return work;
                 }
                 work._posted = false;
                 s_ready.RemoveAt(0);
+                s_listed = s_ready.Count;
                 work.LetGo();
             }
         }
