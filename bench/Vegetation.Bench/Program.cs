@@ -131,6 +131,9 @@ void Levels()
     // Only the update runs here (no rendering): the routine's share is the update's time.
     double routine = Median(frames * 4, () => Step(0));
     root.SetActive(false);
+    // Disabling the routine hides the patches; the baseline and the empty frame keep them active as well, so all
+    // three frames carry the same 200 patch components.
+    foreach (var p in patches) p.SceneObject.SetActive(true);
     float halfAngle = MathF.Tan(cam.FieldOfView * 0.017453292f * 0.5f);
     double everyFrame = Median(frames * 4, () =>
     {
@@ -139,6 +142,7 @@ void Levels()
         foreach (var p in patches) p.SetLODS(SceneVolumeLOD.GetGrassCurrentLOD(p, eye.Transform.Position, halfAngle), planes);
     });
     double empty = Median(frames * 4, () => Step(0));
+    foreach (var p in patches) p.SceneObject.SetActive(false);
     Console.WriteLine("Levels: 200 patches, the camera moving every frame (16.7 ms frames); CPU ms per frame above an empty frame");
     Console.WriteLine();
     Console.WriteLine("| work | ms per frame | ratio |");

@@ -1,21 +1,19 @@
-using System.Diagnostics;
-
 namespace Engine.Jobs;
 
 /// <summary>
 /// The job system's worker threads (one fewer than the cores: the thread that completes a job works too) and
-/// the list of jobs that have batches left for them. A posted job wakes one sleeping worker; a worker that
-/// joins a job with batches still unclaimed wakes up to two more, so a job spreads over as many workers as it
-/// keeps busy in a few steps of waking. A worker out of work looks for more for a short while before it
-/// sleeps, so the next job of a chain finds it awake. A job leaves the list once all its batches are claimed
-/// or when it is completed, so a worker never picks up a job that is already done.
+/// the list of jobs that have batches left for them. A posted job wakes up to two sleeping workers, and a
+/// worker that joins a job with batches still unclaimed wakes up to two more, so a job spreads over as many
+/// workers as it keeps busy in a few steps of waking while a small one wakes few. Workers out of work sleep at
+/// once (spinning ones were measured to take the cores from the thread that completes the job on a busy
+/// machine). A job leaves the list once all its batches are claimed or when it is completed, so a worker never
+/// picks up a job that is already done.
 /// </summary>
 internal static class JobWorkers
 {
     static readonly List<JobWork> s_ready = [];
     static readonly SemaphoreSlim s_wake = new(0);
-    static readonly long s_lookBeforeSleeping = Stopwatch.Frequency / 20_000;
-    static int s_sleeping, s_listed;
+    static int s_sleeping;
     static bool s_started;
 
     /// <summary>Lists a released job with batches for the workers.</summary>
@@ -27,7 +25,6 @@ internal static class JobWorkers
             work.Hold();
             work._posted = true;
             s_ready.Add(work);
-            s_listed = s_ready.Count;
         }
         Wake(Math.Min(2, work.UnclaimedBatches));
     }
@@ -40,7 +37,6 @@ internal static class JobWorkers
             if (!work._posted) return;
             work._posted = false;
             s_ready.Remove(work);
-            s_listed = s_ready.Count;
             work.LetGo();
         }
     }
@@ -49,19 +45,6 @@ internal static class JobWorkers
     {
         int n = Math.Min(count, Volatile.Read(ref s_sleeping));
         if (n > 0) s_wake.Release(n);
-    }
-
-    /// <summary>Watches the list for a moment (about 50 µs); true when a job was listed meanwhile.</summary>
-    static bool LookForWork()
-    {
-        long until = Stopwatch.GetTimestamp() + s_lookBeforeSleeping;
-        do
-        {
-            if (Volatile.Read(ref s_listed) > 0) return true;
-            Thread.SpinWait(20);
-        }
-        while (Stopwatch.GetTimestamp() < until);
-        return false;
     }
 
     static void StartWorkers()
@@ -78,7 +61,6 @@ internal static class JobWorkers
             var work = Join(out int more);
             if (work is null)
             {
-                if (LookForWork()) continue;
                 Interlocked.Increment(ref s_sleeping);
                 bool empty;
                 lock (s_ready) empty = s_ready.Count == 0;
@@ -110,7 +92,6 @@ internal static class JobWorkers
                 }
                 work._posted = false;
                 s_ready.RemoveAt(0);
-                s_listed = s_ready.Count;
                 work.LetGo();
             }
         }
