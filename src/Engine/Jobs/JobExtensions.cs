@@ -117,29 +117,34 @@ public static class JobExtensions
         protected override void Recycle() => JobPool<ParallelWork<T>>.Return(this);
     }
 
+    /// <summary>
+    /// The poses come from their own pool and go back to it when the job is finished on the main thread, so a
+    /// record still held by a worker that woke late never takes a second set of pose arrays with it.
+    /// </summary>
     sealed class TransformWork<T>() : JobWork(s_name) where T : struct, IJobParallelForTransform
     {
         static readonly string s_name = typeof(T).Name;
         T _job;
-        readonly TransformPoses _poses = new();
+        TransformPoses _poses = null!;
         int _batch;
 
         public static JobHandle Start(T job, TransformAccessArray transforms, JobHandle dependsOn)
         {
             var work = JobPool<TransformWork<T>>.Take();
             work._job = job;
-            work._poses.Capture(transforms);
-            int count = work._poses.Count;
-            work._batch = Math.Max(1, count / (Environment.ProcessorCount * 4));
-            work.Start((count + work._batch - 1) / work._batch, dependsOn, default);
+            var poses = work._poses = JobPool<TransformPoses>.Take();
+            poses.Capture(transforms);
+            work._batch = Math.Max(1, poses.Count / (Environment.ProcessorCount * 4));
+            work.Start((poses.Count + work._batch - 1) / work._batch, dependsOn, default);
             return new JobHandle(work);
         }
 
         protected override void RunBatch(int batch)
         {
             var job = _job;
-            int end = Math.Min(_poses.Count, (batch + 1) * _batch);
-            for (int i = batch * _batch; i < end; i++) job.Execute(i, new TransformAccess(_poses, i));
+            var poses = _poses;
+            int end = Math.Min(poses.Count, (batch + 1) * _batch);
+            for (int i = batch * _batch; i < end; i++) job.Execute(i, new TransformAccess(poses, i));
         }
 
         protected override void Finish()
@@ -148,6 +153,8 @@ public static class JobExtensions
             finally
             {
                 _poses.Release();
+                JobPool<TransformPoses>.Return(_poses);
+                _poses = null!;
                 try { JobDisposal<T>.Dispose(ref _job); }
                 finally { _job = default; }
             }

@@ -68,7 +68,7 @@ internal struct Pose
 
 /// <summary>
 /// The poses of a transform job: captured on the main thread, changed by workers, written back on the main
-/// thread. Kept with the job's pooled record, so its arrays only grow.
+/// thread. Pooled, so its arrays only grow.
 /// </summary>
 internal sealed class TransformPoses
 {
