@@ -46,14 +46,12 @@ public static class Program
         });
 
         var rows = new List<(string Name, double Ns, double Bytes, double Baseline)>();
-        double rawGrass = Measure(state, Loop3, "rawGrass", out double rawGrassBytes);
-        double grass = Measure(state, Loop3, "LuaUtils.UpdateGrass", out double grassBytes);
-        rows.Add(("raw host function writing the position (baseline)", rawGrass, rawGrassBytes, rawGrass));
-        rows.Add(("LuaUtils.UpdateGrass(x, y, z)", grass, grassBytes, rawGrass));
-        double rawRain = Measure(state, Loop1, "rawRain", out double rawRainBytes);
-        double rain = Measure(state, Loop1, "LuaUtils.UpdateRain", out double rainBytes);
-        rows.Add(("raw host function on a held controller (baseline)", rawRain, rawRainBytes, rawRain));
-        rows.Add(("LuaUtils.UpdateRain(amount), controller looked up", rain, rainBytes, rawRain));
+        var (rawGrass, grass) = MeasurePair(state, Loop3, "rawGrass", "LuaUtils.UpdateGrass");
+        rows.Add(("raw host function writing the position (baseline)", rawGrass.Ns, rawGrass.Bytes, rawGrass.Ns));
+        rows.Add(("LuaUtils.UpdateGrass(x, y, z)", grass.Ns, grass.Bytes, rawGrass.Ns));
+        var (rawRain, rain) = MeasurePair(state, Loop1, "rawRain", "LuaUtils.UpdateRain");
+        rows.Add(("raw host function on a held controller (baseline)", rawRain.Ns, rawRain.Bytes, rawRain.Ns));
+        rows.Add(("LuaUtils.UpdateRain(amount), controller looked up", rain.Ns, rain.Bytes, rawRain.Ns));
 
         Console.WriteLine($"{"case",-52} {"ns/call",10} {"ratio",8} {"bytes/call",11}");
         foreach (var r in rows) Console.WriteLine($"{r.Name,-52} {r.Ns,10:F1} {r.Ns / r.Baseline,8:F2} {r.Bytes,11:F3}");
@@ -61,23 +59,33 @@ public static class Program
         return 0;
     }
 
-    /// <summary>Best ns per call over the rounds, after a warm-up; bytes per call over every measured call.</summary>
-    static double Measure(LuaState state, string loop, string function, out double bytesPerCall)
+    /// <summary>
+    /// Best ns per call of each side over the rounds, the two sides' rounds taking turns after a warm-up of both;
+    /// bytes per call over every measured call.
+    /// </summary>
+    static ((double Ns, double Bytes) Baseline, (double Ns, double Bytes) Library) MeasurePair(LuaState state, string loop, string baseline, string library)
     {
-        using var run = state.DoString<LuaFunction>($"local f = {function} {loop}")!;
-        run.Call(Calls);
-        double best = double.MaxValue;
-        long bytes = 0;
+        using var first = state.DoString<LuaFunction>($"local f = {baseline} {loop}")!;
+        using var second = state.DoString<LuaFunction>($"local f = {library} {loop}")!;
+        first.Call(Calls);
+        second.Call(Calls);
+        var a = (Ns: double.MaxValue, Bytes: 0L);
+        var b = (Ns: double.MaxValue, Bytes: 0L);
         for (int round = 0; round < Rounds; round++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            var watch = Stopwatch.StartNew();
-            run.Call(Calls);
-            watch.Stop();
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            best = Math.Min(best, watch.Elapsed.TotalNanoseconds / Calls);
+            Round(first, ref a);
+            Round(second, ref b);
         }
-        bytesPerCall = bytes / (double)(Rounds * Calls);
-        return best;
+        return ((a.Ns, a.Bytes / (double)(Rounds * Calls)), (b.Ns, b.Bytes / (double)(Rounds * Calls)));
+    }
+
+    static void Round(LuaFunction run, ref (double Ns, long Bytes) best)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        run.Call(Calls);
+        watch.Stop();
+        best.Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        best.Ns = Math.Min(best.Ns, watch.Elapsed.TotalNanoseconds / Calls);
     }
 }
