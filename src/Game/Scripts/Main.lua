@@ -688,6 +688,7 @@ end
 
 local environment = require("demo.environment")
 local shatterDemo = require("demo.shatter")
+local quality = require("demo.quality")
 
 function Main()
   local newest = CheckVersionCode(999):match("minVersionNum = (%d+)")
@@ -716,6 +717,7 @@ function Main()
   streaming.start()
   vegetation.start()
   shatterDemo.start()
+  quality.start()
   coroutine.start(function()
     coroutine.wait(2)
     print(string.format("Main: a routine waited 2 s, %d frames later", frames))
@@ -754,6 +756,7 @@ UpdateBeat:Add(function(deltaTime, unscaledDeltaTime)
   walkHero(deltaTime)
   streaming.update(deltaTime)
   shatterDemo.update(deltaTime)
+  quality.update()
   if echoDemo ~= nil then echoDemo() end
   if elapsed - reported >= 1 then
     reported = elapsed
