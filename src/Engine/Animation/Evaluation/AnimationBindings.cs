@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Animation;
 
@@ -62,40 +63,44 @@ internal sealed class AnimationBindings(Transform root)
     {
         var curves = clip.Curves;
         var channels = new int[curves.Count];
-        var euler = new List<int>();
+        var evaluators = new AnimationCurve[curves.Count];
+        var values = new List<ValueTarget>();
+        var rotations = new List<RotationTarget>();
         for (int i = 0; i < curves.Count; i++)
         {
             var c = curves[i];
+            evaluators[i] = c.Curve;
             channels[i] = -1;
             if (c.Property == AnimatedProperty.ComponentFloat)
             {
                 int f = FloatIndex(c);
-                if (f >= 0) channels[i] = -2 - f;
+                if (f < 0) continue;
+                channels[i] = -2 - f;
+                values.Add(new ValueTarget(c.Curve, channels[i], -1));
                 continue;
             }
             int t = TransformIndex(c.Path);
             if (t < 0) continue;
             int k = (int)c.Property;
-            channels[i] = t * Stride + k;
             if (k is >= 3 and <= 5)
             {
+                channels[i] = t * Stride + k;
                 _writes[t] |= WritesRotation;
-                if (!euler.Contains(t)) euler.Add(t);
+                int r = rotations.FindIndex(x => x.Transform == t);
+                if (r < 0)
+                {
+                    r = rotations.Count;
+                    rotations.Add(new RotationTarget(t));
+                }
+                rotations[r] = rotations[r].With(k - 3, c.Curve);
+                continue;
             }
-            else _writes[t] |= k < 3 ? WritesPosition : WritesScale;
+            // Positions take channels 0-2 of the transform, scales 7-9 (after the four of the rotation).
+            channels[i] = t * Stride + (k < 3 ? k : k + 1);
+            _writes[t] |= k < 3 ? WritesPosition : WritesScale;
+            values.Add(new ValueTarget(c.Curve, channels[i], t));
         }
-        var angles = new int[curves.Count];
-        var owners = new int[curves.Count];
-        var evaluators = new AnimationCurve[curves.Count];
-        for (int i = 0; i < curves.Count; i++)
-        {
-            evaluators[i] = curves[i].Curve;
-            int ch = channels[i];
-            int slot = ch >= 0 && ch % Stride is >= 3 and <= 5 ? euler.IndexOf(ch / Stride) : -1;
-            angles[i] = slot >= 0 ? slot * 3 + ch % Stride - 3 : -1;
-            owners[i] = ch >= 0 ? ch / Stride : -1;
-        }
-        return new ClipBinding(clip, channels, [.. euler], angles, owners, evaluators, Version);
+        return ClipBinding.Shared(clip, channels, evaluators, values, rotations);
     }
 
     /// <summary>Whether each transform is in the mask (no mask or an empty one: all are), kept until the mask or the layout changes.</summary>
@@ -119,11 +124,13 @@ internal sealed class AnimationBindings(Transform root)
     /// <summary>Writes the animated channels of a pose into the objects; the root's position and rotation stay when <paramref name="skipRoot"/> holds.</summary>
     public void Write(float[] pose, bool skipRoot)
     {
-        for (int t = 0; t < _transforms.Count; t++)
+        var transforms = CollectionsMarshal.AsSpan(_transforms);
+        var allWrites = CollectionsMarshal.AsSpan(_writes);
+        for (int t = 0; t < transforms.Length; t++)
         {
-            var tr = _transforms[t];
-            if (tr.IsDestroyed) continue;
-            byte writes = _writes[t];
+            var tr = transforms[t];
+            byte writes = allWrites[t];
+            if (writes == 0 || tr.IsDestroyed) continue;
             if (skipRoot && ReferenceEquals(tr, Root)) writes &= unchecked((byte)~(WritesPosition | WritesRotation));
             int b = t * Stride;
             if ((writes & WritesPosition) != 0) tr.LocalPosition = new Vector3(pose[b], pose[b + 1], pose[b + 2]);
@@ -187,19 +194,4 @@ internal sealed class AnimationBindings(Transform root)
         Version++;
         return index;
     }
-}
-
-/// <summary>A clip's curves resolved against one root: the pose channel of each curve and the transforms with rotation curves.</summary>
-internal sealed class ClipBinding(AnimationClip clip, int[] channels, int[] eulerTransforms, int[] eulerAngles, int[] owners, AnimationCurve[] curves, int version)
-{
-    /// <summary>Per curve driving a rotation angle: three times its entry in <see cref="EulerTransforms"/> plus the axis (x 0, y 1, z 2), else -1.</summary>
-    public int[] EulerAngles { get; } = eulerAngles;
-    /// <summary>Per curve: the index of the transform it drives, or -1 (a float, or nothing bound).</summary>
-    public int[] Owners { get; } = owners;
-    public AnimationCurve[] Curves { get; } = curves;
-    public AnimationClip Clip { get; } = clip;
-    public int ClipVersion { get; } = clip.Version;
-    public int[] Channels { get; } = channels;
-    public int[] EulerTransforms { get; } = eulerTransforms;
-    public int Version { get; } = version;
 }
