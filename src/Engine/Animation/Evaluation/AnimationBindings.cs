@@ -15,10 +15,9 @@ internal sealed class AnimationBindings(Transform root)
     public const int Stride = 10;
     const byte WritesPosition = 1, WritesRotation = 2, WritesScale = 4;
 
-    readonly List<Transform> _transforms = [];
+    // Per transform, side by side: the object, which of its parts clips write, and its default angles.
+    readonly List<BoundTransform> _transforms = [];
     readonly Dictionary<string, int> _byPath = new(StringComparer.Ordinal);
-    readonly List<byte> _writes = [];
-    readonly List<Vector3> _defaultEuler = [];
     readonly List<(IAnimatedFloats Target, int Id)> _floats = [];
     readonly Dictionary<(string Path, Type Type, string Name), int> _floatIndex = [];
     readonly List<(AvatarMask Mask, int MaskVersion, int Version, bool[] Active)> _masks = [];
@@ -37,9 +36,9 @@ internal sealed class AnimationBindings(Transform root)
 
     public int ChannelCount => _transforms.Count * Stride + _floats.Count;
 
-    public Transform TransformAt(int index) => _transforms[index];
+    public Transform TransformAt(int index) => _transforms[index].Transform;
 
-    public Vector3 DefaultEuler(int index) => _defaultEuler[index];
+    public Vector3 DefaultEuler(int index) => CollectionsMarshal.AsSpan(_transforms)[index].DefaultEuler;
 
     public float[] NewPose() => new float[ChannelCount];
 
@@ -85,7 +84,7 @@ internal sealed class AnimationBindings(Transform root)
             if (k is >= 3 and <= 5)
             {
                 channels[i] = t * Stride + k;
-                _writes[t] |= WritesRotation;
+                CollectionsMarshal.AsSpan(_transforms)[t].Writes |= WritesRotation;
                 int r = rotations.FindIndex(x => x.Transform == t);
                 if (r < 0)
                 {
@@ -97,7 +96,7 @@ internal sealed class AnimationBindings(Transform root)
             }
             // Positions take channels 0-2 of the transform, scales 7-9 (after the four of the rotation).
             channels[i] = t * Stride + (k < 3 ? k : k + 1);
-            _writes[t] |= k < 3 ? WritesPosition : WritesScale;
+            CollectionsMarshal.AsSpan(_transforms)[t].Writes |= k < 3 ? WritesPosition : WritesScale;
             values.Add(new ValueTarget(c.Curve, channels[i], t));
         }
         return ClipBinding.Shared(clip, channels, evaluators, values, rotations);
@@ -116,7 +115,7 @@ internal sealed class AnimationBindings(Transform root)
             break;
         }
         var active = new bool[_transforms.Count];
-        for (int t = 0; t < _transforms.Count; t++) active[t] = mask.Includes(AvatarMask.PathBelow(Root, _transforms[t]));
+        for (int t = 0; t < _transforms.Count; t++) active[t] = mask.Includes(AvatarMask.PathBelow(Root, _transforms[t].Transform));
         _masks.Add((mask, mask.Version, Version, active));
         return active;
     }
@@ -125,11 +124,10 @@ internal sealed class AnimationBindings(Transform root)
     public void Write(float[] pose, bool skipRoot)
     {
         var transforms = CollectionsMarshal.AsSpan(_transforms);
-        var allWrites = CollectionsMarshal.AsSpan(_writes);
         for (int t = 0; t < transforms.Length; t++)
         {
-            var tr = transforms[t];
-            byte writes = allWrites[t];
+            var tr = transforms[t].Transform;
+            byte writes = transforms[t].Writes;
             if (writes == 0 || tr.IsDestroyed) continue;
             if (skipRoot && ReferenceEquals(tr, Root)) writes &= unchecked((byte)~(WritesPosition | WritesRotation));
             int b = t * Stride;
@@ -147,7 +145,7 @@ internal sealed class AnimationBindings(Transform root)
     }
 
     /// <summary>Index of the root's own transform, or -1 when no clip drives it.</summary>
-    public int RootIndex => _byPath.TryGetValue("", out int i) ? i : -1;
+    public int RootIndex { get; private set; } = -1;
 
     int TransformIndex(string path)
     {
@@ -155,12 +153,11 @@ internal sealed class AnimationBindings(Transform root)
         var t = path.Length == 0 ? Root : Root.Find(path);
         if (t is null) return -1;
         for (int i = 0; i < _transforms.Count; i++)
-            if (ReferenceEquals(_transforms[i], t)) { _byPath[path] = i; return i; }
+            if (ReferenceEquals(_transforms[i].Transform, t)) { _byPath[path] = i; if (path.Length == 0) RootIndex = i; return i; }
         index = _transforms.Count;
-        _transforms.Add(t);
-        _writes.Add(0);
-        _defaultEuler.Add(t.LocalEulerAngles);
+        _transforms.Add(new BoundTransform { Transform = t, DefaultEuler = t.LocalEulerAngles });
         _byPath[path] = index;
+        if (path.Length == 0) RootIndex = index;
         var grown = new float[ChannelCount];
         int at = index * Stride;
         Array.Copy(_default, grown, at);
@@ -194,4 +191,12 @@ internal sealed class AnimationBindings(Transform root)
         Version++;
         return index;
     }
+}
+
+/// <summary>A transform clips drive: the object, which of its parts they write, and its angles in the default pose.</summary>
+internal struct BoundTransform
+{
+    public Transform Transform;
+    public byte Writes;
+    public Vector3 DefaultEuler;
 }
