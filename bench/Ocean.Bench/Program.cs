@@ -54,6 +54,12 @@ var cameras = new[]
     Eye(new Vector3(0f, 10f, 0f), new Vector3(8f, 120f, 0f), 50f),
 };
 var frustum = new Vector3[8];
+int fitted = cameras.Count(c =>
+{
+    grid.ExecuteProjectedGrid(pipeline.Context, c);
+    return grid.rd is { Enabled: true } && grid.projPointCount > 0;
+});
+Console.Error.WriteLine($"the grid fits {fitted} of the {cameras.Length} cameras");
 
 // The fluid planes and the full-screen copy.
 var grey = new Texture2D(4, 4, TextureFormat.RGBA32, false, "grey");

@@ -41,7 +41,7 @@ public sealed class CustomFluid : Behaviour
     Material? _simulation;
     Material? _plane;
     Vector3 _previousPush, _currentPush, _lastInput;
-    bool _stopped, _firstStep, _seeded;
+    bool _stopped, _firstStep;
     RenderTexture? _velocityA, _velocityB, _colourA, _colourB, _baseColour, _displacedColour, _divergence,
         _motionA, _motionB, _pressureA, _pressureB;
 
@@ -64,16 +64,12 @@ public sealed class CustomFluid : Behaviour
         }
         _plane.SetTexture(s_finalCTexId, oriTex);
         CreateTextures();
-        _seeded = false;
-        SeedColour();
+        Blitter.Blit(oriTex, _colourA, null);
+        Blitter.Blit(oriTex, _baseColour, null);
         _firstStep = true;
     }
 
-    protected override void Update()
-    {
-        if (!_seeded) SeedColour();
-        SimilateFluid();
-    }
+    protected override void Update() => SimilateFluid();
 
     protected override void OnDisable() => ReleaseTexures();
 
@@ -94,7 +90,7 @@ public sealed class CustomFluid : Behaviour
     /// <summary>One step of the fluid (17 draws, 18 with <see cref="isReset"/>); nothing while the player is far off the plane.</summary>
     public void SimilateFluid()
     {
-        if (_simulation is not { } sim || _plane is null || _velocityA is null || !_seeded) return;
+        if (_simulation is not { } sim || _plane is null || _velocityA is null) return;
         // A plane flattened to nothing on an axis has no texture space to push in.
         var scale = Transform.LocalScale;
         if (scale.X == 0f || scale.Z == 0f) return;
@@ -174,16 +170,6 @@ public sealed class CustomFluid : Behaviour
         foreach (var t in all) t?.Dispose();
         _velocityA = _velocityB = _colourA = _colourB = _baseColour = _displacedColour = _divergence = null;
         _motionA = _motionB = _pressureA = _pressureB = null;
-    }
-
-    // The colour starts as the plane's texture. Before the world first renders there is no render context to copy
-    // with (a plane enabled then would show an empty colour), so the copy waits for the first update that has one.
-    void SeedColour()
-    {
-        if (RenderPipelineManager.Active is null) return;
-        Blitter.Blit(oriTex, _colourA, null);
-        Blitter.Blit(oriTex, _baseColour, null);
-        _seeded = true;
     }
 
     public static void SwapTexture(ref RenderTexture? a, ref RenderTexture? b) => (a, b) = (b, a);

@@ -135,11 +135,9 @@ public sealed partial class FFTOcean
         }
     }
 
-    /// <summary>One simulation step: parameters, the spectrum when marked, then this frame's half of the transform; nothing until the world renders.</summary>
+    /// <summary>One simulation step: parameters, the spectrum when marked, then this frame's half of the transform.</summary>
     public void PhysicsUpdate()
     {
-        // Before the first frame there is no render context to draw in: a spectrum marked now would be lost.
-        if (RenderPipelineManager.Active is null) return;
         CheckParams();
         var spectrum = materialPack.matSpectrum_l;
         if (spectrum is null || m_fourierBuffer0 is null) return;
