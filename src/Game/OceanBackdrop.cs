@@ -14,10 +14,13 @@ public static class OceanBackdrop
     /// <summary>The water level, below the ground at 0.</summary>
     public const float Level = -0.6f;
 
+    /// <summary>The layer of the sea's surface ("Water"), which the reflecting pool leaves out of its reflection.</summary>
+    public const int Layer = 4;
+
     /// <summary>The wave amplitude factor: crests stay about 0.5 units above and below the level, clear of the ground.</summary>
     public const float WaveAmp = 0.08f;
 
-    /// <summary>Builds the ocean for <paramref name="mainCamera"/>; call it after the reflecting pool, whose reflection camera the surface then also serves.</summary>
+    /// <summary>Builds the ocean for <paramref name="mainCamera"/>.</summary>
     public static FFTOcean Build(Camera mainCamera)
     {
         ArgumentNullException.ThrowIfNull(mainCamera);
@@ -42,7 +45,7 @@ public static class OceanBackdrop
 
         var sea = new SceneObject("Sea");
         sea.Transform.Position = new Vector3(0f, Level, 0f);
-        var water = new SceneObject("Sea surface");
+        var water = new SceneObject("Sea surface") { Layer = Layer };
         water.Transform.SetParent(sea.Transform, false);
         water.AddComponent<MeshRenderer>().SharedMaterial = surface;
         water.AddComponent<FFTProjectedGrid>().cam = mainCamera;
