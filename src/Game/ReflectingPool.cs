@@ -39,6 +39,8 @@ public static class ReflectingPool
         water.mainCamera = mainCamera;
         water.m_settings.blurSize = 1f;
         water.m_settings.renderSkyBox = true;
+        // The sea lies far off past the island's edge: the small pool need not reflect it.
+        water.m_settings.m_ReflectLayers = ~(1 << OceanBackdrop.Layer);
 
         var eye = new SceneObject("Pool ripple camera");
         eye.Transform.Position = Centre + new Vector3(0, 5f, 0);

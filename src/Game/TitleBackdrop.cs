@@ -10,7 +10,8 @@ namespace Game;
 /// shadow cascades to them, the orb has a shadow map of its own, and an interface camera draws a small
 /// turning emblem over the view. The view is post-processed in HDR through the "scene/volume" profile: a soft
 /// bloom on the brightest highlights, filmic tonemapping and a slightly warmer, richer grade. Its weather
-/// (<see cref="WeatherBackdrop"/>) lets the scripts run the day and the rain.
+/// (<see cref="WeatherBackdrop"/>) lets the scripts run the day and the rain; the ground is an island in the sea
+/// (<see cref="OceanBackdrop"/>) with a mud pool (<see cref="OceanMudPool"/>) beside the reflecting pool.
 /// </summary>
 public static class TitleBackdrop
 {
@@ -66,7 +67,8 @@ public static class TitleBackdrop
         groundMaterial.SetFloat("_Glossiness", 0.05f);
         groundMaterial.SetColor("_ShadowColor", new Color(0.45f, 0.45f, 0.5f));
         groundMaterial.EnableKeyword("_LIT");
-        var ground = Shape("Ground", PrimitiveType.Plane, Vector3.Zero, new Vector3(40f, 1f, 40f), groundMaterial);
+        // An island 50 units across: the sea (OceanBackdrop) shows past its edges up to the horizon.
+        var ground = Shape("Ground", PrimitiveType.Plane, Vector3.Zero, new Vector3(5f, 1f, 5f), groundMaterial);
         ground.ShadowCastingMode = ShadowCastingMode.Off;
         Shape("Stone", PrimitiveType.Cube, new Vector3(-2.6f, 0.75f, 1.2f), new Vector3(1.5f, 1.5f, 1.5f), Lit(new Color(0.62f, 0.6f, 0.56f), 0.15f))
             .Transform.EulerAngles = new Vector3(0, 28, 0);
@@ -89,6 +91,8 @@ public static class TitleBackdrop
         camera.RenderPostProcessing = true;
 
         ReflectingPool.Build(orb.Transform, camera);
+        OceanBackdrop.Build(camera);
+        OceanMudPool.Build();
         AddShadowFitting(sun, orb.Transform);
         AddVolume();
         AddInterfaceCamera();

@@ -58,14 +58,17 @@ public static class VegetationBackdrop
         material.SetFloat("_BendStrength", 1.4f);
         patch.grassMesh = blade;
         patch.grassMaterial = material;
-        patch.matrices = new Matrix4x4[BladesPerPatch];
+        var blades = new List<Matrix4x4>(BladesPerPatch);
         for (int b = 0; b < BladesPerPatch; b++)
         {
             var at = min + new Vector3(random.Range(0f, PatchSide), 0f, random.Range(0f, PatchSide));
             float height = random.Range(0.3f, 0.55f);
-            patch.matrices[b] = Matrix4x4.CreateScale(random.Range(0.8f, 1.3f), height, 1f)
+            var placed = Matrix4x4.CreateScale(random.Range(0.8f, 1.3f), height, 1f)
                 * Matrix4x4.CreateRotationY(random.Range(0f, MathF.Tau)) * Matrix4x4.CreateTranslation(at);
+            // No grass grows in the mud pool.
+            if (!OceanMudPool.Covers(at)) blades.Add(placed);
         }
+        patch.matrices = [.. blades];
         patch.bounds = new Bounds(centre, new Vector3(PatchSide + 1f, 1.2f, PatchSide + 1f));
         patch.size = PatchSide;
         patch.ScreenRelativeTransitionHeight = [0.25f, 0.12f];

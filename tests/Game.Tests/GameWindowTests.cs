@@ -14,7 +14,7 @@ namespace Game.Tests;
 [Collection("window")]
 public sealed class GameWindowTests
 {
-    static WindowHost OpenBackdrop(int width, int height, out Camera camera)
+    internal static WindowHost OpenBackdrop(int width, int height, out Camera camera)
     {
         Display.Require();
         var host = new WindowHost(new WindowOptions { Width = width, Height = height, Hidden = true },
@@ -24,7 +24,7 @@ public sealed class GameWindowTests
         return host;
     }
 
-    static (int X, int Y) PixelOf(Camera camera, Vector3 world, int height)
+    internal static (int X, int Y) PixelOf(Camera camera, Vector3 world, int height)
     {
         var s = camera.WorldToScreenPoint(world);
         return ((int)s.X, height - 1 - (int)s.Y);

@@ -17,6 +17,7 @@ public class Host : IDisposable
         Events = events;
         Window = window;
         world.Render += RenderHook;
+        renderer.Attach(world);
         _lastFrameTime = clock.Now;
     }
 

@@ -48,6 +48,9 @@ public sealed class RealClock : IClock
 /// <summary>Draws the world once per frame.</summary>
 public interface IRenderer : IDisposable
 {
+    /// <summary>Takes <paramref name="world"/> as the world it renders, before its first frame (the host calls it once).</summary>
+    void Attach(World world) { }
+
     void RenderFrame(World world);
 }
 

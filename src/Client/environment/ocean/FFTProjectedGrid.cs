@@ -167,6 +167,9 @@ public sealed partial class FFTProjectedGrid : Behaviour
     {
         if (rd is null) return;
         if (camera.CameraType == CameraType.Game && cam is not null && camera != cam) return;
+        // A camera that does not draw the surface's layer (a reflection leaving the sea out, say) must not
+        // overwrite the corners published for the cameras that do: they share one material.
+        if ((camera.CullingMask & (1 << SceneObject.Layer)) == 0) return;
         var range = Matrix4x4.Identity;
         bool ok = GetMinMax(ref range, camera);
         Span<Vector4> corners = stackalloc Vector4[4];

@@ -85,6 +85,17 @@ public class ForwardRenderPipeline : IRenderer
         return _renderers[i];
     }
 
+    /// <summary>
+    /// Becomes <paramref name="world"/>'s pipeline before its first frame, so that what a scene built then draws
+    /// outside camera rendering (simulation steps, lookup tables through <see cref="Blitter"/>) is not lost.
+    /// </summary>
+    public void Attach(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.RenderScene.Pipeline = this;
+        Context.World = world;
+    }
+
     /// <summary>Renders every enabled camera of <paramref name="world"/>, then ends the frame (temporary textures are reclaimed).</summary>
     public void RenderFrame(World world)
     {

@@ -26,7 +26,7 @@ public sealed partial class RenderSceneState
     /// <summary>The camera being rendered right now, or null outside camera rendering.</summary>
     public Camera? CurrentCamera { get; internal set; }
 
-    /// <summary>The pipeline rendering this world (it takes the world at its first frame), or null before then.</summary>
+    /// <summary>The pipeline rendering this world (it takes the world when a host makes it the renderer, or at its first frame), or null before then.</summary>
     public ForwardRenderPipeline? Pipeline { get; internal set; }
 
     /// <summary>Before any camera of a frame renders, with the cameras in render order.</summary>

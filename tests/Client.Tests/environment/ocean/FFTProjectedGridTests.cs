@@ -194,6 +194,25 @@ public sealed class FFTProjectedGridTests : IDisposable
     }
 
     [Fact]
+    public void Camera_that_does_not_draw_the_surface_layer_leaves_the_corners_alone()
+    {
+        var grid = AddGrid();
+        grid.SceneObject.Layer = 4;
+        var material = grid.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        grid.ExecuteProjectedGrid(null!, AddCamera(new Vector3(0f, 10f, 0f), 30f));
+        var published = material.GetVector("_FoCorners0");
+        var reflection = AddCamera(new Vector3(5f, -12f, 3f), -40f);
+        reflection.CameraType = CameraType.Reflection;
+        reflection.CullingMask = ~(1 << 4);
+        grid.ExecuteProjectedGrid(null!, reflection);
+        Assert.Equal(published, material.GetVector("_FoCorners0"));
+        Assert.True(grid.GetComponent<MeshRenderer>()!.Enabled);
+        reflection.CullingMask = LayerMask.Everything;
+        grid.ExecuteProjectedGrid(null!, reflection);
+        Assert.NotEqual(published, material.GetVector("_FoCorners0"));
+    }
+
+    [Fact]
     public void Water_level_follows_the_parent_and_destruction_takes_the_projector()
     {
         var grid = AddGrid(1f);
