@@ -107,6 +107,9 @@ public sealed class LuaInspectionTests
         Assert.Equal(42.3f, Heading(mesh.Vertices[98]), 3);
         Assert.Equal(2f, mesh.Vertices[50].Length(), 4);
         Assert.Equal(new Vector3(0, 0.1f, 0), o.Transform.Position);
+        var material = o.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.Equal("Unlit/Color", material.Shader.Name);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), material.Color);
 
         var again = DrawSectorSolid.DrawSector(o, Vector3.UnitX, Vector3.Zero, 30, 1);
         Assert.Same(o, again);
