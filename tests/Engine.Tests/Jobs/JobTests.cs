@@ -234,11 +234,17 @@ public sealed class JobTests : EngineTest
             inline.Run(transforms);
         }
         for (int i = 0; i < 50; i++) Frame();
+        // A worker preempted while it still holds a record makes the next frame take a fresh one, so on a busy
+        // machine the pools may still grow for a while; a record, task or delegate made per job would instead be
+        // tens of bytes in every frame of every window.
         const int Frames = 200;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Frames; i++) Frame();
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / Frames;
-        // A record, task or delegate made per job would be tens of bytes each frame.
+        long perFrame = long.MaxValue;
+        for (int window = 0; window < 5 && perFrame >= 16; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < Frames; i++) Frame();
+            perFrame = Math.Min(perFrame, (GC.GetAllocatedBytesForCurrentThread() - before) / Frames);
+        }
         Assert.True(perFrame < 16, $"{perFrame} bytes a frame");
         Assert.Equal(4095 * 4095 + 1, values[4095]);
         values.Dispose();
