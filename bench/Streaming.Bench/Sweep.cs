@@ -10,7 +10,8 @@ using SceneSplit;
 /// Frames of a 360-degree turn over a streamed level, with the loader bridge's functions written in Lua or in C#
 /// (a host function in the same slot): both answer each request at once with the same template and one material
 /// array per template path, made on its first request and handed to every later record of that path, so the two
-/// differ only in the loader's language. Each frame is one engine tick (tree pass, loads, releases).
+/// differ only in the loader's language. Each frame is one engine tick (tree pass, loads, releases). The two sweeps
+/// of a round take turns going first.
 /// </summary>
 static class Sweep
 {
@@ -22,8 +23,9 @@ static class Sweep
         var cs = new List<double>();
         for (int round = 0; round < Rounds; round++)
         {
-            lua.Add(P99(useLua: true));
-            cs.Add(P99(useLua: false));
+            bool luaFirst = round % 2 == 0;
+            (luaFirst ? lua : cs).Add(P99(useLua: luaFirst));
+            (luaFirst ? cs : lua).Add(P99(useLua: !luaFirst));
         }
         lua.Sort();
         cs.Sort();
@@ -114,6 +116,11 @@ static class Sweep
         splitter.InitQuadTree();
         splitter.runUpdate = true;
 
+        // The garbage of the set-up and of the previous sweep is collected before the first frame, so that neither
+        // loader's sweep pays for a collection of the other's leftovers; the sweep's own allocations still count.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         var frames = new double[Steps];
         for (int step = 0; step < Steps; step++)
         {
