@@ -94,6 +94,7 @@ public static class TitleBackdrop
         AddInterfaceCamera();
         WeatherBackdrop.Build(sun, pillar, clouds);
         VegetationBackdrop.Build(orb.Transform);
+        DressingBackdrop.Build();
         return camera;
     }
 
