@@ -24,6 +24,7 @@ public static class GameBoot
         EffectTemplates.Register();
         SampleHero.Build();
         StreamedLevel.Build();
+        CameraDemo.Build();
         if (CutsceneDemo.Enabled) CutsceneDemo.Build();
         ShatterDemo.Build();
         _ = new SceneObject("DontDestory");

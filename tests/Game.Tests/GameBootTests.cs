@@ -45,6 +45,7 @@ public sealed class GameBootTests : IDisposable
             new EngineOptions
             {
                 ProductName = "Game",
+                LayerNames = Client.ProjectLayers.Names,
                 StreamingAssetsPath = Path.Combine(game, "StreamingAssets"),
                 PersistentDataPath = _persistent,
             });
@@ -144,6 +145,34 @@ public sealed class GameBootTests : IDisposable
         Assert.False(Client.Effects.EffectXWeaponTrail.UseHighQuality);
         RunUntil(() => SceneObject.FindAll<Client.Effects.EffectTransformAnimation>().Length == 0, "the burst is gone after its two seconds");
         Client.Effects.EffectXWeaponTrail.SetQuality(true, 1);
+        lock (_log) Assert.DoesNotContain(_log, l => l.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void F_follows_the_walker_with_its_own_camera_and_P_captures_a_frame_onto_the_photo()
+    {
+        GameBoot.LoadStartScene(_host.World.Scenes);
+        RunUntil(() => Logged("Main: title screen ready") == 1, "the title screen is built");
+        var title = Camera.Main;
+        Press(KeyCode.F);
+        Assert.Equal(1, Logged("Cameras: follow demo on"));
+        _host.RunFrames(30);
+        var follow = SceneObject.Find("CameraDemo/Rig/Follow Camera")!.GetComponent<Camera>()!;
+        var walker = SceneObject.Find("CameraDemo/Rig/Walker")!.Transform;
+        Assert.Same(follow, Camera.Main);
+        float distance = System.Numerics.Vector3.Distance(follow.Transform.Position, walker.Position);
+        Assert.InRange(distance, 1f, 17.5f);
+
+        Press(KeyCode.P);
+        RunUntil(() => Logged("Cameras: captured a 320x180 frame") == 1, "the capture");
+        var photo = SceneObject.Find("CameraDemo/Rig/Follow Camera/Photo")!;
+        var capture = SceneObject.Find("CameraDemo/Rig/Follow Camera/Capture Camera")!.GetComponent<Camera>()!;
+        Assert.True(photo.ActiveSelf);
+        Assert.Same(capture.TargetTexture, photo.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture);
+        Assert.False(capture.Enabled);
+
+        Press(KeyCode.F);
+        Assert.Same(title, Camera.Main);
         lock (_log) Assert.DoesNotContain(_log, l => l.Contains("Exception", StringComparison.Ordinal));
     }
 

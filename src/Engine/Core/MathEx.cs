@@ -71,6 +71,32 @@ public static class MathEx
         return a + (b - a) * t;
     }
 
+    /// <summary>The smallest signed turn in degrees from <paramref name="current"/> to <paramref name="target"/>, in (-180, 180].</summary>
+    public static float DeltaAngle(float current, float target)
+    {
+        float d = (target - current) % 360f;
+        if (d < 0f) d += 360f;
+        return d > 180f ? d - 360f : d;
+    }
+
+    /// <summary>
+    /// Turns <paramref name="current"/> (degrees) towards <paramref name="target"/> by at most <paramref name="maxDelta"/>
+    /// along the smaller arc; gives the target itself once it is closer than that.
+    /// </summary>
+    public static float MoveTowardsAngle(float current, float target, float maxDelta)
+    {
+        float delta = DeltaAngle(current, target);
+        if (-maxDelta < delta && delta < maxDelta) return target;
+        return current + Math.Clamp(delta, -maxDelta, maxDelta);
+    }
+
+    /// <summary>The angle in degrees between two rotations; 0 when their absolute dot product (capped at 1) is above 0.999999.</summary>
+    public static float Angle(Quaternion a, Quaternion b)
+    {
+        float dot = MathF.Min(MathF.Abs(Quaternion.Dot(a, b)), 1f);
+        return dot > 0.999999f ? 0f : MathF.Acos(dot) * 2f * Rad2Deg;
+    }
+
     /// <summary>
     /// Moves <paramref name="current"/> towards <paramref name="target"/> like a critically damped spring that
     /// takes about <paramref name="smoothTime"/> seconds, never overshooting; <paramref name="velocity"/> carries

@@ -110,7 +110,7 @@ public sealed partial class PhysicsWorld
         dir = direction.LengthSquared() > 1e-20f ? Vector3.Normalize(direction) : Vector3.Zero;
         dist = float.IsPositiveInfinity(maxDistance) ? 1e6f : maxDistance;
         _candidates.Clear();
-        if (dir == Vector3.Zero || !(dist > 0)) return false;
+        if (dir == Vector3.Zero || !(dist > 0) || layerMask == 0) return false;
         Sync();
         var swept = box.Bounds;
         swept.Encapsulate(box.Moved(dir * dist).Bounds);

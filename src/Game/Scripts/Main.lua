@@ -7,6 +7,7 @@ local vegetation = require("demo.vegetation")
 local Profiler = E.Profiler
 local updateSample = Profiler.NameId("Main.UpdateBeat")
 local streaming = require("demo.streaming")
+local cameras = require("demo.cameras")
 local beacon, beaconHeight, beaconMaterial = nil, 2.6, nil
 
 -- A gold beacon over the orb, made and moved by the scripts through the engine bindings.
@@ -715,6 +716,7 @@ function Main()
   startPerformanceMonitor()
   environment.start()
   streaming.start()
+  cameras.start()
   vegetation.start()
   shatterDemo.start()
   quality.start()
@@ -755,6 +757,7 @@ UpdateBeat:Add(function(deltaTime, unscaledDeltaTime)
   playEffectKeys()
   walkHero(deltaTime)
   streaming.update(deltaTime)
+  cameras.update(deltaTime)
   shatterDemo.update(deltaTime)
   quality.update()
   if echoDemo ~= nil then echoDemo() end

@@ -129,4 +129,33 @@ public sealed class StackingRenderingTests : GpuTest
         finally { RenderPipelineManager.BeginCameraRendering -= RenderInner; }
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void A_target_texture_given_in_the_begin_camera_handler_is_rendered_into_in_that_frame()
+    {
+        var cam = MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, 16, new Color(0, 0, 1, 1));
+        cam.TargetTexture = null;
+        Shape(PrimitiveType.Cube, Vector3.Zero, Vector3.One, Unlit(Color.Red));
+        var late = new RenderTexture(24, 24, 24, RenderTextureFormat.RGBA8, "late target");
+        int ends = 0;
+        void Give(ScriptableRenderContext context, Camera c)
+        {
+            if (c == cam && c.TargetTexture is null) c.TargetTexture = late;
+        }
+        void Count(ScriptableRenderContext context, Camera c)
+        {
+            if (c == cam && c.TargetTexture == late) ends++;
+        }
+        RenderPipelineManager.BeginCameraRendering += Give;
+        RenderPipelineManager.EndCameraRendering += Count;
+        try { Host.RunFrames(1); }
+        finally
+        {
+            RenderPipelineManager.BeginCameraRendering -= Give;
+            RenderPipelineManager.EndCameraRendering -= Count;
+        }
+        Assert.Equal(1, ends);
+        AssertPixels(ReadBack(late), "late-target", 3, (12, 12, Rgb(255, 0, 0)), (1, 1, Rgb(0, 0, 255)));
+        Assert.Empty(Errors);
+    }
 }

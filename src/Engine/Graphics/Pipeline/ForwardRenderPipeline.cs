@@ -203,6 +203,8 @@ public class ForwardRenderPipeline : IRenderer
         {
             var renderer = GetRenderer(baseCamera.Settings?.rendererIndex ?? -1);
             bool next = CameraStacking.BuildStack(baseCamera, addUICamera, focusRender, uiCamera, renderer, _rendererOf, stack, lists.Temporary, _warnStack);
+            // The base camera's begin event comes before its frame data is taken, so a target texture set there is the one it renders into.
+            RaiseBeginCamera(baseCamera);
             var baseData = InitCameraData(baseCamera, baseCamera, stack.Count == 0);
             baseData.RenderType = CameraRenderType.Base;
             baseData.nextIsUICamera = next;
@@ -211,7 +213,7 @@ public class ForwardRenderPipeline : IRenderer
                 var format = baseData.IsHdrEnabled ? RenderTextureFormat.RGBA16F : RenderTextureFormat.RGBA8;
                 intermediate = RenderTexture.GetTemporary(new RenderTextureDescriptor(baseData.ScaledWidth, baseData.ScaledHeight, format, 24, MsaaSamples: baseData.MsaaSamples));
             }
-            RenderOneCamera(renderer, ref baseData, intermediate, ref timings);
+            RenderOneCamera(renderer, ref baseData, intermediate, ref timings, beginRaised: true);
             for (int i = 0; i < stack.Count; i++)
             {
                 var overlay = stack[i];
@@ -314,14 +316,29 @@ public class ForwardRenderPipeline : IRenderer
         data.InvertCulling = camera.InvertCulling;
     }
 
-    void RenderOneCamera(ScriptableRenderer renderer, ref CameraData cameraData, RenderTexture? intermediate, ref PipelineTimings timings)
+    /// <summary>Raises the begin-camera event with the camera current, as the camera's rendering does.</summary>
+    void RaiseBeginCamera(Camera camera)
+    {
+        var scene = Context.World!.RenderScene;
+        var previous = scene.CurrentCamera;
+        scene.CurrentCamera = camera;
+        scene.RaiseBeginCamera(Context, camera);
+        scene.CurrentCamera = previous;
+    }
+
+    /// <param name="beginRaised">The camera's begin event was raised already (a base camera's, before its frame data).</param>
+    void RenderOneCamera(ScriptableRenderer renderer, ref CameraData cameraData, RenderTexture? intermediate, ref PipelineTimings timings, bool beginRaised = false)
     {
         var camera = cameraData.Camera;
-        if (cameraData.PixelRect.Width <= 0 || cameraData.PixelRect.Height <= 0) return;
         var world = Context.World!;
+        if (cameraData.PixelRect.Width <= 0 || cameraData.PixelRect.Height <= 0)
+        {
+            if (beginRaised) world.RenderScene.RaiseEndCamera(Context, camera);
+            return;
+        }
         var previous = world.RenderScene.CurrentCamera;
         world.RenderScene.CurrentCamera = camera;
-        world.RenderScene.RaiseBeginCamera(Context, camera);
+        if (!beginRaised) world.RenderScene.RaiseBeginCamera(Context, camera);
         world.RenderScene.CurrentCamera = camera;
         FillViewOf(camera, ref cameraData);
         try
