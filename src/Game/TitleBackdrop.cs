@@ -98,6 +98,7 @@ public static class TitleBackdrop
         AddInterfaceCamera();
         WeatherBackdrop.Build(sun, pillar, clouds);
         VegetationBackdrop.Build(orb.Transform);
+        DressingBackdrop.Build();
         return camera;
     }
 

@@ -62,7 +62,7 @@ public static class Culling
         {
             var r = renderers[i];
             int layer = r.SceneObject.Layer;
-            if (r.ForceRenderingOff || (m & (1 << layer)) == 0 || r._groupHiddenStamp == hidden) continue;
+            if (r.ForceRenderingOff || r.IsPartOfStaticBatch || (m & (1 << layer)) == 0 || r._groupHiddenStamp == hidden) continue;
             if (!r.TryGetBounds(out var b) || !frustum.Intersects(b)) continue;
             r.CulledLayer = layer;
             visible.Add(r);

@@ -70,7 +70,7 @@ public sealed class Projector : Behaviour
         {
             var r = renderers[i];
             int layer = r.SceneObject.Layer;
-            if (r.ForceRenderingOff || (ignored & (1 << layer)) != 0 || RenderQueue.IsTransparent(r.MaxQueue)) continue;
+            if (r.ForceRenderingOff || r.IsPartOfStaticBatch || (ignored & (1 << layer)) != 0 || RenderQueue.IsTransparent(r.MaxQueue)) continue;
             if (!r.TryGetBounds(out var bounds) || !frustum.Intersects(bounds)) continue;
             var mesh = r.RenderMesh!;
             var at = r.RenderMatrix;

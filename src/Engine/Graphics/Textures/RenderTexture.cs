@@ -10,8 +10,10 @@ public enum RenderTextureFormat : byte { RGBA8, RGBA16F, RGBA32F, RG16F, R16F, R
 /// <remarks>
 /// <paramref name="MsaaSamples"/> above 1 draws into multisampled buffers that are resolved into the texture before it is read.
 /// <paramref name="Srgb"/> stores an 8-bit colour texture sRGB-encoded (written encoded, read back linear); float formats are always linear.
+/// <paramref name="Dimension"/> <see cref="TextureDimension.Cube"/> makes six square colour faces drawn one at a time (see <see cref="RenderTexture.ActiveFace"/>).
 /// </remarks>
-public readonly record struct RenderTextureDescriptor(int Width, int Height, RenderTextureFormat Format = RenderTextureFormat.RGBA8, int DepthBits = 24, bool UseMipMap = false, int MsaaSamples = 1, bool Srgb = false);
+public readonly record struct RenderTextureDescriptor(int Width, int Height, RenderTextureFormat Format = RenderTextureFormat.RGBA8, int DepthBits = 24, bool UseMipMap = false, int MsaaSamples = 1, bool Srgb = false,
+    TextureDimension Dimension = TextureDimension.Tex2D);
 
 /// <summary>
 /// A texture cameras and command buffers draw into: a colour texture of one of the formats with an optional
@@ -35,6 +37,7 @@ public sealed partial class RenderTexture : Texture
         if (descriptor.Width <= 0 || descriptor.Height <= 0) throw new ArgumentOutOfRangeException(nameof(descriptor), "A render texture is at least 1x1.");
         if (descriptor.DepthBits is not (0 or 16 or 24)) throw new ArgumentOutOfRangeException(nameof(descriptor), descriptor.DepthBits, "Depth bits are 0, 16 or 24.");
         if (descriptor.Format == RenderTextureFormat.Depth && descriptor.DepthBits == 0) descriptor = descriptor with { DepthBits = 24 };
+        descriptor = CheckCube(descriptor);
         Descriptor = descriptor;
         Width = descriptor.Width;
         Height = descriptor.Height;
@@ -42,7 +45,7 @@ public sealed partial class RenderTexture : Texture
         WrapMode = TextureWrapMode.Clamp;
     }
 
-    public override TextureDimension Dimension => TextureDimension.Tex2D;
+    public override TextureDimension Dimension => Descriptor.Dimension;
 
     public RenderTextureDescriptor Descriptor { get; }
 
@@ -96,7 +99,7 @@ public sealed partial class RenderTexture : Texture
         }
         else
         {
-            gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, Handle, 0);
+            gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, AttachTarget, Handle, 0);
             if (DepthBits > 0)
             {
                 _depthRbo = gl.GenRenderbuffer();
@@ -108,7 +111,7 @@ public sealed partial class RenderTexture : Texture
         var status = gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
         if (status != GLEnum.FramebufferComplete)
             Log.Error($"RenderTexture: '{Name}' {Width}x{Height} {Format} is incomplete ({status})");
-        int samples = Math.Min(Descriptor.MsaaSamples, device.MaxSamples);
+        int samples = Dimension == TextureDimension.Cube ? 1 : Math.Min(Descriptor.MsaaSamples, device.MaxSamples);
         if (samples > 1 && Format != RenderTextureFormat.Depth) CreateMultisampled(device, samples);
         device.RestoreFramebuffer();
     }
@@ -194,12 +197,17 @@ public sealed partial class RenderTexture : Texture
     {
         if (Fbo != 0 && !CompareDirty) return;
         var gl = device.Gl;
-        gl.BindTexture(TextureTarget.Texture2D, Handle);
+        gl.BindTexture(Target, Handle);
         if (Fbo == 0)
         {
             var (internalFormat, format, type) = GlFormat();
-            gl.TexImage2D(TextureTarget.Texture2D, 0, internalFormat, (uint)Width, (uint)Height, 0, format, type, null);
-            if (MipMapCount > 1) gl.GenerateMipmap(TextureTarget.Texture2D);
+            if (Dimension == TextureDimension.Cube)
+            {
+                for (int f = 0; f < 6; f++)
+                    gl.TexImage2D(TextureTarget.TextureCubeMapPositiveX + f, 0, internalFormat, (uint)Width, (uint)Height, 0, format, type, null);
+            }
+            else gl.TexImage2D(TextureTarget.Texture2D, 0, internalFormat, (uint)Width, (uint)Height, 0, format, type, null);
+            if (MipMapCount > 1) gl.GenerateMipmap(Target);
         }
         if (Format == RenderTextureFormat.Depth)
         {
@@ -227,8 +235,8 @@ public sealed partial class RenderTexture : Texture
     public void GenerateMips()
     {
         if (_device is null || MipMapCount <= 1 || Handle == 0) return;
-        _device.Gl.BindTexture(TextureTarget.Texture2D, Handle);
-        _device.Gl.GenerateMipmap(TextureTarget.Texture2D);
+        _device.Gl.BindTexture(Target, Handle);
+        _device.Gl.GenerateMipmap(Target);
         MipsPending = false;
     }
 
