@@ -1,3 +1,4 @@
+using Client;
 using Client.Shell;
 using Client.Tools;
 using Engine;
@@ -41,7 +42,7 @@ public static class Program
     {
         var window = new WindowOptions { Title = "Game", Width = options.Width, Height = options.Height, Hidden = options.Hidden };
         using var host = new WindowHost(window, gl => new ForwardRenderPipeline(new GraphicsDevice(gl.Gl), TitleBackdrop.PipelineAsset()),
-                                        new EngineOptions { ProductName = "Game" });
+                                        new EngineOptions { ProductName = "Game", LayerNames = ProjectLayers.Names });
         Log.Info($"Game: OpenGL {host.Gl.Version} on {host.Gl.RendererName}, {host.Window.Width}x{host.Window.Height} pixels");
         StartDeveloperTools(options);
         Boot(host.World.Scenes);

@@ -106,4 +106,21 @@ public sealed class WorldStateTests : IDisposable
         Assert.Same(outer.World, World.Current);
         Assert.Equal((0.5f, 320, 0), (RenderSettings.FogDensity, Screen.Width, RenderScene.Cameras.Count));
     }
+
+    [Fact]
+    public void A_world_starts_with_its_projects_layer_table_and_reset_returns_to_it()
+    {
+        string[] table = ["", "TransparentFX", "", "", "Water"];
+        using (new HeadlessHost(new EngineOptions { PersistentDataPath = _dataFolder, LayerNames = table }))
+        {
+            Assert.Equal((0, 1, 4, -1), (Layers.NameToLayer("Default"), Layers.NameToLayer("TransparentFX"), Layers.NameToLayer("Water"), Layers.NameToLayer("")));
+            Layers.SetName(4, "Lava");
+            Layers.SetName(7, "Glass");
+            Layers.Reset();
+            Assert.Equal((4, -1, -1), (Layers.NameToLayer("Water"), Layers.NameToLayer("Lava"), Layers.NameToLayer("Glass")));
+        }
+        using (new HeadlessHost(Options()))
+            Assert.Equal((0, -1), (Layers.NameToLayer("Default"), Layers.NameToLayer("Water")));
+        Assert.Throws<ArgumentException>(() => new World(new EngineOptions { PersistentDataPath = _dataFolder, LayerNames = new string[33] }));
+    }
 }

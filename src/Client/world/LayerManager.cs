@@ -1,31 +1,34 @@
 using System.Diagnostics.CodeAnalysis;
+using Client;
 using Engine;
 
 /// <summary>
 /// The project's layer numbers, each looked up by name once when the class is first used (-1 for a name the
-/// project does not define), and the layer helpers of the world code.
+/// project does not define), and the layer helpers of the world code. The names are looked up in the project's
+/// layer table (<see cref="Client.ProjectLayers"/>), the one every world of the game starts with, so the cached
+/// numbers match the engine's lookup in any such world.
 /// </summary>
 [SuppressMessage("Design", "CA1050", Justification = "Scene code knows the layer table by its bare type name; it stays outside any namespace.")]
 public static class LayerManager
 {
-    public static readonly int Default = Layers.NameToLayer("Default");
-    public static readonly int TransparentFX = Layers.NameToLayer("TransparentFX");
-    public static readonly int IgnoreRaycast = Layers.NameToLayer("Ignore Raycast");
-    public static readonly int Water = Layers.NameToLayer("Water");
-    public static readonly int UI = Layers.NameToLayer("UI");
-    public static readonly int HideUI = Layers.NameToLayer("HideUI");
-    public static readonly int MainPlayer = Layers.NameToLayer("MainPlayer");
-    public static readonly int Model = Layers.NameToLayer("Model");
-    public static readonly int Element = Layers.NameToLayer("Element");
-    public static readonly int Terrain = Layers.NameToLayer("Terrain");
-    public static readonly int Door1 = Layers.NameToLayer("Door1");
-    public static readonly int Terrain_Door1 = Layers.NameToLayer("Terrain_Door1");
-    public static readonly int Door2 = Layers.NameToLayer("Door2");
-    public static readonly int Terrain_Door2 = Layers.NameToLayer("Terrain_Door2");
-    public static readonly int NETerrain = Layers.NameToLayer("NETerrain");
-    public static readonly int Housetop = Layers.NameToLayer("Housetop");
-    public static readonly int TestLayer = Layers.NameToLayer("TestLayer");
-    public static readonly int Effect = Layers.NameToLayer("Effect");
+    public static readonly int Default = ProjectLayers.NameToLayer("Default");
+    public static readonly int TransparentFX = ProjectLayers.NameToLayer("TransparentFX");
+    public static readonly int IgnoreRaycast = ProjectLayers.NameToLayer("Ignore Raycast");
+    public static readonly int Water = ProjectLayers.NameToLayer("Water");
+    public static readonly int UI = ProjectLayers.NameToLayer("UI");
+    public static readonly int HideUI = ProjectLayers.NameToLayer("HideUI");
+    public static readonly int MainPlayer = ProjectLayers.NameToLayer("MainPlayer");
+    public static readonly int Model = ProjectLayers.NameToLayer("Model");
+    public static readonly int Element = ProjectLayers.NameToLayer("Element");
+    public static readonly int Terrain = ProjectLayers.NameToLayer("Terrain");
+    public static readonly int Door1 = ProjectLayers.NameToLayer("Door1");
+    public static readonly int Terrain_Door1 = ProjectLayers.NameToLayer("Terrain_Door1");
+    public static readonly int Door2 = ProjectLayers.NameToLayer("Door2");
+    public static readonly int Terrain_Door2 = ProjectLayers.NameToLayer("Terrain_Door2");
+    public static readonly int NETerrain = ProjectLayers.NameToLayer("NETerrain");
+    public static readonly int Housetop = ProjectLayers.NameToLayer("Housetop");
+    public static readonly int TestLayer = ProjectLayers.NameToLayer("TestLayer");
+    public static readonly int Effect = ProjectLayers.NameToLayer("Effect");
 
     /// <summary>The mask with the bit (n AND 31) of every layer number n; 0 for none.</summary>
     public static int GetLayerMask(int[] masks)

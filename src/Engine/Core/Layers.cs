@@ -1,18 +1,29 @@
 namespace Engine;
 
-/// <summary>A world's names of the 32 object layers (configurable; layer 0 is "Default").</summary>
+/// <summary>
+/// A world's names of the 32 object layers: the project's table the world was made with
+/// (<see cref="EngineOptions.LayerNames"/>), changeable while it runs; layer 0 is "Default" unless the table names it.
+/// </summary>
 public sealed class LayerNames
 {
     readonly string[] _names = new string[Layers.Count];
+    readonly string[] _project = new string[Layers.Count];
 
-    internal LayerNames() => Reset();
-
-    /// <summary>Back to the names a new world starts with: "Default" for layer 0, no name for the others.</summary>
-    public void Reset()
+    internal LayerNames(IReadOnlyList<string>? project = null)
     {
-        Array.Fill(_names, "");
-        _names[0] = "Default";
+        Array.Fill(_project, "");
+        _project[0] = "Default";
+        if (project is not null)
+        {
+            if (project.Count > Layers.Count) throw new ArgumentException($"A layer table has at most {Layers.Count} names, not {project.Count}.", nameof(project));
+            for (int i = 0; i < project.Count; i++)
+                if (!string.IsNullOrEmpty(project[i])) _project[i] = project[i];
+        }
+        Reset();
     }
+
+    /// <summary>Back to the names the world started with: the project's table.</summary>
+    public void Reset() => Array.Copy(_project, _names, Layers.Count);
 
     public void SetName(int layer, string name)
     {

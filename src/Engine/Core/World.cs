@@ -15,6 +15,11 @@ public sealed class EngineOptions
     public string? PersistentDataPath { get; init; }
     public string? TemporaryCachePath { get; init; }
     public AppPlatform Platform { get; init; } = AppPlatformInfo.Current;
+    /// <summary>
+    /// The project's object layer names by number (at most 32; an empty entry leaves its layer unnamed), in the
+    /// world's layer table from its creation; without it only layer 0, "Default", has a name.
+    /// </summary>
+    public IReadOnlyList<string>? LayerNames { get; init; }
 }
 
 /// <summary>
@@ -38,6 +43,7 @@ public sealed class World : IDisposable
     public World(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
+        Layers = new LayerNames(Options.LayerNames);
         _mainThreadId = Environment.CurrentManagedThreadId;
         s_current.Value = this;
         Time = new TimeState();
@@ -60,7 +66,7 @@ public sealed class World : IDisposable
     public SceneManager Scenes { get; }
     public AppState App { get; }
     public PrefsStore Prefs { get; }
-    public LayerNames Layers { get; } = new();
+    public LayerNames Layers { get; }
     public Graphics.SortingLayerNames SortingLayers { get; } = new();
     public InputState Input { get; } = new();
     public ScreenState Screen { get; } = new();

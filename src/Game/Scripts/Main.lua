@@ -717,6 +717,7 @@ local function updateWeather(deltaTime)
 end
 
 local shatterDemo = require("demo.shatter")
+local quality = require("demo.quality")
 
 function Main()
   local newest = CheckVersionCode(999):match("minVersionNum = (%d+)")
@@ -745,6 +746,7 @@ function Main()
   streaming.start()
   vegetation.start()
   shatterDemo.start()
+  quality.start()
   coroutine.start(function()
     coroutine.wait(2)
     print(string.format("Main: a routine waited 2 s, %d frames later", frames))
@@ -783,6 +785,7 @@ UpdateBeat:Add(function(deltaTime, unscaledDeltaTime)
   walkHero(deltaTime)
   streaming.update(deltaTime)
   shatterDemo.update(deltaTime)
+  quality.update()
   if echoDemo ~= nil then echoDemo() end
   if elapsed - reported >= 1 then
     reported = elapsed

@@ -1,6 +1,7 @@
 using Client.Tests.LuaHost;
 using Engine;
 using Engine.Graphics;
+using Engine.Platform;
 
 namespace Client.Tests.Render;
 
@@ -134,6 +135,48 @@ public sealed class ForwardRenderManagerTests : IDisposable
         Assert.InRange(powers[peak], 0.45f, 0.55f);
         Assert.InRange(powers[peak + 3] - powers[peak + 4], 0.03f, 0.036f);
         Assert.Equal(0f, powers[^1]);
+    }
+
+    /// <summary>
+    /// The sample game's quality switch ("demo/quality.lua"), loaded as the game's require does: without the
+    /// global E some test hosts define. It starts at the high preset and each Q press steps to the next.
+    /// </summary>
+    [Fact]
+    public void The_sample_quality_switch_steps_shadow_map_post_processing_and_bloom_mode_on_Q()
+    {
+        string dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "ClientLayer.slnx"))) dir = Path.GetDirectoryName(dir)!;
+        string source = File.ReadAllText(Path.Combine(dir, "src", "Game", "Scripts", "demo", "quality.lua"));
+        LuaHostWorld.State.SetGlobal("qualityChunk", LuaHostWorld.State.LoadString(source, "demo.quality"));
+        LuaHostWorld.Eval("""
+            local game = setmetatable({}, { __index = function(_, k) if k ~= "E" then return _G[k] end end })
+            quality = setfenv(qualityChunk, game)()
+            quality.start()
+            return ""
+            """);
+        var seen = new List<string> { State() };
+        foreach (bool pressed in new[] { true, false, true, true, false, true })
+        {
+            Input.State.BeginFrame();
+            if (pressed) Input.State.Apply(PlatformEvent.KeyDown(KeyCode.Q));
+            LuaHostWorld.Eval("quality.update() return ''");
+            if (pressed)
+            {
+                Input.State.BeginFrame();
+                Input.State.Apply(PlatformEvent.KeyUp(KeyCode.Q));
+            }
+            seen.Add(State());
+        }
+        Assert.Equal(
+        [
+            "2048 post High/override/active", "512 - Low/override/active", "512 - Low/override/active",
+            "1024 post Low/override/active", "2048 post High/override/active", "2048 post High/override/active",
+            "512 - Low/override/active",
+        ], seen);
+        Assert.Equal(Bloom(_withBloom), Bloom(_bare));
+
+        string State() => FormattableString.Invariant(
+            $"{_asset.MainLightShadowmapResolution} {(_main.Settings!.renderPostProcessing ? "post" : "-")} {Bloom(_withBloom)}");
     }
 
     [Fact]

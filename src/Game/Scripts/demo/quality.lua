@@ -1,11 +1,12 @@
 -- Render quality switch: Q steps through three presets, each set through ForwardRenderManager (shadow map
 -- resolution, post-processing on the main camera, the bloom's mode).
+local E = KestraEngine
 local M = {}
 
 local presets = {
-  { name = "low", shadow = 0, post = false, bloom = KestraEngine.BloomMode.Low },
-  { name = "medium", shadow = 1, post = true, bloom = KestraEngine.BloomMode.Low },
-  { name = "high", shadow = 2, post = true, bloom = KestraEngine.BloomMode.High },
+  { name = "low", shadow = 0, post = false, bloom = E.BloomMode.Low },
+  { name = "medium", shadow = 1, post = true, bloom = E.BloomMode.Low },
+  { name = "high", shadow = 2, post = true, bloom = E.BloomMode.High },
 }
 local current = 3
 

@@ -5,9 +5,32 @@ namespace Client.Tests.Streaming;
 
 public sealed class LayerManagerTests : IDisposable
 {
-    readonly HeadlessHost _host = new();
+    readonly HeadlessHost _host = new(new EngineOptions { LayerNames = ProjectLayers.Names });
 
     public void Dispose() => _host.Dispose();
+
+    public static TheoryData<string, int> ProjectNames() => new()
+    {
+        { "Default", LayerManager.Default }, { "TransparentFX", LayerManager.TransparentFX }, { "Ignore Raycast", LayerManager.IgnoreRaycast },
+        { "Water", LayerManager.Water }, { "UI", LayerManager.UI }, { "HideUI", LayerManager.HideUI }, { "MainPlayer", LayerManager.MainPlayer },
+        { "Model", LayerManager.Model }, { "Element", LayerManager.Element }, { "Terrain", LayerManager.Terrain }, { "Door1", LayerManager.Door1 },
+        { "Terrain_Door1", LayerManager.Terrain_Door1 }, { "Door2", LayerManager.Door2 }, { "Terrain_Door2", LayerManager.Terrain_Door2 },
+        { "NETerrain", LayerManager.NETerrain }, { "Housetop", LayerManager.Housetop }, { "TestLayer", LayerManager.TestLayer },
+        { "Effect", LayerManager.Effect }, { "OcclusionTran", ProjectLayers.NameToLayer("OcclusionTran") },
+    };
+
+    /// <summary>
+    /// The numbers were cached in whatever world touched the class first (often another test's, made without the
+    /// project's table): a world made with the table finds each name at the same number, each on a layer of its own.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ProjectNames))]
+    public void Every_project_layer_is_in_a_project_worlds_table_at_the_cached_number(string name, int number)
+    {
+        Assert.InRange(number, 0, Layers.Count - 1);
+        Assert.Equal(number, Layers.NameToLayer(name));
+        Assert.Equal(name, Layers.LayerToName(number));
+    }
 
     [Theory]
     [InlineData(new[] { 0, 4 }, 17)]
