@@ -7,9 +7,10 @@ using Engine.Graphics;
 /// The compute path of grass patches set up together (one kernel, one camera): their transforms, survivors and
 /// draw arguments live in three shared buffers, of which each patch holds ranges, and all of them are culled by
 /// one dispatch per frame, started by the first patch that renders in the frame. Before the dispatch each patch's
-/// box of instance roots is tested against the camera's view on the CPU; a patch none of whose instances the
-/// kernel could keep gets no thread groups and draws nothing (its count stays 0), which is what culling all of
-/// its instances on the GPU would give.
+/// box of instance roots is tested against the camera's view on the CPU: a patch none of whose instances the
+/// kernel could keep gets no thread groups and draws nothing (its count stays 0); a patch all of whose
+/// instances the kernel would keep gets none either, and draws all its transforms (its count is its instance
+/// count). Both give what culling every instance on the GPU would (the order of the survivors is free).
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The shared buffers are released when the last patch leaves the compute path.")]
 internal sealed class GrassCullingBatch
@@ -46,7 +47,7 @@ internal sealed class GrassCullingBatch
     readonly GrassInstanceVolume?[] _members;
     readonly int[] _start;
     readonly Vector3[] _rootMin, _rootMax;
-    readonly bool[] _inView;
+    readonly GrassInView[] _inView;
     readonly uint[] _args;
     readonly CullGroup[] _groups;
     readonly ComputeBuffer _transforms, _visible, _drawArgs, _cullGroups;
@@ -64,7 +65,7 @@ internal sealed class GrassCullingBatch
         _start = new int[n];
         _rootMin = new Vector3[n];
         _rootMax = new Vector3[n];
-        _inView = new bool[n];
+        _inView = new GrassInView[n];
         _args = new uint[n * ArgsWords];
         int total = 0, groups = 0;
         for (int i = 0; i < n; i++)
@@ -116,10 +117,10 @@ internal sealed class GrassCullingBatch
     }
 
     /// <summary>
-    /// Culls every patch of the batch once per frame (on the first call in the frame) and tells whether patch
-    /// <paramref name="member"/> may have survivors to draw.
+    /// Culls every patch of the batch once per frame (on the first call in the frame) and tells how much of patch
+    /// <paramref name="member"/> is in view.
     /// </summary>
-    public bool Cull(int member)
+    public GrassInView Cull(int member)
     {
         var world = World.Current;
         if (!ReferenceEquals(world, _culledWorld) || world.Time.FrameCount != _culledFrame)
@@ -137,17 +138,18 @@ internal sealed class GrassCullingBatch
         int groups = 0;
         for (int i = 0; i < _members.Length; i++)
         {
-            _args[i * ArgsWords + 1] = 0;
             var p = _members[i];
-            _inView[i] = p is not null && MayKeepAny(vp, _rootMin[i], _rootMax[i], p._maxViewDistance);
-            if (!_inView[i]) continue;
-            int count = p!.matrices!.Length;
+            var inView = p is null ? GrassInView.None : Classify(vp, _rootMin[i], _rootMax[i], p._maxViewDistance);
+            _inView[i] = inView;
+            int count = p?.matrices!.Length ?? 0;
+            _args[i * ArgsWords + 1] = inView == GrassInView.All ? (uint)count : 0u;
+            if (inView != GrassInView.Some) continue;
             for (int first = 0; first < count; first += Threads)
             {
                 _groups[groups++] = new CullGroup
                 {
                     First = (uint)(_start[i] + first), MaxSize = (uint)(_start[i] + count), VisibleStart = (uint)_start[i],
-                    CountIndex = (uint)(i * ArgsWords + 1), MaxViewDistance = p._maxViewDistance,
+                    CountIndex = (uint)(i * ArgsWords + 1), MaxViewDistance = p!._maxViewDistance,
                 };
             }
         }
@@ -163,11 +165,12 @@ internal sealed class GrassCullingBatch
     }
 
     /// <summary>
-    /// False only when the kernel keeps no instance whose root lies in the box from <paramref name="min"/> to
-    /// <paramref name="max"/>: for one of its tests (0 &lt; w &lt;= maxViewDistance, |x|, |y|, |z| &lt;= w in clip
-    /// space) every point of the box fails by more than a margin far above the rounding of the clip coordinates.
+    /// How many of the instances whose roots lie in the box from <paramref name="min"/> to <paramref name="max"/>
+    /// the kernel keeps, as far as the box tells: none when for one of its tests (0 &lt; w &lt;= maxViewDistance,
+    /// |x|, |y|, |z| &lt;= w in clip space) every point of the box fails, all when every point passes every test,
+    /// each by a margin far above the rounding of the clip coordinates; otherwise some.
     /// </summary>
-    internal static bool MayKeepAny(in Matrix4x4 vp, Vector3 min, Vector3 max, float maxViewDistance)
+    internal static GrassInView Classify(in Matrix4x4 vp, Vector3 min, Vector3 max, float maxViewDistance)
     {
         var centre = (min + max) * 0.5f;
         var half = (max - min) * 0.5f;
@@ -176,16 +179,21 @@ internal sealed class GrassCullingBatch
         var y = new Vector4(vp.M12, vp.M22, vp.M32, vp.M42);
         var z = new Vector4(vp.M13, vp.M23, vp.M33, vp.M43);
         var w = new Vector4(vp.M14, vp.M24, vp.M34, vp.M44);
-        return Passes(w) && Passes(new Vector4(0, 0, 0, maxViewDistance) - w)
-            && Passes(w - x) && Passes(w + x) && Passes(w - y) && Passes(w + y) && Passes(w - z) && Passes(w + z);
+        bool all = true;
+        return Test(w) && Test(new Vector4(0, 0, 0, maxViewDistance) - w)
+            && Test(w - x) && Test(w + x) && Test(w - y) && Test(w + y) && Test(w - z) && Test(w + z)
+            ? all ? GrassInView.All : GrassInView.Some
+            : GrassInView.None;
 
-        // Whether some point p of the box may give f(p) = a.p + d >= 0 as the kernel computes it.
-        bool Passes(Vector4 f)
+        // For one test f(p) = a.p + d >= 0: false when every point of the box fails it; clears all unless every point passes.
+        bool Test(Vector4 f)
         {
             var a = new Vector3(f.X, f.Y, f.Z);
-            float highest = Vector3.Dot(a, centre) + Vector3.Dot(Vector3.Abs(a), half) + f.W;
-            float scale = Vector3.Dot(Vector3.Abs(a), reach) + MathF.Abs(f.W);
-            return highest >= -1e-4f * scale - 1e-30f;
+            float middle = Vector3.Dot(a, centre) + f.W;
+            float spread = Vector3.Dot(Vector3.Abs(a), half);
+            float margin = 1e-4f * (Vector3.Dot(Vector3.Abs(a), reach) + MathF.Abs(f.W)) + 1e-30f;
+            if (middle - spread <= margin) all = false;
+            return middle + spread >= -margin;
         }
     }
 
@@ -200,4 +208,15 @@ internal sealed class GrassCullingBatch
             max = Vector3.Max(max, t);
         }
     }
+}
+
+/// <summary>How much of a grass patch is in its camera's view this frame.</summary>
+internal enum GrassInView : byte
+{
+    /// <summary>No instance: nothing to draw.</summary>
+    None,
+    /// <summary>Some instances: the kernel picks them.</summary>
+    Some,
+    /// <summary>Every instance: all transforms are drawn as they are.</summary>
+    All,
 }

@@ -49,6 +49,7 @@ public sealed class GrassInstanceVolume : Behaviour
     int _trueInstanceCount;
     bool isUseComputeShader;
     MaterialPropertyBlock? block;
+    MaterialPropertyBlock? _allInViewBlock;
     GrassCullingBatch? _batch;
     int _member;
 
@@ -130,6 +131,8 @@ public sealed class GrassInstanceVolume : Behaviour
         _argsBuffer = batch.ArgsRange(member);
         block = new MaterialPropertyBlock();
         block.SetBuffer(s_visibleList, _visibleBuffer);
+        _allInViewBlock = new MaterialPropertyBlock();
+        _allInViewBlock.SetBuffer(s_visibleList, _trsBuffer);
         grassMaterial!.EnableKeyword(ComputeKeyword);
     }
 
@@ -145,7 +148,7 @@ public sealed class GrassInstanceVolume : Behaviour
         _batch?.Leave(_member);
         _batch = null;
         _trueInstanceCount = 0;
-        block = null;
+        block = _allInViewBlock = null;
     }
 
     /// <summary>Decides whether the CPU path draws, from a level and the camera's frustum planes (none: no frustum test).</summary>
@@ -178,13 +181,15 @@ public sealed class GrassInstanceVolume : Behaviour
     /// <summary>
     /// Culls the instances on the GPU and queues one indirect draw of the survivors (the count never comes back to
     /// the CPU). The first patch of its group to render in a frame culls the whole group; a patch whose instances
-    /// all lie out of the camera's view queues nothing.
+    /// all lie out of the camera's view queues nothing, and one whose instances all lie in it draws its transforms
+    /// as they are.
     /// </summary>
     public void RenderInstances()
     {
         var camera = mCamera;
         if (_trueInstanceCount <= 0 || _batch is null || camera is null || camera.IsDestroyed || grassMesh is null || grassMaterial is null) return;
-        if (!_batch.Cull(_member)) return;
-        RenderScene.DrawMeshInstancedIndirect(grassMesh, 0, grassMaterial, bounds, _argsBuffer!, 0, block, true, 0, null);
+        var inView = _batch.Cull(_member);
+        if (inView == GrassInView.None) return;
+        RenderScene.DrawMeshInstancedIndirect(grassMesh, 0, grassMaterial, bounds, _argsBuffer!, 0, inView == GrassInView.All ? _allInViewBlock : block, true, 0, null);
     }
 }

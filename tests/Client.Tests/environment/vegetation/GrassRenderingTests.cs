@@ -99,9 +99,10 @@ public sealed class GrassRenderingTests : IDisposable
         behind.RenderInstances();
         ahead.RenderInstances();
         wide.RenderInstances();
-        // One dispatch: 16 groups for 1,000 instances at 64 per group, 2 for the 100 ahead, none for the patch behind.
+        // One dispatch of 16 groups for 1,000 instances at 64 per group; none for the patch wholly behind the
+        // camera, nor for the one wholly in view, which draws all its transforms.
         Assert.Equal(1, _pipeline.Device.Stats.ComputeDispatches);
-        Assert.Equal(18, _pipeline.Device.Stats.ThreadGroups);
+        Assert.Equal(16, _pipeline.Device.Stats.ThreadGroups);
 
         var vp = _camera.WorldToCameraMatrix * _camera.ProjectionMatrix;
         var counts = new List<int>();
@@ -116,6 +117,7 @@ public sealed class GrassRenderingTests : IDisposable
             var args = new uint[5];
             p.ArgsBuffer!.GetData(args);
             Assert.Equal([(uint)p.grassMesh!.GetSubMesh(0).IndexCount, (uint)expected.Count, 0u, 0u, 0u], args);
+            if (expected.Count == p.matrices!.Length) continue;
             var kept = new Matrix4x4[expected.Count];
             p.VisibleBuffer!.GetData(kept);
             Assert.Equal(expected.Select(m => m.Translation).OrderBy(t => t.X).ThenBy(t => t.Z), kept.Select(m => m.Translation).OrderBy(t => t.X).ThenBy(t => t.Z));
