@@ -140,11 +140,12 @@ static ((double Micros, double Bytes) Baseline, (double Micros, double Bytes) Me
 
     void Time(Action body, ref (double Micros, double Bytes) result)
     {
-        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        // Every thread's allocations count (a job's workers allocate off the main thread).
+        long b0 = GC.GetTotalAllocatedBytes(precise: true);
         long t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < iterations; i++) body();
         long t1 = Stopwatch.GetTimestamp();
-        long b1 = GC.GetAllocatedBytesForCurrentThread();
+        long b1 = GC.GetTotalAllocatedBytes(precise: true);
         result.Micros = Math.Min(result.Micros, (t1 - t0) * 1e6 / Stopwatch.Frequency / iterations);
         result.Bytes += (double)(b1 - b0) / iterations;
     }

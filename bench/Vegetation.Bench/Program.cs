@@ -14,7 +14,8 @@ using Engine.Platform;
 // 2. Levels: CPU time the level routine spends per frame over a camera that moves every frame, against testing
 //    every patch (level and frustum) every frame.
 // 3. Flocking: one frame of steering for 100 and 500 boids as the two jobs on the workers, against the same two
-//    jobs run on the main thread; milliseconds and managed bytes allocated per frame.
+//    jobs run on the main thread, frame by frame in turn after both warmed up; median milliseconds and managed
+//    bytes allocated per frame (on every thread).
 // 4. The interaction map (one camera, 20 proxies, redrawn at most 30 times a second): frame time against the
 //    same scene with no map.
 // Run with: xvfb-run -a dotnet run -c Release --project bench/Vegetation.Bench [-- --frames N]
@@ -189,8 +190,11 @@ void Flocking()
             steer.Run(transforms);
         }
         void Parallel() => Steer().Schedule(transforms, Copy().Schedule(transforms)).Complete();
-        for (int i = 0; i < 30; i++) { Serial(); Parallel(); }
-        double serial = Median(frames * 2, Serial), parallel = Median(frames * 2, Parallel);
+        // Both run until the runtime has compiled them at their final tier, then take turns frame by frame, so
+        // both see the same flock (the boids keep moving) and the same machine load.
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 500) { Serial(); Parallel(); }
+        var (serial, parallel) = MedianPair(frames * 5, Serial, Parallel);
         long serialBytes = Bytes(Serial), parallelBytes = Bytes(Parallel);
         Console.WriteLine($"| {n} | {serial:F3} | {parallel:F3} | {serial / parallel:F2}x | {serialBytes} | {parallelBytes} |");
         positions.Dispose(); velocities.Dispose(); rotations.Dispose(); indexes.Dispose(); path.Dispose();
@@ -239,6 +243,24 @@ void Frame()
     host.Tick(1f / 60f);
     pipeline.RenderFrame(host.World);
     gl.Finish();
+}
+
+static (double A, double B) MedianPair(int count, Action a, Action b)
+{
+    var samplesA = new double[count];
+    var samplesB = new double[count];
+    for (int i = 0; i < count; i++)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        a();
+        samplesA[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        t0 = Stopwatch.GetTimestamp();
+        b();
+        samplesB[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+    Array.Sort(samplesA);
+    Array.Sort(samplesB);
+    return (samplesA[count / 2], samplesB[count / 2]);
 }
 
 static double Median(int count, Action work)

@@ -2,7 +2,7 @@ using System.Reflection;
 
 namespace Engine.Jobs;
 
-/// <summary>Running and scheduling jobs. Schedule on the main thread; the work runs on worker threads through <see cref="Parallel.For(int, int, Action{int})"/>.</summary>
+/// <summary>Running and scheduling jobs. Schedule on the main thread; the work runs in batches on the thread pool's workers and on the thread that completes it.</summary>
 public static class JobExtensions
 {
     /// <summary>Runs the job now on this thread and disposes it when it is <see cref="IDisposable"/>.</summary>
@@ -12,12 +12,8 @@ public static class JobExtensions
         finally { JobDisposal<T>.Dispose(ref job); }
     }
 
-    public static JobHandle Schedule<T>(this T job, JobHandle dependsOn = default) where T : struct, IJob
-    {
-        var work = new SingleWork<T>(job);
-        work.Start(dependsOn);
-        return new JobHandle(work);
-    }
+    public static JobHandle Schedule<T>(this T job, JobHandle dependsOn = default) where T : struct, IJob =>
+        SingleWork<T>.Start(job, dependsOn);
 
     /// <summary>Runs every index now on this thread, in order.</summary>
     public static void Run<T>(ref this T job, int count) where T : struct, IJobParallelFor
@@ -33,16 +29,14 @@ public static class JobExtensions
     public static JobHandle Schedule<T>(this T job, int count, int innerloopBatchCount, JobHandle dependsOn = default) where T : struct, IJobParallelFor
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
-        var work = new ParallelWork<T>(job, count, Math.Max(1, innerloopBatchCount));
-        work.Start(dependsOn);
-        return new JobHandle(work);
+        return ParallelWork<T>.Start(job, count, Math.Max(1, innerloopBatchCount), dependsOn);
     }
 
     /// <summary>Runs every index of a transform job now on this thread, in order, and writes the poses back.</summary>
     public static void Run<T>(ref this T job, TransformAccessArray transforms) where T : struct, IJobParallelForTransform
     {
         ArgumentNullException.ThrowIfNull(transforms);
-        var poses = new TransformPoses();
+        var poses = JobPool<TransformPoses>.Take();
         poses.Capture(transforms);
         try
         {
@@ -52,104 +46,100 @@ public static class JobExtensions
         finally
         {
             poses.Release();
+            JobPool<TransformPoses>.Return(poses);
             JobDisposal<T>.Dispose(ref job);
         }
     }
 
-    /// <summary>Schedules one index per transform; the poses are read now and written back when the job completes.</summary>
+    /// <summary>
+    /// Schedules one index per transform, a few batches per worker; the poses are read now and written back
+    /// when the job completes.
+    /// </summary>
     public static JobHandle Schedule<T>(this T job, TransformAccessArray transforms, JobHandle dependsOn = default) where T : struct, IJobParallelForTransform
     {
         ArgumentNullException.ThrowIfNull(transforms);
-        var work = new TransformWork<T>(job, transforms);
-        work.Start(dependsOn);
-        return new JobHandle(work);
+        return TransformWork<T>.Start(job, transforms, dependsOn);
     }
 
-    sealed class SingleWork<T>(T job) : JobWork(typeof(T).Name) where T : struct, IJob
+    sealed class SingleWork<T>() : JobWork(s_name) where T : struct, IJob
     {
-        T _job = job;
-
-        protected override void RunWorker() => _job.Execute();
-
-        protected override void Finish() => JobDisposal<T>.Dispose(ref _job);
-    }
-
-    /// <summary>
-    /// Batches are claimed one at a time from a shared counter by the workers and by the thread that completes
-    /// the job, so a small job finishes on the completing thread without waiting for a worker to start.
-    /// </summary>
-    sealed class ParallelWork<T> : JobWork where T : struct, IJobParallelFor
-    {
+        static readonly string s_name = typeof(T).Name;
         T _job;
-        readonly int _count, _batch, _batches;
-        readonly Action<int> _claimBatches;
-        int _next, _done;
-        Exception? _failure;
 
-        public ParallelWork(T job, int count, int batch) : base(typeof(T).Name)
+        public static JobHandle Start(T job, JobHandle dependsOn)
         {
-            _job = job;
-            _count = count;
-            _batch = batch;
-            _batches = (count + batch - 1) / batch;
-            _claimBatches = ClaimBatches;
+            var work = JobPool<SingleWork<T>>.Take();
+            work._job = job;
+            work.Start(1, dependsOn, default);
+            return new JobHandle(work);
         }
 
-        protected override void RunWorker()
+        protected override void RunBatch(int batch) => _job.Execute();
+
+        protected override void Finish()
         {
-            if (_batches <= 1) ClaimBatches(0);
-            else Parallel.For(0, Math.Min(_batches, Environment.ProcessorCount), _claimBatches);
+            try { JobDisposal<T>.Dispose(ref _job); }
+            finally { _job = default; }
         }
 
-        protected override bool RunOnCompletingThread()
+        protected override void Recycle() => JobPool<SingleWork<T>>.Return(this);
+    }
+
+    sealed class ParallelWork<T>() : JobWork(s_name) where T : struct, IJobParallelFor
+    {
+        static readonly string s_name = typeof(T).Name;
+        T _job;
+        int _count, _batch;
+
+        public static JobHandle Start(T job, int count, int batch, JobHandle dependsOn)
         {
-            ClaimBatches(0);
-            var spin = default(SpinWait);
-            while (Volatile.Read(ref _done) < _batches) spin.SpinOnce();
-            if (_failure is not null) throw new AggregateException(_failure);
-            return true;
+            var work = JobPool<ParallelWork<T>>.Take();
+            work._job = job;
+            work._count = count;
+            work._batch = batch;
+            work.Start((count + batch - 1) / batch, dependsOn, default);
+            return new JobHandle(work);
         }
 
-        void ClaimBatches(int _)
-        {
-            int b;
-            while ((b = Interlocked.Increment(ref _next) - 1) < _batches)
-            {
-                try { RunBatch(b); }
-                catch (Exception e) { Interlocked.CompareExchange(ref _failure, e, null); }
-                finally { Interlocked.Increment(ref _done); }
-            }
-        }
-
-        void RunBatch(int b)
+        protected override void RunBatch(int batch)
         {
             var job = _job;
-            int end = Math.Min(_count, (b + 1) * _batch);
-            for (int i = b * _batch; i < end; i++) job.Execute(i);
+            int end = Math.Min(_count, (batch + 1) * _batch);
+            for (int i = batch * _batch; i < end; i++) job.Execute(i);
         }
 
-        protected override void Finish() => JobDisposal<T>.Dispose(ref _job);
+        protected override void Finish()
+        {
+            try { JobDisposal<T>.Dispose(ref _job); }
+            finally { _job = default; }
+        }
+
+        protected override void Recycle() => JobPool<ParallelWork<T>>.Return(this);
     }
 
-    sealed class TransformWork<T> : JobWork where T : struct, IJobParallelForTransform
+    sealed class TransformWork<T>() : JobWork(s_name) where T : struct, IJobParallelForTransform
     {
+        static readonly string s_name = typeof(T).Name;
         T _job;
         readonly TransformPoses _poses = new();
-        readonly Action<int> _runOne;
+        int _batch;
 
-        public TransformWork(T job, TransformAccessArray transforms) : base(typeof(T).Name)
+        public static JobHandle Start(T job, TransformAccessArray transforms, JobHandle dependsOn)
         {
-            _job = job;
-            _poses.Capture(transforms);
-            _runOne = RunOne;
+            var work = JobPool<TransformWork<T>>.Take();
+            work._job = job;
+            work._poses.Capture(transforms);
+            int count = work._poses.Count;
+            work._batch = Math.Max(1, count / (Environment.ProcessorCount * 4));
+            work.Start((count + work._batch - 1) / work._batch, dependsOn, default);
+            return new JobHandle(work);
         }
 
-        protected override void RunWorker() => Parallel.For(0, _poses.Count, _runOne);
-
-        void RunOne(int i)
+        protected override void RunBatch(int batch)
         {
             var job = _job;
-            job.Execute(i, new TransformAccess(_poses, i));
+            int end = Math.Min(_poses.Count, (batch + 1) * _batch);
+            for (int i = batch * _batch; i < end; i++) job.Execute(i, new TransformAccess(_poses, i));
         }
 
         protected override void Finish()
@@ -158,9 +148,12 @@ public static class JobExtensions
             finally
             {
                 _poses.Release();
-                JobDisposal<T>.Dispose(ref _job);
+                try { JobDisposal<T>.Dispose(ref _job); }
+                finally { _job = default; }
             }
         }
+
+        protected override void Recycle() => JobPool<TransformWork<T>>.Return(this);
     }
 }
 

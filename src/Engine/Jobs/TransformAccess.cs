@@ -66,22 +66,32 @@ internal struct Pose
     public PoseChange Changed;
 }
 
-/// <summary>The poses of a transform job: captured on the main thread, changed by workers, written back on the main thread.</summary>
+/// <summary>
+/// The poses of a transform job: captured on the main thread, changed by workers, written back on the main
+/// thread. Kept with the job's pooled record, so its arrays only grow.
+/// </summary>
 internal sealed class TransformPoses
 {
-    NativeArray<Pose> _poses;
+    Pose[] _poses = [];
     Transform?[] _transforms = [];
     int _count;
 
     public int Count => _count;
 
-    public ref Pose Pose(int index) => ref _poses[index];
+    public ref Pose Pose(int index)
+    {
+        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
+        return ref _poses[index];
+    }
 
     public void Capture(TransformAccessArray transforms)
     {
         _count = transforms.Length;
-        _poses = new NativeArray<Pose>(_count, Allocator.TempJob);
-        if (_transforms.Length < _count) _transforms = new Transform?[_count];
+        if (_poses.Length < _count)
+        {
+            _poses = new Pose[_count];
+            _transforms = new Transform?[_count];
+        }
         for (int i = 0; i < _count; i++)
         {
             var t = transforms[i];
@@ -92,6 +102,7 @@ internal sealed class TransformPoses
             p.LocalPosition = t.LocalPosition;
             p.LocalRotation = t.LocalRotation;
             p.LocalScale = t.LocalScale;
+            p.Changed = PoseChange.None;
         }
     }
 
@@ -111,10 +122,9 @@ internal sealed class TransformPoses
         }
     }
 
-    /// <summary>Returns the pose storage to the pool.</summary>
+    /// <summary>Forgets the transforms (the arrays stay for the next capture).</summary>
     public void Release()
     {
-        _poses.Dispose();
         Array.Clear(_transforms, 0, _count);
         _count = 0;
     }

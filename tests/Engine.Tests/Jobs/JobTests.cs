@@ -174,6 +174,78 @@ public sealed class JobTests : EngineTest
     }
 
     [Fact]
+    public void A_handle_of_a_completed_job_stays_complete_when_its_record_serves_the_next_job()
+    {
+        var objects = Enumerable.Range(0, 8).Select(i => new SceneObject("r" + i).Transform).ToArray();
+        using var transforms = new TransformAccessArray(objects);
+        var seen = new NativeArray<float>(objects.Length, Allocator.TempJob);
+        var first = new Lift { Height = 1, SeenY = seen }.Schedule(transforms);
+        first.Complete();
+        Assert.Equal(1f, objects[0].Position.Y);
+
+        var second = new Lift { Height = 5, SeenY = seen }.Schedule(transforms);
+        Assert.NotEqual(first, second);
+        Assert.True(first.IsCompleted);
+        while (!second.IsCompleted) Thread.Yield();
+        first.Complete();
+        // Completing the old handle must not finish the job that now uses its record.
+        Assert.Equal(1f, objects[0].Position.Y);
+        second.Complete();
+        Assert.Equal(6f, objects[0].Position.Y);
+        Assert.Equal(1f, seen[0]);
+        seen.Dispose();
+    }
+
+    [Fact]
+    public void A_job_after_combined_dependencies_sees_both_results()
+    {
+        var a = new NativeArray<int>(3000, Allocator.TempJob);
+        var b = new NativeArray<int>(3000, Allocator.TempJob);
+        var first = new Square { Values = a }.Schedule(a.Length, 50);
+        var second = new Square { Values = b }.Schedule(b.Length, 70);
+        var both = JobHandle.CombineDependencies(first, second);
+        Assert.Equal(both, JobHandle.CombineDependencies(both, default));
+        var third = new AddOne { Values = a }.Schedule(a.Length, 90, both);
+        var fourth = new AddOne { Values = b }.Schedule(b.Length, 30, both);
+        JobHandle.CombineDependencies(third, fourth).Complete();
+        Assert.True(first.IsCompleted && second.IsCompleted && both.IsCompleted && third.IsCompleted && fourth.IsCompleted);
+        for (int i = 0; i < a.Length; i++)
+        {
+            Assert.Equal(i * i + 1, a[i]);
+            Assert.Equal(i * i + 1, b[i]);
+        }
+        a.Dispose();
+        b.Dispose();
+    }
+
+    [Fact]
+    public void Scheduling_and_completing_again_allocates_no_record_per_job()
+    {
+        var values = new NativeArray<int>(4096, Allocator.TempJob);
+        var objects = Enumerable.Range(0, 64).Select(i => new SceneObject("a" + i).Transform).ToArray();
+        using var transforms = new TransformAccessArray(objects);
+        var seen = new NativeArray<float>(objects.Length, Allocator.TempJob);
+        void Frame()
+        {
+            var squares = new Square { Values = values }.Schedule(values.Length, 256);
+            var lift = new Lift { Height = 0, SeenY = seen }.Schedule(transforms, squares);
+            new AddOne { Values = values }.Schedule(values.Length, 512, JobHandle.CombineDependencies(squares, lift)).Complete();
+            var inline = new Lift { Height = 0, SeenY = seen };
+            inline.Run(transforms);
+        }
+        for (int i = 0; i < 50; i++) Frame();
+        const int Frames = 200;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Frames; i++) Frame();
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / Frames;
+        // A record, task or delegate made per job would be tens of bytes each frame.
+        Assert.True(perFrame < 16, $"{perFrame} bytes a frame");
+        Assert.Equal(4095 * 4095 + 1, values[4095]);
+        values.Dispose();
+        seen.Dispose();
+    }
+
+    [Fact]
     public void Native_lists_grow_and_remove_by_swapping_the_last()
     {
         var list = new NativeList<int>(2, Allocator.Temp);
