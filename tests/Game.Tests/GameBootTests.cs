@@ -147,6 +147,26 @@ public sealed class GameBootTests : IDisposable
         lock (_log) Assert.DoesNotContain(_log, l => l.Contains("Exception", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void K_switches_the_environment_quality_sets_and_pipeline_asset_through_the_script_library()
+    {
+        GameBoot.LoadStartScene(_host.World.Scenes);
+        RunUntil(() => Logged("Main: title screen ready") == 1, "the title screen is built");
+        var flock = SceneObject.Find("Flock")!;
+        var high = RenderPipelineManager.ActiveAsset!;
+        Assert.True(flock.ActiveSelf);
+        Press(KeyCode.K);
+        Assert.Equal(1, Logged("Main: environment quality low"));
+        Assert.Equal(1, Logged("SetDefaultForward defaultPipeLineAsset:low detail"));
+        Assert.False(flock.ActiveSelf);
+        Assert.Equal((512, 1), (RenderPipelineManager.ActiveAsset!.MainLightShadowmapResolution, RenderPipelineManager.ActiveAsset.ShadowCascadeCount));
+        Press(KeyCode.K);
+        Assert.Equal(1, Logged("Main: environment quality high"));
+        Assert.True(flock.ActiveSelf);
+        Assert.Same(high, RenderPipelineManager.ActiveAsset);
+        lock (_log) Assert.DoesNotContain(_log, l => l.Contains("Exception", StringComparison.Ordinal));
+    }
+
     void Press(KeyCode key)
     {
         _host.InjectedEvents.Push(PlatformEvent.KeyDown(key));

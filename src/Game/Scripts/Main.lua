@@ -686,36 +686,7 @@ local function startPerformanceMonitor()
   GPM.GPMSDK.Init(params)
 end
 
--- The backdrop's weather: the day passes in three minutes, R starts or stops the rain (lightning comes with
--- it), and the orb drifts to the pillar and back, the pillar dissolving as the orb (the player) comes near.
-local weather = nil
-local function startWeather()
-  local sky = E.SceneObject.Find("scene/volume/skydemo")
-  local orb = E.SceneObject.Find("Orb")
-  local pillar = E.SceneObject.Find("Pillar")
-  if sky == nil or orb == nil or pillar == nil then return end
-  weather = { hour = sky:GetComponent(SkyDemo).Timeline, raining = false, time = 0,
-    home = orb.Transform.Position, orb = orb.Transform, pillar = pillar.Transform.Position }
-  print(string.format("Main: the day runs from hour %g; press R for rain", weather.hour))
-end
-
-local function updateWeather(deltaTime)
-  if weather == nil then return end
-  weather.hour = (weather.hour + deltaTime * 24 / 180) % 24
-  LuaUtils.UpdateTimeLine(weather.hour, 0)
-  if E.Input.GetKeyDown(E.KeyCode.R) then
-    weather.raining = not weather.raining
-    if weather.raining then LuaUtils.UpdateRain(0.8) else LuaUtils.StopRain() end
-    print("Main: rain " .. (weather.raining and "starts" or "stops"))
-  end
-  weather.time = weather.time + deltaTime
-  local toward = weather.pillar - weather.home
-  local share = 0.85 * (1 - math.cos(weather.time * 0.5)) / 2
-  local p = weather.home + Vector3.New(toward.x * share, 0, toward.z * share)
-  weather.orb.Position = p
-  LuaUtils.UpdateGrass(p.x, p.y, p.z)
-end
-
+local environment = require("demo.environment")
 local shatterDemo = require("demo.shatter")
 local quality = require("demo.quality")
 
@@ -742,7 +713,7 @@ function Main()
   startEchoDemo()
   startHttpDemo()
   startPerformanceMonitor()
-  startWeather()
+  environment.start()
   streaming.start()
   vegetation.start()
   shatterDemo.start()
@@ -778,7 +749,7 @@ UpdateBeat:Add(function(deltaTime, unscaledDeltaTime)
   drawPanel()
   drawFaceWindow()
   animateRunner(deltaTime)
-  updateWeather(deltaTime)
+  environment.update(deltaTime)
   vegetation.update(deltaTime)
   hitGround(deltaTime)
   playEffectKeys()

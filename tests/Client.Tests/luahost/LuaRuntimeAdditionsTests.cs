@@ -101,33 +101,12 @@ public class LuaRuntimeAdditionsTests
         "AddCube", "UpdateUICamera", "CheckPackedState",
     ];
 
-    /// <summary>The library functions this build has, in registration order (the UI and quality groups are not built yet).</summary>
-    static readonly string[] s_libraryBuilt =
-    [
-        "SetSdfPoolOpen", "SetEnableColor", "SetHeadMeterial", "SetCanvasLayer", "AddNavMeshAgent", "SetLayers",
-        "SetUIIsActive", "SetUILayerTag", "SetParent", "AddChild", "SetObjPos", "SetObjLocalPos", "GetObjPos", "GetObjPosV",
-        "GetObjLocalPos", "GetObjLocalPosV", "AddObjPos", "AddObjLocalPos", "SetObjRotation", "SetObjLocalRotation",
-        "GetObjLocalRotation", "GetObjRotation", "SetObjLocalScale", "GetObjLocalScale", "GetChild", "SetEnableView", "IsNull",
-        "UpdateGrass",
-        "SystemGC", "SetDropDownOptions", "SetSdfDropDownOptions", "GetScreenResolution", "UserMd5", "GetDeviceId", "GetAgentLayer", "GetApplicationCurrentDirectory",
-        "AddFollowBone", "Raycast", "RaycastBoxCastNonAlloc", "RaycastSimple", "RaycastPos", "NeedHouseTopCheck",
-        "RaycastAllHouseTop", "FindClosestEdge", "SamplePosition", "SamplePositionXZ", "SetCanvasSortingOrder",
-        "SetCanvasSortingOrderInParent", "IsFocusOnInputText", "GetAudioClipLength", "AddAttachComponent",
-        "OpenLogConsole", "GetCurrentNetStatus", "LoadPb", "WriteFileText", "RestartLuaClient", "RestartGame",
-        "SearchHierarchyForTransform", "HasTransformHierarchy", "CheckClickObjChild", "AddUIFxSort", "DisposeUIFxSort", "SetQualityLevels", "GetGameSettingData", "HasChild",
-        "DeleteFilesInDiretory", "CreateDelegateBy", "ShowErrorAndRestartApp", "DestoryRepairClientView", "ReBuildFont", "LogGC",
-        "SetDefaultTmp", "SetDefaultTmpList", "ResetHitCacheBuffer", "GetSurface", "GetFarSurface", "GetNearSurface", "BufferBlockCopy", "GetFileMd5",
-        "GetMd5", "TransformHashByte", "FindGameObjectPath", "GetUniqueMd5Str", "ReadAllBytes", "ReadAllText",
-        "ShowFps", "UnGZip", "ShowProxima", "UpdateTimeLine", "UpdateRain", "StopRain", "StopSnow", "UpdateSnow", "SkyPlay",
-        "OptimeClearLuaRef", "OptimePrintLuaPool", "GCMode", "TestVorpaHotCode",
-        "ForceCrash", "PrintEnumName", "CreateV3List", "GetV3ArrXYZ", "AddCube", "UpdateUICamera", "CheckPackedState",
-    ];
-
     [Fact]
     public void The_script_library_registers_its_functions_in_the_library_order_into_the_global_table()
     {
         Assert.Equal(s_libraryOrder, LuaUtilsWrap.RegistrationOrder);
-        Assert.Equal(s_libraryBuilt, LuaUtilsWrap.RegisteredNames);
+        // Every function of the order is built.
+        Assert.Equal(s_libraryOrder, LuaUtilsWrap.RegisteredNames);
 
         using var state = new LuaState(new LuaStateOptions { OpenNativeModules = false });
         state.DoString("LuaUtils = { kept = true }");
@@ -141,7 +120,7 @@ public class LuaRuntimeAdditionsTests
             table.sort(names)
             return table.concat(names, " ")
             """)!;
-        Assert.Equal(string.Join(" ", s_libraryBuilt.Order(StringComparer.Ordinal).Select(n => n + ":function")), names);
+        Assert.Equal(string.Join(" ", s_libraryOrder.Order(StringComparer.Ordinal).Select(n => n + ":function")), names);
     }
 
     [Theory]

@@ -6,7 +6,7 @@ namespace Engine.Graphics;
 /// A shader with property values and keywords. Values not set on the material fall back to global
 /// properties, then to the shader's declared defaults. Keywords switch variants together with the global ones.
 /// </summary>
-public sealed class Material
+public sealed partial class Material
 {
     static readonly int s_colorId = Shader.PropertyToID("_Color");
     static readonly int s_mainTexStId = Shader.PropertyToID("_MainTex_ST");
@@ -43,6 +43,7 @@ public sealed class Material
         Keywords.CopyFrom(source.Keywords);
         EnableInstancing = source.EnableInstancing;
         Name = source.Name;
+        CopyPassSwitchesFrom(source);
     }
 
     public string Name { get; set; }

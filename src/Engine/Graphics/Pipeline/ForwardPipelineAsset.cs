@@ -72,5 +72,7 @@ public sealed class ForwardPipelineAsset
         return Math.Clamp(DefaultRendererIndex, 0, RendererDataList.Count - 1);
     }
 
+    public override string ToString() => Name;
+
     internal Vector3 CascadeSplit => _cascades == 2 ? new Vector3(Cascade2Split, 0, 0) : Cascade4Split;
 }

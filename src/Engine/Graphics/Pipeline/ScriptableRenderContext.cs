@@ -265,12 +265,26 @@ public sealed partial class ScriptableRenderContext
         ReferenceEquals(a.Mesh, b.Mesh) && a.SubMesh == b.SubMesh && ReferenceEquals(a.Material, b.Material)
         && a.Pass == b.Pass && b.Block is null && b.Instances is null && b.Args is null && a.ReceiveShadows == b.ReceiveShadows && (b.Renderer?.PaletteOffset ?? -1) < 0;
 
-    /// <summary>Binds the variant program, state and uniforms of a material pass; null when the variant cannot be compiled.</summary>
+    /// <summary>
+    /// Binds the variant program, state and uniforms of a material pass (of the shader drawn in its place when the
+    /// material's shader lies above its level of detail); null when nothing draws: the variant cannot be compiled,
+    /// the pass is switched off on the material, or no shader down the fallback chain is within the limits.
+    /// </summary>
     internal ShaderProgram? Prepare(Material material, int passIndex, MaterialPropertyBlock? block, bool instanced, bool receiveShadows = true, bool skinned = false, bool lightmapped = false)
     {
         var shader = material.Shader;
         if ((uint)passIndex >= (uint)shader.PassCount) return null;
         var pass = shader.GetPass(passIndex);
+        if (!shader.IsWithinLOD)
+        {
+            // Above the level of detail: the fallback's matching pass draws, or nothing.
+            var drawn = shader.DrawnShader;
+            int stand = drawn?.MatchingPass(pass) ?? -1;
+            if (stand < 0) return null;
+            shader = drawn!;
+            pass = shader.GetPass(stand);
+        }
+        if (!material.IsPassEnabled(pass)) return null;
         ulong mask = pass.VariantMask(material.Keywords, Shader.GlobalKeywords, instanced, skinned);
         if (!receiveShadows) mask &= ~pass.KeywordBit(s_shadowKeywordId);
         if (lightmapped) mask |= pass.KeywordBit(s_lightmapKeywordId);

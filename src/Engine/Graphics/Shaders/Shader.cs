@@ -9,7 +9,7 @@ namespace Engine.Graphics;
 /// The static members hold the process-wide shader state: the lookup of built-in shaders by name, property
 /// identifiers, global keywords and global properties.
 /// </summary>
-public sealed class Shader : IDisposable
+public sealed partial class Shader : IDisposable
 {
     static readonly Dictionary<string, Shader> s_builtin = new(StringComparer.Ordinal);
     static bool s_builtinLoaded;
@@ -36,6 +36,8 @@ public sealed class Shader : IDisposable
             return;
         }
         RenderQueue = desc.Queue;
+        LOD = desc.Lod;
+        FallbackName = desc.Fallback;
         _tags = new Dictionary<string, string>(desc.Tags);
         _properties = desc.Properties.ToArray();
         foreach (var p in _properties) _propertiesById[p.Id] = p;

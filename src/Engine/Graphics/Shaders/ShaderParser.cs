@@ -31,6 +31,8 @@ internal sealed class ShaderDescription
 {
     public string Name = "";
     public int Queue = RenderQueue.Geometry;
+    public int Lod;
+    public string Fallback = "";
     public readonly Dictionary<string, string> Tags = new(StringComparer.Ordinal);
     public readonly List<string> Keywords = new();
     public readonly List<ShaderPropertyInfo> Properties = new();
@@ -43,7 +45,7 @@ internal sealed class ShaderDescription
 /// Reads the engine's shader files. A file is a header of directives followed by sections that start with a
 /// line "--- name": "--- common" holds GLSL shared by every pass and stage, "--- pass Name" starts a pass
 /// (directive lines follow it), and "--- vertex" / "--- fragment" hold the current pass's GLSL stages.
-/// Directives: shader NAME, queue Geometry|Transparent+N|number, tags K=V..., keywords A B..., property NAME
+/// Directives: shader NAME, queue Geometry|Transparent+N|number, lod N, fallback NAME|off, tags K=V..., keywords A B..., property NAME
 /// float|vector|color|matrix|texture DEFAULT..., and in a pass blend off|SRC DST [SRCA DSTA], zwrite on|off,
 /// ztest FUNC, cull back|front|off, colormask rgba|0, offset FACTOR UNITS. "//" starts a comment in directive lines.
 /// </summary>
@@ -134,6 +136,18 @@ internal static class ShaderParser
             case "queue":
                 Need(w, 2, lineNo);
                 if (!RenderQueue.TryParse(w[1], out desc.Queue)) throw new ShaderParseException(lineNo, $"bad queue '{w[1]}'");
+                return;
+            case "lod":
+                if (pass is not null) throw new ShaderParseException(lineNo, "the level of detail belongs in the shader header");
+                Need(w, 2, lineNo);
+                if (!int.TryParse(w[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out desc.Lod) || desc.Lod < 0)
+                    throw new ShaderParseException(lineNo, $"bad lod '{w[1]}'");
+                return;
+            case "fallback":
+                if (pass is not null) throw new ShaderParseException(lineNo, "the fallback belongs in the shader header");
+                Need(w, 2, lineNo);
+                string fallback = Unquote(string.Join(' ', w.Skip(1)));
+                desc.Fallback = fallback.Equals("off", StringComparison.OrdinalIgnoreCase) ? "" : fallback;
                 return;
             case "tags":
                 var tags = pass?.Tags ?? desc.Tags;
