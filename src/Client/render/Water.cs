@@ -126,6 +126,10 @@ public sealed partial class Water : Behaviour
         if (_reflectionTexture is not null && (_reflectionTexture.Width != w || _reflectionTexture.Height != h)) ReleaseTextures();
         _reflectionTexture ??= new RenderTexture(w, h, 16, RenderTextureFormat.RGBA8, "Planar reflection");
         reflection.TargetTexture = _reflectionTexture;
+        // The surface lies on the mirror plane, so it never shows in its own reflection; drawn there, it would sample
+        // the texture being rendered into (and make the rasteriser wait for that texture at every later draw).
+        bool surfaceOff = render?.ForceRenderingOff ?? false;
+        if (render is not null) render.ForceRenderingOff = true;
         try
         {
             BeginPlanarReflections?.Invoke(context, reflection);
@@ -133,6 +137,7 @@ public sealed partial class Water : Behaviour
         }
         finally
         {
+            if (render is not null) render.ForceRenderingOff = surfaceOff;
             reflection.InvertCulling = false;
             if (fogChanged)
             {

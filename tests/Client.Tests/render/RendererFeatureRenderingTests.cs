@@ -107,8 +107,18 @@ public sealed class RendererFeatureRenderingTests : IDisposable
         waterMaterial.SetFloat("_ReflectionStrength", 1f);
         var pool = Shape(PrimitiveType.Plane, Vector3.Zero, new Vector3(1, 1, 1), waterMaterial);
         pool.SceneObject.AddComponent<Water>().mainCamera = cam;
+        // The reflection renders before the camera culls, so the surface counts as visible then only if the reflection drew it.
+        var surfaceInReflection = new List<bool>();
+        void Seen(ScriptableRenderContext _, Camera c)
+        {
+            if (c.CameraType == CameraType.Reflection) surfaceInReflection.Add(pool.IsVisible);
+        }
+        RenderPipelineManager.EndCameraRendering += Seen;
 
         var image = Render(cam);
+        RenderPipelineManager.EndCameraRendering -= Seen;
+        Assert.Equal([false], surfaceInReflection);
+        Assert.True(pool.IsVisible && !pool.ForceRenderingOff, "the camera itself draws the surface");
         var mirrored = Pixel(cam, new Vector3(0, -0.9f, 2));
         var beside = Pixel(cam, new Vector3(2.2f, -0.9f, 2));
         var cube = Pixel(cam, new Vector3(0, 1f, 1.5f));
