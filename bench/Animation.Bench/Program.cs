@@ -6,38 +6,28 @@ using Engine.Hosting;
 
 // Characters of 20 bones, each with a layered animation component: layer 0 cross-fades between two clips
 // (walk, run) over the whole body, layer 1 between two others (wave, point) on the upper ten bones through a
-// mask, a new cross-fade on each layer every half second. Baseline: a plain loop over the same characters
-// sampling the same curves with the same fade weights and masks into the same transforms, in a behaviour's
-// update. Also shown: the same frames with the characters not animated. Memory: bytes allocated per steady frame.
-// Each figure is the median of the rounds of a run; the baseline and the layered runs alternate, three of each.
-// Run with: dotnet run -c Release --project bench/Animation.Bench
+// mask, a new cross-fade on each layer every half second. Baseline: a plain loop over as many characters of its
+// own sampling the same curves with the same fade weights and masks into the same transforms, in a behaviour's
+// update. Both run in the same world and the same frames (the plain loop in the updates, the layered
+// components in the animation pass after them), so a change in the machine's load reaches both alike; each
+// frame's time of each is taken apart. Also shown: the same frames with the characters not animated.
+// Memory: bytes allocated per steady frame by each path. Each figure is the median of the rounds of a run.
+// Run with: dotnet run -c Release --project bench/Animation.Bench [characters...]
 Log.WriteToConsole = false;
 string data = Path.Combine(Path.GetTempPath(), "animation-bench-" + Environment.ProcessId);
-const int Bones = 20, Frames = 240, Rounds = 5;
+const int Bones = 20, Frames = 240, Rounds = 9;
+int[] counts = args.Length > 0 ? [.. args.Select(int.Parse)] : [250, 1_000];
 try
 {
     Console.WriteLine($"{"characters",10} {"layered ms",11} {"plain ms",9} {"ratio",6} {"still ms",9} {"bytes/frame",12}");
     double? first = null;
-    foreach (int n in new[] { 250, 1_000 })
+    foreach (int n in counts)
     {
         var clips = Clips.Make();
-        double still = Measure(data, n, Mode.Still, clips, out _);
-        // The baseline and the layered case take turns, three times each, so both see the same machine load.
-        var plains = new double[3];
-        var layereds = new double[3];
-        long plainBytes = 0, bytes = 0;
-        for (int turn = 0; turn < plains.Length; turn++)
-        {
-            plains[turn] = Measure(data, n, Mode.Plain, clips, out long pb);
-            layereds[turn] = Measure(data, n, Mode.Layered, clips, out long lb);
-            plainBytes = Math.Max(plainBytes, pb);
-            bytes = Math.Max(bytes, lb);
-        }
-        Array.Sort(plains);
-        Array.Sort(layereds);
-        double plain = plains[1], layered = layereds[1];
-        first ??= layered / n;
-        Console.WriteLine($"{n,10:N0} {layered,11:F3} {plain,9:F3} {layered / plain,6:F2} {still,9:F3} {bytes,12:N0}   layered cost per character x{layered / n / first.Value:F2} of 250 (plain loop {plainBytes:N0} B/frame)");
+        double still = MeasureStill(data, n);
+        var r = MeasureBoth(data, n, clips);
+        first ??= r.Layered / n;
+        Console.WriteLine($"{n,10:N0} {r.Layered,11:F3} {r.Plain,9:F3} {r.Ratio,6:F2} {still,9:F3} {r.LayeredBytes,12:N0}   layered cost per character x{r.Layered / n / first.Value:F2} of {counts[0]} (plain loop {r.PlainBytes:N0} B/frame; ratio per round {string.Join(" ", r.Ratios.Select(x => x.ToString("F2")))})");
     }
 }
 finally
@@ -45,24 +35,46 @@ finally
     if (Directory.Exists(data)) Directory.Delete(data, true);
 }
 
-static double Measure(string data, int n, Mode mode, Clips clips, out long bytesPerFrame)
+static Transform[] Character(int c)
+{
+    var root = new SceneObject("hero" + c);
+    var bones = new Transform[Bones];
+    for (int b = 0; b < Bones; b++)
+    {
+        bones[b] = new SceneObject("b" + b).Transform;
+        bones[b].SetParent(root.Transform, false);
+        bones[b].LocalPosition = new Vector3(b * 0.1f, 1f, 0f);
+    }
+    return bones;
+}
+
+static double MeasureStill(string data, int n)
 {
     using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = data });
-    var characters = new Transform[n][];
+    for (int c = 0; c < n; c++) Character(c);
+    for (int i = 0; i < 60; i++) host.Tick(1f / 60f);
+    var times = new double[Rounds];
+    for (int r = 0; r < Rounds; r++)
+    {
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < Frames; i++) host.Tick(1f / 60f);
+        times[r] = sw.Elapsed.TotalMilliseconds / Frames;
+    }
+    Array.Sort(times);
+    return times[Rounds / 2];
+}
+
+static Result MeasureBoth(string data, int n, Clips clips)
+{
+    using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = data });
+    var plainCharacters = new Transform[n][];
+    var layeredCharacters = new Transform[n][];
     var layered = new List<SimpleAnimation>();
     for (int c = 0; c < n; c++)
     {
-        var root = new SceneObject("hero" + c);
-        var bones = new Transform[Bones];
-        for (int b = 0; b < Bones; b++)
-        {
-            bones[b] = new SceneObject("b" + b).Transform;
-            bones[b].SetParent(root.Transform, false);
-            bones[b].LocalPosition = new Vector3(b * 0.1f, 1f, 0f);
-        }
-        characters[c] = bones;
-        if (mode != Mode.Layered) continue;
-        var anim = root.AddComponent<SimpleAnimation>();
+        plainCharacters[c] = Character(c);
+        layeredCharacters[c] = Character(c);
+        var anim = layeredCharacters[c][0].Parent!.SceneObject.AddComponent<SimpleAnimation>();
         anim.layerCount = 2;
         anim.AddClipsInEditor([clips.Walk, clips.Run], 0, null);
         anim.AddClipsInEditor([clips.Wave, clips.Point], 1, clips.Upper);
@@ -74,33 +86,68 @@ static double Measure(string data, int n, Mode mode, Clips clips, out long bytes
         anim.Play("wave", 1, c % 5 / 5f);
         layered.Add(anim);
     }
-    if (mode == Mode.Plain) new SceneObject("plain").AddComponent<PlainAnimator>().Setup(characters, clips);
+    var plain = new SceneObject("plain").AddComponent<PlainAnimator>();
+    plain.Setup(plainCharacters, clips);
+    var clock = new SceneObject("clock").AddComponent<PassClock>();
+    clock.Plain = plain;
     var driver = new Fades(layered);
     int frame = 0;
+    long fadeTicks = 0, fadeBytes = 0;
     void Step()
     {
+        long t0 = Stopwatch.GetTimestamp(), b0 = GC.GetAllocatedBytesForCurrentThread();
         driver.Frame(frame++);
+        fadeTicks += Stopwatch.GetTimestamp() - t0;
+        fadeBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
         host.Tick(1f / 60f);
     }
     for (int i = 0; i < 60; i++) Step();
-    var times = new double[Rounds];
-    long allocated = 0;
+    var plainTimes = new double[Rounds];
+    var layeredTimes = new double[Rounds];
+    var ratios = new double[Rounds];
+    long plainBytes = 0, layeredBytes = 0;
     for (int r = 0; r < Rounds; r++)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        plain.ClearCounts();
+        clock.ClearCounts();
+        (fadeTicks, fadeBytes) = (0, 0);
         for (int i = 0; i < Frames; i++) Step();
-        times[r] = sw.Elapsed.TotalMilliseconds / Frames;
-        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        plainTimes[r] = Stopwatch.GetElapsedTime(0, plain.Ticks).TotalMilliseconds / Frames;
+        layeredTimes[r] = Stopwatch.GetElapsedTime(0, clock.PassTicks + fadeTicks).TotalMilliseconds / Frames;
+        ratios[r] = layeredTimes[r] / plainTimes[r];
+        plainBytes += plain.Bytes;
+        layeredBytes += clock.PassBytes + fadeBytes;
     }
-    bytesPerFrame = allocated / (Rounds * Frames);
-    if (mode != Mode.Still && characters[n - 1][15].LocalRotation == Quaternion.Identity)
-        throw new InvalidOperationException($"{mode}: the bones did not move");
-    Array.Sort(times);
-    return times[Rounds / 2];
+    if (plainCharacters[n - 1][15].LocalRotation == Quaternion.Identity || layeredCharacters[n - 1][15].LocalRotation == Quaternion.Identity)
+        throw new InvalidOperationException("the bones did not move");
+    Array.Sort(plainTimes);
+    Array.Sort(layeredTimes);
+    var sortedRatios = (double[])ratios.Clone();
+    Array.Sort(sortedRatios);
+    return new Result(layeredTimes[Rounds / 2], plainTimes[Rounds / 2], sortedRatios[Rounds / 2], ratios,
+        layeredBytes / (Rounds * Frames), plainBytes / (Rounds * Frames));
 }
 
-enum Mode { Still, Plain, Layered }
+readonly record struct Result(double Layered, double Plain, double Ratio, double[] Ratios, long LayeredBytes, long PlainBytes);
+
+/// <summary>
+/// Times the frame's animation pass: from the end of the plain loop's update (the last update of the frame) to
+/// the first late update. Between the two the engine runs only the animation pass (and empty routine and tween steps).
+/// </summary>
+sealed class PassClock : Behaviour
+{
+    public PlainAnimator Plain = null!;
+    public long PassTicks, PassBytes;
+
+    public void ClearCounts() => (PassTicks, PassBytes) = (0, 0);
+
+    protected override void LateUpdate()
+    {
+        PassTicks += Stopwatch.GetTimestamp() - Plain.EndTimestamp;
+        PassBytes += GC.GetAllocatedBytesForCurrentThread() - Plain.EndBytes;
+    }
+}
+
 
 /// <summary>Every half second (30 frames) each layer cross-fades to its other clip over 0.25 s.</summary>
 sealed class Fades(List<SimpleAnimation> components)
@@ -178,7 +225,22 @@ sealed class PlainAnimator : Behaviour
         for (int b = 10; b < 20; b++) _upper[b] = true;
     }
 
+    /// <summary>Time and bytes of this loop's updates since <see cref="ClearCounts"/>; when and at which allocation count the last one ended.</summary>
+    public long Ticks, Bytes, EndTimestamp, EndBytes;
+
+    public void ClearCounts() => (Ticks, Bytes) = (0, 0);
+
     protected override void Update()
+    {
+        long t0 = Stopwatch.GetTimestamp(), b0 = GC.GetAllocatedBytesForCurrentThread();
+        Animate();
+        EndBytes = GC.GetAllocatedBytesForCurrentThread();
+        EndTimestamp = Stopwatch.GetTimestamp();
+        Ticks += EndTimestamp - t0;
+        Bytes += EndBytes - b0;
+    }
+
+    void Animate()
     {
         if (_frame % 30 == 0)
         {

@@ -15,7 +15,7 @@ using StringName = Silk.NET.OpenGL.StringName;
 // per character against a plain loop that computes the same palette and skins the same positions and normals.
 
 int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 4;
-int roundCount = args.Length > 1 && int.TryParse(args[1], out int r1) ? r1 : 5;
+int roundCount = args.Length > 1 && int.TryParse(args[1], out int r1) ? r1 : 9;
 const int Characters = 1000;
 const int Bones = 30;
 const int Rings = 50, RingVertices = 100;
@@ -73,18 +73,19 @@ for (int i = 0; i < Characters; i++)
 }
 
 host.Tick();
-// The two paths take turns, round by round, so both see the same load on a shared machine.
+// The two paths take turns, round by round, so both see the same load on a shared machine; which one goes
+// first alternates too.
 var skinnedRounds = new List<Result>();
 var plainRounds = new List<Result>();
 for (int round = 0; round < roundCount; round++)
 {
-    skinnedRounds.Add(Measure());
-    foreach (var (r, _) in characters) r.SceneObject.SetActive(false);
-    foreach (var o in statics) o.SetActive(true);
-    plainRounds.Add(Measure());
-    foreach (var o in statics) o.SetActive(false);
-    foreach (var (r, _) in characters) r.SceneObject.SetActive(true);
+    bool skinnedFirst = round % 2 == 0;
+    Show(skinnedFirst);
+    (skinnedFirst ? skinnedRounds : plainRounds).Add(Measure());
+    Show(!skinnedFirst);
+    (skinnedFirst ? plainRounds : skinnedRounds).Add(Measure());
 }
+Show(true);
 var skinned = Median(skinnedRounds);
 var plain = Median(plainRounds);
 
@@ -95,10 +96,17 @@ Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
 Row("static meshes (baseline)", plain, plain);
 Row("skinned on the GPU", skinned, plain);
 Console.WriteLine();
-Console.WriteLine("ratio per round: " + string.Join(", ", skinnedRounds.Zip(plainRounds, (a, b) => (a.Total / b.Total).ToString("F2"))));
+var ratios = skinnedRounds.Zip(plainRounds, (a, b) => a.Total / b.Total).ToList();
+Console.WriteLine("ratio per round: " + string.Join(", ", ratios.Select(x => x.ToString("F2"))) + $"; median {ratios.Order().ElementAt(ratios.Count / 2):F2}");
 
 BakeTable();
 return 0;
+
+void Show(bool skinned)
+{
+    foreach (var (r, _) in characters) r.SceneObject.SetActive(skinned);
+    foreach (var o in statics) o.SetActive(!skinned);
+}
 
 Result Measure()
 {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Animation;
 
@@ -14,10 +15,9 @@ internal sealed class AnimationBindings(Transform root)
     public const int Stride = 10;
     const byte WritesPosition = 1, WritesRotation = 2, WritesScale = 4;
 
-    readonly List<Transform> _transforms = [];
+    // Per transform, side by side: the object, which of its parts clips write, and its default angles.
+    readonly List<BoundTransform> _transforms = [];
     readonly Dictionary<string, int> _byPath = new(StringComparer.Ordinal);
-    readonly List<byte> _writes = [];
-    readonly List<Vector3> _defaultEuler = [];
     readonly List<(IAnimatedFloats Target, int Id)> _floats = [];
     readonly Dictionary<(string Path, Type Type, string Name), int> _floatIndex = [];
     readonly List<(AvatarMask Mask, int MaskVersion, int Version, bool[] Active)> _masks = [];
@@ -36,9 +36,9 @@ internal sealed class AnimationBindings(Transform root)
 
     public int ChannelCount => _transforms.Count * Stride + _floats.Count;
 
-    public Transform TransformAt(int index) => _transforms[index];
+    public Transform TransformAt(int index) => _transforms[index].Transform;
 
-    public Vector3 DefaultEuler(int index) => _defaultEuler[index];
+    public Vector3 DefaultEuler(int index) => CollectionsMarshal.AsSpan(_transforms)[index].DefaultEuler;
 
     public float[] NewPose() => new float[ChannelCount];
 
@@ -62,40 +62,44 @@ internal sealed class AnimationBindings(Transform root)
     {
         var curves = clip.Curves;
         var channels = new int[curves.Count];
-        var euler = new List<int>();
+        var evaluators = new AnimationCurve[curves.Count];
+        var values = new List<ValueTarget>();
+        var rotations = new List<RotationTarget>();
         for (int i = 0; i < curves.Count; i++)
         {
             var c = curves[i];
+            evaluators[i] = c.Curve;
             channels[i] = -1;
             if (c.Property == AnimatedProperty.ComponentFloat)
             {
                 int f = FloatIndex(c);
-                if (f >= 0) channels[i] = -2 - f;
+                if (f < 0) continue;
+                channels[i] = -2 - f;
+                values.Add(new ValueTarget(c.Curve, channels[i], -1));
                 continue;
             }
             int t = TransformIndex(c.Path);
             if (t < 0) continue;
             int k = (int)c.Property;
-            channels[i] = t * Stride + k;
             if (k is >= 3 and <= 5)
             {
-                _writes[t] |= WritesRotation;
-                if (!euler.Contains(t)) euler.Add(t);
+                channels[i] = t * Stride + k;
+                CollectionsMarshal.AsSpan(_transforms)[t].Writes |= WritesRotation;
+                int r = rotations.FindIndex(x => x.Transform == t);
+                if (r < 0)
+                {
+                    r = rotations.Count;
+                    rotations.Add(new RotationTarget(t));
+                }
+                rotations[r] = rotations[r].With(k - 3, c.Curve);
+                continue;
             }
-            else _writes[t] |= k < 3 ? WritesPosition : WritesScale;
+            // Positions take channels 0-2 of the transform, scales 7-9 (after the four of the rotation).
+            channels[i] = t * Stride + (k < 3 ? k : k + 1);
+            CollectionsMarshal.AsSpan(_transforms)[t].Writes |= k < 3 ? WritesPosition : WritesScale;
+            values.Add(new ValueTarget(c.Curve, channels[i], t));
         }
-        var angles = new int[curves.Count];
-        var owners = new int[curves.Count];
-        var evaluators = new AnimationCurve[curves.Count];
-        for (int i = 0; i < curves.Count; i++)
-        {
-            evaluators[i] = curves[i].Curve;
-            int ch = channels[i];
-            int slot = ch >= 0 && ch % Stride is >= 3 and <= 5 ? euler.IndexOf(ch / Stride) : -1;
-            angles[i] = slot >= 0 ? slot * 3 + ch % Stride - 3 : -1;
-            owners[i] = ch >= 0 ? ch / Stride : -1;
-        }
-        return new ClipBinding(clip, channels, [.. euler], angles, owners, evaluators, Version);
+        return ClipBinding.Shared(clip, channels, evaluators, values, rotations);
     }
 
     /// <summary>Whether each transform is in the mask (no mask or an empty one: all are), kept until the mask or the layout changes.</summary>
@@ -111,7 +115,7 @@ internal sealed class AnimationBindings(Transform root)
             break;
         }
         var active = new bool[_transforms.Count];
-        for (int t = 0; t < _transforms.Count; t++) active[t] = mask.Includes(AvatarMask.PathBelow(Root, _transforms[t]));
+        for (int t = 0; t < _transforms.Count; t++) active[t] = mask.Includes(AvatarMask.PathBelow(Root, _transforms[t].Transform));
         _masks.Add((mask, mask.Version, Version, active));
         return active;
     }
@@ -119,11 +123,12 @@ internal sealed class AnimationBindings(Transform root)
     /// <summary>Writes the animated channels of a pose into the objects; the root's position and rotation stay when <paramref name="skipRoot"/> holds.</summary>
     public void Write(float[] pose, bool skipRoot)
     {
-        for (int t = 0; t < _transforms.Count; t++)
+        var transforms = CollectionsMarshal.AsSpan(_transforms);
+        for (int t = 0; t < transforms.Length; t++)
         {
-            var tr = _transforms[t];
-            if (tr.IsDestroyed) continue;
-            byte writes = _writes[t];
+            var tr = transforms[t].Transform;
+            byte writes = transforms[t].Writes;
+            if (writes == 0 || tr.IsDestroyed) continue;
             if (skipRoot && ReferenceEquals(tr, Root)) writes &= unchecked((byte)~(WritesPosition | WritesRotation));
             int b = t * Stride;
             if ((writes & WritesPosition) != 0) tr.LocalPosition = new Vector3(pose[b], pose[b + 1], pose[b + 2]);
@@ -140,7 +145,7 @@ internal sealed class AnimationBindings(Transform root)
     }
 
     /// <summary>Index of the root's own transform, or -1 when no clip drives it.</summary>
-    public int RootIndex => _byPath.TryGetValue("", out int i) ? i : -1;
+    public int RootIndex { get; private set; } = -1;
 
     int TransformIndex(string path)
     {
@@ -148,12 +153,11 @@ internal sealed class AnimationBindings(Transform root)
         var t = path.Length == 0 ? Root : Root.Find(path);
         if (t is null) return -1;
         for (int i = 0; i < _transforms.Count; i++)
-            if (ReferenceEquals(_transforms[i], t)) { _byPath[path] = i; return i; }
+            if (ReferenceEquals(_transforms[i].Transform, t)) { _byPath[path] = i; if (path.Length == 0) RootIndex = i; return i; }
         index = _transforms.Count;
-        _transforms.Add(t);
-        _writes.Add(0);
-        _defaultEuler.Add(t.LocalEulerAngles);
+        _transforms.Add(new BoundTransform { Transform = t, DefaultEuler = t.LocalEulerAngles });
         _byPath[path] = index;
+        if (path.Length == 0) RootIndex = index;
         var grown = new float[ChannelCount];
         int at = index * Stride;
         Array.Copy(_default, grown, at);
@@ -189,17 +193,10 @@ internal sealed class AnimationBindings(Transform root)
     }
 }
 
-/// <summary>A clip's curves resolved against one root: the pose channel of each curve and the transforms with rotation curves.</summary>
-internal sealed class ClipBinding(AnimationClip clip, int[] channels, int[] eulerTransforms, int[] eulerAngles, int[] owners, AnimationCurve[] curves, int version)
+/// <summary>A transform clips drive: the object, which of its parts they write, and its angles in the default pose.</summary>
+internal struct BoundTransform
 {
-    /// <summary>Per curve driving a rotation angle: three times its entry in <see cref="EulerTransforms"/> plus the axis (x 0, y 1, z 2), else -1.</summary>
-    public int[] EulerAngles { get; } = eulerAngles;
-    /// <summary>Per curve: the index of the transform it drives, or -1 (a float, or nothing bound).</summary>
-    public int[] Owners { get; } = owners;
-    public AnimationCurve[] Curves { get; } = curves;
-    public AnimationClip Clip { get; } = clip;
-    public int ClipVersion { get; } = clip.Version;
-    public int[] Channels { get; } = channels;
-    public int[] EulerTransforms { get; } = eulerTransforms;
-    public int Version { get; } = version;
+    public Transform Transform;
+    public byte Writes;
+    public Vector3 DefaultEuler;
 }

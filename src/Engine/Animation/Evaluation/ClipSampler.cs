@@ -11,36 +11,19 @@ internal static class ClipSampler
     /// </summary>
     public static void Sample(ClipBinding binding, float time, AnimationBindings bindings, float[] pose, bool[]? mask = null)
     {
-        var curves = binding.Curves;
-        var channels = binding.Channels;
-        var angleOf = binding.EulerAngles;
-        var owners = binding.Owners;
-        var euler = binding.EulerTransforms;
-        int n = channels.Length;
-        // Three angles (x, y, z) per transform with rotation curves, starting from the default pose's.
-        Span<float> angles = euler.Length <= 64 ? stackalloc float[euler.Length * 3] : new float[euler.Length * 3];
-        for (int e = 0; e < euler.Length; e++)
-        {
-            var d = bindings.DefaultEuler(euler[e]);
-            angles[e * 3] = d.X; angles[e * 3 + 1] = d.Y; angles[e * 3 + 2] = d.Z;
-        }
         int floatBase = bindings.TransformCount * AnimationBindings.Stride;
-        for (int i = 0; i < n; i++)
+        foreach (ref readonly var v in binding.Values.AsSpan())
         {
-            int ch = channels[i];
-            if (ch == -1) continue;
-            int owner = owners[i];
-            if (mask is not null && owner >= 0 && !mask[owner]) continue;
-            float v = curves[i].Evaluate(time);
-            if (ch < -1) pose[floatBase - 2 - ch] = v;
-            else if (angleOf[i] is int a and >= 0) angles[a] = v;
-            else pose[ch] = v;
+            if (mask is not null && v.Owner >= 0 && !mask[v.Owner]) continue;
+            float value = v.Curve.Evaluate(time);
+            pose[v.Channel >= 0 ? v.Channel : floatBase - 2 - v.Channel] = value;
         }
-        for (int e = 0; e < euler.Length; e++)
+        foreach (ref readonly var r in binding.Rotations.AsSpan())
         {
-            if (mask is not null && !mask[euler[e]]) continue;
-            var q = MathEx.FromEulerDegrees(new Vector3(angles[e * 3], angles[e * 3 + 1], angles[e * 3 + 2]));
-            int b = euler[e] * AnimationBindings.Stride + 3;
+            if (mask is not null && !mask[r.Transform]) continue;
+            var d = bindings.DefaultEuler(r.Transform);
+            var q = MathEx.FromEulerDegrees(r.X?.Evaluate(time) ?? d.X, r.Y?.Evaluate(time) ?? d.Y, r.Z?.Evaluate(time) ?? d.Z);
+            int b = r.Transform * AnimationBindings.Stride + 3;
             pose[b] = q.X; pose[b + 1] = q.Y; pose[b + 2] = q.Z; pose[b + 3] = q.W;
         }
     }

@@ -18,10 +18,9 @@ public readonly record struct FrameData(float DeltaTime, int FrameId, bool IsEva
 /// </summary>
 public class Playable
 {
-    // The inputs and their weights live in arrays of the playable itself (the first _inputCount entries), so
-    // walking a graph goes straight from a playable to its inputs.
-    Playable?[] _inputs = [];
-    float[] _weights = [];
+    // The inputs and their weights live side by side in one array of the playable itself (the first _inputCount
+    // entries), so walking a graph goes straight from a playable to its inputs and reads one block for both.
+    InputPort[] _inputs = [];
     int _inputCount;
     Playable?[] _outputs;
     double _time, _previousTime, _speed = 1, _duration = double.PositiveInfinity;
@@ -91,13 +90,8 @@ public class Playable
         {
             int capacity = Math.Max(count, _inputs.Length * 2);
             Array.Resize(ref _inputs, capacity);
-            Array.Resize(ref _weights, capacity);
         }
-        for (; _inputCount < count; _inputCount++)
-        {
-            _inputs[_inputCount] = null;
-            _weights[_inputCount] = 0f;
-        }
+        for (; _inputCount < count; _inputCount++) _inputs[_inputCount] = default;
     }
 
     /// <summary>Adds an input and connects <paramref name="source"/>'s output port to it; gives the input's index.</summary>
@@ -119,7 +113,7 @@ public class Playable
     public void DisconnectInput(int inputIndex) => Graph.Disconnect(this, inputIndex, shrink: false);
 
     /// <summary>The playable on an input, or null when nothing is connected there or the index is past the inputs.</summary>
-    public Playable? GetInput(int inputIndex) => inputIndex >= 0 && inputIndex < Check()._inputCount ? _inputs[inputIndex] : null;
+    public Playable? GetInput(int inputIndex) => inputIndex >= 0 && inputIndex < Check()._inputCount ? _inputs[inputIndex].Source : null;
 
     public float GetInputWeight(int inputIndex) => Check().WeightSlot(inputIndex);
 
@@ -128,7 +122,7 @@ public class Playable
     ref float WeightSlot(int inputIndex)
     {
         if ((uint)inputIndex >= (uint)_inputCount) throw new ArgumentOutOfRangeException(nameof(inputIndex));
-        return ref _weights[inputIndex];
+        return ref _inputs[inputIndex].Weight;
     }
 
     /// <summary>The playable an output port feeds, or null.</summary>
@@ -148,18 +142,17 @@ public class Playable
     internal int InputSlots => _inputCount;
 
     /// <summary>The playable on input port <paramref name="index"/> (below <see cref="InputSlots"/>), or null.</summary>
-    internal Playable? InputAt(int index) => _inputs[index];
+    internal Playable? InputAt(int index) => _inputs[index].Source;
 
-    internal float WeightAt(int index) => _weights[index];
+    internal float WeightAt(int index) => _inputs[index].Weight;
 
-    internal void SetInputAt(int index, Playable? source) => _inputs[index] = source;
+    internal void SetInputAt(int index, Playable? source) => _inputs[index].Source = source;
 
     /// <summary>Drops the last input port and its weight.</summary>
     internal void RemoveLastInput()
     {
         _inputCount--;
-        _inputs[_inputCount] = null;
-        _weights[_inputCount] = 0f;
+        _inputs[_inputCount] = default;
     }
 
     internal Playable?[] Outputs => _outputs;
@@ -185,7 +178,7 @@ public class Playable
         OnPrepareFrame(new FrameData(deltaTime, frameId, evaluation));
         if (PlayState != PlayState.Playing) return;
         float childDelta = (float)(deltaTime * _speed);
-        for (int i = 0; i < _inputCount; i++) _inputs[i]?.Prepare(childDelta, frameId, evaluation);
+        for (int i = 0; i < _inputCount; i++) _inputs[i].Source?.Prepare(childDelta, frameId, evaluation);
     }
 
     /// <summary>Frame preparation of this playable, after its time moved and before its inputs are prepared.</summary>
@@ -200,7 +193,7 @@ public class Playable
     /// <summary>Binds what this playable and its inputs animate before a pose is taken.</summary>
     internal virtual void Bind(AnimationBindings bindings)
     {
-        for (int i = 0; i < _inputCount; i++) _inputs[i]?.Bind(bindings);
+        for (int i = 0; i < _inputCount; i++) _inputs[i].Source?.Bind(bindings);
     }
 
     /// <summary>
@@ -217,8 +210,8 @@ public class Playable
         int live = -1, liveCount = 0;
         for (int i = 0; i < _inputCount; i++)
         {
-            if (_inputs[i] is null || _weights[i] <= 0f) continue;
-            total += _weights[i];
+            if (_inputs[i].Source is null || _inputs[i].Weight <= 0f) continue;
+            total += _inputs[i].Weight;
             live = i;
             liveCount++;
         }
@@ -229,7 +222,7 @@ public class Playable
         }
         if (liveCount == 1 && (normalize || MathF.Abs(total - 1f) < 1e-6f))
         {
-            _inputs[live]!.EvaluatePose(context, pose, depth, weight);
+            _inputs[live].Source!.EvaluatePose(context, pose, depth, weight);
             return;
         }
         float scale = normalize || total > 1f ? 1f / total : 1f;
@@ -237,8 +230,8 @@ public class Playable
         var scratch = b.Scratch(depth + 1);
         for (int i = 0; i < _inputCount; i++)
         {
-            if (_inputs[i] is not { } input || _weights[i] <= 0f) continue;
-            float w = _weights[i] * scale;
+            if (_inputs[i].Source is not { } input || _inputs[i].Weight <= 0f) continue;
+            float w = _inputs[i].Weight * scale;
             input.EvaluatePose(context, scratch, depth + 1, weight * w);
             ClipSampler.Accumulate(pose, scratch, w, b);
         }
@@ -255,4 +248,11 @@ public class Playable
         if (!IsValid) throw new InvalidOperationException("The playable is invalid: it was destroyed");
         return this;
     }
+}
+
+/// <summary>An input of a playable: the playable connected there (or null) and its weight.</summary>
+internal struct InputPort
+{
+    public Playable? Source;
+    public float Weight;
 }

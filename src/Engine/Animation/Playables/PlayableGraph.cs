@@ -208,9 +208,9 @@ public sealed class PlayableGraph
         if (!IsValid) return;
         Animator? animator = null;
         bool culledCompletely = false, anyAnimation = false;
-        foreach (var o in _outputs)
+        for (int i = 0; i < _outputs.Count; i++)
         {
-            if (o is not AnimationPlayableOutput { Target: { IsDestroyed: false } a }) continue;
+            if (_outputs[i] is not AnimationPlayableOutput { Target: { IsDestroyed: false } a }) continue;
             animator ??= a;
             if (!anyAnimation) culledCompletely = true;
             anyAnimation = true;

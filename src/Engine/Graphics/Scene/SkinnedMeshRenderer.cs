@@ -118,7 +118,9 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>
     /// Fills one matrix per bind pose, from the mesh's space into this renderer's (bind pose, then the bone's
     /// current world matrix, then back into the renderer at <paramref name="localToWorld"/>), and returns the
-    /// bounds in the renderer's space.
+    /// bounds in the renderer's space. The bones' world matrices are gathered into the palette first, in a pass
+    /// of loads only, so the reads of the scattered bone objects overlap instead of waiting on the arithmetic
+    /// between them; the second pass works on that flat array.
     /// </summary>
     Bounds FillPalette(Span<Matrix4x4> palette, in Matrix4x4 localToWorld)
     {
@@ -126,21 +128,22 @@ public sealed class SkinnedMeshRenderer : Renderer
         var bindPoses = mesh.BindPoseSpan[..palette.Length];
         var boxes = mesh.BoneBounds[..palette.Length];
         var bones = _bones;
+        for (int b = 0; b < palette.Length; b++)
+            if (b < bones.Length && bones[b] is { IsDestroyed: false } bone) palette[b] = bone.LocalToWorldMatrix;
         var worldToLocal = Matrix4x4.Invert(localToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
         bool any = false;
         Vector3 min = default, max = default;
         for (int b = 0; b < palette.Length; b++)
         {
-            var bone = b < bones.Length ? bones[b] : null;
             Matrix4x4 boneToLocal;
-            if (bone is null || bone.IsDestroyed)
+            if (b >= bones.Length || bones[b] is null or { IsDestroyed: true })
             {
                 palette[b] = Matrix4x4.Identity;
                 boneToLocal = Matrix4x4.Invert(bindPoses[b], out var inv) ? inv : Matrix4x4.Identity;
             }
             else
             {
-                boneToLocal = bone.LocalToWorldMatrix * worldToLocal;
+                boneToLocal = palette[b] * worldToLocal;
                 palette[b] = bindPoses[b] * boneToLocal;
             }
             var box = boxes[b];
