@@ -8,8 +8,8 @@ using Engine.Platform;
 
 // Vegetation costs, each against a baseline doing the same work in the same run:
 // 1. Grass: 200 patches of 1,000 instances at 640x360 under the machine's GL, a quarter of them in view; wall
-//    time of a whole frame (update, culling, draws, glFinish) with GPU culling and one indirect draw per patch,
-//    with the CPU levels (the level routine deciding which patches draw, every instance of a drawn patch), and
+//    time of a whole frame (update, culling, draws, glFinish) with GPU culling (one dispatch for every patch
+//    whose box of instance roots may be in view, one indirect draw per patch), with the CPU levels (the level routine deciding which patches draw, every instance of a drawn patch), and
 //    drawing every instance of every patch (the baseline).
 // 2. Levels: CPU time the level routine spends per frame over a camera that moves every frame, against testing
 //    every patch (level and frustum) every frame.

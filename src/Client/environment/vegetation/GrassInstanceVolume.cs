@@ -8,6 +8,8 @@ using Engine.Lua;
 /// One baked grass patch: a mesh, a material and the transform of every instance. On the CPU path it draws all
 /// of them with instancing while <see cref="drawInstanced"/> (decided by <see cref="SceneVolumeLOD"/>); on the
 /// compute path it culls its instances on the GPU every frame and draws the survivors with one indirect draw.
+/// Patches set up for the compute path together share one culling dispatch per frame
+/// (<see cref="GrassCullingBatch"/>): their buffers are ranges of buffers shared by the group.
 /// </summary>
 [ScriptFacing]
 [SuppressMessage("Design", "CA1050", Justification = "Scene data knows the component by its bare type name; it stays outside any namespace.")]
@@ -26,10 +28,6 @@ public sealed class GrassInstanceVolume : Behaviour
     public const int ThreadsPerGroup = 64;
 
     static readonly int s_visibleList = Shader.PropertyToID(VisibleListName);
-    static readonly int s_vpMatrix = Shader.PropertyToID(VPMatrixName);
-    static readonly int s_maxViewDistance = Shader.PropertyToID(MaxViewDistanceName);
-    static readonly int s_trsBuffer = Shader.PropertyToID(TrsBufferName);
-    static readonly int s_maxSize = Shader.PropertyToID(MaxSizeName);
 
     [ScriptIgnore] public Mesh? grassMesh;
     [ScriptIgnore] public Material? grassMaterial;
@@ -51,6 +49,9 @@ public sealed class GrassInstanceVolume : Behaviour
     int _trueInstanceCount;
     bool isUseComputeShader;
     MaterialPropertyBlock? block;
+    MaterialPropertyBlock? _allInViewBlock;
+    GrassCullingBatch? _batch;
+    int _member;
 
     public float Size { get => size; set => size = value; }
 
@@ -94,26 +95,45 @@ public sealed class GrassInstanceVolume : Behaviour
 
     /// <summary>Sets up the compute path with this kernel and camera; without either, or the material, or any instance, the patch stays on the CPU path.</summary>
     [ScriptIgnore]
-    public void InitializeComputeShader(ComputeShader? shader, Camera? camera)
+    public void InitializeComputeShader(ComputeShader? shader, Camera? camera) => InitializeComputeShader([this], shader, camera);
+
+    /// <summary>
+    /// Sets up the compute path of several patches with one kernel and camera, as <see cref="InitializeComputeShader(ComputeShader?, Camera?)"/>
+    /// does for each; the patches that take it are culled together, by one dispatch per frame.
+    /// </summary>
+    [ScriptIgnore]
+    public static void InitializeComputeShader(IReadOnlyList<GrassInstanceVolume> patches, ComputeShader? shader, Camera? camera)
     {
-        OnDisposeComputeShader();
-        _visiblityComputeShader = shader;
-        mCamera = camera;
-        if (shader is null || camera is null || grassMaterial is null) return;
-        int n = matrices?.Length ?? 0;
-        // A patch without instances has nothing to cull: no buffers are made for it.
-        if (n == 0) return;
+        ArgumentNullException.ThrowIfNull(patches);
+        var joining = new List<GrassInstanceVolume>(patches.Count);
+        foreach (var patch in patches)
+        {
+            patch.OnDisposeComputeShader();
+            patch._visiblityComputeShader = shader;
+            patch.mCamera = camera;
+            // A patch without instances has nothing to cull: no buffers are made for it.
+            if (shader is null || camera is null || patch.grassMaterial is null || patch.matrices is not { Length: > 0 }) continue;
+            joining.Add(patch);
+        }
+        if (joining.Count == 0) return;
+        var batch = new GrassCullingBatch(shader!, camera!, joining);
+        for (int i = 0; i < joining.Count; i++) joining[i].Join(batch, i);
+    }
+
+    void Join(GrassCullingBatch batch, int member)
+    {
         isUseComputeShader = true;
-        _trueInstanceCount = n;
-        _visibleBuffer = new ComputeBuffer(n, 64, ComputeBufferType.Append);
-        _trsBuffer = new ComputeBuffer(n, 64, ComputeBufferType.Structured);
-        _trsBuffer.SetData<Matrix4x4>(matrices!);
-        _argsBuffer = new ComputeBuffer(1, 20, ComputeBufferType.IndirectArguments);
-        var sub = grassMesh is not null && grassMesh.SubMeshCount > 0 ? grassMesh.GetSubMesh(0) : default;
-        _argsBuffer.SetData<uint>([(uint)sub.IndexCount, (uint)n, (uint)sub.IndexStart, 0u, 0u]);
+        _trueInstanceCount = matrices!.Length;
+        _batch = batch;
+        _member = member;
+        _visibleBuffer = batch.VisibleRange(member);
+        _trsBuffer = batch.TransformRange(member);
+        _argsBuffer = batch.ArgsRange(member);
         block = new MaterialPropertyBlock();
         block.SetBuffer(s_visibleList, _visibleBuffer);
-        grassMaterial.EnableKeyword(ComputeKeyword);
+        _allInViewBlock = new MaterialPropertyBlock();
+        _allInViewBlock.SetBuffer(s_visibleList, _trsBuffer);
+        grassMaterial!.EnableKeyword(ComputeKeyword);
     }
 
     /// <summary>Leaves the compute path: keyword off, buffers released, property block dropped.</summary>
@@ -125,8 +145,10 @@ public sealed class GrassInstanceVolume : Behaviour
         _trsBuffer?.Release();
         _visibleBuffer?.Release();
         _argsBuffer = _trsBuffer = _visibleBuffer = null;
+        _batch?.Leave(_member);
+        _batch = null;
         _trueInstanceCount = 0;
-        block = null;
+        block = _allInViewBlock = null;
     }
 
     /// <summary>Decides whether the CPU path draws, from a level and the camera's frustum planes (none: no frustum test).</summary>
@@ -156,21 +178,18 @@ public sealed class GrassInstanceVolume : Behaviour
         }
     }
 
-    /// <summary>Culls the instances on the GPU and queues one indirect draw of the survivors (the count never comes back to the CPU).</summary>
+    /// <summary>
+    /// Culls the instances on the GPU and queues one indirect draw of the survivors (the count never comes back to
+    /// the CPU). The first patch of its group to render in a frame culls the whole group; a patch whose instances
+    /// all lie out of the camera's view queues nothing, and one whose instances all lie in it draws its transforms
+    /// as they are.
+    /// </summary>
     public void RenderInstances()
     {
-        var shader = _visiblityComputeShader;
         var camera = mCamera;
-        if (_trueInstanceCount <= 0 || shader is null || camera is null || camera.IsDestroyed || grassMesh is null || grassMaterial is null) return;
-        var vp = camera.WorldToCameraMatrix * camera.ProjectionMatrix;
-        _visibleBuffer!.SetCounterValue(0);
-        shader.SetMatrix(s_vpMatrix, vp);
-        shader.SetFloat(s_maxViewDistance, _maxViewDistance);
-        shader.SetBuffer(0, s_trsBuffer, _trsBuffer);
-        shader.SetBuffer(0, s_visibleList, _visibleBuffer);
-        shader.SetInt(s_maxSize, _trueInstanceCount);
-        shader.Dispatch(0, (_trueInstanceCount + ThreadsPerGroup - 1) / ThreadsPerGroup, 1, 1);
-        ComputeBuffer.CopyCount(_visibleBuffer, _argsBuffer!, 4);
-        RenderScene.DrawMeshInstancedIndirect(grassMesh, 0, grassMaterial, bounds, _argsBuffer!, 0, block, true, 0, null);
+        if (_trueInstanceCount <= 0 || _batch is null || camera is null || camera.IsDestroyed || grassMesh is null || grassMaterial is null) return;
+        var inView = _batch.Cull(_member);
+        if (inView == GrassInView.None) return;
+        RenderScene.DrawMeshInstancedIndirect(grassMesh, 0, grassMaterial, bounds, _argsBuffer!, 0, inView == GrassInView.All ? _allInViewBlock : block, true, 0, null);
     }
 }

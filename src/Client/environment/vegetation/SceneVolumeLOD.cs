@@ -58,11 +58,9 @@ public sealed class SceneVolumeLOD : Behaviour
         }
         if (UsesComputePath())
         {
-            foreach (var patch in Patches())
-            {
-                patch.InitializeComputeShader(visiblityComputeShader, mCamera);
-                patch.SceneObject.SetActive(true);
-            }
+            var patches = Patches().ToList();
+            GrassInstanceVolume.InitializeComputeShader(patches, visiblityComputeShader, mCamera);
+            foreach (var patch in patches) patch.SceneObject.SetActive(true);
         }
         else
         {

@@ -7,7 +7,9 @@ namespace Engine.Graphics;
 /// property blocks by name (a shader storage block of that name). Storage is made on the device the first time
 /// it is used; data set before that waits on the CPU side and is uploaded then. An append buffer also has a
 /// 32-bit counter: kernels add to it, <see cref="SetCounterValue"/> resets it, <see cref="CopyCount"/> copies it
-/// into another buffer without a read-back.
+/// into another buffer without a read-back. A range (<see cref="ComputeBuffer(ComputeBuffer, int, int)"/>) is a
+/// buffer over consecutive elements of another one: it shares that buffer's storage, so one kernel dispatch can
+/// fill the ranges that separate draws read.
 /// </summary>
 public sealed class ComputeBuffer : IDisposable
 {
@@ -15,6 +17,8 @@ public sealed class ComputeBuffer : IDisposable
     uint _pendingCounter;
     bool _counterPending;
     GraphicsDevice? _device;
+    readonly ComputeBuffer? _source;
+    bool _released;
 
     public ComputeBuffer(int count, int stride, ComputeBufferType type = ComputeBufferType.Default)
     {
@@ -26,6 +30,29 @@ public sealed class ComputeBuffer : IDisposable
         Type = type;
     }
 
+    /// <summary>
+    /// A buffer over <paramref name="count"/> elements of <paramref name="source"/> from element
+    /// <paramref name="start"/>: same stride, same type (an append buffer's range has no counter of its own and is
+    /// a structured buffer). Releasing the range leaves the source alone; releasing the source ends the range too.
+    /// Bound to a shader, the range's byte offset must be a multiple of the device's storage offset alignment
+    /// (at most 256 bytes).
+    /// </summary>
+    public ComputeBuffer(ComputeBuffer source, int start, int count)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        source.ThrowIfReleased();
+        if (source._source is not null) throw new ArgumentException("a range is taken from a whole buffer", nameof(source));
+        ArgumentOutOfRangeException.ThrowIfNegative(start);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        if ((long)start + count > source.Count)
+            throw new ArgumentOutOfRangeException(nameof(count), count, $"elements {start} to {start + count} do not fit a buffer of {source.Count}");
+        _source = source;
+        Count = count;
+        Stride = source.Stride;
+        Type = source.Type == ComputeBufferType.Append ? ComputeBufferType.Structured : source.Type;
+        ByteOffset = (long)start * source.Stride;
+    }
+
     public int Count { get; }
 
     public int Stride { get; }
@@ -34,13 +61,23 @@ public sealed class ComputeBuffer : IDisposable
 
     public bool HasCounter => Type == ComputeBufferType.Append;
 
-    public bool IsReleased { get; private set; }
+    public bool IsReleased => _released || _source is { IsReleased: true };
 
     public bool IsValid() => !IsReleased;
 
-    internal uint Handle { get; private set; }
+    /// <summary>Where the buffer's first element lies in its storage (0 for a whole buffer, the start of a range).</summary>
+    public long ByteOffset { get; }
+
+    /// <summary>A range of another buffer (<see cref="ComputeBuffer(ComputeBuffer, int, int)"/>).</summary>
+    public bool IsRange => _source is not null;
+
+    internal uint Handle => _source?.Handle ?? _handle;
 
     internal uint CounterHandle { get; private set; }
+
+    internal long ByteLength => Bytes;
+
+    uint _handle;
 
     long Bytes => (long)Count * Stride;
 
@@ -50,15 +87,16 @@ public sealed class ComputeBuffer : IDisposable
         ThrowIfReleased();
         var bytes = MemoryMarshal.AsBytes(data);
         if (bytes.Length > Bytes) throw new ArgumentException($"{bytes.Length} bytes do not fit a buffer of {Bytes}", nameof(data));
+        var storage = _source ?? this;
         var device = GraphicsDevice.Current;
         if (device is null || device.IsDisposed)
         {
-            _pending ??= new byte[Bytes];
-            bytes.CopyTo(_pending);
+            storage._pending ??= new byte[storage.Bytes];
+            bytes.CopyTo(storage._pending.AsSpan((int)ByteOffset));
             return;
         }
         EnsureCreated(device);
-        device.WriteBuffer(Handle, 0, bytes);
+        device.WriteBuffer(Handle, ByteOffset, bytes);
     }
 
     public void SetData<T>(T[] data) where T : unmanaged => SetData<T>(data.AsSpan());
@@ -69,14 +107,15 @@ public sealed class ComputeBuffer : IDisposable
         ThrowIfReleased();
         var bytes = MemoryMarshal.AsBytes(destination);
         int n = (int)Math.Min(bytes.Length, Bytes);
-        var device = Handle != 0 ? _device : null;
+        var storage = _source ?? this;
+        var device = Handle != 0 ? storage._device : null;
         if (device is null || device.IsDisposed)
         {
-            if (_pending is null) bytes[..n].Clear();
-            else _pending.AsSpan(0, n).CopyTo(bytes);
+            if (storage._pending is null) bytes[..n].Clear();
+            else storage._pending.AsSpan((int)ByteOffset, n).CopyTo(bytes);
             return;
         }
-        device.ReadBuffer(Handle, 0, bytes[..n]);
+        device.ReadBuffer(Handle, ByteOffset, bytes[..n]);
     }
 
     public void GetData<T>(T[] destination) where T : unmanaged => GetData<T>(destination.AsSpan());
@@ -121,22 +160,28 @@ public sealed class ComputeBuffer : IDisposable
         var device = GraphicsDevice.Current;
         if (device is null || device.IsDisposed)
         {
-            dst._pending ??= new byte[dst.Bytes];
-            BitConverter.TryWriteBytes(dst._pending.AsSpan(dstOffsetBytes), src._pendingCounter);
+            var storage = dst._source ?? dst;
+            storage._pending ??= new byte[storage.Bytes];
+            BitConverter.TryWriteBytes(storage._pending.AsSpan((int)(dst.ByteOffset + dstOffsetBytes)), src._pendingCounter);
             return;
         }
         src.EnsureCreated(device);
         dst.EnsureCreated(device);
-        device.CopyBuffer(src.CounterHandle, dst.Handle, dstOffsetBytes, 4);
+        device.CopyBuffer(src.CounterHandle, dst.Handle, dst.ByteOffset + dstOffsetBytes, 4);
     }
 
     /// <summary>Makes the storage on the device (and uploads what was set before), once.</summary>
     internal void EnsureCreated(GraphicsDevice device)
     {
         ThrowIfReleased();
-        if (Handle != 0 && ReferenceEquals(_device, device)) return;
+        if (_source is not null)
+        {
+            _source.EnsureCreated(device);
+            return;
+        }
+        if (_handle != 0 && ReferenceEquals(_device, device)) return;
         _device = device;
-        Handle = device.CreateBuffer(Math.Max(Bytes, 4), _pending);
+        _handle = device.CreateBuffer(Math.Max(Bytes, 4), _pending);
         _pending = null;
         if (HasCounter)
         {
@@ -146,17 +191,17 @@ public sealed class ComputeBuffer : IDisposable
         }
     }
 
-    /// <summary>Frees the storage; the buffer cannot be used afterwards.</summary>
+    /// <summary>Frees the storage (a range frees nothing); the buffer cannot be used afterwards.</summary>
     public void Release()
     {
-        if (IsReleased) return;
-        IsReleased = true;
+        if (_released) return;
+        _released = true;
         if (_device is { IsDisposed: false } d)
         {
-            if (Handle != 0) d.DeleteBuffer(Handle);
+            if (_handle != 0) d.DeleteBuffer(_handle);
             if (CounterHandle != 0) d.DeleteBuffer(CounterHandle);
         }
-        Handle = CounterHandle = 0;
+        _handle = CounterHandle = 0;
         _pending = null;
     }
 
@@ -164,5 +209,7 @@ public sealed class ComputeBuffer : IDisposable
 
     void ThrowIfReleased() => ObjectDisposedException.ThrowIf(IsReleased, this);
 
-    public override string ToString() => $"ComputeBuffer({Type}, {Count} x {Stride} bytes)";
+    public override string ToString() => IsRange
+        ? $"ComputeBuffer({Type}, {Count} x {Stride} bytes from byte {ByteOffset})"
+        : $"ComputeBuffer({Type}, {Count} x {Stride} bytes)";
 }

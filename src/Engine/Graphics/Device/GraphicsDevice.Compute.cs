@@ -74,7 +74,7 @@ public sealed partial class GraphicsDevice
         Gl.MemoryBarrier(MemoryBarrierMask.CommandBarrierBit);
         Gl.BindBuffer(BufferTargetARB.DrawIndirectBuffer, args.Handle);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Gl.DrawElementsIndirect(Primitive(sm.Topology), b.IndexType, (void*)(nint)argsOffset);
+        Gl.DrawElementsIndirect(Primitive(sm.Topology), b.IndexType, (void*)(nint)(args.ByteOffset + argsOffset));
         _stats.DriverDrawMilliseconds += (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         Gl.BindBuffer(BufferTargetARB.DrawIndirectBuffer, 0);
         _stats.DrawCalls++;

@@ -87,7 +87,10 @@ internal sealed partial class ShaderProgram
             if (!PropertySheet.Resolve(s.PropertyId, block, material, out var v) || v.Buffer is not { IsReleased: false } buffer) continue;
             buffer.EnsureCreated(_device);
             uint handle = s.Counter ? buffer.CounterHandle : buffer.Handle;
-            if (handle != 0) _device.Gl.BindBufferBase(BufferTargetARB.ShaderStorageBuffer, s.Binding, handle);
+            if (handle == 0) continue;
+            if (buffer.IsRange && !s.Counter)
+                _device.Gl.BindBufferRange(BufferTargetARB.ShaderStorageBuffer, s.Binding, handle, (nint)buffer.ByteOffset, (nuint)Math.Max(buffer.ByteLength, 4));
+            else _device.Gl.BindBufferBase(BufferTargetARB.ShaderStorageBuffer, s.Binding, handle);
         }
     }
 }

@@ -79,32 +79,54 @@ public sealed class GrassRenderingTests : IDisposable
     }
 
     [Fact]
-    public void The_appended_count_copied_into_the_arguments_equals_the_same_test_on_the_cpu()
+    public void One_dispatch_culls_every_patch_and_each_count_and_survivor_list_equals_the_same_test_on_the_cpu()
     {
-        // 1,000 instances spread wide around the camera: some in view, some beside, behind and past 30 units.
-        var patch = Patch(new Vector3(-40, 0, -40), 32, 2.6f, GrassMaterial());
-        patch.matrices = patch.matrices!.Take(1000).ToArray();
-        patch._maxViewDistance = 30f;
-        Driver(false, patch);
-        Assert.True(patch.IsUseComputeShader);
+        // 1,000 instances spread wide around the camera: some in view, some beside, behind and past 30 units;
+        // a second patch of the same group wholly behind the camera, a third ahead with the default distance.
+        var wide = Patch(new Vector3(-40, 0, -40), 32, 2.6f, GrassMaterial(), "wide");
+        wide.matrices = wide.matrices!.Take(1000).ToArray();
+        wide._maxViewDistance = 30f;
+        var behind = Patch(new Vector3(-5, 0, -30), 10, 1f, GrassMaterial(), "behind");
+        var ahead = Patch(new Vector3(-2, 0, 8), 10, 0.4f, GrassMaterial(), "ahead");
+        GrassInstanceVolume[] patches = [wide, behind, ahead];
+        Driver(false, patches);
+        Assert.All(patches, p => Assert.True(p.IsUseComputeShader));
         _host.RunFrames(1);
-        // 1,000 instances at 64 per group.
+        // The next frame's first patch to render culls the group: here by hand, with the patches' own updates off.
+        foreach (var p in patches) p.SceneObject.SetActive(false);
+        _host.RunFrames(1);
         _pipeline.Device.ResetStats();
-        patch.RenderInstances();
+        behind.RenderInstances();
+        ahead.RenderInstances();
+        wide.RenderInstances();
+        // One dispatch of 16 groups for 1,000 instances at 64 per group; none for the patch wholly behind the
+        // camera, nor for the one wholly in view, which draws all its transforms.
+        Assert.Equal(1, _pipeline.Device.Stats.ComputeDispatches);
         Assert.Equal(16, _pipeline.Device.Stats.ThreadGroups);
-        _host.RunFrames(1);
 
-        var args = new uint[5];
-        patch.ArgsBuffer!.GetData(args);
         var vp = _camera.WorldToCameraMatrix * _camera.ProjectionMatrix;
-        int expected = patch.matrices.Count(m =>
+        var counts = new List<int>();
+        foreach (var p in patches)
         {
-            var clip = Vector4.Transform(new Vector4(m.Translation, 1f), vp);
-            return clip.W > 0 && clip.W <= 30f && MathF.Abs(clip.X) <= clip.W && MathF.Abs(clip.Y) <= clip.W && MathF.Abs(clip.Z) <= clip.W;
-        });
-        Assert.InRange(expected, 20, 980);
-        Assert.Equal((uint)expected, args[1]);
-        Assert.Equal((uint)expected, patch.VisibleBuffer!.GetCounterValue());
+            var expected = p.matrices!.Where(m =>
+            {
+                var clip = Vector4.Transform(new Vector4(m.Translation, 1f), vp);
+                return clip.W > 0 && clip.W <= p._maxViewDistance && MathF.Abs(clip.X) <= clip.W && MathF.Abs(clip.Y) <= clip.W && MathF.Abs(clip.Z) <= clip.W;
+            }).ToList();
+            counts.Add(expected.Count);
+            var args = new uint[5];
+            p.ArgsBuffer!.GetData(args);
+            Assert.Equal([(uint)p.grassMesh!.GetSubMesh(0).IndexCount, (uint)expected.Count, 0u, 0u, 0u], args);
+            if (expected.Count == p.matrices!.Length) continue;
+            var kept = new Matrix4x4[expected.Count];
+            p.VisibleBuffer!.GetData(kept);
+            Assert.Equal(expected.Select(m => m.Translation).OrderBy(t => t.X).ThenBy(t => t.Z), kept.Select(m => m.Translation).OrderBy(t => t.X).ThenBy(t => t.Z));
+            Assert.Equal(expected.Select(m => m.M11).Sum(), kept.Select(m => m.M11).Sum(), 3);
+        }
+        // The cases are what they are meant to be: part of the wide patch kept, none behind, all ahead.
+        Assert.InRange(counts[0], 20, 980);
+        Assert.Equal(0, counts[1]);
+        Assert.Equal(100, counts[2]);
     }
 
     [Theory]

@@ -155,6 +155,48 @@ public sealed class ComputeRenderingTests : GpuTest
     }
 
     [Fact]
+    public void An_indirect_draw_reads_its_arguments_and_matrices_from_ranges_of_shared_buffers()
+    {
+        var cam = MakeCamera(new Vector3(0, 0, -8), Vector3.Zero, size: 48);
+        var mesh = PrimitiveMeshes.Get(PrimitiveType.Cube);
+        var sub = mesh.GetSubMesh(0);
+        // Two sets of 64 matrices (a range bound to a shader starts on a 4,096-byte boundary here): the first at
+        // x = -1.5 and 0.5, the second at -0.5 and 1.5; two draws' arguments, the second drawing 2 instances.
+        using var matrices = new ComputeBuffer(128, 64, ComputeBufferType.Structured);
+        var all = new Matrix4x4[128];
+        all[0] = Matrix4x4.CreateTranslation(-1.5f, 0, 0);
+        all[1] = Matrix4x4.CreateTranslation(0.5f, 0, 0);
+        all[64] = Matrix4x4.CreateTranslation(-0.5f, 0, 0);
+        all[65] = Matrix4x4.CreateTranslation(1.5f, 0, 0);
+        matrices.SetData(all);
+        using var args = new ComputeBuffer(10, 4, ComputeBufferType.IndirectArguments);
+        args.SetData(new uint[] { (uint)sub.IndexCount, 0, (uint)sub.IndexStart, 0, 0, (uint)sub.IndexCount, 2, (uint)sub.IndexStart, 0, 0 });
+        var second = new ComputeBuffer(matrices, 64, 64);
+        var secondArgs = new ComputeBuffer(args, 5, 5);
+        var material = new Material(Shader.FromSource(BufferInstances));
+        var block = new MaterialPropertyBlock();
+        block.SetBuffer("visible", second);
+        Probe.Add(new SceneObject("grass"), "grass").On["Update"] = () =>
+            RenderScene.DrawMeshInstancedIndirect(mesh, 0, material, new Bounds(Vector3.Zero, new Vector3(6, 2, 2)), secondArgs, 0, block);
+
+        var image = RenderFrame(cam);
+        AssertPixels(image, "indirect-range", 3,
+            At(cam, -0.5f, Rgb(0, 255, 0)), At(cam, 1.5f, Rgb(0, 255, 0)),
+            At(cam, -1.5f, Rgb(0, 0, 0)), At(cam, 0.5f, Rgb(0, 0, 0)));
+        Assert.Equal(1, Pipeline.Device.Stats.IndirectDrawCalls);
+        Assert.Empty(Errors);
+
+        // A range reads and writes its own part of the storage on the device.
+        var back = new Matrix4x4[2];
+        second.GetData(back);
+        Assert.Equal(new Vector3(-0.5f, 0, 0), back[0].Translation);
+        secondArgs.SetData<uint>([1, 2, 3, 4, 5]);
+        var words = new uint[10];
+        args.GetData(words);
+        Assert.Equal([(uint)sub.IndexCount, 0u, (uint)sub.IndexStart, 0u, 0u, 1u, 2u, 3u, 4u, 5u], words);
+    }
+
+    [Fact]
     public void An_indirect_draw_outside_the_view_by_its_bounds_is_culled()
     {
         var cam = MakeCamera(new Vector3(0, 0, -8), Vector3.Zero);

@@ -80,4 +80,41 @@ public sealed class ComputeShaderFileTests
         Assert.False(args.IsValid());
         Assert.Throws<ObjectDisposedException>(() => args.SetData(new uint[5]));
     }
+
+    [Fact]
+    public void A_range_shares_its_source_storage_and_ends_with_it()
+    {
+        using var source = new ComputeBuffer(8, 4, ComputeBufferType.Append);
+        var range = new ComputeBuffer(source, 2, 4);
+        Assert.Equal((4, 4, 8L, ComputeBufferType.Structured, false), (range.Count, range.Stride, range.ByteOffset, range.Type, range.HasCounter));
+        range.SetData<int>([1, 2, 3, 4]);
+        var whole = new int[8];
+        source.GetData(whole);
+        Assert.Equal([0, 0, 1, 2, 3, 4, 0, 0], whole);
+        source.SetData<int>([9, 9, 9, 7]);
+        var part = new int[4];
+        range.GetData(part);
+        Assert.Equal([9, 7, 3, 4], part);
+        Assert.Throws<ArgumentException>(() => range.SetData(new int[5]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new ComputeBuffer(source, 5, 4));
+        Assert.Throws<ArgumentException>(() => new ComputeBuffer(range, 0, 1));
+
+        // A count copied into a range lands at the range's offset.
+        using var args = new ComputeBuffer(10, 4, ComputeBufferType.IndirectArguments);
+        var secondArgs = new ComputeBuffer(args, 5, 5);
+        source.SetCounterValue(6);
+        ComputeBuffer.CopyCount(source, secondArgs, 4);
+        var words = new uint[10];
+        args.GetData(words);
+        Assert.Equal([0u, 0u, 0u, 0u, 0u, 0u, 6u, 0u, 0u, 0u], words);
+
+        // Releasing a range leaves the source; releasing the source ends every range.
+        range.Release();
+        Assert.False(range.IsValid());
+        Assert.True(source.IsValid());
+        var other = new ComputeBuffer(source, 0, 8);
+        source.Release();
+        Assert.False(other.IsValid());
+        Assert.Throws<ObjectDisposedException>(() => other.SetData(new int[1]));
+    }
 }
