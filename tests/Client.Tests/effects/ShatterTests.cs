@@ -95,18 +95,27 @@ public sealed class ShatterTests : IDisposable
     [Fact]
     public void A_second_request_during_a_cut_takes_the_new_values_and_the_cut_ends_once()
     {
-        var crate = Crate(new Vector3(0, 5, 0));
+        // Big enough that the cut point (within 1 of the centre) lies inside, so the planes always cut it.
+        var crate = Crate(new Vector3(0, 5, 0), scale: 4);
         var first = Counter();
         ShatterManager.Shatter(crate, first, 1, 1, 2);
         _world.Host.Tick(Dt);
         int early = Pieces().Length;
         ShatterManager.Shatter(crate, Counter(), 1, 6, 0);
         Assert.False(first.IsLive);
-        for (int i = 0; i < 30; i++) _world.Host.Tick(Dt);
+        // Each later piece is seen in the frame it is made, before falling and knocking into the others can slow it:
+        // the new force (6, against 1 before) shows in how fast they fly off.
+        var seen = new HashSet<SceneObject>();
+        float fastest = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            _world.Host.Tick(Dt);
+            foreach (var p in Pieces())
+                if (p.GetComponent<DestoryInTime>() is null && seen.Add(p)) fastest = MathF.Max(fastest, p.GetComponent<Rigidbody>()!.Velocity.Length());
+        }
         Assert.Equal(1, Called());
-        var pieces = Pieces();
-        Assert.Contains(pieces, p => p.GetComponent<DestoryInTime>() is null && p.GetComponent<Rigidbody>()!.Velocity.Length() > 3);
-        Assert.Equal(early, pieces.Count(p => p.GetComponent<DestoryInTime>() is not null));
+        Assert.True(fastest > 3, $"the fastest later piece flies off at {fastest}");
+        Assert.Equal(early, Pieces().Count(p => p.GetComponent<DestoryInTime>() is not null));
     }
 
     [Fact]
