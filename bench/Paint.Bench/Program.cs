@@ -34,7 +34,7 @@ try
     map.SetPixels(texels);
 
     string ours = Path.Combine(dir, "ours");
-    string raw = Path.Combine(dir, "raw.bin"), rawGz = raw + ".gz", unpacked = Path.Combine(dir, "unpacked.bin");
+    string raw = Path.Combine(dir, "raw.bin"), rawGz = raw + ".gz", unpacked = raw + ".out";
     var header = new byte[TextureFileHeader.Size];
     TextureFileHeader.For(map.Format, Side, Side).Write(header);
     File.WriteAllBytes(raw, FlowMapExtensions.Combine(header, map.GetRawTextureData()));
@@ -54,7 +54,7 @@ try
     double Tool(string input)
     {
         var sw = Stopwatch.StartNew();
-        Run($"gzip -6 -c '{input}' > '{input}.gz' && gzip -dc '{input}.gz' > '{unpacked}'");
+        Run($"gzip -6 -c '{input}' > '{input}.gz' && gzip -dc '{input}.gz' > '{input}.out'");
         sw.Stop();
         return sw.Elapsed.TotalMilliseconds;
     }
