@@ -1,11 +1,11 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
-using Engine.Platform;
 using Engine.Animation;
 using Engine.Graphics;
 using Engine.Navigation;
 using Engine.Physics;
+using Engine.Platform;
 using Engine.UI;
 
 /// <summary>
