@@ -6,7 +6,7 @@ namespace Engine;
 /// Rotation helpers. The world is left-handed: +X right, +Y up, +Z forward; euler angles are degrees
 /// applied Z (roll), then X (pitch), then Y (yaw).
 /// </summary>
-public static class MathEx
+public static partial class MathEx
 {
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;

@@ -51,6 +51,7 @@ public sealed class World : IDisposable
         Routines = new RoutineScheduler();
         Scenes = new SceneManager(this);
         App = new AppState(this);
+        DebugLines = new DebugLineList(this);
         Prefs = new PrefsStore(System.IO.Path.Combine(App.PersistentDataPath, "prefs.json"));
     }
 
@@ -75,6 +76,9 @@ public sealed class World : IDisposable
     /// <summary>The world's shared stream of random numbers (seed it with <see cref="RandomStream.InitState"/> for a repeatable run).</summary>
     public RandomStream Random { get; } = new(Environment.TickCount);
     public RenderSceneState RenderScene { get; } = new();
+
+    /// <summary>The debug lines recorded in development builds, drawn by the forward renderer.</summary>
+    public DebugLineList DebugLines { get; }
     public Graphics.VolumeManager Volumes { get; } = new();
     public Engine.UI.UIState UI { get; } = new();
     public Engine.UI.Immediate.ImmediateGui Gui { get; } = new();
@@ -144,6 +148,7 @@ public sealed class World : IDisposable
         try { Render?.Invoke(); }
         catch (Exception e) { Log.Exception(e); }
         RenderScene.EndFrameDraws();
+        DebugLines.Expire(Time.TimeSinceStartDouble);
 
         Routines.ResumeEndOfFrame(this);
         RunDelayedDestroys();

@@ -40,13 +40,14 @@ public sealed class CullingResults
     }
 }
 
-/// <summary>Frustum culling of a world's render scene.</summary>
-public static class Culling
+/// <summary>Frustum culling of a world's render scene, with the camera's per-layer cull distances.</summary>
+public static partial class Culling
 {
     /// <summary>
     /// Collects the enabled renderers of <paramref name="scene"/> whose layer is in <paramref name="mask"/> and whose
     /// world bounds meet the frustum of <paramref name="cullingMatrix"/>, and the lights that reach it. With a
-    /// <paramref name="camera"/>, also the meshes queued for this frame that it draws (shadow casters have none).
+    /// <paramref name="camera"/>, also the meshes queued for this frame that it draws (shadow casters have none),
+    /// and renderers and meshes beyond the camera's cull distance of their layer are left out.
     /// </summary>
     public static void Cull(RenderSceneState scene, in Matrix4x4 cullingMatrix, LayerMask mask, CullingResults results, bool includeLights = true, Camera? camera = null)
     {
@@ -58,17 +59,18 @@ public static class Culling
         var visible = results.VisibleRendererList;
         if (visible.Capacity < renderers.Count) visible.Capacity = renderers.Count;
         int m = mask.Value;
+        var distances = LayerDistances.Of(camera, stackalloc float[Camera.LayerCount]);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             int layer = r.SceneObject.Layer;
             if (r.ForceRenderingOff || r.IsPartOfStaticBatch || (m & (1 << layer)) == 0 || r._groupHiddenStamp == hidden) continue;
-            if (!r.TryGetBounds(out var b) || !frustum.Intersects(b)) continue;
+            if (!r.TryGetBounds(out var b) || (distances.Active && distances.Beyond(layer, b.Center)) || !frustum.Intersects(b)) continue;
             r.CulledLayer = layer;
             visible.Add(r);
             if (RenderQueue.IsTransparent(r.MaxQueue)) results.VisibleTransparentList.Add(r);
         }
-        if (camera is not null) CullQueued(scene.DrawQueue.Items, frustum, m, camera, results);
+        if (camera is not null) CullQueued(scene.DrawQueue.Items, frustum, m, camera, distances, results);
         if (!includeLights) return;
         foreach (var l in scene.LightList)
         {
@@ -86,13 +88,13 @@ public static class Culling
         return r;
     }
 
-    static void CullQueued(ReadOnlySpan<QueuedDraw> queued, in Frustum frustum, int mask, Camera camera, CullingResults results)
+    static void CullQueued(ReadOnlySpan<QueuedDraw> queued, in Frustum frustum, int mask, Camera camera, in LayerDistances distances, CullingResults results)
     {
         foreach (ref readonly var q in queued)
         {
             if ((mask & (1 << q.Layer)) == 0) continue;
             if (q.Camera is not null && !ReferenceEquals(q.Camera, camera)) continue;
-            if (!frustum.Intersects(q.WorldBounds)) continue;
+            if ((distances.Active && distances.Beyond(q.Layer, q.WorldBounds.Center)) || !frustum.Intersects(q.WorldBounds)) continue;
             results.AddQueued(q);
         }
     }

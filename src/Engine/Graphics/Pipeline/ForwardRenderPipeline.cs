@@ -32,6 +32,9 @@ public partial class ForwardRenderPipeline : IRenderer
     readonly HashSet<string> _logged = new();
     readonly OverlayCanvasPass _overlayPass = new();
     readonly ImmediateGuiPass _guiPass = new();
+
+    /// <summary>The pass that draws the world's debug lines; the forward renderers enqueue it in development builds.</summary>
+    internal DebugLinesPass DebugLinesPass { get; } = new();
     readonly ForwardPipelineAsset _ownAsset;
     readonly List<ForwardRenderer> _renderers = new();
     readonly Func<Camera, ScriptableRenderer> _rendererOf;
@@ -458,6 +461,7 @@ public partial class ForwardRenderPipeline : IRenderer
         foreach (var data in Asset.RendererDataList)
             foreach (var f in data.RendererFeatures) f.Dispose();
         _guiPass.Dispose();
+        DebugLinesPass.Dispose();
         Device.Dispose();
         GC.SuppressFinalize(this);
     }

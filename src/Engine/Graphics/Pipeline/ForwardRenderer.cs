@@ -5,7 +5,8 @@ namespace Engine.Graphics;
 /// <summary>
 /// The forward renderer: per camera it adds the main-light shadow map (50), a depth (or depth and normals)
 /// prepass (150) when a pass up to the opaque objects reads depth (or normals), the skybox (250), opaque objects
-/// (300), the opaque colour and depth copies when the camera requires them (400), transparent objects (450; with the camera's canvases sorted among them by sorting layer and order when it has any), the
+/// (300), the opaque colour and depth copies when the camera requires them (400), transparent objects (450; with the camera's canvases sorted among them by sorting layer and order when it has any), in development builds
+/// the debug lines of base cameras (500), the
 /// camera's anti-aliasing (temporal at 550, subpixel morphological at 600) and, for the last camera of a stack that renders through an intermediate
 /// buffer, the final blit (1001), after its features' passes. A camera with post-processing (and a renderer with
 /// post-processing shaders) gets the post pass (550, after temporal anti-aliasing) and, when it resolves to the
@@ -95,6 +96,8 @@ public sealed class ForwardRenderer : ScriptableRenderer
         if (post is not null && PostProcessPass.NeedsDepth(cam.VolumeStack ?? VolumeManager.instance.stack)) cam.RequiresDepthTexture = true;
         if (cam.UsesIntermediateTexture && (cam.RequiresOpaqueTexture || cam.RequiresDepthTexture)) EnqueuePass(_copyPass);
         EnqueuePass(_canvasPass.Setup(data) ? _canvasPass : _transparentPass);
+        if (data.World.DebugLines.Count > 0 && data.World.App.DevelopmentBuild && cam.IsBase && data.World.RenderScene.Pipeline is { } pipeline)
+            EnqueuePass(pipeline.DebugLinesPass);
         AddAntialiasing(ref cam);
         if (post is not null)
         {
