@@ -89,10 +89,10 @@ public static class ArtReviewTemplates
         {
             var imported = model.Root.Transform;
             while (imported.ChildCount > 0) imported.GetChild(0).SetParent(root.Transform, false);
-            World.Current.DestroyNow(model.Root);
+            EngineObject.DestroyImmediate(model.Root);
             var controller = new AnimatorController();
             var layer = controller.AddLayer("Base");
-            var walk = model.Clips.FirstOrDefault();
+            var walk = model.Clips.Count > 0 ? model.Clips[0] : null;
             if (walk is not null)
             {
                 walk.IsLooping = true;

@@ -1,5 +1,4 @@
 using Engine;
-using Engine.UI;
 
 namespace Game;
 
@@ -7,10 +6,11 @@ namespace Game;
 [DataComponent(Name = "Game.ReviewLabel")]
 public sealed partial class ReviewLabel : Behaviour
 {
-    public string text = "";
+    [DataField(Name = "text")]
+    public string Text { get; set; } = "";
 
     protected override void Awake()
     {
-        if (Transform.Find("Text")?.SceneObject.GetComponent<Text>() is { } label) label.Value = text;
+        if (Transform.Find("Text")?.SceneObject.GetComponent<Engine.UI.Text>() is { } label) label.Value = Text;
     }
 }

@@ -30,7 +30,8 @@ public sealed class ArtReviewDemoTests : IDisposable
         _review.Find("Review Camera")!.SceneObject.Tag = "MainCamera";
         _review.SceneObject.SetActive(true);
         _walker = _review.Find("Walker")!.SceneObject.GetComponent<PlayerSceneCamera2>()!;
-        _host.Tick(0.02f);
+        // It starts a little above the ground and lands.
+        for (int i = 0; i < 20; i++) _host.Tick(0.02f);
     }
 
     public void Dispose()

@@ -99,6 +99,9 @@ public sealed partial class PlayerSceneCamera2 : Behaviour
     Vector3 focusPoint, previousFocusPoint;
     float lastManualRotationTime;
     bool isJump;
+
+    /// <summary>The on-screen joystick (variable kind); its horizontal and vertical values lie in -1..1.</summary>
+    public VariableJoystick? variableJoystick;
     public Text? fpsText;
     public Canvas? canvas;
     public string? childName;
@@ -193,8 +196,8 @@ public sealed partial class PlayerSceneCamera2 : Behaviour
     /// <summary>The joystick's direction turned by the main camera's yaw, in the ground plane; zero without a joystick.</summary>
     public Vector3 GetJoyStickMoveDir()
     {
-        var (h, v) = JoystickAxes();
-        if (h == 0f && v == 0f) return Vector3.Zero;
+        if (!IsAlive(variableJoystick)) return Vector3.Zero;
+        float h = variableJoystick!.Horizontal, v = variableJoystick.Vertical;
         float yaw = (Camera.Main?.Transform.EulerAngles.Y ?? 0f) * MathEx.Deg2Rad;
         float c = MathF.Cos(yaw), s = MathF.Sin(yaw);
         return new Vector3(c * h + s * v, 0f, c * v - s * h);

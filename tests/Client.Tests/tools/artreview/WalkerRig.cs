@@ -82,8 +82,10 @@ public sealed class WalkerRig : IDisposable
 
     public string PlayingState => Animator.GetCurrentAnimatorStateInfo(0).Name;
 
+    /// <summary>Brings the canvases up to date, pushes the events and runs the frame they arrive in.</summary>
     public void Frame(params PlatformEvent[] events)
     {
+        Canvas.ForceUpdateCanvases();
         _events.Push(events);
         Host.Tick(Dt);
     }
@@ -107,6 +109,44 @@ public sealed class WalkerRig : IDisposable
         for (int i = 0; i < 500 && !Controller.IsGrounded; i++) Frame();
         Assert.True(Controller.IsGrounded, "the walker never landed");
         Frame();
+    }
+
+    /// <summary>
+    /// A floating joystick on the lower left quarter of the 800 x 600 screen (its area x 0..400, y 0..300, with a
+    /// 100 x 100 base) under a canvas with an event system, given to the walker with its area.
+    /// </summary>
+    public VariableJoystick AddJoystick()
+    {
+        new SceneObject("events").AddComponent<EventSystem>();
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        canvas.SceneObject.AddComponent<GraphicRaycaster>();
+        var area = UiImage(canvas.SceneObject, "joystick", new Vector2(-200, -150), new Vector2(400, 300));
+        var background = UiImage(area, "background", Vector2.Zero, new Vector2(100, 100));
+        var handle = UiImage(background, "handle", Vector2.Zero, new Vector2(20, 20));
+        var joystick = area.AddComponent<VariableJoystick>();
+        joystick.Background = background.GetComponent<RectTransform>();
+        joystick.Handle = handle.GetComponent<RectTransform>();
+        Walker.variableJoystick = joystick;
+        Walker.joystickArea = area.GetComponent<RectTransform>();
+        Frame();
+        return joystick;
+    }
+
+    /// <summary>Presses the joystick at <paramref name="press"/> and drags it to <paramref name="to"/>, screen pixels from the lower left.</summary>
+    public void DragJoystick(Vector2 press, Vector2 to)
+    {
+        Frame(PlatformEvent.MouseMove(press.X, press.Y));
+        Frame(PlatformEvent.MouseDown(0, press.X, press.Y));
+        Frame(PlatformEvent.MouseMove(to.X, to.Y));
+    }
+
+    static SceneObject UiImage(SceneObject parent, string name, Vector2 position, Vector2 size)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent.Transform, false);
+        o.AddComponent<RectTransform>().Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), position, size);
+        o.AddComponent<Image>();
+        return o;
     }
 
     static Text Readout(string name) => new SceneObject(name).AddComponent<Text>();
