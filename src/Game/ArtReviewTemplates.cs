@@ -9,7 +9,7 @@ namespace Game;
 
 /// <summary>
 /// The pieces the art-review scene file ("Scenes/artreview.json") is made of, as templates: the walking test
-/// character, the ground it walks on, its camera, and the interface parts (canvas, full-screen group, button panel, button, readout).
+/// character, the ground it walks on, its camera, and the interface parts (canvas, a group of panels placed from the screen's centre, button panel, button, readout, joystick).
 /// </summary>
 public static class ArtReviewTemplates
 {
@@ -21,6 +21,7 @@ public static class ArtReviewTemplates
     public const string Panel = "artreview/panel";
     public const string Button = "artreview/button";
     public const string Readout = "artreview/readout";
+    public const string Joystick = "artreview/joystick";
 
     /// <summary>The walker's animation states and the speed each plays the character's walk clip at.</summary>
     public static readonly (string Name, float Speed)[] States = [("idle001", 0f), ("run001", 1.6f), ("jump001", 0.5f), ("fly001", 0.25f)];
@@ -48,7 +49,7 @@ public static class ArtReviewTemplates
             canvas.SortingOrder = 20;
             o.AddComponent<GraphicRaycaster>();
         });
-        Add(Group, o => o.AddComponent<RectTransform>().Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero));
+        Add(Group, o => Centre(o.AddComponent<RectTransform>(), Vector2.Zero));
         Add(Panel, o =>
         {
             Centre(o.AddComponent<RectTransform>(), new Vector2(250f, 320f));
@@ -68,8 +69,33 @@ public static class ArtReviewTemplates
             label.RaycastTarget = false;
             label.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         });
+        Add(Joystick, BuildJoystick);
         Add(Readout, o => Text(o, null, 15, TextAnchor.MiddleLeft).RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f),
             new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120f, 22f)));
+    }
+
+    /// <summary>A floating joystick: its area (a faint 300 x 180 rectangle that takes the presses) with the base and its knob.</summary>
+    static void BuildJoystick(SceneObject area)
+    {
+        Centre(area.AddComponent<RectTransform>(), new Vector2(300f, 180f));
+        area.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.08f);
+        var background = UiChild(area, "Background", new Vector2(110f, 110f), new Color(1f, 1f, 1f, 0.3f));
+        var handle = UiChild(background, "Handle", new Vector2(44f, 44f), new Color(1f, 1f, 1f, 0.7f));
+        var joystick = area.AddComponent<VariableJoystick>();
+        joystick.Background = background.GetComponent<RectTransform>();
+        joystick.Handle = handle.GetComponent<RectTransform>();
+        joystick.JoystickType = JoystickType.Floating;
+    }
+
+    static SceneObject UiChild(SceneObject parent, string name, Vector2 size, Color color)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent.Transform, false);
+        Centre(o.AddComponent<RectTransform>(), size);
+        var image = o.AddComponent<Image>();
+        image.Color = color;
+        image.RaycastTarget = false;
+        return o;
     }
 
     static void Add(string name, Action<SceneObject> build)

@@ -50,6 +50,9 @@ public sealed class ArtReviewDemoTests : IDisposable
         foreach (var (state, _) in ArtReviewTemplates.States) Assert.True(_walker._bodyAnimator!.HasState(0, state), state);
         Assert.Equal("idle001", _walker._bodyAnimator!.GetCurrentAnimatorStateInfo(0).Name);
         Assert.Equal("11.0", _walker.distanceText!.Value);
+        var joystick = _review.Find("Canvas/Hud/Joystick")!.SceneObject;
+        Assert.Same(joystick.GetComponent<VariableJoystick>(), _walker.variableJoystick);
+        Assert.Same(joystick.GetComponent<RectTransform>(), _walker.joystickArea);
         Assert.Equal("Fight 2", _review.Find("Canvas/ShowPanel/CameraPanel/Fight 2/Text")!.SceneObject.GetComponent<Text>()!.Value);
     }
 
@@ -81,9 +84,9 @@ public sealed class ArtReviewDemoTests : IDisposable
         _host.Tick(0.02f);
         Assert.Equal(hover, _walker.Transform.Position);
 
-        Press("Menu", "Quality panel");
+        Press("Hud/Menu", "Quality panel");
         Assert.False(_review.Find("Canvas/ShowPanel/QualityPanel")!.SceneObject.ActiveSelf);
-        Press("Menu", "Camera panel");
+        Press("Hud/Menu", "Camera panel");
         Assert.False(_review.Find("Canvas/ShowPanel/CameraPanel")!.SceneObject.ActiveSelf);
 
     }
