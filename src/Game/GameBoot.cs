@@ -25,6 +25,7 @@ public static class GameBoot
         SampleHero.Build();
         StreamedLevel.Build();
         CameraDemo.Build();
+        ArtReviewDemo.Build();
         if (CutsceneDemo.Enabled) CutsceneDemo.Build();
         ShatterDemo.Build();
         _ = new SceneObject("DontDestory");

@@ -8,6 +8,7 @@ local Profiler = E.Profiler
 local updateSample = Profiler.NameId("Main.UpdateBeat")
 local streaming = require("demo.streaming")
 local cameras = require("demo.cameras")
+local artreview = require("demo.artreview")
 local beacon, beaconHeight, beaconMaterial = nil, 2.6, nil
 
 -- A gold beacon over the orb, made and moved by the scripts through the engine bindings.
@@ -717,6 +718,7 @@ function Main()
   environment.start()
   streaming.start()
   cameras.start()
+  artreview.start()
   vegetation.start()
   shatterDemo.start()
   quality.start()
@@ -758,6 +760,7 @@ UpdateBeat:Add(function(deltaTime, unscaledDeltaTime)
   walkHero(deltaTime)
   streaming.update(deltaTime)
   cameras.update(deltaTime)
+  artreview.update()
   shatterDemo.update(deltaTime)
   quality.update()
   if echoDemo ~= nil then echoDemo() end
