@@ -4,7 +4,7 @@ namespace Game;
 
 /// <summary>
 /// Command line of the sample game: <c>--frames N</c>, <c>--screenshot path.png</c>, <c>--size WxH</c>, <c>--hidden</c>,
-/// the developer tools <c>--log-console</c> (<c>--log-console open</c> opens it at once) and <c>--fps</c>, and <c>--help</c>.
+/// the developer tools <c>--log-console</c> (<c>--log-console open</c> opens it at once), <c>--fps</c> and <c>--overdraw</c>, and <c>--help</c>.
 /// </summary>
 public sealed record GameOptions
 {
@@ -21,17 +21,20 @@ public sealed record GameOptions
     public bool OpenLogConsole { get; init; }
     /// <summary>Show the frame-rate and memory counter (F3 switches it).</summary>
     public bool Fps { get; init; }
+    /// <summary>Show the view's overdraw (F4 switches it).</summary>
+    public bool Overdraw { get; init; }
     /// <summary>Print the usage and stop.</summary>
     public bool Help { get; init; }
 
     public const string Usage = """
-        usage: Game [--frames N] [--screenshot path.png] [--size WIDTHxHEIGHT] [--hidden] [--log-console [open]] [--fps] [--help]
+        usage: Game [--frames N] [--screenshot path.png] [--size WIDTHxHEIGHT] [--hidden] [--log-console [open]] [--fps] [--overdraw] [--help]
           --frames N             stop after N frames; a start-up error then makes the exit code 3
           --screenshot path.png  write the last frame (with --frames) or the first frame as PNG
           --size WIDTHxHEIGHT    window size in pixels (default 1280x720)
           --hidden               keep the window unmapped
           --log-console [open]   make the log console (F2 opens and closes it); "open" opens it at once
           --fps                  show the frame-rate and memory counter (F3 switches it)
+          --overdraw             show how often each pixel is drawn (F4 switches it)
           -h, --help             print this and exit
         """;
 
@@ -73,6 +76,9 @@ public sealed record GameOptions
                     break;
                 case "--fps":
                     o = o with { Fps = true };
+                    break;
+                case "--overdraw":
+                    o = o with { Overdraw = true };
                     break;
                 case "--help" or "-h":
                     return o with { Help = true };

@@ -89,7 +89,9 @@ public static class Program
         }
         var keys = new SceneObject("DeveloperKeys");
         EngineObject.DontDestroyOnLoad(keys);
-        keys.AddComponent<DeveloperKeys>().ShowCounter(options.Fps);
+        var developerKeys = keys.AddComponent<DeveloperKeys>();
+        developerKeys.ShowCounter(options.Fps);
+        if (options.Overdraw) developerKeys.ShowOverdraw();
     }
 
     /// <summary>Loads the start scene, whose entry component starts the scripts from the packaged core bundle.</summary>

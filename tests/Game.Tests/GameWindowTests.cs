@@ -214,14 +214,15 @@ public sealed class GameWindowTests
     }
 
     [Theory]
-    [InlineData(new[] { "--log-console" }, true, false, false)]
-    [InlineData(new[] { "--log-console", "open", "--fps" }, true, true, true)]
-    [InlineData(new[] { "--fps", "--log-console", "--hidden" }, true, false, true)]
-    public void Options_switch_on_the_developer_tools(string[] args, bool console, bool open, bool fps)
+    [InlineData(new[] { "--log-console" }, true, false, false, false)]
+    [InlineData(new[] { "--log-console", "open", "--fps" }, true, true, true, false)]
+    [InlineData(new[] { "--fps", "--log-console", "--hidden" }, true, false, true, false)]
+    [InlineData(new[] { "--overdraw" }, false, false, false, true)]
+    public void Options_switch_on_the_developer_tools(string[] args, bool console, bool open, bool fps, bool overdraw)
     {
         var o = GameOptions.Parse(args, out string? error);
         Assert.Null(error);
-        Assert.Equal((console, open, fps), (o!.LogConsole, o.OpenLogConsole, o.Fps));
+        Assert.Equal((console, open, fps, overdraw), (o!.LogConsole, o.OpenLogConsole, o.Fps, o.Overdraw));
     }
 
     [Theory]

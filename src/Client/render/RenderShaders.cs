@@ -31,6 +31,7 @@ public static class RenderShaders
         [ZoomBlurPass.ShaderName] = "ZoomBlur",
         ["Environment/Dissolve"] = "Dissolve",
         ["Environment/Lightning"] = "Lightning",
+        [Client.Tools.OverdrawReader.ShaderName] = "CalOverDraw",
         [VegetationShaders.Grass] = "Grass",
         [VegetationShaders.Collider] = "VegetationCollider",
         [VegetationShaders.Blit] = "InteractionBlit",
@@ -82,7 +83,8 @@ public static class RenderShaders
     /// A shader by name through the shader registry (a shader bundle's wins); the rendering components' own shaders
     /// (the sky clouds' "Hidden/XVolumeClouds" and "Hidden/XCloudCombiner", the cloud volumes' "Clouds/Volume" ray
     /// marcher and "Clouds/VolumeShow" for the renderer that shows it, the layered clouds' "Clouds/Slices",
-    /// "Hidden/PostEffect/ZoomBlur", the environment's "Environment/Dissolve" and "Environment/Lightning", the ocean's
+    /// "Hidden/PostEffect/ZoomBlur", the environment's "Environment/Dissolve" and "Environment/Lightning", the overdraw
+    /// meters' "Hidden/CalOverDraw", the ocean's
     /// "Scene/Ocean" surface and its four "Hidden/Ocean/..." simulation shaders, the fluid plane's "Hidden/NS_Fluid_Sim"
     /// and "Scene/FluidPlane", the vegetation's "Vegetation/Grass", "Hidden/VegetationCollider" and
     /// "Hidden/InteractionBlit", the post-processing ones above, the face editor's "Hidden/CombineShader", "Client/Face"

@@ -4,8 +4,8 @@ namespace Client.Tools;
 
 /// <summary>
 /// The built-in templates of the developer tools: "LogConsole" (an object with the log console),
-/// "FPS_Counter" (an object with the frame-rate and memory counter) and "TestVorpaHotCode" (an object with the
-/// hot-code probe). A game that registers its own template under one of these names keeps it.
+/// "FPS_Counter" (an object with the frame-rate and memory counter), "FPSUI" (the window of <see cref="Fps"/>) and
+/// "TestVorpaHotCode" (an object with the hot-code probe). A game that registers its own template under one of these names keeps it.
 /// </summary>
 public static class ToolTemplates
 {
@@ -19,6 +19,7 @@ public static class ToolTemplates
         {
             case LogConsole.TemplateName: Templates.Register(name, o => o.AddComponent<LogConsole>()); break;
             case FpsCounter: Templates.Register(name, o => o.AddComponent<FpsCounter>()); break;
+            case Fps.WindowResource: Templates.Register(name, FpsWindowTemplate.Build); break;
             case TestHotCode.TemplateName: Templates.Register(name, o => o.AddComponent<TestHotCode>()); break;
             default: throw new ArgumentException($"no built-in template is named '{name}'", nameof(name));
         }

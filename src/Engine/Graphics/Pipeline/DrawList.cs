@@ -99,13 +99,14 @@ internal sealed class DrawList
     bool Add(in DrawingSettings ds, in FilteringSettings fs, Renderer? renderer, Material? own, Mesh mesh, int subMesh, in Matrix4x4 matrix,
         MaterialPropertyBlock? block, bool receiveShadows, int sortingLayer, int sortingOrder, float t)
     {
-        var mat = ds.OverrideMaterial ?? own;
-        if (mat is null) return false;
-        int queue = mat.RenderQueue;
+        // The renderer's own material decides whether it is drawn (queue, pass names); an override material only draws it.
+        if (own is null) return false;
+        int queue = own.RenderQueue;
         if (!fs.RenderQueueRange.Contains(queue)) return false;
-        int pass = ds.OverrideMaterial is not null ? ds.OverrideMaterialPass
-            : Replacement is not null ? Replacement.ReplacementPassFor(mat.Shader, ReplacementTag)
-            : mat.PassFor(ds.ShaderPassNames);
+        var mat = ds.OverrideMaterial ?? own;
+        int pass = ds.OverrideMaterial is not null ? (own.PassFor(ds.ShaderPassNames) >= 0 ? ds.OverrideMaterialPass : -1)
+            : Replacement is not null ? Replacement.ReplacementPassFor(own.Shader, ReplacementTag)
+            : own.PassFor(ds.ShaderPassNames);
         if (pass < 0) return false;
         if (Count == _items.Length) Grow();
         ref var item = ref _items[Count];

@@ -36,7 +36,7 @@ public struct DrawingSettings
     public string[] ShaderPassNames;
     public SortingCriteria Sorting;
     public bool EnableInstancing;
-    /// <summary>Draw every renderer with this material instead of its own (pass <see cref="OverrideMaterialPass"/>).</summary>
+    /// <summary>Draw every renderer with this material instead of its own (pass <see cref="OverrideMaterialPass"/>); the renderer's own material still decides by its queue and pass names whether it is drawn.</summary>
     public Material? OverrideMaterial;
     public int OverrideMaterialPass;
 
