@@ -34,14 +34,8 @@ public sealed class EffectFrameRenderingTests : IDisposable
         if (Directory.Exists(_output)) Directory.Delete(_output, true);
     }
 
-    static void Quad(Vector3 position, Shader shader, Color color)
-    {
-        var o = new SceneObject("quad");
-        o.Transform.Position = position;
-        o.Transform.LocalScale = new Vector3(2, 2, 1);
-        o.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Get(PrimitiveType.Quad);
-        o.AddComponent<MeshRenderer>().SharedMaterial = new Material(shader) { Color = color };
-    }
+    static void Quad(Vector3 position, Shader shader, Color color) =>
+        PrimitiveObjects.Create(PrimitiveType.Quad, new Material(shader) { Color = color }, position, new Vector3(2, 2, 1));
 
     sealed class DeltaRecorder : Behaviour
     {
