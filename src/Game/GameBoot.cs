@@ -28,6 +28,7 @@ public static class GameBoot
         ArtReviewDemo.Build();
         if (CutsceneDemo.Enabled) CutsceneDemo.Build();
         ShatterDemo.Build();
+        EffectCaptureDemo.Build();
         _ = new SceneObject("DontDestory");
         // The entry component awakes with its switches in place, as a loaded scene's components do.
         var entry = new SceneObject("Client_Main");
