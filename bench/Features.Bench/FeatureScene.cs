@@ -136,14 +136,6 @@ public sealed class FeatureScene
         _pools[(multiplier, blurred)] = (water, surface);
     }
 
-    static MeshRenderer Shape(string name, PrimitiveType type, Vector3 position, Vector3 scale, Material material)
-    {
-        var o = new SceneObject(name);
-        o.Transform.Position = position;
-        o.Transform.LocalScale = scale;
-        o.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Get(type);
-        var r = o.AddComponent<MeshRenderer>();
-        r.SharedMaterial = material;
-        return r;
-    }
+    static MeshRenderer Shape(string name, PrimitiveType type, Vector3 position, Vector3 scale, Material material) =>
+        PrimitiveObjects.Create(type, material, position, scale, name);
 }

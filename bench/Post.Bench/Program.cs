@@ -168,15 +168,8 @@ static Stats Summarise(List<double> values)
 }
 
 
-static MeshRenderer Shape(PrimitiveType type, Vector3 position, Material material)
-{
-    var o = new SceneObject(type.ToString());
-    o.Transform.Position = position;
-    o.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Get(type);
-    var r = o.AddComponent<MeshRenderer>();
-    r.SharedMaterial = material;
-    return r;
-}
+static MeshRenderer Shape(PrimitiveType type, Vector3 position, Material material) =>
+    PrimitiveObjects.Create(type, material, position);
 
 static Texture2D Pattern(int size, Func<int, int, Color> pixel, string name)
 {

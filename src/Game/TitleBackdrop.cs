@@ -180,16 +180,8 @@ public static class TitleBackdrop
         return m;
     }
 
-    static MeshRenderer Shape(string name, PrimitiveType type, Vector3 position, Vector3 scale, Material material)
-    {
-        var o = new SceneObject(name);
-        o.Transform.Position = position;
-        o.Transform.LocalScale = scale;
-        o.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Get(type);
-        var r = o.AddComponent<MeshRenderer>();
-        r.SharedMaterial = material;
-        return r;
-    }
+    static MeshRenderer Shape(string name, PrimitiveType type, Vector3 position, Vector3 scale, Material material) =>
+        PrimitiveObjects.Create(type, material, position, scale, name);
 
     /// <summary>Keeps its object in the bottom left corner of an orthographic camera's view, whatever the screen's shape.</summary>
     sealed class Corner : Behaviour

@@ -49,9 +49,11 @@ public sealed class AfterimageRenderingTests : IDisposable
         ghost.SetIsShow(true);
 
         // The character steps 1.2 to the right at each afterimage until the oldest of four is fading.
-        int frames = 0;
+        // Bounded by game time, not frames: a fast machine runs thousands of frames before the first one fades.
         GhostItem? last = null;
-        while (frames++ < 2000 && !(ghost.Items.Count >= 3 && ghost.Items[0].Alpha < 0.8f && ghost.Items[0].Alpha > 0.2f))
+        float began = Time.TimeSinceStart;
+        bool Fading() => ghost.Items.Count >= 3 && ghost.Items[0].Alpha < 0.8f && ghost.Items[0].Alpha > 0.2f;
+        while (Time.TimeSinceStart - began < 10f && !Fading())
         {
             _host.RunFrames(1);
             if (ghost.Items.Count > 0 && !ReferenceEquals(ghost.Items[^1], last))
@@ -60,6 +62,7 @@ public sealed class AfterimageRenderingTests : IDisposable
                 hero.Transform.Position = last.Matrix.Translation + new Vector3(1.2f, 0, 0);
             }
         }
+        Assert.True(Fading(), "no afterimage began to fade within 10 s of game time");
         ghost.SetIsShow(false);
         _host.RunFrames(1);
         var image = eye.TargetTexture.ReadImage();

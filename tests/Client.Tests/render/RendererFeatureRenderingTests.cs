@@ -47,16 +47,8 @@ public sealed class RendererFeatureRenderingTests : IDisposable
         return cam;
     }
 
-    static MeshRenderer Shape(PrimitiveType type, Vector3 position, Vector3 scale, Material material)
-    {
-        var o = new SceneObject(type.ToString());
-        o.Transform.Position = position;
-        o.Transform.LocalScale = scale;
-        o.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Get(type);
-        var r = o.AddComponent<MeshRenderer>();
-        r.SharedMaterial = material;
-        return r;
-    }
+    static MeshRenderer Shape(PrimitiveType type, Vector3 position, Vector3 scale, Material material) =>
+        PrimitiveObjects.Create(type, material, position, scale);
 
     static (int X, int Y) Pixel(Camera cam, Vector3 world)
     {

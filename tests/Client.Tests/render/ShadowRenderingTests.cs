@@ -28,16 +28,8 @@ public sealed class ShadowRenderingTests : IDisposable
         _host.Dispose();
     }
 
-    static MeshRenderer Shape(PrimitiveType type, Vector3 position, Vector3 scale, Material material, int layer = 0)
-    {
-        var o = new SceneObject(type.ToString()) { Layer = layer };
-        o.Transform.Position = position;
-        o.Transform.LocalScale = scale;
-        o.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Get(type);
-        var r = o.AddComponent<MeshRenderer>();
-        r.SharedMaterial = material;
-        return r;
-    }
+    static MeshRenderer Shape(PrimitiveType type, Vector3 position, Vector3 scale, Material material, int layer = 0) =>
+        PrimitiveObjects.Create(type, material, position, scale, layer: layer);
 
     static Material Receiver(Color color) => new(RenderShaders.UniqueShadowReceiver) { Color = color };
 

@@ -57,17 +57,8 @@ public abstract class GpuTest : IDisposable
         return m;
     }
 
-    protected static MeshRenderer Shape(PrimitiveType type, Vector3 position, Vector3 scale, Material material, int layer = 0)
-    {
-        var o = new SceneObject(type.ToString());
-        o.Layer = layer;
-        o.Transform.Position = position;
-        o.Transform.LocalScale = scale;
-        o.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Get(type);
-        var r = o.AddComponent<MeshRenderer>();
-        r.SharedMaterial = material;
-        return r;
-    }
+    protected static MeshRenderer Shape(PrimitiveType type, Vector3 position, Vector3 scale, Material material, int layer = 0) =>
+        PrimitiveObjects.Create(type, material, position, scale, layer: layer);
 
     /// <summary>A camera at <paramref name="position"/> looking at <paramref name="target"/> into a new render texture.</summary>
     protected static Camera MakeCamera(Vector3 position, Vector3 target, int size = 32, Color? background = null, string name = "Camera")

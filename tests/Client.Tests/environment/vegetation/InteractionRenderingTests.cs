@@ -71,7 +71,9 @@ public sealed class InteractionRenderingTests : IDisposable
         var before = record.Zone.Position;
         var renderer = record.Renderer!;
         float last = renderer.LastRenderTime;
-        for (int f = 0; f < 60 && renderer.LastRenderTime == last; f++) _host.RunFrames(1);
+        // The map renders at a fixed cadence of game time, so wait by time: fast frames can all fall inside one step.
+        float waitStart = Time.TimeSinceStart;
+        while (Time.TimeSinceStart - waitStart < 5f && renderer.LastRenderTime == last) _host.RunFrames(1);
         Assert.NotEqual(last, renderer.LastRenderTime);
         Assert.NotEqual(before, record.Zone.Position);
         float fade = renderer.BlitMaterial!.GetFloat(Shader.PropertyToID("_Fade"));
