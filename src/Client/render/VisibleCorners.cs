@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 /// <summary>
@@ -21,11 +22,21 @@ internal sealed class VisibleCorners
     static readonly Vector256<float> s_cubeY = Vector256.Create(-0.5f, -0.5f, 0.5f, 0.5f, -0.5f, -0.5f, 0.5f, 0.5f);
     static readonly Vector256<float> s_cubeZ = Vector256.Create(-0.5f, -0.5f, -0.5f, -0.5f, 0.5f, 0.5f, 0.5f, 0.5f);
 
+    /// <summary>How many measured extents are kept (one per cascade).</summary>
+    const int MemoSize = 4;
+
     float[] _x = new float[4 * Lanes], _y = new float[4 * Lanes], _z = new float[4 * Lanes];
+    readonly Matrix4x4[] _memoKeys = new Matrix4x4[MemoSize];
+    readonly Vector4[] _memoValues = new Vector4[MemoSize];
+    int _memoCount, _memoNext;
 
     public int Count { get; private set; }
 
-    public void Clear() => Count = 0;
+    public void Clear()
+    {
+        Count = 0;
+        _memoCount = 0;
+    }
 
     /// <summary>Adds the corners of the part of the unit box carried by <paramref name="unitBoxTransform"/> inside all <paramref name="planes"/>.</summary>
     public void AddBox(in Matrix4x4 unitBoxTransform, in BoxPlaneTest test, ReadOnlySpan<Plane> planes, ref BoxFrustumIntersection shape)
@@ -47,8 +58,57 @@ internal sealed class VisibleCorners
         shape.Clear();
     }
 
-    /// <summary>The smallest and largest x and y of the corners transformed by <paramref name="m"/> (no perspective divide), starting from +-3.4028235e38.</summary>
+    /// <summary>
+    /// The smallest and largest x and y of the corners transformed by <paramref name="m"/> (no perspective divide),
+    /// starting from +-3.4028235e38. The extremes are those of <see cref="ShadowImportanceVolume.GetLocalBounds"/>
+    /// except for the sign of a zero extreme, which changes no crop rectangle; any NaN makes both extremes of its
+    /// axis NaN. The last <see cref="MemoSize"/> results are kept until the corners change, so cascades measured
+    /// again with the same matrix (a camera and light that did not move) cost a lookup.
+    /// </summary>
     public void Extent(in Matrix4x4 m, out float minX, out float maxX, out float minY, out float maxY)
+    {
+        int hit = FindMemo(m);
+        if (hit < 0)
+        {
+            hit = _memoNext;
+            _memoNext = (_memoNext + 1) % MemoSize;
+            _memoCount = Math.Min(_memoCount + 1, MemoSize);
+            _memoKeys[hit] = m;
+            _memoValues[hit] = Measure(m);
+        }
+        var e = _memoValues[hit];
+        (minX, maxX, minY, maxY) = (e.X, e.Y, e.Z, e.W);
+    }
+
+    /// <summary>The distance from <paramref name="from"/> to the farthest corner; 0 for none.</summary>
+    public float Farthest(Vector3 from)
+    {
+        var fx = Vector256.Create(from.X);
+        var fy = Vector256.Create(from.Y);
+        var fz = Vector256.Create(from.Z);
+        var high = Vector256<float>.Zero;
+        var nan = Vector256<float>.Zero;
+        Pad();
+        ref float x = ref MemoryMarshal.GetArrayDataReference(_x);
+        ref float y = ref MemoryMarshal.GetArrayDataReference(_y);
+        ref float z = ref MemoryMarshal.GetArrayDataReference(_z);
+        for (nuint i = 0; i < (nuint)Count; i += Lanes)
+        {
+            var dx = fx - Vector256.LoadUnsafe(ref x, i);
+            var dy = fy - Vector256.LoadUnsafe(ref y, i);
+            var dz = fz - Vector256.LoadUnsafe(ref z, i);
+            // As Vector3.DistanceSquared rounds: (dx * dx + dy * dy) + dz * dz, nothing fused.
+            var squared = dx * dx + dy * dy + dz * dz;
+            high = Vector256.MaxNative(high, squared);
+            nan |= Vector256.IsNaN(squared);
+        }
+        if (nan != Vector256<float>.Zero) return float.NaN;
+        float max = 0f;
+        for (int k = 0; k < Lanes; k++) max = MathF.Max(max, high[k]);
+        return MathF.Sqrt(max);
+    }
+
+    Vector4 Measure(in Matrix4x4 m)
     {
         var m11 = Vector256.Create(m.M11);
         var m21 = Vector256.Create(m.M21);
@@ -62,23 +122,28 @@ internal sealed class VisibleCorners
         var lowY = lowX;
         var highX = Vector256.Create(-float.MaxValue);
         var highY = highX;
+        var nanX = Vector256<float>.Zero;
+        var nanY = nanX;
         Pad();
-        for (int i = 0; i < Count; i += Lanes)
+        ref float x = ref MemoryMarshal.GetArrayDataReference(_x);
+        ref float y = ref MemoryMarshal.GetArrayDataReference(_y);
+        ref float z = ref MemoryMarshal.GetArrayDataReference(_z);
+        for (nuint i = 0; i < (nuint)Count; i += Lanes)
         {
-            var px = Vector256.Create<float>(_x.AsSpan(i));
-            var py = Vector256.Create<float>(_y.AsSpan(i));
-            var pz = Vector256.Create<float>(_z.AsSpan(i));
+            var px = Vector256.LoadUnsafe(ref x, i);
+            var py = Vector256.LoadUnsafe(ref y, i);
+            var pz = Vector256.LoadUnsafe(ref z, i);
             var qx = Transform(px, py, pz, m11, m21, m31, m41);
             var qy = Transform(px, py, pz, m12, m22, m32, m42);
-            lowX = Vector256.Min(lowX, qx);
-            highX = Vector256.Max(highX, qx);
-            lowY = Vector256.Min(lowY, qy);
-            highY = Vector256.Max(highY, qy);
+            // The plain min and max instructions: no NaN or signed-zero ordering (NaN is tracked apart).
+            lowX = Vector256.MinNative(lowX, qx);
+            highX = Vector256.MaxNative(highX, qx);
+            lowY = Vector256.MinNative(lowY, qy);
+            highY = Vector256.MaxNative(highY, qy);
+            nanX |= Vector256.IsNaN(qx);
+            nanY |= Vector256.IsNaN(qy);
         }
-        minX = float.MaxValue;
-        maxX = -float.MaxValue;
-        minY = float.MaxValue;
-        maxY = -float.MaxValue;
+        float minX = float.MaxValue, maxX = -float.MaxValue, minY = float.MaxValue, maxY = -float.MaxValue;
         for (int k = 0; k < Lanes; k++)
         {
             minX = MathF.Min(minX, lowX[k]);
@@ -86,27 +151,20 @@ internal sealed class VisibleCorners
             minY = MathF.Min(minY, lowY[k]);
             maxY = MathF.Max(maxY, highY[k]);
         }
+        if (nanX != Vector256<float>.Zero) minX = maxX = float.NaN;
+        if (nanY != Vector256<float>.Zero) minY = maxY = float.NaN;
+        return new Vector4(minX, maxX, minY, maxY);
     }
 
-    /// <summary>The distance from <paramref name="from"/> to the farthest corner; 0 for none.</summary>
-    public float Farthest(Vector3 from)
+    /// <summary>The memo slot measured with exactly (bit for bit) <paramref name="m"/>, or -1.</summary>
+    int FindMemo(in Matrix4x4 m)
     {
-        var fx = Vector256.Create(from.X);
-        var fy = Vector256.Create(from.Y);
-        var fz = Vector256.Create(from.Z);
-        var high = Vector256<float>.Zero;
-        Pad();
-        for (int i = 0; i < Count; i += Lanes)
+        var key = MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in m));
+        for (int i = 0; i < _memoCount; i++)
         {
-            var dx = fx - Vector256.Create<float>(_x.AsSpan(i));
-            var dy = fy - Vector256.Create<float>(_y.AsSpan(i));
-            var dz = fz - Vector256.Create<float>(_z.AsSpan(i));
-            // As Vector3.DistanceSquared rounds: (dx * dx + dy * dy) + dz * dz, nothing fused.
-            high = Vector256.Max(high, dx * dx + dy * dy + dz * dz);
+            if (key.SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in _memoKeys[i])))) return i;
         }
-        float max = 0f;
-        for (int k = 0; k < Lanes; k++) max = MathF.Max(max, high[k]);
-        return MathF.Sqrt(max);
+        return -1;
     }
 
     /// <summary>As Vector3.Transform rounds one coordinate: ((x * a) fused-add y * b) fused-add z * c, then + d.</summary>
@@ -115,6 +173,7 @@ internal sealed class VisibleCorners
 
     void AddWholeBox(in Matrix4x4 m)
     {
+        _memoCount = 0;
         Reserve(Count + Lanes);
         Transform(s_cubeX, s_cubeY, s_cubeZ, Vector256.Create(m.M11), Vector256.Create(m.M21), Vector256.Create(m.M31), Vector256.Create(m.M41)).CopyTo(_x.AsSpan(Count));
         Transform(s_cubeX, s_cubeY, s_cubeZ, Vector256.Create(m.M12), Vector256.Create(m.M22), Vector256.Create(m.M32), Vector256.Create(m.M42)).CopyTo(_y.AsSpan(Count));
@@ -124,6 +183,7 @@ internal sealed class VisibleCorners
 
     void Add(Vector3 p)
     {
+        _memoCount = 0;
         Reserve(Count + 1);
         _x[Count] = p.X;
         _y[Count] = p.Y;

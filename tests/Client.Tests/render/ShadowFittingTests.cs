@@ -256,6 +256,10 @@ public sealed class ShadowFittingTests : IDisposable
         }
 
         SetUp("first set-up");
+        // Nothing moved: the cascades' measures are looked up again, each by its own light-space matrix.
+        SetUp("the same set-up again");
+        Array.Reverse(slices);
+        SetUp("the same cascades in reverse order");
         // A volume that moves, one that goes away and a camera that turns are seen by the next set-up.
         volumes[5].Transform.Position += new Vector3(0, 0, -30);
         SetUp("after a volume moved");
