@@ -45,6 +45,7 @@ sealed class HullBuffer
         return i;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void AddTriangle(int a, int b, int c)
     {
         int i = IndexCount;

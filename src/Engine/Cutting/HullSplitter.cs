@@ -138,9 +138,17 @@ sealed class HullSplitter
         Clip(a, b, c, above: false);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Copy(HullBuffer to, int[] map, int a, int b, int c)
     {
-        int ma = Mapped(to, map, a), mb = Mapped(to, map, b), mc = Mapped(to, map, c);
+        int ma = map[a], mb = map[b], mc = map[c];
+        // Each corner is new to its half only once (for the first of the about six triangles around it).
+        if ((ma | mb | mc) < 0)
+        {
+            ma = Mapped(to, map, a);
+            mb = Mapped(to, map, b);
+            mc = Mapped(to, map, c);
+        }
         to.AddTriangle(ma, mb, mc);
     }
 

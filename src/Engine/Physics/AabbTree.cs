@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Engine.Physics;
 
@@ -26,6 +27,7 @@ internal sealed class AabbTree<T>
     Node[] _nodes = new Node[16];
     int _root = -1, _free = -1, _next;
     int[] _stack = new int[64];
+    (int Node, float Enter)[] _entries = new (int, float)[64];
 
     public int Count { get; private set; }
 
@@ -62,29 +64,79 @@ internal sealed class AabbTree<T>
 
     public T this[int leaf] => _nodes[leaf].Item;
 
-    /// <summary>Walks the leaves whose boxes the ray meets within the visitor's current length.</summary>
-    public void Raycast<TV>(Vector3 origin, Vector3 direction, float maxDistance, ref TV visitor) where TV : struct, IRayVisitor<T>
+    /// <summary>Walks the leaves whose boxes the ray meets within the visitor's current length, nearest box first.</summary>
+    public void Raycast<TV>(Vector3 origin, Vector3 direction, float maxDistance, ref TV visitor) where TV : struct, IRayVisitor<T> =>
+        Sweep(origin, direction, Vector3.Zero, maxDistance, ref visitor);
+
+    /// <summary>
+    /// Walks the leaves whose boxes a box of half size <paramref name="extent"/> meets while its centre moves along
+    /// the ray: the ray against every node box grown by the extent. Children are entered nearest first and a node
+    /// whose entry lies beyond the visitor's current length is skipped, so a first-hit walk stops early.
+    /// </summary>
+    public void Sweep<TV>(Vector3 origin, Vector3 direction, Vector3 extent, float maxDistance, ref TV visitor) where TV : struct, IRayVisitor<T>
     {
         if (_root < 0) return;
-        var inv = new Vector3(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
+        var o = origin.AsVector128();
+        var inv = Inverse(direction);
+        var grow = extent.AsVector128();
+        float enter = Entry(o, inv, grow, ref _nodes[_root], maxDistance);
+        if (!(enter <= maxDistance)) return;
         int top = 0;
-        Push(ref top, _root);
+        PushEntry(ref top, _root, enter);
         while (top > 0)
         {
-            int id = _stack[--top];
+            var (id, at) = _entries[--top];
+            if (at > maxDistance) continue;
             ref var n = ref _nodes[id];
-            if (!RayBox(origin, inv, n.Min, n.Max, maxDistance)) continue;
             if (n.IsLeaf)
             {
                 maxDistance = visitor.Visit(n.Item, maxDistance);
                 if (maxDistance <= 0) return;
+                continue;
+            }
+            float tl = Entry(o, inv, grow, ref _nodes[n.Left], maxDistance);
+            float tr = Entry(o, inv, grow, ref _nodes[n.Right], maxDistance);
+            // The nearer child goes on the stack last, so it is taken first.
+            if (tl <= tr)
+            {
+                if (tr <= maxDistance) PushEntry(ref top, n.Right, tr);
+                if (tl <= maxDistance) PushEntry(ref top, n.Left, tl);
             }
             else
             {
-                Push(ref top, n.Left);
-                Push(ref top, n.Right);
+                if (tl <= maxDistance) PushEntry(ref top, n.Left, tl);
+                if (tr <= maxDistance) PushEntry(ref top, n.Right, tr);
             }
         }
+    }
+
+    /// <summary>
+    /// The inverse direction with each infinite component (a zero direction component) replaced by a huge finite
+    /// one of the same sign: a ray lying on a slab face then gives 0 instead of 0 * infinity = NaN, and any other
+    /// offset gives a value beyond every distance, so the slab test needs no NaN checks. The fourth lane is 0.
+    /// </summary>
+    static Vector128<float> Inverse(Vector3 direction)
+    {
+        const float Huge = 1e30f;
+        var inv = Vector128.Create(1f) / direction.AsVector128();
+        inv = Vector128.Min(Vector128.Max(inv, Vector128.Create(-Huge)), Vector128.Create(Huge));
+        return inv.WithElement(3, 0f);
+    }
+
+    /// <summary>Where the ray enters the node's box grown by the extent within the distance; positive infinity when it misses.</summary>
+    static float Entry(Vector128<float> origin, Vector128<float> inv, Vector128<float> grow, ref Node node, float maxDistance)
+    {
+        var t1 = (node.Min.AsVector128() - grow - origin) * inv;
+        var t2 = (node.Max.AsVector128() + grow - origin) * inv;
+        // The fourth lanes are 0: they clamp the entry at the ray's start; the exit's is set to the distance.
+        var lo = Vector128.MinNative(t1, t2);
+        var hi = Vector128.MaxNative(t1, t2).WithElement(3, maxDistance);
+        lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(2, 3, 0, 1)));
+        lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(1, 0, 3, 2)));
+        hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(2, 3, 0, 1)));
+        hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(1, 0, 3, 2)));
+        float enter = lo.ToScalar(), exit = hi.ToScalar();
+        return enter <= exit ? enter : float.PositiveInfinity;
     }
 
     /// <summary>Adds the items whose boxes overlap the given box.</summary>
@@ -107,24 +159,16 @@ internal sealed class AabbTree<T>
         }
     }
 
-    internal static bool RayBox(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float maxDistance)
-    {
-        var t1 = (min - o) * inv;
-        var t2 = (max - o) * inv;
-        var lo = Vector3.Min(t1, t2);
-        var hi = Vector3.Max(t1, t2);
-        float enter = MathF.Max(MathF.Max(Nan0(lo.X, float.NegativeInfinity), Nan0(lo.Y, float.NegativeInfinity)), MathF.Max(Nan0(lo.Z, float.NegativeInfinity), 0f));
-        float exit = MathF.Min(MathF.Min(Nan0(hi.X, float.PositiveInfinity), Nan0(hi.Y, float.PositiveInfinity)), MathF.Min(Nan0(hi.Z, float.PositiveInfinity), maxDistance));
-        return enter <= exit;
-    }
-
-    // 0 * infinity (ray parallel to and on a slab face) counts as inside the slab.
-    static float Nan0(float v, float inside) => float.IsNaN(v) ? inside : v;
-
     void Push(ref int top, int id)
     {
         if (top == _stack.Length) Array.Resize(ref _stack, top * 2);
         _stack[top++] = id;
+    }
+
+    void PushEntry(ref int top, int id, float enter)
+    {
+        if (top == _entries.Length) Array.Resize(ref _entries, top * 2);
+        _entries[top++] = (id, enter);
     }
 
     int Allocate()

@@ -43,8 +43,9 @@ public sealed class BoxCollider : Collider
     internal override bool SweepBox(in OrientedBox box, Vector3 direction, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        if (!BoxSweep.Box(box, direction, maxDistance, WorldBox, out float d, out var n)) return false;
-        hit = new RaycastHit(ClosestPoint(box.Center + direction * d), n, d, this);
+        var own = WorldBox;
+        if (!BoxSweep.Box(box, direction, maxDistance, own, out float d, out var n)) return false;
+        hit = new RaycastHit(Geometry.ClosestOnBox(box.Center + direction * d, own.Center, own.Rotation, own.Half), n, d, this);
         return true;
     }
 

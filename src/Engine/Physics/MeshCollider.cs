@@ -15,6 +15,7 @@ public sealed class MeshCollider : Collider
     TriangleMesh? _shape;
     bool _convex;
     readonly List<int> _scratch = new();
+    ConvexPose? _pose;
 
     public Mesh? SharedMesh
     {
@@ -89,8 +90,8 @@ public sealed class MeshCollider : Collider
         normal = Vector3.UnitY;
         var shape = Shape;
         if (shape is null) return float.PositiveInfinity;
+        if (_convex) return Pose(shape).Distance(point, out normal);
         var m = Transform.LocalToWorldMatrix;
-        if (_convex) return ConvexDistance(shape, point, m, out normal);
         // A surface: the nearest triangle within reach, signed by the side of it the point is on.
         _scratch.Clear();
         var local = Vector3.Transform(point, Transform.WorldToLocalMatrix);
@@ -147,13 +148,9 @@ public sealed class MeshCollider : Collider
     {
         var shape = Shape;
         if (shape is null || !_convex) return;
-        var m = Transform.LocalToWorldMatrix;
-        for (int t = 0; t + 2 < shape.Indices.Length && normals.Count < 64; t += 3)
+        foreach (var n in Pose(shape).Directions)
         {
-            shape.Triangle(t, out var a, out var b, out var c);
-            var n = Vector3.Cross(Vector3.Transform(b, m) - Vector3.Transform(a, m), Vector3.Transform(c, m) - Vector3.Transform(a, m));
-            if (n.LengthSquared() < 1e-20f) continue;
-            n = Vector3.Normalize(n);
+            if (normals.Count >= 64) break;
             bool seen = false;
             foreach (var k in normals) seen |= MathF.Abs(Vector3.Dot(k, n)) > 0.9999f;
             if (!seen) normals.Add(n);
@@ -165,8 +162,20 @@ public sealed class MeshCollider : Collider
         radius = 0;
         var shape = Shape;
         if (shape is null) return;
+        if (_convex)
+        {
+            foreach (var p in Pose(shape).Corners) points.Add(p);
+            return;
+        }
         var m = Transform.LocalToWorldMatrix;
         foreach (var v in shape.Vertices) points.Add(Vector3.Transform(v, m));
+    }
+
+    ConvexPose Pose(TriangleMesh shape)
+    {
+        var pose = _pose ??= new ConvexPose();
+        pose.Update(shape, Transform.LocalToWorldMatrix);
+        return pose;
     }
 
     Vector3 WorldNormal(Vector3 a, Vector3 b, Vector3 c)
@@ -174,23 +183,5 @@ public sealed class MeshCollider : Collider
         var m = Transform.LocalToWorldMatrix;
         var n = Vector3.Cross(Vector3.Transform(b, m) - Vector3.Transform(a, m), Vector3.Transform(c, m) - Vector3.Transform(a, m));
         return n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
-    }
-
-    /// <summary>For a closed convex mesh: the largest distance to any face plane (exact inside, a lower bound outside).</summary>
-    static float ConvexDistance(TriangleMesh shape, Vector3 point, Matrix4x4 m, out Vector3 normal)
-    {
-        float best = float.NegativeInfinity;
-        normal = Vector3.UnitY;
-        for (int t = 0; t + 2 < shape.Indices.Length; t += 3)
-        {
-            shape.Triangle(t, out var a, out var b, out var c);
-            a = Vector3.Transform(a, m); b = Vector3.Transform(b, m); c = Vector3.Transform(c, m);
-            var n = Vector3.Cross(b - a, c - a);
-            if (n.LengthSquared() < 1e-20f) continue;
-            n = Vector3.Normalize(n);
-            float d = Vector3.Dot(point - a, n);
-            if (d > best) { best = d; normal = n; }
-        }
-        return best;
     }
 }

@@ -9,6 +9,9 @@ public sealed partial class PhysicsWorld
 
     readonly List<Rigidbody> _bodies = new();
     readonly List<BodyState> _states = new();
+    readonly List<BodyState> _spareStates = new();
+    readonly Dictionary<SceneObject, BodyState> _stateOf = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<(Collider, Collider), int> _deepContacts = new(new PairComparer());
     readonly List<Contact> _contacts = new();
     readonly List<Vector3> _features = new();
     readonly List<Collider> _pairCandidates = new();
@@ -16,6 +19,7 @@ public sealed partial class PhysicsWorld
     sealed class BodyState
     {
         public Rigidbody Body = null!;
+        public int Index;
         public readonly List<Collider> Colliders = new();
         public float InvMass;
         public Matrix4x4 InvInertia;
@@ -58,10 +62,13 @@ public sealed partial class PhysicsWorld
 
     void PrepareBodies(float dt)
     {
+        // Last step's states are reused: nothing keeps them past the step that made them.
+        _spareStates.AddRange(_states);
         _states.Clear();
+        _stateOf.Clear();
         foreach (var body in _bodies)
         {
-            var s = new BodyState { Body = body };
+            var s = NewState(body);
             foreach (var c in body.SceneObject._components)
                 if (c is Collider col && ReferenceEquals(col.Owner, this) && !col.IsTrigger && (col is not MeshCollider m || m.Convex)) s.Colliders.Add(col);
             body.TakeForces(out var force, out var torque);
@@ -76,7 +83,26 @@ public sealed partial class PhysicsWorld
                 s.W = (body.AngularVelocity + Vector3.TransformNormal(torque, s.InvInertia) * dt) * MathF.Max(0, 1 - body.AngularDrag * dt);
             }
             _states.Add(s);
+            _stateOf.TryAdd(body.SceneObject, s);
         }
+    }
+
+    BodyState NewState(Rigidbody body)
+    {
+        BodyState s;
+        if (_spareStates.Count > 0)
+        {
+            s = _spareStates[^1];
+            _spareStates.RemoveAt(_spareStates.Count - 1);
+            s.Colliders.Clear();
+            s.InvMass = 0;
+            s.InvInertia = default;
+            s.V = s.W = s.Com = Vector3.Zero;
+        }
+        else s = new BodyState();
+        s.Body = body;
+        s.Index = _states.Count;
+        return s;
     }
 
     void FindContacts()
@@ -95,7 +121,7 @@ public sealed partial class PhysicsWorld
                 {
                     if (b.IsTrigger || ReferenceEquals(b.SceneObject, a.SceneObject) || !LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer)) continue;
                     var other = StateOf(b);
-                    if (other is { InvMass: > 0 } && _states.IndexOf(other) < si) continue;
+                    if (other is { InvMass: > 0 } && other.Index < si) continue;
                     if (b is MeshCollider { Convex: false } && other is not null) continue;
                     Collide(s, a, other, b);
                 }
@@ -103,12 +129,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    BodyState? StateOf(Collider c)
-    {
-        foreach (var s in _states)
-            if (ReferenceEquals(s.Body.SceneObject, c.SceneObject)) return s;
-        return null;
-    }
+    BodyState? StateOf(Collider c) => _stateOf.GetValueOrDefault(c.SceneObject);
 
     /// <summary>Contacts of A's test points inside B, and of B's inside A (unless B is a surface mesh).</summary>
     void Collide(BodyState a, Collider ca, BodyState? b, Collider cb)
@@ -264,6 +285,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     void CorrectPositions()
     {
+        _deepContacts.Clear();
+        foreach (var c in _contacts)
+            if (c.Depth > Slop) System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_deepContacts, (c.ColliderA, c.ColliderB), out _)++;
         foreach (var c in _contacts)
         {
             float over = c.Depth - Slop;
@@ -276,13 +300,17 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    int ContactsOf(in Contact c)
+    /// <summary>Pairs of colliders by identity (a destroyed object's equality would match every other destroyed one).</summary>
+    sealed class PairComparer : IEqualityComparer<(Collider, Collider)>
     {
-        int n = 0;
-        foreach (var k in _contacts)
-            if (ReferenceEquals(k.ColliderA, c.ColliderA) && ReferenceEquals(k.ColliderB, c.ColliderB) && k.Depth > Slop) n++;
-        return Math.Max(n, 1);
+        public bool Equals((Collider, Collider) x, (Collider, Collider) y) => ReferenceEquals(x.Item1, y.Item1) && ReferenceEquals(x.Item2, y.Item2);
+
+        public int GetHashCode((Collider, Collider) pair) =>
+            HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(pair.Item1), System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(pair.Item2));
     }
+
+    /// <summary>How many of the pair's contacts are deeper than the slop (at least 1).</summary>
+    int ContactsOf(in Contact c) => Math.Max(_deepContacts.GetValueOrDefault((c.ColliderA, c.ColliderB)), 1);
 
     void Integrate(float dt)
     {

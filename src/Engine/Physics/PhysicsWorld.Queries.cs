@@ -45,16 +45,11 @@ public sealed partial class PhysicsWorld
         float maxDistance = float.PositiveInfinity, int layerMask = -1, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         hit = default;
-        if (!Sweep(center, halfExtents, direction, orientation, maxDistance, layerMask, triggers, out var box, out var dir, out float dist)) return false;
-        float best = float.PositiveInfinity;
-        foreach (var c in _candidates)
-            if (c.SweepBox(box, dir, dist, out var h) && h.Distance < best)
-            {
-                best = h.Distance;
-                hit = h;
-            }
-        _candidates.Clear();
-        return best <= dist;
+        if (!Sweep(center, halfExtents, direction, orientation, maxDistance, layerMask, out var box, out var dir, out float dist)) return false;
+        var v = new FirstSweepHit { World = this, Box = box, Direction = dir, Mask = layerMask, Triggers = triggers };
+        _tree.Sweep(box.Center, dir, box.Extent, dist, ref v);
+        hit = v.Hit;
+        return v.Found;
     }
 
     /// <summary>Box sweep collecting every collider it touches, at most the buffer's length; returns the count.</summary>
@@ -62,15 +57,10 @@ public sealed partial class PhysicsWorld
         float maxDistance = float.PositiveInfinity, int layerMask = -1, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         ArgumentNullException.ThrowIfNull(results);
-        if (!Sweep(center, halfExtents, direction, orientation, maxDistance, layerMask, triggers, out var box, out var dir, out float dist)) return 0;
-        int n = 0;
-        foreach (var c in _candidates)
-        {
-            if (n == results.Length) break;
-            if (c.SweepBox(box, dir, dist, out var h)) results[n++] = h;
-        }
-        _candidates.Clear();
-        return n;
+        if (results.Length == 0 || !Sweep(center, halfExtents, direction, orientation, maxDistance, layerMask, out var box, out var dir, out float dist)) return 0;
+        var v = new AllSweepHits { World = this, Box = box, Direction = dir, Mask = layerMask, Triggers = triggers, Results = results, Limit = dist };
+        _tree.Sweep(box.Center, dir, box.Extent, dist, ref v);
+        return v.Count;
     }
 
     /// <summary>The colliders that a sphere touches or contains.</summary>
@@ -104,22 +94,51 @@ public sealed partial class PhysicsWorld
     readonly Collider[] _one = new Collider[1];
 
     bool Sweep(Vector3 center, Vector3 halfExtents, Vector3 direction, Quaternion orientation, float maxDistance, int layerMask,
-        QueryTriggerInteraction triggers, out OrientedBox box, out Vector3 dir, out float dist)
+        out OrientedBox box, out Vector3 dir, out float dist)
     {
         box = new OrientedBox(center, Quaternion.Normalize(orientation), Vector3.Abs(halfExtents));
         dir = direction.LengthSquared() > 1e-20f ? Vector3.Normalize(direction) : Vector3.Zero;
         dist = float.IsPositiveInfinity(maxDistance) ? 1e6f : maxDistance;
-        _candidates.Clear();
         if (dir == Vector3.Zero || !(dist > 0) || layerMask == 0) return false;
         Sync();
-        var swept = box.Bounds;
-        swept.Encapsulate(box.Moved(dir * dist).Bounds);
-        _tree.Query(swept.Min, swept.Max, _candidates);
-        int kept = 0;
-        for (int i = 0; i < _candidates.Count; i++)
-            if (Accepts(_candidates[i], layerMask, triggers)) _candidates[kept++] = _candidates[i];
-        _candidates.RemoveRange(kept, _candidates.Count - kept);
         return true;
+    }
+
+    struct FirstSweepHit : IRayVisitor<Collider>
+    {
+        public PhysicsWorld World;
+        public OrientedBox Box;
+        public Vector3 Direction;
+        public int Mask;
+        public QueryTriggerInteraction Triggers;
+        public RaycastHit Hit;
+        public bool Found;
+
+        public float Visit(Collider c, float maxDistance)
+        {
+            if (!World.Accepts(c, Mask, Triggers) || !c.SweepBox(Box, Direction, maxDistance, out var h)) return maxDistance;
+            Hit = h;
+            Found = true;
+            return h.Distance;
+        }
+    }
+
+    struct AllSweepHits : IRayVisitor<Collider>
+    {
+        public PhysicsWorld World;
+        public OrientedBox Box;
+        public Vector3 Direction;
+        public int Mask;
+        public QueryTriggerInteraction Triggers;
+        public RaycastHit[] Results;
+        public int Count;
+        public float Limit;
+
+        public float Visit(Collider c, float maxDistance)
+        {
+            if (World.Accepts(c, Mask, Triggers) && c.SweepBox(Box, Direction, Limit, out var h)) Results[Count++] = h;
+            return Count == Results.Length ? 0 : maxDistance;
+        }
     }
 
     struct FirstHit : IRayVisitor<Collider>
