@@ -36,6 +36,11 @@ internal sealed class DrawList
 
     public int Count { get; private set; }
 
+    /// <summary>The camera's replacement shader for the next build (null: each material draws its own shader); cleared by <see cref="Reset"/>.</summary>
+    public Shader? Replacement { get; set; }
+
+    public string ReplacementTag { get; set; } = "";
+
     public ref DrawItem this[int sortedIndex] => ref _items[_order[sortedIndex]];
 
     public void Build(IReadOnlyList<Renderer> renderers, in DrawingSettings ds, in FilteringSettings fs, Vector3 eye, Vector3 forward, float near, float far) =>
@@ -98,7 +103,9 @@ internal sealed class DrawList
         if (mat is null) return false;
         int queue = mat.RenderQueue;
         if (!fs.RenderQueueRange.Contains(queue)) return false;
-        int pass = ds.OverrideMaterial is not null ? ds.OverrideMaterialPass : mat.PassFor(ds.ShaderPassNames);
+        int pass = ds.OverrideMaterial is not null ? ds.OverrideMaterialPass
+            : Replacement is not null ? Replacement.ReplacementPassFor(mat.Shader, ReplacementTag)
+            : mat.PassFor(ds.ShaderPassNames);
         if (pass < 0) return false;
         if (Count == _items.Length) Grow();
         ref var item = ref _items[Count];
@@ -194,5 +201,7 @@ internal sealed class DrawList
     {
         Array.Clear(_items, 0, Count);
         Count = 0;
+        Replacement = null;
+        ReplacementTag = "";
     }
 }

@@ -23,7 +23,7 @@ public struct PipelineTimings
 /// the screen-space overlay canvases and the immediate-mode GUI over the window. It is the host's renderer
 /// (<see cref="IRenderer"/>). Nothing it calls may throw across the frame: failures are logged.
 /// </summary>
-public class ForwardRenderPipeline : IRenderer
+public partial class ForwardRenderPipeline : IRenderer
 {
     readonly List<Camera> _cameras = new();
     readonly List<CameraRenderCall> _calls = new();
@@ -304,7 +304,7 @@ public class ForwardRenderPipeline : IRenderer
         data.ScaledWidth = Math.Max(1, (int)(data.PixelRect.Width * data.RenderScale));
         data.ScaledHeight = Math.Max(1, (int)(data.PixelRect.Height * data.RenderScale));
         data.UsesIntermediateTexture = data.IsHdrEnabled || MathF.Abs(data.RenderScale - 1f) > 1e-3f || data.PostProcessEnabled
-            || data.RequiresOpaqueTexture || data.RequiresDepthTexture || data.MsaaSamples > 1;
+            || data.RequiresOpaqueTexture || data.RequiresDepthTexture || data.MsaaSamples > 1 || HasImageHandler(camera);
         FillViewOf(camera, ref data);
         return data;
     }
@@ -351,9 +351,10 @@ public class ForwardRenderPipeline : IRenderer
         world.RenderScene.CurrentCamera = camera;
         if (!beginRaised) world.RenderScene.RaiseBeginCamera(Context, camera);
         world.RenderScene.CurrentCamera = camera;
-        FillViewOf(camera, ref cameraData);
         try
         {
+            CallPreCull(camera);
+            FillViewOf(camera, ref cameraData);
             cameraData.VolumeStack = EvaluateVolumes(world, camera);
             long t0 = Stopwatch.GetTimestamp();
             var cullMatrix = camera.CullingMatrix;
@@ -386,6 +387,7 @@ public class ForwardRenderPipeline : IRenderer
             Context.FinalViewport = cameraData.PixelRect;
             Context.CameraColorTarget = intermediate ?? cameraData.TargetTexture;
             Context.CameraViewport = intermediate is not null ? new Rect(0, 0, intermediate.Width, intermediate.Height) : cameraData.PixelRect;
+            QueueImagePass(renderer, camera);
             renderer.Setup(ref data);
             bool passNeedsIntermediate = false;
             foreach (var p in renderer.ActivePassList) passNeedsIntermediate |= p.RequiresIntermediateTexture;
@@ -402,6 +404,7 @@ public class ForwardRenderPipeline : IRenderer
         }
         finally
         {
+            CallPostRender(camera);
             Context.ReleaseAllTemporaries();
             world.RenderScene.RaiseEndCamera(Context, camera);
             world.RenderScene.CurrentCamera = previous;

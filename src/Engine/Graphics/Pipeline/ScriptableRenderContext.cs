@@ -160,6 +160,11 @@ public sealed partial class ScriptableRenderContext
     {
         var fwd = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, Matrix4x4.Invert(camera.ViewMatrix, out var inv) ? inv : Matrix4x4.Identity));
         var renderers = RenderQueue.IsTransparent(fs.RenderQueueRange.LowerBound) ? cull.VisibleTransparentList : cull.VisibleRendererList;
+        if (ds.OverrideMaterial is null && camera.Camera.ReplacementShader is { } replacement)
+        {
+            _drawList.Replacement = replacement;
+            _drawList.ReplacementTag = camera.Camera.ReplacementTag;
+        }
         DrawRenderers(renderers, cull.VisibleQueued, ds, fs, camera.WorldSpaceCameraPos, fwd, camera.Camera.NearClipPlane, camera.Camera.FarClipPlane);
     }
 
@@ -188,13 +193,14 @@ public sealed partial class ScriptableRenderContext
         Material? lastMaterial = null;
         int lastPass = -1, lastVersion = 0;
         bool lastShadows = false, lastSkinned = false, lastLightmapped = false;
+        var replacement = list.Replacement;
         while (i < n)
         {
             ref var item = ref list[i];
             if (item.Args is not null)
             {
                 // The material reads its instances from buffers; the per-draw matrix is the identity.
-                var indirect = Prepare(item.Material, item.Pass, item.Block, false, item.ReceiveShadows);
+                var indirect = Prepare(item.Material, item.Pass, item.Block, false, item.ReceiveShadows, replacement: replacement);
                 if (indirect is not null && item.Args.IsValid())
                 {
                     indirect.SetObjectToWorld(Matrix4x4.Identity);
@@ -206,7 +212,7 @@ public sealed partial class ScriptableRenderContext
             if (item.Instances is not null)
             {
                 last = null;
-                var instanced = Prepare(item.Material, item.Pass, item.Block, true, item.ReceiveShadows);
+                var instanced = Prepare(item.Material, item.Pass, item.Block, true, item.ReceiveShadows, replacement: replacement);
                 if (instanced is not null)
                 {
                     Device.UploadInstances(item.Instances.AsSpan(item.InstanceStart, item.InstanceCount));
@@ -226,7 +232,7 @@ public sealed partial class ScriptableRenderContext
                 last = null;
                 if (_instanceMatrices.Length < run) _instanceMatrices = new Matrix4x4[Math.Max(run, _instanceMatrices.Length * 2)];
                 for (int k = 0; k < run; k++) _instanceMatrices[k] = list[i + k].Matrix;
-                var program = Prepare(item.Material, item.Pass, null, true, item.ReceiveShadows);
+                var program = Prepare(item.Material, item.Pass, null, true, item.ReceiveShadows, replacement: replacement);
                 if (program is not null)
                 {
                     Device.UploadInstances(_instanceMatrices.AsSpan(0, run));
@@ -242,7 +248,7 @@ public sealed partial class ScriptableRenderContext
                 if (program is null || item.Block is not null || !ReferenceEquals(material, lastMaterial) || item.Pass != lastPass
                     || material.Version != lastVersion || item.ReceiveShadows != lastShadows || skinned != lastSkinned || lightmapped != lastLightmapped)
                 {
-                    program = Prepare(material, item.Pass, item.Block, false, item.ReceiveShadows, skinned, lightmapped);
+                    program = Prepare(material, item.Pass, item.Block, false, item.ReceiveShadows, skinned, lightmapped, replacement);
                     last = item.Block is null ? program : null;
                     (lastMaterial, lastPass, lastVersion, lastShadows, lastSkinned, lastLightmapped) = (material, item.Pass, material.Version, item.ReceiveShadows, skinned, lightmapped);
                 }
@@ -269,13 +275,15 @@ public sealed partial class ScriptableRenderContext
     /// Binds the variant program, state and uniforms of a material pass (of the shader drawn in its place when the
     /// material's shader lies above its level of detail); null when nothing draws: the variant cannot be compiled,
     /// the pass is switched off on the material, or no shader down the fallback chain is within the limits.
+    /// With a <paramref name="replacement"/> shader its pass <paramref name="passIndex"/> draws with the material's properties and keywords.
     /// </summary>
-    internal ShaderProgram? Prepare(Material material, int passIndex, MaterialPropertyBlock? block, bool instanced, bool receiveShadows = true, bool skinned = false, bool lightmapped = false)
+    internal ShaderProgram? Prepare(Material material, int passIndex, MaterialPropertyBlock? block, bool instanced, bool receiveShadows = true, bool skinned = false, bool lightmapped = false,
+        Shader? replacement = null)
     {
-        var shader = material.Shader;
+        var shader = replacement ?? material.Shader;
         if ((uint)passIndex >= (uint)shader.PassCount) return null;
         var pass = shader.GetPass(passIndex);
-        if (!shader.IsWithinLOD)
+        if (replacement is null && !shader.IsWithinLOD)
         {
             // Above the level of detail: the fallback's matching pass draws, or nothing.
             var drawn = shader.DrawnShader;
@@ -284,7 +292,7 @@ public sealed partial class ScriptableRenderContext
             shader = drawn!;
             pass = shader.GetPass(stand);
         }
-        if (!material.IsPassEnabled(pass)) return null;
+        if (replacement is null && !material.IsPassEnabled(pass)) return null;
         ulong mask = pass.VariantMask(material.Keywords, Shader.GlobalKeywords, instanced, skinned);
         if (!receiveShadows) mask &= ~pass.KeywordBit(s_shadowKeywordId);
         if (lightmapped) mask |= pass.KeywordBit(s_lightmapKeywordId);
@@ -329,9 +337,12 @@ public sealed partial class ScriptableRenderContext
     {
         var sky = World?.RenderSettings.Skybox;
         if (sky is null) return;
-        int pass = sky.Shader.FindPassByTag("LightMode", "Skybox");
+        var replacement = World!.RenderScene.CurrentCamera?.ReplacementShader;
+        int pass = replacement is not null ? replacement.ReplacementPassFor(sky.Shader, World.RenderScene.CurrentCamera!.ReplacementTag)
+            : sky.Shader.FindPassByTag("LightMode", "Skybox");
+        if (pass < 0 && replacement is not null) return;
         if (pass < 0) pass = 0;
-        if (Prepare(sky, pass, null, false) is null) return;
+        if (Prepare(sky, pass, null, false, replacement: replacement) is null) return;
         Device.DrawFullscreenTriangle();
     }
 

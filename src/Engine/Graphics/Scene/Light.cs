@@ -7,7 +7,7 @@ public enum LightType : byte { Directional, Point, Spot }
 public enum LightShadows : byte { None, Hard, Soft }
 
 /// <summary>A light: directional lights shine along the object's forward (+Z); point and spot lights from its position.</summary>
-public sealed class Light : Behaviour
+public sealed partial class Light : Behaviour
 {
     internal int _sceneSlot = -1;   // index in the render scene's list
     float _range = 10f, _spotAngle = 30f, _innerSpotAngle = 21.8f;

@@ -5,7 +5,8 @@ namespace Engine.Graphics;
 /// <summary>
 /// Renders the main light's cascaded shadow map (one cascade, or up to four in a 2x2 atlas) and sets the
 /// receiver globals and the keyword <see cref="Keyword"/>. Each cascade goes through
-/// <see cref="ShadowUtils.ShadowAdjustment"/> before its casters are culled and drawn.
+/// <see cref="ShadowUtils.ShadowAdjustment"/> before its casters are culled and drawn. The light's command
+/// buffers run at its <see cref="LightEvent"/>s: before and after the whole map, and before and after each cascade.
 /// </summary>
 public sealed class MainLightShadowPass : ScriptableRenderPass
 {
@@ -105,8 +106,10 @@ public sealed class MainLightShadowPass : ScriptableRenderPass
         var ds = new DrawingSettings(SortingCriteria.CommonOpaque, s_casterPasses);
         var fs = new FilteringSettings(RenderQueueRange.Opaque, light.CullingMask & data.CameraData.Camera.CullingMask) { ShadowCasters = true };
         var normalBias = Vector4.Zero;
+        if (light.ExecuteCommandBuffers(LightEvent.BeforeShadowMap, context, data)) context.SetRenderTarget(_shadowmap);
         for (int c = 0; c < _cascades; c++)
         {
+            if (light.ExecuteCommandBuffers(LightEvent.BeforeShadowMapPass, context, data)) context.SetRenderTarget(_shadowmap);
             ref var s = ref _slices[c];
             float texelWorld = 2f * s.SplitData.CullingSphere.W / s.Resolution;
             normalBias[c] = light.ShadowNormalBias * texelWorld * 1.4142f;
@@ -117,8 +120,10 @@ public sealed class MainLightShadowPass : ScriptableRenderPass
             Culling.Cull(data.World.RenderScene, s.ViewMatrix * s.ProjectionMatrix, fs.LayerMask, _casters, includeLights: false);
             device.SetViewport(s.OffsetX, s.OffsetY, s.Resolution, s.Resolution);
             context.DrawRenderers(_casters.VisibleRenderers, ds, fs, eye, light.Direction, 0f, s.ProjectionMatrix.M33 != 0 ? 2f / s.ProjectionMatrix.M33 : 1f);
+            if (light.ExecuteCommandBuffers(LightEvent.AfterShadowMapPass, context, data)) context.SetRenderTarget(_shadowmap);
         }
         _casters.Clear();
+        light.ExecuteCommandBuffers(LightEvent.AfterShadowMap, context, data);
         float fade = FadeDistance;
         Shader.SetGlobalMatrixArray(s_worldToShadowId, _worldToShadow);
         Shader.SetGlobalVectorArray(s_spheresId, _spheres);
