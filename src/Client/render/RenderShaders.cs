@@ -50,6 +50,10 @@ public static class RenderShaders
         ["Client/Skin"] = "Skin",
         ["Client/GrabTint"] = "GrabTint",
         ["Client/RippleSource"] = "RippleSource",
+        ["Hidden/Water/FlowMapEdit"] = "FlowMapEdit",
+        ["Hidden/TexturePaint"] = "TexturePaint",
+        ["Hidden/MarkIlsands"] = "MarkIlsands",
+        ["Hidden/FixIlsandEdges"] = "FixIlsandEdges",
     };
 
     public const string UberPost = "Hidden/PostProcessing/UberPost";
@@ -84,7 +88,8 @@ public static class RenderShaders
     /// "Hidden/InteractionBlit", the post-processing ones above, the face editor's "Hidden/CombineShader", "Client/Face"
     /// and "Client/Eye", the water ripples' "Hidden/RippleShader" and "Hidden/RippleAdd", the skin scattering's
     /// "Hidden/Forward Render Pipeline/SeparableSubsurfaceScatter", the reflection blur "Hidden/PostEffect/Blur", and the
-    /// surfaces that use them: "Client/Water", "Client/Skin", "Client/GrabTint" and "Client/RippleSource") are
+    /// surfaces that use them: "Client/Water", "Client/Skin", "Client/GrabTint" and "Client/RippleSource", and the
+    /// painters' "Hidden/Water/FlowMapEdit", "Hidden/TexturePaint", "Hidden/MarkIlsands" and "Hidden/FixIlsandEdges") are
     /// read from the client on first use (and again after the registry was emptied) and registered.
     /// </summary>
     public static Shader? Find(string name)

@@ -3,7 +3,7 @@ using StbImageSharp;
 namespace Engine.Graphics;
 
 /// <summary>A 2D texture with pixel data on the CPU; <see cref="Apply"/> sends edits to the GPU on next use.</summary>
-public sealed class Texture2D : Texture
+public sealed partial class Texture2D : Texture
 {
     PixelData _pixels;
     bool _dirty = true;
@@ -132,7 +132,7 @@ public sealed class Texture2D : Texture
         for (int i = 0; i < colors.Length; i++) _pixels.Set(i, colors[i]);
     }
 
-    /// <summary>Raw bytes of an 8-bit texture (RGBA or R), bottom row first; null for float formats.</summary>
+    /// <summary>Raw bytes of an 8-bit texture (RGBA, ARGB or R), bottom row first; null for float formats.</summary>
     public byte[]? GetRawBytes() => !CheckReadable() || _pixels.Bytes is null ? null : (byte[])_pixels.Bytes.Clone();
 
     /// <summary>

@@ -2,8 +2,8 @@ using Silk.NET.OpenGL;
 
 namespace Engine.Graphics;
 
-/// <summary>Pixel formats of textures made from data.</summary>
-public enum TextureFormat : byte { RGBA32, R8, RGBAHalf, RGBAFloat }
+/// <summary>Pixel formats of textures made from data; ARGB32 keeps its bytes in the order alpha, red, green, blue.</summary>
+public enum TextureFormat : byte { RGBA32, R8, RGBAHalf, RGBAFloat, ARGB32 }
 
 internal static class TextureFormats
 {
@@ -11,11 +11,22 @@ internal static class TextureFormats
 
     public static int Channels(TextureFormat f) => f == TextureFormat.R8 ? 1 : 4;
 
+    /// <summary>Bytes of one texel as the texture's raw data holds it (half floats for RGBAHalf).</summary>
+    public static int BytesPerTexel(TextureFormat f) => f switch
+    {
+        TextureFormat.R8 => 1,
+        TextureFormat.RGBAHalf => 8,
+        TextureFormat.RGBAFloat => 16,
+        _ => 4,
+    };
+
     public static (InternalFormat Internal, PixelFormat Format, PixelType Type) Gl(TextureFormat f) => f switch
     {
         TextureFormat.R8 => (InternalFormat.R8, PixelFormat.Red, PixelType.UnsignedByte),
         TextureFormat.RGBAHalf => (InternalFormat.Rgba16f, PixelFormat.Rgba, PixelType.Float),
         TextureFormat.RGBAFloat => (InternalFormat.Rgba32f, PixelFormat.Rgba, PixelType.Float),
+        // Read as one 32-bit word per texel, blue in its high byte: on a little-endian machine that is A, R, G, B in memory.
+        TextureFormat.ARGB32 => (InternalFormat.Rgba8, PixelFormat.Bgra, PixelType.UnsignedInt8888),
         _ => (InternalFormat.Rgba8, PixelFormat.Rgba, PixelType.UnsignedByte),
     };
 }
@@ -27,11 +38,13 @@ internal sealed class PixelData
     public readonly byte[]? Bytes;
     public readonly float[]? Floats;
     readonly int _channels;
+    readonly bool _argb;
 
     public PixelData(TextureFormat format, int pixelCount)
     {
         Format = format;
         _channels = TextureFormats.Channels(format);
+        _argb = format == TextureFormat.ARGB32;
         if (TextureFormats.IsFloat(format)) Floats = new float[pixelCount * _channels];
         else Bytes = new byte[pixelCount * _channels];
     }
@@ -41,6 +54,7 @@ internal sealed class PixelData
         int o = index * _channels;
         if (Floats is not null) return new Color(Floats[o], Floats[o + 1], Floats[o + 2], Floats[o + 3]);
         if (_channels == 1) { float r = Bytes![o] / 255f; return new Color(r, r, r, 1); }
+        if (_argb) return Color.FromBytes(Bytes![o + 1], Bytes[o + 2], Bytes[o + 3], Bytes[o]);
         return Color.FromBytes(Bytes![o], Bytes[o + 1], Bytes[o + 2], Bytes[o + 3]);
     }
 
@@ -50,6 +64,11 @@ internal sealed class PixelData
         if (Floats is not null)
         {
             Floats[o] = c.R; Floats[o + 1] = c.G; Floats[o + 2] = c.B; Floats[o + 3] = c.A;
+            return;
+        }
+        if (_argb)
+        {
+            Bytes![o] = ToByte(c.A); Bytes[o + 1] = ToByte(c.R); Bytes[o + 2] = ToByte(c.G); Bytes[o + 3] = ToByte(c.B);
             return;
         }
         Bytes![o] = ToByte(c.R);
