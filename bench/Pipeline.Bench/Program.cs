@@ -9,18 +9,20 @@ using Engine.Jobs;
 // 1. The main-light shadow set-up of one camera with 4 cascades (cascade fitting, the per-cascade hook, shadow
 //    transforms), with 16 shadow importance volumes in view against the same set-up with no handler on the hook
 //    (the volumes disabled). The camera moves between two places from one set-up to the next, as a player's
-//    camera does from frame to frame, so nothing worked out for one set-up holds for the next; a second pair of
-//    rows keeps the camera still, where the cascades reuse the visible part of the volumes from the set-up before.
-//    Reports µs per set-up, the ratio and bytes allocated per set-up.
+//    camera does from frame to frame, so nothing worked out for one set-up holds for the next (the handler keeps
+//    the fits of one set-up, four cascades, and the two places make eight); a second pair of rows keeps the camera
+//    still, where each cascade gets the fit kept from the set-up before. Rounds are short (500 set-ups) and many,
+//    so that some of them run undisturbed on a loaded machine. Reports µs per set-up, the ratio and bytes
+//    allocated per set-up.
 // 2. The jobs stand-in: a parallel job over 10,000 trivial items (one multiply-add each) scheduled and completed
 //    once per frame, against a plain loop over the same items doing the same work.
 // Run with: dotnet run -c Release --project bench/Pipeline.Bench
 Log.WriteToConsole = false;
-const int Rounds = 7;
+const int Rounds = 25;
 string data = Path.Combine(Path.GetTempPath(), "pipeline-bench-" + Environment.ProcessId);
 using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = data });
 
-Console.WriteLine("Pipeline.Bench: best of 7 rounds, baseline and measured case interleaved");
+Console.WriteLine($"Pipeline.Bench: best of {Rounds} rounds, baseline and measured case interleaved");
 Console.WriteLine();
 Console.WriteLine("| case | µs per set-up | ratio | bytes per set-up |");
 Console.WriteLine("|---|---:|---:|---:|");
@@ -79,9 +81,9 @@ Console.WriteLine("|---|---:|---:|---:|");
     }
     void Disable() { foreach (var v in volumes) v.Enabled = false; }
     void Enable() { foreach (var v in volumes) v.Enabled = true; }
-    var (none, fitted) = MeasurePair(SetUp, SetUp, 2_000, Disable, Enable);
+    var (none, fitted) = MeasurePair(SetUp, SetUp, 500, Disable, Enable);
     if (ShadowUtils.ShadowAdjustment is null) throw new InvalidOperationException("the volumes' handler is not on the hook");
-    var (noneStill, fittedStill) = MeasurePair(SetUpStill, SetUpStill, 2_000, Disable, Enable);
+    var (noneStill, fittedStill) = MeasurePair(SetUpStill, SetUpStill, 500, Disable, Enable);
     Row("4 cascades, no handler (baseline)", none, none);
     Row("4 cascades, 16 importance volumes, camera moving every set-up", fitted, none);
     Row("4 cascades, no handler, camera still (baseline)", noneStill, noneStill);

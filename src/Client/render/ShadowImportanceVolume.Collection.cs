@@ -19,6 +19,7 @@ public sealed partial class ShadowImportanceVolume
 
         readonly List<ShadowImportanceVolume> m_volumes = new();
         readonly VisiblePart m_visible = new();
+        readonly CascadeFits m_fits = new();
         readonly ShadowAdjustmentDelegate _handler;
         int m_listVersion;
 
@@ -75,8 +76,16 @@ public sealed partial class ShadowImportanceVolume
                 m_visible.Track(m_volumes, m_listVersion);
                 var nearest = m_visible.Nearest(this, camera.WorldSpaceCameraPos);
                 if (nearest is null) return;
+                var key = CascadeFits.KeyOf(camera, sliceData, shadowDistance, ShadowDistance, nearest, m_visible.Stamp);
+                if (m_fits.TryGet(key, out var projection, out float distance))
+                {
+                    sliceData.ProjectionMatrix = projection;
+                    shadowDistance = distance;
+                    return;
+                }
                 if (nearest.m_useShadowAdjustment) Fit(camera, ref sliceData, ref shadowDistance);
                 if (nearest.m_quantizeMovement) Snap(nearest, ref sliceData);
+                m_fits.Add(key, sliceData.ProjectionMatrix, shadowDistance);
             }
             finally { Profiler.EndSample(); }
         }

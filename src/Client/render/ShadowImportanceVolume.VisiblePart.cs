@@ -28,10 +28,14 @@ public sealed partial class ShadowImportanceVolume
             BoxFrustumIntersection m_shape;
             float m_distance;
 
+            /// <summary>Changes whenever <see cref="Track"/> saw the list of volumes or a volume's transform change.</summary>
+            public int Stamp { get; private set; }
+
             /// <summary>Forgets what was worked out when the list of volumes or any volume's transform changed since the last call.</summary>
             public void Track(List<ShadowImportanceVolume> volumes, int listVersion)
             {
                 if (listVersion == m_listVersion && Unmoved()) return;
+                Stamp++;
                 m_listVersion = listVersion;
                 if (m_transforms.Length < volumes.Count)
                 {

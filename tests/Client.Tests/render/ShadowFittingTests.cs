@@ -273,6 +273,63 @@ public sealed class ShadowFittingTests : IDisposable
         collection.ShadowDistance = float.MaxValue;
     }
 
+    /// <summary>What a collection that never saw a cascade before gives for this one: the same volumes and distance, nothing kept.</summary>
+    static (Matrix4x4 Projection, float Distance) Fresh(CameraData cam, ShadowSliceData slice, float distance)
+    {
+        var fresh = new ShadowImportanceVolume.Collection { ShadowDistance = ShadowImportanceVolume.DefaultCollection.ShadowDistance };
+        var volumes = ShadowImportanceVolume.DefaultCollection.Volumes.ToArray();
+        foreach (var v in volumes) fresh.Register(v);
+        fresh.OnShadowAdjustment(ref cam, ref slice, ref distance);
+        foreach (var v in volumes) fresh.Deregister(v);
+        return (slice.ProjectionMatrix, distance);
+    }
+
+    [Fact]
+    public void A_cascade_handed_over_again_is_fitted_anew_when_anything_the_fit_reads_changed()
+    {
+        // The nearest volume's origin lies off the centre of the crop, so its snap moves the projection.
+        var v = Volume(new Vector3(-3, 0, 2), new Vector3(2, 2, 2));
+        Volume(new Vector3(4, 0, 12), new Vector3(5, 3, 4));
+        var collection = ShadowImportanceVolume.DefaultCollection;
+        collection.ShadowDistance = 1000;
+        var cam = CameraAt(new Vector3(0, 4, -10));
+        var slice = LightSlice(512);
+        var results = new List<(Matrix4x4, float)>();
+
+        void Check(string when, CameraData data)
+        {
+            var s = slice;
+            float d = 60;
+            collection.OnShadowAdjustment(ref data, ref s, ref d);
+            var expected = Fresh(data, slice, 60);
+            Assert.True(expected.Projection == s.ProjectionMatrix, $"{when}: {s.ProjectionMatrix} is not {expected.Projection}");
+            Assert.Equal(expected.Distance, d);
+            results.Add((s.ProjectionMatrix, d));
+        }
+
+        Check("first", cam);
+        Check("again", cam);
+        v.m_quantizeMovement = false;
+        Check("without the snap", cam);
+        v.m_useShadowAdjustment = false;
+        v.m_quantizeMovement = true;
+        Check("without the crop", cam);
+        v.m_useShadowAdjustment = true;
+        collection.ShadowDistance = 12;
+        Check("with a shorter collection distance", cam);
+        // An orthographic camera's limited projection comes from its clip planes, not from its matrix.
+        cam.Camera.Orthographic = true;
+        cam.Camera.OrthographicSize = 6;
+        cam.ProjectionMatrix = cam.Camera.ProjectionMatrix;
+        Check("orthographic", cam);
+        cam.Camera.FarClipPlane = 15;
+        Check("orthographic, far plane pulled in", cam);
+        // Every change above moved the result (so none was served from what an earlier call kept).
+        for (int i = 2; i < results.Count; i++) Assert.NotEqual(results[i - 1], results[i]);
+        Assert.Equal(results[0], results[1]);
+        collection.ShadowDistance = float.MaxValue;
+    }
+
     [Theory]
     [InlineData(false, 0.3f, 100f, 50f, 0.3f, 50f)]
     [InlineData(false, 1f, 20f, 50f, 1f, 20f)]
