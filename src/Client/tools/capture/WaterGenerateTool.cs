@@ -93,6 +93,18 @@ public sealed partial class WaterGenerateTool : Behaviour
         MeshToFile(filter, "Assets/" + CaptureFileName.Safe(name) + ".obj");
     }
 
+    /// <summary>
+    /// The editor's preview while the tool is selected: the previous preview mesh is released, a new water preview
+    /// (<see cref="MeshType.Gizmos_WaterMesh"/>) is made and drawn as a wire mesh through the tool's transform for
+    /// this frame, as engine debug lines (shown in development builds).
+    /// </summary>
+    public void DrawSelectedPreview()
+    {
+        m_GizmosMesh?.Dispose();
+        m_GizmosMesh = CreateMesh(MeshType.Gizmos_WaterMesh);
+        WireMesh.Draw(m_GizmosMesh, Transform.LocalToWorldMatrix, Color.White);
+    }
+
     protected override void OnDestroy()
     {
         m_GizmosMesh?.Dispose();

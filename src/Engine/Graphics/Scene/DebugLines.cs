@@ -21,6 +21,9 @@ public sealed class DebugLineList
     /// <summary>The lines alive now.</summary>
     public int Count => _lines.Count;
 
+    /// <summary>The line alive now at <paramref name="index"/>, in the order recorded.</summary>
+    public DebugLine this[int index] => _lines[index];
+
     internal List<DebugLine> Lines => _lines;
 
     public void DrawLine(Vector3 start, Vector3 end, Color color, float duration = 0, bool depthTest = true)

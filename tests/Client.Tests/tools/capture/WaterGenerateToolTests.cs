@@ -64,6 +64,26 @@ public sealed class WaterGenerateToolTests : IDisposable
         Ground(new Vector3(0, 20, 0), new Vector3(20, 2, 20), ProjectLayers.NameToLayer("Ignore Raycast"));
     }
 
+    [Theory]
+    [InlineData(true, 4 * 2 * 3)]
+    [InlineData(false, 8 * 2 * 3)]
+    public void The_selected_preview_draws_the_water_cells_as_wire_through_the_tools_transform(bool shore, int lineCount)
+    {
+        if (shore) ShoreFixture();
+        else Ground(new Vector3(0, 3, 0), new Vector3(40, 2, 40));
+        var tool = Tool();
+        tool.Transform.LocalScale = new Vector3(2, 2, 2);
+
+        _host.World.App.DevelopmentBuild = true;
+        tool.DrawSelectedPreview();
+
+        var lines = World.Current.DebugLines;
+        Assert.Equal(lineCount, lines.Count);
+        Assert.Equal((new Vector3(-4, 0, -2), new Vector3(-4, 0, 0)), (lines[0].Start, lines[0].End));
+        Assert.Equal((new Vector3(-4, 0, 0), new Vector3(-2, 0, 0)), (lines[1].Start, lines[1].End));
+        Assert.Equal(lineCount / 6 * 4, tool.GizmosMesh!.VertexCount);
+    }
+
     [Fact]
     public void Cells_are_kept_where_the_rays_find_ground_below_the_tool()
     {
