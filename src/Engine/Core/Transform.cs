@@ -1,9 +1,10 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
 /// <summary>Position, rotation and scale of an object, and its place in the hierarchy.</summary>
-public sealed class Transform : Component
+public sealed partial class Transform : Component
 {
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
@@ -95,18 +96,25 @@ public sealed class Transform : Component
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
     /// <summary>Local to world matrix (row-vector convention of System.Numerics: v * M).</summary>
-    public Matrix4x4 LocalToWorldMatrix
+    public Matrix4x4 LocalToWorldMatrix => WorldMatrix;
+
+    /// <summary>The local to world matrix in place, brought up to date first (no copy for hot loops).</summary>
+    internal ref readonly Matrix4x4 WorldMatrix
     {
         get
         {
-            if (_worldDirty)
-            {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-                _localToWorld = _parent is null ? local : local * _parent.LocalToWorldMatrix;
-                _worldDirty = false;
-            }
-            return _localToWorld;
+            if (_worldDirty) UpdateWorldMatrix();
+            return ref _localToWorld;
         }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void UpdateWorldMatrix()
+    {
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        _localToWorld = _parent is null ? local : local * _parent.WorldMatrix;
+        _worldDirty = false;
+        if (_mirrors is not null) MirrorsWrite(_localToWorld);
     }
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
@@ -274,7 +282,11 @@ public sealed class Transform : Component
 
     void MarkDirty()
     {
-        _worldDirty = true;
+        if (!_worldDirty)
+        {
+            _worldDirty = true;
+            if (_mirrors is not null) MirrorsStale();
+        }
         Version++;
         Listener?.OnTransformChanged();
         ShapeListener?.OnTransformChanged();

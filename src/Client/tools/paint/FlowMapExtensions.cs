@@ -116,11 +116,11 @@ public static partial class FlowMapExtensions
         return new Vector3(position.X + (2f * areaSize * s - areaSize) * 0.5f, waterLevel, position.Z + (2f * areaSize * t - areaSize) * 0.5f);
     }
 
-    /// <summary>The earliest point of a camera's frame that a buffer can take: before the depth prepass (the pipeline has no G-buffer).</summary>
+    /// <summary>The earliest point of a camera's frame that a buffer can take (the forward path has no G-buffer).</summary>
     public static RenderPassEvent GetEventBeforeEverything(Camera camera)
     {
         ArgumentNullException.ThrowIfNull(camera);
-        return RenderPassEvent.BeforeRenderingPrePasses;
+        return Camera.EventBeforeEverything;
     }
 
     /// <summary>True when the camera has a command buffer named <paramref name="name"/> at any of <paramref name="events"/>.</summary>
@@ -142,6 +142,14 @@ public static partial class FlowMapExtensions
         foreach (var e in events)
             foreach (var buffer in camera.GetCommandBuffers(e))
                 if (buffer.Name == name) camera.RemoveCommandBuffer(e, buffer);
+    }
+
+    /// <summary>Removes every command buffer named <paramref name="name"/> from the light at <paramref name="lightEvent"/>.</summary>
+    public static void RemoveCommandBuffersByName(Light light, string name, LightEvent lightEvent)
+    {
+        ArgumentNullException.ThrowIfNull(light);
+        foreach (var buffer in light.GetCommandBuffers(lightEvent))
+            if (buffer.Name == name) light.RemoveCommandBuffer(lightEvent, buffer);
     }
 
     /// <summary>The game time while the game runs; otherwise the real time since start.</summary>

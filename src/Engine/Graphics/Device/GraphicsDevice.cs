@@ -473,6 +473,7 @@ public sealed partial class GraphicsDevice : IDisposable
         RenderTexturePool.Shared.Clear();
         Gl.DeleteBuffer(InstanceBuffer);
         if (_paletteBuffer != 0) Gl.DeleteBuffer(_paletteBuffer);
+        if (_runBuffer != 0) Gl.DeleteBuffer(_runBuffer);
         Gl.DeleteVertexArray(_emptyVao);
         IsDisposed = true;
         if (ReferenceEquals(Current, this)) Current = null;

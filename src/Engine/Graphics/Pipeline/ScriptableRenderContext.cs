@@ -25,6 +25,7 @@ public sealed partial class ScriptableRenderContext
 
     readonly DrawList _drawList = new();
     Matrix4x4[] _instanceMatrices = new Matrix4x4[1024];
+    uint[] _runOffsets = new uint[256];
     readonly Dictionary<int, RenderTexture> _temporaries = new();
     readonly List<int> _releasing = new();
     ShaderProgram? _appliedProgram;
@@ -255,16 +256,40 @@ public sealed partial class ScriptableRenderContext
                 if (program is not null)
                 {
                     // A skinned draw's object-to-world matrix leads its run of the palette; the run's offset rides
-                    // on the draw's base instance where the variant reads it there, else on a uniform.
-                    uint baseInstance = 0;
+                    // on the draw's base instance where the variant reads it there, else on a uniform. Read from
+                    // the base instance, nothing changes between skinned draws of the same sub-mesh and pass, so
+                    // the following ones go with it in one multi-draw.
                     if (!skinned) program.SetObjectToWorld(item.Matrix);
                     else if (program.BoneOffsetLocation >= 0) program.SetBoneOffset(bones);
-                    else baseInstance = (uint)bones;
-                    Device.DrawMesh(item.Mesh, item.SubMesh, 1, baseInstance);
+                    else if (!lightmapped)
+                    {
+                        while (i + run < n && SameSkinnedRun(ref item, ref list[i + run])) run++;
+                        if (run > 1)
+                        {
+                            DrawSkinnedRun(list, i, run);
+                            i += run;
+                            continue;
+                        }
+                    }
+                    Device.DrawMesh(item.Mesh, item.SubMesh, 1, skinned && program.BoneOffsetLocation < 0 ? (uint)bones : 0);
                 }
             }
             i += run;
         }
+    }
+
+    /// <summary>Whether <paramref name="b"/> is a skinned draw (without lightmap) of the same sub-mesh, material pass and state as <paramref name="a"/>.</summary>
+    static bool SameSkinnedRun(ref DrawItem a, ref DrawItem b) =>
+        ReferenceEquals(a.Mesh, b.Mesh) && a.SubMesh == b.SubMesh && ReferenceEquals(a.Material, b.Material)
+        && a.Pass == b.Pass && b.Block is null && b.Instances is null && b.Args is null && a.ReceiveShadows == b.ReceiveShadows
+        && (b.Renderer?.PaletteOffset ?? -1) >= 0 && b.Renderer!.LightmapTexture is null;
+
+    void DrawSkinnedRun(DrawList list, int start, int count)
+    {
+        if (_runOffsets.Length < count) _runOffsets = new uint[Math.Max(count, _runOffsets.Length * 2)];
+        for (int k = 0; k < count; k++) _runOffsets[k] = (uint)list[start + k].Renderer!.PaletteOffset;
+        ref var first = ref list[start];
+        Device.DrawMeshRun(first.Mesh, first.SubMesh, _runOffsets.AsSpan(0, count));
     }
 
     static bool SameBatch(ref DrawItem a, ref DrawItem b) =>

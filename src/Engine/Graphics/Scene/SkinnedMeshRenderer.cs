@@ -15,6 +15,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     Transform?[] _bones = [];
     int _paletteOffset = -1;
     Matrix4x4[] _scratch = [];
+    WorldMatrixMirror? _mirror;
 
     /// <summary>The skinned mesh (shared: many renderers may draw one mesh, each in its own pose).</summary>
     public Mesh? SharedMesh
@@ -27,7 +28,12 @@ public sealed class SkinnedMeshRenderer : Renderer
     public Transform?[] Bones
     {
         get => (Transform?[])_bones.Clone();
-        set => _bones = (Transform?[])(value ?? []).Clone();
+        set
+        {
+            _bones = (Transform?[])(value ?? []).Clone();
+            _mirror?.Detach();
+            _mirror = null;
+        }
     }
 
     public int BoneCount => _bones.Length;
@@ -118,9 +124,9 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>
     /// Fills one matrix per bind pose, from the mesh's space into this renderer's (bind pose, then the bone's
     /// current world matrix, then back into the renderer at <paramref name="localToWorld"/>), and returns the
-    /// bounds in the renderer's space. The bones' world matrices are gathered into the palette first, in a pass
-    /// of loads only, so the reads of the scattered bone objects overlap instead of waiting on the arithmetic
-    /// between them; the second pass works on that flat array.
+    /// bounds in the renderer's space: each bone's box (in its bind space) moved by the bone, as rows of four
+    /// lanes so the box's corners need not be visited. While the bones' mirror is current their world matrices
+    /// are read from it, side by side, instead of from each bone.
     /// </summary>
     Bounds FillPalette(Span<Matrix4x4> palette, in Matrix4x4 localToWorld)
     {
@@ -128,38 +134,51 @@ public sealed class SkinnedMeshRenderer : Renderer
         var bindPoses = mesh.BindPoseSpan[..palette.Length];
         var boxes = mesh.BoneBounds[..palette.Length];
         var bones = _bones;
-        for (int b = 0; b < palette.Length; b++)
-            if (b < bones.Length && bones[b] is { IsDestroyed: false } bone) palette[b] = bone.LocalToWorldMatrix;
+        var mirror = _mirror ??= new WorldMatrixMirror(bones);
+        var worlds = mirror.IsCurrent ? mirror.Matrices : default;
         var worldToLocal = Matrix4x4.Invert(localToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
-        bool any = false;
-        Vector3 min = default, max = default;
+        var min = new Vector4(float.PositiveInfinity);
+        var max = new Vector4(float.NegativeInfinity);
         for (int b = 0; b < palette.Length; b++)
         {
             Matrix4x4 boneToLocal;
-            if (b >= bones.Length || bones[b] is null or { IsDestroyed: true })
+            if (b < worlds.Length && bones[b] is not null)
+            {
+                boneToLocal = worlds[b] * worldToLocal;
+                palette[b] = bindPoses[b] * boneToLocal;
+            }
+            else if (worlds.IsEmpty && b < bones.Length && bones[b] is { IsDestroyed: false } bone)
+            {
+                boneToLocal = bone.WorldMatrix * worldToLocal;
+                palette[b] = bindPoses[b] * boneToLocal;
+            }
+            else
             {
                 palette[b] = Matrix4x4.Identity;
                 boneToLocal = Matrix4x4.Invert(bindPoses[b], out var inv) ? inv : Matrix4x4.Identity;
             }
-            else
-            {
-                boneToLocal = palette[b] * worldToLocal;
-                palette[b] = bindPoses[b] * boneToLocal;
-            }
-            var box = boxes[b];
+            ref readonly var box = ref boxes[b];
             if (box.Extents.X < 0) continue;
-            var moved = box.Transform(boneToLocal);
-            min = any ? Vector3.Min(min, moved.Min) : moved.Min;
-            max = any ? Vector3.Max(max, moved.Max) : moved.Max;
-            any = true;
+            var center = box.Center.X * boneToLocal.X + box.Center.Y * boneToLocal.Y + box.Center.Z * boneToLocal.Z + boneToLocal.W;
+            var extents = box.Extents.X * Vector4.Abs(boneToLocal.X) + box.Extents.Y * Vector4.Abs(boneToLocal.Y) + box.Extents.Z * Vector4.Abs(boneToLocal.Z);
+            min = Vector4.Min(min, center - extents);
+            max = Vector4.Max(max, center + extents);
         }
-        return any ? Bounds.FromMinMax(min, max) : mesh.Bounds;
+        return min.X <= max.X ? Bounds.FromMinMax(min.AsVector3(), max.AsVector3()) : mesh.Bounds;
     }
 
     protected override void OnCloned(Component original)
     {
         base.OnCloned(original);
         _scratch = [];
+        _mirror = null;
         _paletteOffset = -1;
+    }
+
+    internal override void OnDestroyedByWorld()
+    {
+        base.OnDestroyedByWorld();
+        _mirror?.Detach();
+        _mirror = null;
     }
 }
