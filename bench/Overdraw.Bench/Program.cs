@@ -67,7 +67,7 @@ Console.WriteLine($"Overdraw measurement of a {Width}x{Height} view ({Runs} runs
 Console.WriteLine($"{"row",-52} {"median ms",10} {"p95 ms",8} {"ratio",6}");
 double baseMedian = Percentile(baseline, 0.5);
 Row("plain read-back of the target (baseline)", baseline, baseMedian);
-Row("overdraw measurement: read-back, copy, walk", measured, baseMedian);
+Row("overdraw measurement: read-back in place, walk", measured, baseMedian);
 
 static void Row(string name, List<double> samples, double baseMedian)
 {

@@ -31,6 +31,30 @@ public sealed class OverdrawTests : IDisposable
         Assert.Equal(average, f.Average, 3);
     }
 
+    [Theory]
+    [InlineData(7)]
+    [InlineData(600_001)]   // past the walk's first batch of vector lanes, with a remainder
+    public void The_wide_walk_gives_the_figures_of_a_pixel_by_pixel_one(int pixels)
+    {
+        var rgba = new byte[pixels * 4];
+        new Random(pixels).NextBytes(rgba);
+        for (int i = 0; i < pixels; i += 3) rgba[i * 4] = 0;
+        rgba[(pixels / 2) * 4] = 255;
+        long sum = 0;
+        int count = 0, max = 0;
+        for (int i = 0; i < pixels; i++)
+        {
+            int r = rgba[i * 4];
+            max = Math.Max(max, r);
+            if (r > 0) { sum += r; count++; }
+        }
+        var f = OverdrawFigures.Measure(rgba, pixels, 1);
+        double total = sum * 64.0 / 255.0;
+        Assert.Equal(total, f.Total, Math.Max(0.01, total * 1e-6));
+        Assert.Equal(max * 64f / 255f, f.Max, 3);
+        Assert.Equal(total / count, f.Average, 0.001);
+    }
+
     void StartHost(ForwardPipelineAsset? asset = null)
     {
         Display.Require();

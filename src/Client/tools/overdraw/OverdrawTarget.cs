@@ -4,13 +4,11 @@ using Engine.Platform;
 namespace Client.Tools;
 
 /// <summary>
-/// What an overdraw meter reads into: a screen-size render texture without depth, a readable 32-bit RGBA texture
-/// of the same size and the read-back buffer. Made again when the screen size changes; released by its owner.
+/// What an overdraw meter reads into: a screen-size render texture without depth and a readable 32-bit RGBA texture
+/// of the same size that the read-back fills in place. Made again when the screen size changes; released by its owner.
 /// </summary>
 public sealed class OverdrawTarget
 {
-    byte[] _pixels = [];
-
     public RenderTexture? Rt { get; private set; }
 
     public Texture2D? Tex { get; private set; }
@@ -23,16 +21,17 @@ public sealed class OverdrawTarget
         Release();
         Rt = new RenderTexture(width, height, 0, RenderTextureFormat.RGBA8, "OverdrawRt");
         Tex = new Texture2D(width, height, TextureFormat.RGBA32, false, "OverdrawTex");
-        _pixels = new byte[width * height * 4];
         return true;
     }
 
     /// <summary>Reads the render texture back into the readable texture and measures it; zero figures when nothing could be read.</summary>
     public OverdrawFigures ReadAndMeasure()
     {
-        if (Rt is null || Tex is null || !Rt.ReadPixelsRgba8(_pixels)) return default;
-        Tex.SetPixels32(0, 0, Rt.Width, Rt.Height, _pixels);
-        return OverdrawFigures.Measure(_pixels, Rt.Width, Rt.Height);
+        if (Rt is null || Tex is null) return default;
+        var pixels = Tex.GetPixelBytes();
+        if (!Rt.ReadPixelsRgba8(pixels)) return default;
+        Tex.Apply();
+        return OverdrawFigures.Measure(pixels, Rt.Width, Rt.Height);
     }
 
     public void Release()
@@ -41,6 +40,5 @@ public sealed class OverdrawTarget
         Tex?.Dispose();
         Rt = null;
         Tex = null;
-        _pixels = [];
     }
 }

@@ -1,7 +1,8 @@
 namespace Engine.Graphics;
 
 // The behaviours on a camera's object that take part in its rendering: before culling, the finished image
-// (run as a pass at AfterRendering, ahead of the final blit) and after the camera has rendered.
+// (run as a pass at BeforeRenderingPostProcessing, after every drawing pass and ahead of the post effects, which may
+// resolve straight to the screen) and after the camera has rendered.
 public partial class ForwardRenderPipeline
 {
     readonly List<ICameraPreCullHandler> _preCull = new();
@@ -56,7 +57,7 @@ public partial class ForwardRenderPipeline
     /// Hands the camera colour to each image behaviour in turn (source, then a fresh destination of the same size)
     /// and copies the last destination back into the camera colour, which the final blit resolves.
     /// </summary>
-    sealed class CameraImagePass() : ScriptableRenderPass(RenderPassEvent.AfterRendering, "CameraImage")
+    sealed class CameraImagePass() : ScriptableRenderPass(RenderPassEvent.BeforeRenderingPostProcessing, "CameraImage")
     {
         readonly List<ICameraImageHandler> _handlers = new();
         Camera? _camera;

@@ -13,7 +13,8 @@ public interface ICameraPreCullHandler
 /// A behaviour on a camera's object that receives the camera's finished image: <paramref name="source"/> holds
 /// it, and what the behaviour writes into <paramref name="destination"/> (a texture of the same size) becomes
 /// the camera's image from then on. Several such behaviours run in component order, each reading the previous
-/// one's result. A camera with one renders through an intermediate buffer.
+/// one's result; the camera's post effects then apply to the result. A camera with one renders through an
+/// intermediate buffer.
 /// </summary>
 public interface ICameraImageHandler
 {
